@@ -1,0 +1,157 @@
+using System.Collections;
+using System.Reflection;
+
+namespace ParkDrive.Engine;
+
+/// <summary>Maps objects of a template to their copies during one instantiation.</summary>
+public sealed class CloneMap
+{
+    internal readonly Dictionary<EngineObject, EngineObject> m_map = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The copy of <paramref name="original"/> when it belongs to the copied tree; otherwise the original.</summary>
+    public T Map<T>(T original) where T : EngineObject
+        => original is not null && m_map.TryGetValue(original, out var copy) ? (T)copy : original!;
+}
+
+/// <summary>Copies object trees: templates (and live objects) become new live objects.</summary>
+public static class Templates
+{
+    sealed class FieldPlan
+    {
+        public FieldInfo[] EngineRefs = [];
+        public FieldInfo[] Collections = [];
+    }
+
+    static readonly Dictionary<Type, FieldPlan> s_plans = new();
+    static readonly object s_lock = new();
+
+    public static GameObject Instantiate(GameObject source, Vector3? position, Quaternion? rotation, Transform? parent, bool worldPositionStays)
+    {
+        var world = EngineWorld.Current;
+        var map = new CloneMap();
+        GameObject copy;
+        using (world.BeginBuild())
+        {
+            // The root goes in place first so the whole copy is created in its final scene.
+            copy = parent is not null ? new GameObject(source.Name, parent) : new GameObject(source.Name);
+            if (!source.m_isTemplate && source.Name.Length > 0) copy.Name = source.Name + "(Clone)";
+            copy.m_activeSelf = source.m_activeSelf;
+            CopyTree(source, copy, map);
+            var t = copy.Transform;
+            t.CopyLocalFrom(source.Transform);
+            if (position.HasValue) t.Position = position.Value;
+            if (rotation.HasValue) t.Rotation = rotation.Value;
+            if (!worldPositionStays && !position.HasValue && parent is not null)
+                t.CopyLocalFrom(source.Transform);
+            Remap(map);
+        }
+        return copy;
+    }
+
+    static void CopyTree(GameObject src, GameObject dst, CloneMap map)
+    {
+        map.m_map[src] = dst;
+        map.m_map[src.Transform] = dst.Transform;
+        dst.Layer = src.Layer;
+        dst.Tag = src.Tag;
+        for (int i = 0; i < src.m_components.Count; i++)
+        {
+            var c = src.m_components[i];
+            if (c is Transform || c.m_destroyed) continue;
+            var clone = (Component)MemberwiseCloneOf(c);
+            clone.ResetForCopy();
+            map.m_map[c] = clone;
+            dst.AddComponentInstance(clone);
+        }
+        var children = src.Transform.m_children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var childSrc = children[i].GameObject;
+            if (childSrc.m_destroyed) continue;
+            var childDst = new GameObject(childSrc.Name, dst.Transform);
+            childDst.m_activeSelf = childSrc.m_activeSelf;
+            childDst.Transform.CopyLocalFrom(childSrc.Transform);
+            CopyTree(childSrc, childDst, map);
+        }
+    }
+
+    static readonly MethodInfo s_memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    static object MemberwiseCloneOf(object o) => s_memberwiseClone.Invoke(o, null)!;
+
+    static void Remap(CloneMap map)
+    {
+        foreach (var (orig, copy) in map.m_map)
+        {
+            if (copy is not Component comp || comp is Transform) continue;
+            var plan = PlanFor(comp.GetType());
+            foreach (var f in plan.EngineRefs)
+            {
+                if (f.GetValue(comp) is EngineObject v && map.m_map.TryGetValue(v, out var mapped)) f.SetValue(comp, mapped);
+            }
+            foreach (var f in plan.Collections)
+            {
+                var v = f.GetValue(comp);
+                if (v is null) continue;
+                f.SetValue(comp, CopyCollection(v, map));
+            }
+        }
+        foreach (var (orig, copy) in map.m_map)
+        {
+            if (copy is Component comp && comp is not Transform)
+            {
+                try { comp.OnCloned(map); }
+                catch (Exception e) { Log.Error($"{comp.GetType().Name}.OnCloned failed: {e}"); }
+            }
+        }
+    }
+
+    static object CopyCollection(object v, CloneMap map)
+    {
+        if (v is Array arr)
+        {
+            var copy = (Array)arr.Clone();
+            for (int i = 0; i < copy.Length; i++)
+                if (copy.GetValue(i) is EngineObject e && map.m_map.TryGetValue(e, out var m)) copy.SetValue(m, i);
+            return copy;
+        }
+        if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+            foreach (var item in list)
+                copy.Add(item is EngineObject e && map.m_map.TryGetValue(e, out var m) ? m : item);
+            return copy;
+        }
+        return v;
+    }
+
+    static FieldPlan PlanFor(Type t)
+    {
+        lock (s_lock)
+        {
+            if (s_plans.TryGetValue(t, out var p)) return p;
+            var refs = new List<FieldInfo>();
+            var cols = new List<FieldInfo>();
+            for (var type = t; type is not null && type != typeof(Behaviour) && type != typeof(Component) && type != typeof(EngineObject); type = type.BaseType)
+            {
+                foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsInitOnly && !f.FieldType.IsArray && !IsList(f.FieldType)) continue;
+                    if (typeof(EngineObject).IsAssignableFrom(f.FieldType)) refs.Add(f);
+                    else if (f.FieldType.IsArray || IsList(f.FieldType)) cols.Add(f);
+                }
+            }
+            p = new FieldPlan { EngineRefs = refs.ToArray(), Collections = cols.ToArray() };
+            s_plans[t] = p;
+            return p;
+        }
+    }
+
+    static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
+    internal static T FindCopy<T>(T original, GameObject copyRoot) where T : Component
+    {
+        // Instantiate copies the component's own object, so the copy root stands for it.
+        int index = original.GameObject.m_components.IndexOf(original);
+        return (T)copyRoot.m_components[index];
+    }
+}

@@ -1,0 +1,121 @@
+using System.Collections;
+
+namespace ParkDrive.Engine;
+
+/// <summary>Something attached to a scene object.</summary>
+public abstract class Component : EngineObject
+{
+    GameObject? m_gameObject;
+
+    public GameObject GameObject => m_gameObject!;
+    public Transform Transform => m_gameObject!.Transform;
+    public override string Name { get => m_gameObject?.Name ?? ""; set { if (m_gameObject is not null) m_gameObject.Name = value; } }
+    public int Layer => m_gameObject!.Layer;
+
+    internal void AttachTo(GameObject go) => m_gameObject = go;
+
+    public T? GetComponent<T>() where T : class => m_gameObject!.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => m_gameObject!.TryGetComponent(out component);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => m_gameObject!.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => m_gameObject!.GetComponentsInChildren<T>(includeInactive);
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class => m_gameObject!.GetComponentsInChildren(includeInactive, results);
+    public T? GetComponentInParent<T>() where T : class => m_gameObject!.GetComponentInParent<T>();
+
+    /// <summary>
+    /// Called on the copy right after a template was instantiated and every reference to objects inside the
+    /// template was pointed at the copies. Override to deep-copy data a copy must not share (materials, lists).
+    /// </summary>
+    protected internal virtual void OnCloned(CloneMap map) { }
+
+    /// <summary>Engine-internal: reset bookkeeping on a fresh member-wise copy.</summary>
+    internal virtual void ResetForCopy()
+    {
+        m_destroyed = false;
+        m_destroyQueued = false;
+        m_gameObject = null;
+    }
+}
+
+/// <summary>
+/// A component with a lifecycle: Awake/OnEnable at creation, Start before its first Update, the per-frame
+/// and per-step calls, OnDisable/OnDestroy at the end. Also owns routines and delayed calls.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool m_enabled = true;
+    internal bool m_awoken;
+    internal bool m_started;
+    internal bool m_enabledCalled;
+    internal bool m_registered;
+    internal int m_routineCount;
+
+    public bool Enabled
+    {
+        get => m_enabled;
+        set
+        {
+            if (m_enabled == value) return;
+            m_enabled = value;
+            var go = GameObject;
+            if (go is null || go.m_isTemplate || m_destroyed || !m_awoken) return;
+            if (!go.ActiveInHierarchy) return;
+            if (value) EngineWorld.Current.CallEnable(this);
+            else EngineWorld.Current.CallDisable(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => m_enabled && m_enabledCalled && !m_destroyed;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    // Physics messages, delivered after each fixed step.
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>Starts a routine; its first step runs now, the rest on later frames. Null when the object is inactive.</summary>
+    public Coroutine? StartCoroutine(IEnumerator routine) => EngineWorld.Current.Routines.Start(this, routine, null);
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is not null && routine.Owner == this) EngineWorld.Current.Routines.Stop(routine);
+    }
+
+    public void StopCoroutine(IEnumerator? routine)
+    {
+        if (routine is not null) EngineWorld.Current.Routines.Stop(this, routine);
+    }
+
+    public void StopAllCoroutines() => EngineWorld.Current.Routines.StopAll(this);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of game time, named by its method name.</summary>
+    public void Invoke(Action action, float delay) => EngineWorld.Current.Invokes.Add(this, action.Method.Name, action, delay, -1f);
+    public void Invoke(string name, Action action, float delay) => EngineWorld.Current.Invokes.Add(this, name, action, delay, -1f);
+    public void InvokeRepeating(Action action, float delay, float rate) => EngineWorld.Current.Invokes.Add(this, action.Method.Name, action, delay, rate);
+    public void InvokeRepeating(string name, Action action, float delay, float rate) => EngineWorld.Current.Invokes.Add(this, name, action, delay, rate);
+    public void CancelInvoke() => EngineWorld.Current.Invokes.Cancel(this, null);
+    public void CancelInvoke(string name) => EngineWorld.Current.Invokes.Cancel(this, name);
+    public void CancelInvoke(Action action) => EngineWorld.Current.Invokes.Cancel(this, action.Method.Name);
+    public bool IsInvoking() => EngineWorld.Current.Invokes.IsInvoking(this, null);
+    public bool IsInvoking(string name) => EngineWorld.Current.Invokes.IsInvoking(this, name);
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        m_awoken = false;
+        m_started = false;
+        m_enabledCalled = false;
+        m_registered = false;
+        m_routineCount = 0;
+    }
+}

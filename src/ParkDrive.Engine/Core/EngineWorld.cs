@@ -1,0 +1,498 @@
+using System.Collections.Concurrent;
+
+namespace ParkDrive.Engine;
+
+/// <summary>Options for a new world.</summary>
+public sealed class WorldOptions
+{
+    /// <summary>Where saves and logs go. Null: the platform default (see <see cref="DataPaths"/>).</summary>
+    public string? DataDir { get; set; }
+    /// <summary>The authored content folder. Null: found next to the program or above it.</summary>
+    public string? ContentDir { get; set; }
+    public int Seed { get; set; } = 12345;
+    /// <summary>True when no window draws this world (tests, headless runs).</summary>
+    public bool Headless { get; set; } = true;
+    /// <summary>Write the log file under the data dir (off by default in tests).</summary>
+    public bool LogToFile { get; set; }
+    /// <summary>Window size in pixels (the UI maps its reference resolution onto it).</summary>
+    public int ScreenWidth { get; set; } = 720;
+    public int ScreenHeight { get; set; } = 1280;
+}
+
+/// <summary>
+/// A subsystem that takes part in the frame (physics, UI routing, tweens, cameras, audio).
+/// Systems are created on first request through <see cref="EngineWorld.GetSystem{T}"/>.
+/// </summary>
+public abstract class EngineSystem
+{
+    public EngineWorld World { get; internal set; } = null!;
+    /// <summary>Systems run in ascending order within each phase.</summary>
+    public virtual int Order => 0;
+    protected internal virtual void OnAttach() { }
+    /// <summary>After every FixedUpdate of a step (physics steps here and delivers its messages).</summary>
+    protected internal virtual void OnFixedStep(float dt) { }
+    /// <summary>After input events for the frame were applied (pointer routing).</summary>
+    protected internal virtual void OnInput() { }
+    /// <summary>After Update, routines and delayed calls: animators and tweens.</summary>
+    protected internal virtual void OnAnimate(float deltaTime, float unscaledDeltaTime) { }
+    /// <summary>After LateUpdate, right before drawing (camera brains, audio positions).</summary>
+    protected internal virtual void OnLateUpdate() { }
+    /// <summary>After end-of-frame routines and destruction.</summary>
+    protected internal virtual void OnEndOfFrame() { }
+    protected internal virtual void OnShutdown() { }
+}
+
+/// <summary>One running engine: scenes, objects, clock, routines, systems. One per window or headless host.</summary>
+public sealed class EngineWorld : IDisposable
+{
+    [ThreadStatic] static EngineWorld? t_current;
+
+    /// <summary>Called whenever a new world is created, so code with process-wide caches can forget the old world.</summary>
+    public static event Action<EngineWorld>? WorldCreated;
+
+    public static EngineWorld Current => t_current ?? throw new InvalidOperationException("No engine world is running on this thread.");
+    public static EngineWorld? CurrentOrNull => t_current;
+
+    public TimeState Time { get; } = new();
+    public RandomSource Random { get; }
+    public SceneManagerState Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public InvokeScheduler Invokes { get; }
+    public InputState Input { get; } = new();
+    public PrefStore Prefs { get; }
+    public ResourceStore Content { get; }
+    public WorldOptions Options { get; }
+    public string DataDir { get; }
+    public bool Headless => Options.Headless;
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    public bool HasFocus { get; set; } = true;
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>Draws the frame (set by the window; null when headless).</summary>
+    public Action? RenderHook { get; set; }
+
+    readonly List<Behaviour> m_behaviours = new(1024);
+    readonly List<EngineSystem> m_systems = new();
+    readonly Dictionary<Type, EngineSystem> m_systemByType = new();
+    readonly ConcurrentQueue<Action> m_posted = new();
+    readonly List<(EngineObject Obj, float DueAt)> m_destroyQueue = new();
+    readonly List<(EngineObject Obj, float DueAt)> m_destroySwap = new();
+    readonly List<Component> m_pendingAwake = new();
+    int m_buildDepth;
+    bool m_behavioursDirty;
+    bool m_inFrame;
+    int m_mainThreadId;
+
+    public EngineWorld(WorldOptions? options = null)
+    {
+        Options = options ?? new WorldOptions();
+        DataDir = Options.DataDir ?? DataPaths.DefaultDataDir();
+        Directory.CreateDirectory(DataDir);
+        if (Options.LogToFile) Log.OpenFile(DataDir);
+        ScreenWidth = Options.ScreenWidth;
+        ScreenHeight = Options.ScreenHeight;
+        Random = new RandomSource(Options.Seed);
+        t_current = this;
+        m_mainThreadId = Environment.CurrentManagedThreadId;
+        Scenes = new SceneManagerState(this);
+        Routines = new RoutineRunner(this);
+        Invokes = new InvokeScheduler(this);
+        Prefs = PrefStore.Open(System.IO.Path.Combine(DataDir, "prefs.json"));
+        Content = new ResourceStore(Options.ContentDir ?? ResourceStore.FindContentDir());
+        WorldCreated?.Invoke(this);
+    }
+
+    /// <summary>Makes this world the current one on the calling thread.</summary>
+    public void MakeCurrent()
+    {
+        t_current = this;
+        m_mainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == m_mainThreadId;
+
+    /// <summary>Hands an action to the main thread; it runs at the start of the next frame. Safe from any thread.</summary>
+    public void Post(Action action) => m_posted.Enqueue(action);
+
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        if (m_systemByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var sys = new T { World = this };
+        m_systemByType[typeof(T)] = sys;
+        int i = 0;
+        while (i < m_systems.Count && m_systems[i].Order <= sys.Order) i++;
+        m_systems.Insert(i, sys);
+        sys.OnAttach();
+        return sys;
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem
+        => m_systemByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---- object lifecycle -------------------------------------------------------------------
+
+    /// <summary>
+    /// While the returned scope is open, new components are not awoken; they wake in creation order when the
+    /// outermost scope closes. Scene builders and instantiation use it so fields are set before Awake, as an
+    /// editor would set them.
+    /// </summary>
+    public BuildScope BeginBuild()
+    {
+        m_buildDepth++;
+        return new BuildScope(this);
+    }
+
+    public readonly struct BuildScope : IDisposable
+    {
+        readonly EngineWorld m_world;
+        internal BuildScope(EngineWorld w) => m_world = w;
+        public void Dispose() => m_world.EndBuild();
+    }
+
+    void EndBuild()
+    {
+        if (--m_buildDepth > 0) return;
+        // Awake may create more objects; those wake at once (no scope is open any more).
+        var list = m_pendingAwake.ToArray();
+        m_pendingAwake.Clear();
+        foreach (var c in list)
+        {
+            if (c.m_destroyed || c.GameObject is null || c.GameObject.m_destroyed) continue;
+            if (!c.GameObject.ActiveInHierarchy) continue;
+            WakeAndEnable(c);
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (m_buildDepth > 0) { m_pendingAwake.Add(c); return; }
+        if (c.GameObject.ActiveInHierarchy) WakeAndEnable(c);
+    }
+
+    void WakeAndEnable(Component c)
+    {
+        if (c is not Behaviour b) return;
+        if (!b.m_awoken)
+        {
+            b.m_awoken = true;
+            if (!b.m_registered) { b.m_registered = true; m_behaviours.Add(b); }
+            try { b.Awake(); }
+            catch (Exception e) { Log.Error($"{b.GetType().Name}.Awake on \"{b.Name}\" failed: {e}"); }
+            if (b.m_destroyed || !b.GameObject.ActiveInHierarchy) return;
+        }
+        if (b.m_enabled && !b.m_enabledCalled) CallEnable(b);
+    }
+
+    internal void CallEnable(Behaviour b)
+    {
+        if (b.m_enabledCalled || b.m_destroyed) return;
+        b.m_enabledCalled = true;
+        try { b.OnEnable(); }
+        catch (Exception e) { Log.Error($"{b.GetType().Name}.OnEnable on \"{b.Name}\" failed: {e}"); }
+    }
+
+    internal void CallDisable(Behaviour b)
+    {
+        if (!b.m_enabledCalled) return;
+        b.m_enabledCalled = false;
+        try { b.OnDisable(); }
+        catch (Exception e) { Log.Error($"{b.GetType().Name}.OnDisable on \"{b.Name}\" failed: {e}"); }
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject go, bool active)
+    {
+        if (active) ActivateTree(go);
+        else DeactivateTree(go);
+    }
+
+    void ActivateTree(GameObject go)
+    {
+        if (!go.m_activeSelf || go.m_destroyed) return;
+        var comps = go.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (m_buildDepth > 0) { if (!m_pendingAwake.Contains(comps[i])) m_pendingAwake.Add(comps[i]); }
+            else WakeAndEnable(comps[i]);
+            if (!go.m_activeSelf) return; // a component switched its own object off
+        }
+        var ch = go.Transform.m_children;
+        for (int i = 0; i < ch.Count; i++) ActivateTree(ch[i].GameObject);
+    }
+
+    void DeactivateTree(GameObject go)
+    {
+        var comps = go.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour b && b.m_enabledCalled)
+            {
+                CallDisable(b);
+                Routines.StopAll(b);
+            }
+        }
+        var ch = go.Transform.m_children;
+        for (int i = 0; i < ch.Count; i++)
+            if (ch[i].GameObject.m_activeSelf) DeactivateTree(ch[i].GameObject);
+    }
+
+    internal void QueueDestroy(EngineObject obj, float delay)
+    {
+        if (obj.m_destroyed) return;
+        if (obj is GameObject g && g.m_isTemplate) { DestroyNow(obj); return; }
+        obj.m_destroyQueued = true;
+        m_destroyQueue.Add((obj, delay > 0f ? Time.CurrentTime + delay : float.NegativeInfinity));
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.m_destroyed) return;
+        switch (obj)
+        {
+            case GameObject go: DestroyGameObject(go); break;
+            case Transform t: DestroyGameObject(t.GameObject); break;
+            case Component c: DestroyComponent(c, true); break;
+        }
+    }
+
+    void DestroyGameObject(GameObject go)
+    {
+        if (go.m_destroyed) return;
+        var ch = go.Transform.m_children;
+        for (int i = ch.Count - 1; i >= 0; i--) DestroyGameObject(ch[i].GameObject);
+        var comps = go.m_components;
+        for (int i = comps.Count - 1; i >= 0; i--) DestroyComponent(comps[i], false);
+        go.m_destroyed = true;
+        if (go.Transform.Parent is null) go.m_scene?.RemoveRoot(go);
+        else go.Transform.DetachFromParentRaw();
+        go.m_components.Clear();
+        go.m_components.Add(go.Transform);
+    }
+
+    void DestroyComponent(Component c, bool removeFromObject)
+    {
+        if (c.m_destroyed) return;
+        if (c is Behaviour b)
+        {
+            if (b.m_enabledCalled) CallDisable(b);
+            Routines.StopAll(b);
+            Invokes.Cancel(b, null);
+            if (b.m_awoken)
+            {
+                try { b.OnDestroy(); }
+                catch (Exception e) { Log.Error($"{b.GetType().Name}.OnDestroy on \"{b.Name}\" failed: {e}"); }
+            }
+            if (b.m_registered) { b.m_registered = false; m_behavioursDirty = true; }
+        }
+        c.m_destroyed = true;
+        if (removeFromObject && c is not Transform) c.GameObject.m_components.Remove(c);
+    }
+
+    // ---- the frame ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// Runs one frame of <paramref name="realDeltaTime"/> seconds: fixed steps, input, Start, Update, routines,
+    /// delayed calls, animation, LateUpdate, drawing, end-of-frame routines, destruction, saving.
+    /// </summary>
+    public void Frame(float realDeltaTime)
+    {
+        if (IsShutDown) return;
+        if (m_inFrame) throw new InvalidOperationException("Frame re-entered.");
+        m_inFrame = true;
+        t_current = this;
+        try
+        {
+            var t = Time;
+            float raw = Math.Clamp(realDeltaTime, 0f, t.MaximumDeltaTime);
+            t.FrameCount++;
+            t.UnscaledDeltaTime = raw;
+            t.UnscaledTime += raw;
+            t.DeltaTime = raw * t.TimeScale;
+            t.CurrentTime += t.DeltaTime;
+
+            while (m_posted.TryDequeue(out var a))
+            {
+                try { a(); }
+                catch (Exception e) { Log.Error($"Main-thread call failed: {e}"); }
+            }
+
+            Scenes.ProcessPending();
+
+            // Fixed steps on scaled time; at most as many as the clamped frame allows.
+            t.m_fixedAccumulator += t.DeltaTime;
+            int steps = 0;
+            int maxSteps = Math.Max(1, (int)MathF.Ceiling(t.MaximumDeltaTime / t.FixedDeltaTime));
+            while (t.m_fixedAccumulator >= t.FixedDeltaTime - 1e-6f && steps < maxSteps)
+            {
+                t.m_fixedAccumulator -= t.FixedDeltaTime;
+                t.FixedTime += t.FixedDeltaTime;
+                steps++;
+                t.InFixedStep = true;
+                RunFixedUpdate();
+                for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnFixedStep(t.FixedDeltaTime);
+                t.InFixedStep = false;
+            }
+            if (t.m_fixedAccumulator < 0f) t.m_fixedAccumulator = 0f;
+            if (steps == maxSteps && t.m_fixedAccumulator > t.FixedDeltaTime) t.m_fixedAccumulator = 0f;
+
+            Input.BeginFrame();
+            for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnInput();
+
+            RunStart();
+            RunUpdate();
+            Routines.ResumeAll();
+            Invokes.RunDue();
+            for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnAnimate(t.DeltaTime, t.UnscaledDeltaTime);
+            RunLateUpdate();
+            for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnLateUpdate();
+
+            if (RenderHook is not null)
+            {
+                try { RenderHook(); }
+                catch (Exception e) { Log.Error($"Drawing failed: {e}"); }
+            }
+
+            Routines.RunEndOfFrame();
+            RunDestruction();
+            for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnEndOfFrame();
+            Input.EndFrame();
+            if (Prefs.IsDirty) Prefs.Save();
+        }
+        finally
+        {
+            m_inFrame = false;
+        }
+    }
+
+    void RunFixedUpdate()
+    {
+        int n = m_behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = m_behaviours[i];
+            if (!b.m_started || !b.IsActiveAndEnabled) continue;
+            try { b.FixedUpdate(); }
+            catch (Exception e) { Log.Error($"{b.GetType().Name}.FixedUpdate on \"{b.Name}\" failed: {e}"); }
+        }
+    }
+
+    void RunStart()
+    {
+        // Start may create objects: they start next frame.
+        int n = m_behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = m_behaviours[i];
+            if (b.m_started || !b.IsActiveAndEnabled) continue;
+            b.m_started = true;
+            try { b.Start(); }
+            catch (Exception e) { Log.Error($"{b.GetType().Name}.Start on \"{b.Name}\" failed: {e}"); }
+        }
+    }
+
+    void RunUpdate()
+    {
+        int n = m_behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = m_behaviours[i];
+            if (!b.m_started || !b.IsActiveAndEnabled) continue;
+            try { b.Update(); }
+            catch (Exception e) { Log.Error($"{b.GetType().Name}.Update on \"{b.Name}\" failed: {e}"); }
+        }
+    }
+
+    void RunLateUpdate()
+    {
+        int n = m_behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = m_behaviours[i];
+            if (!b.m_started || !b.IsActiveAndEnabled) continue;
+            try { b.LateUpdate(); }
+            catch (Exception e) { Log.Error($"{b.GetType().Name}.LateUpdate on \"{b.Name}\" failed: {e}"); }
+        }
+    }
+
+    void RunDestruction()
+    {
+        if (m_destroyQueue.Count > 0)
+        {
+            float now = Time.CurrentTime;
+            m_destroySwap.Clear();
+            for (int i = 0; i < m_destroyQueue.Count; i++)
+            {
+                var e = m_destroyQueue[i];
+                if (e.DueAt <= now) m_destroySwap.Add(e);
+            }
+            if (m_destroySwap.Count > 0)
+            {
+                m_destroyQueue.RemoveAll(e => e.DueAt <= now);
+                for (int i = 0; i < m_destroySwap.Count; i++) DestroyNow(m_destroySwap[i].Obj);
+                m_destroySwap.Clear();
+            }
+        }
+        if (m_behavioursDirty)
+        {
+            m_behavioursDirty = false;
+            m_behaviours.RemoveAll(static b => !b.m_registered);
+        }
+    }
+
+    /// <summary>Number of live behaviours (awake and not destroyed).</summary>
+    public int BehaviourCount => m_behaviours.Count;
+
+    /// <summary>Finds every live component of a type in the loaded scenes (slow: set-up code and tests).</summary>
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        var tmp = new List<T>();
+        foreach (var root in Scenes.AllRoots())
+        {
+            root.GetComponentsInChildren(includeInactive, tmp);
+            result.AddRange(tmp);
+        }
+        return result;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        var all = FindObjectsOfType<T>(includeInactive);
+        return all.Count > 0 ? all[0] : null;
+    }
+
+    /// <summary>Destroys every object, stops the systems and saves the preferences.</summary>
+    public void Shutdown()
+    {
+        if (IsShutDown) return;
+        t_current = this;
+        try { Scenes.DestroyAll(); }
+        catch (Exception e) { Log.Error($"Shutdown: destroying objects failed: {e}"); }
+        foreach (var s in m_systems)
+        {
+            try { s.OnShutdown(); }
+            catch (Exception e) { Log.Error($"Shutdown of {s.GetType().Name} failed: {e}"); }
+        }
+        Prefs.Save();
+        IsShutDown = true;
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        if (t_current == this) t_current = null;
+    }
+}
+
+/// <summary>Where the game keeps its data on this machine.</summary>
+public static class DataPaths
+{
+    public static string DefaultDataDir()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "ParkDrive");
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = System.IO.Path.GetTempPath();
+        return System.IO.Path.Combine(home, ".local", "share", "ParkDrive");
+    }
+}

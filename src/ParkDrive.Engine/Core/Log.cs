@@ -1,0 +1,98 @@
+using System.Collections.Concurrent;
+using System.Text.RegularExpressions;
+
+namespace ParkDrive.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The log console. Lines go to the console (coloured where the text carries colour tags) and to
+/// <c>&lt;data dir&gt;/logs/parkdrive.log</c>. The tags stay in the text itself.
+/// </summary>
+public static partial class Log
+{
+    static readonly object s_lock = new();
+    static StreamWriter? s_file;
+    static string? s_filePath;
+
+    /// <summary>Raised for every line (on the calling thread). Tests and traces subscribe here.</summary>
+    public static event Action<LogLevel, string>? Message;
+
+    /// <summary>Lowest level written to the console; tests raise it to keep output quiet.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    /// <summary>Opens (or switches) the log file under the given data directory.</summary>
+    public static void OpenFile(string dataDir)
+    {
+        lock (s_lock)
+        {
+            string path = System.IO.Path.Combine(dataDir, "logs", "parkdrive.log");
+            if (s_filePath == path && s_file is not null) return;
+            try
+            {
+                s_file?.Dispose();
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+                // Keep one previous session's log next to the current one.
+                if (File.Exists(path) && new FileInfo(path).Length > 4 * 1024 * 1024)
+                    File.Move(path, path + ".old", true);
+                s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                s_filePath = path;
+            }
+            catch (Exception e)
+            {
+                s_file = null;
+                s_filePath = null;
+                Console.Error.WriteLine($"[warning] log file {path} could not be opened: {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (s_lock) { s_file?.Dispose(); s_file = null; s_filePath = null; }
+    }
+
+    static void Write(LogLevel level, string text)
+    {
+        text ??= "";
+        string prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" };
+        lock (s_lock)
+        {
+            if (ConsoleEnabled && level >= ConsoleLevel)
+            {
+                var w = level == LogLevel.Info ? Console.Out : Console.Error;
+                w.WriteLine(prefix + text);
+            }
+            try { s_file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{text}"); }
+            catch (IOException) { /* a full disk must not stop the game */ }
+        }
+        Message?.Invoke(level, text);
+    }
+
+    /// <summary>The text without its rich-text colour tags, for places that cannot show them.</summary>
+    public static string StripTags(string text) => TagPattern().Replace(text, "");
+
+    [GeneratedRegex("</?(color|b|i|size)(=[^>]*)?>")]
+    private static partial Regex TagPattern();
+}
+
+/// <summary>Collects log lines in memory (for tests).</summary>
+public sealed class LogCapture : IDisposable
+{
+    public readonly ConcurrentQueue<(LogLevel Level, string Text)> Lines = new();
+    public LogCapture() => Log.Message += OnMessage;
+    void OnMessage(LogLevel l, string t) => Lines.Enqueue((l, t));
+    public bool Contains(string fragment, LogLevel? level = null)
+    {
+        foreach (var (l, t) in Lines)
+            if ((level is null || l == level) && t.Contains(fragment, StringComparison.Ordinal)) return true;
+        return false;
+    }
+    public int Count(LogLevel level) { int n = 0; foreach (var (l, _) in Lines) if (l == level) n++; return n; }
+    public void Dispose() => Log.Message -= OnMessage;
+}

@@ -1,0 +1,43 @@
+namespace ParkDrive.Engine;
+
+/// <summary>The clock of one engine world.</summary>
+public sealed class TimeState
+{
+    public const float DefaultFixedDeltaTime = 1f / 60f;
+
+    public float DeltaTime { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
+    /// <summary>Scaled seconds since start (stands still while the time scale is 0).</summary>
+    public float CurrentTime { get; internal set; }
+    public float UnscaledTime { get; internal set; }
+    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+    /// <summary>A frame never advances time by more than this, so a stall does not explode physics.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public int FrameCount { get; internal set; }
+    public bool InFixedStep { get; internal set; }
+    public float FixedTime { get; internal set; }
+
+    float m_timeScale = 1f;
+    public float TimeScale
+    {
+        get => m_timeScale;
+        set => m_timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    internal float m_fixedAccumulator;
+}
+
+/// <summary>Static access to the current world's clock.</summary>
+public static class Time
+{
+    static TimeState S => EngineWorld.Current.Time;
+    /// <summary>Scaled frame time; inside FixedUpdate the fixed step.</summary>
+    public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime : S.DeltaTime;
+    public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
+    public static float CurrentTime => S.InFixedStep ? S.FixedTime : S.CurrentTime;
+    public static float UnscaledTime => S.UnscaledTime;
+    public static float RealtimeSinceStartup => S.UnscaledTime;
+    public static float FixedDeltaTime { get => S.FixedDeltaTime; set => S.FixedDeltaTime = value; }
+    public static float TimeScale { get => S.TimeScale; set => S.TimeScale = value; }
+    public static int FrameCount => S.FrameCount;
+}

@@ -1,0 +1,96 @@
+namespace ParkDrive.Engine;
+
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Up, Down, Left, Right, Space, Enter, Escape, Backspace, Tab, LeftShift, RightShift, LeftControl, RightControl,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+public enum PointerEventKind { Down, Move, Up }
+
+/// <summary>One pointer event in UI reference units (1080 x 1920, origin bottom-left, y up).</summary>
+public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position, int PointerId = 0);
+
+/// <summary>
+/// Pointer and keyboard state, fed by the host (the window or a headless script). Events queued during a
+/// frame are applied together at the frame's input phase; the per-frame "down"/"up" flags last one frame.
+/// </summary>
+public sealed class InputState
+{
+    const int KeyCount = (int)Key.F12 + 1;
+
+    readonly bool[] m_held = new bool[KeyCount];
+    readonly bool[] m_down = new bool[KeyCount];
+    readonly bool[] m_up = new bool[KeyCount];
+    readonly List<(Key Key, bool Down)> m_keyQueue = new(16);
+    readonly List<PointerEvent> m_pointerQueue = new(16);
+    readonly List<PointerEvent> m_frameEvents = new(16);
+    readonly object m_lock = new();
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerDownThisFrame { get; private set; }
+    public bool PointerUpThisFrame { get; private set; }
+    /// <summary>True when a keyboard is attached (always on the desktop).</summary>
+    public bool HasKeyboard { get; set; } = true;
+
+    /// <summary>The pointer events of this frame, in order (read by the UI routing).</summary>
+    public IReadOnlyList<PointerEvent> FrameEvents => m_frameEvents;
+
+    public void QueueKey(Key key, bool down) { lock (m_lock) m_keyQueue.Add((key, down)); }
+    public void QueuePointer(PointerEvent e) { lock (m_lock) m_pointerQueue.Add(e); }
+    public void QueuePointer(PointerEventKind kind, Vector2 position) => QueuePointer(new PointerEvent(kind, position));
+
+    internal void BeginFrame()
+    {
+        lock (m_lock)
+        {
+            for (int i = 0; i < m_keyQueue.Count; i++)
+            {
+                var (k, d) = m_keyQueue[i];
+                int idx = (int)k;
+                if (idx <= 0 || idx >= KeyCount) continue;
+                if (d) { if (!m_held[idx]) m_down[idx] = true; m_held[idx] = true; }
+                else { if (m_held[idx]) m_up[idx] = true; m_held[idx] = false; }
+            }
+            m_keyQueue.Clear();
+            m_frameEvents.Clear();
+            m_frameEvents.AddRange(m_pointerQueue);
+            m_pointerQueue.Clear();
+        }
+        for (int i = 0; i < m_frameEvents.Count; i++)
+        {
+            var e = m_frameEvents[i];
+            PointerPosition = e.Position;
+            if (e.Kind == PointerEventKind.Down) { PointerHeld = true; PointerDownThisFrame = true; }
+            else if (e.Kind == PointerEventKind.Up) { PointerHeld = false; PointerUpThisFrame = true; }
+        }
+    }
+
+    internal void EndFrame()
+    {
+        Array.Clear(m_down);
+        Array.Clear(m_up);
+        PointerDownThisFrame = false;
+        PointerUpThisFrame = false;
+    }
+
+    public bool GetKey(Key k) => m_held[(int)k];
+    public bool GetKeyDown(Key k) => m_down[(int)k];
+    public bool GetKeyUp(Key k) => m_up[(int)k];
+}
+
+/// <summary>Static access to the current world's input.</summary>
+public static class Input
+{
+    static InputState S => EngineWorld.Current.Input;
+    public static bool GetKey(Key k) => S.GetKey(k);
+    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
+    public static Vector2 PointerPosition => S.PointerPosition;
+    public static bool PointerHeld => S.PointerHeld;
+    public static bool HasKeyboard => S.HasKeyboard;
+}

@@ -1,0 +1,213 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace ParkDrive.Engine;
+
+/// <summary>
+/// The key-value preference store: ints, floats and strings by key, kept in memory and saved to one JSON
+/// file. A save writes a temporary file, flushes it to disk and renames it over the old file, keeping the
+/// previous copy as a backup, so a crash at any moment leaves either the old or the new values.
+/// A damaged file is moved aside with a warning and the backup (or empty defaults) is loaded.
+/// </summary>
+public sealed class PrefStore
+{
+    const int FormatVersion = 1;
+
+    readonly Dictionary<string, int> m_ints = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> m_floats = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> m_strings = new(StringComparer.Ordinal);
+    readonly string? m_path;
+
+    public bool IsDirty { get; private set; }
+    public string? FilePath => m_path;
+    public int SaveCount { get; private set; }
+
+    /// <summary>An in-memory store that never touches the disk.</summary>
+    public PrefStore() { }
+
+    PrefStore(string path) => m_path = path;
+
+    public static PrefStore Open(string path)
+    {
+        var store = new PrefStore(path);
+        store.Load();
+        return store;
+    }
+
+    string BackupPath => m_path + ".bak";
+    string TempPath => m_path + ".tmp";
+
+    void Load()
+    {
+        if (m_path is null) return;
+        if (TryLoadFile(m_path, out string? problem)) return;
+        if (problem is not null)
+        {
+            string aside = $"{m_path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            try { File.Move(m_path, aside, true); }
+            catch (IOException) { }
+            Log.Warning($"Preferences file {m_path} is damaged ({problem}); moved aside to {aside}.");
+        }
+        if (File.Exists(BackupPath))
+        {
+            if (TryLoadFile(BackupPath, out string? backupProblem))
+            {
+                Log.Warning($"Preferences restored from the backup {BackupPath}.");
+                IsDirty = true; // write the restored values back as the main file
+                return;
+            }
+            Log.Warning($"Preferences backup {BackupPath} is damaged too ({backupProblem}); starting from defaults.");
+        }
+        else if (problem is not null)
+        {
+            Log.Warning("No preferences backup; starting from defaults.");
+        }
+    }
+
+    /// <summary>False with problem null when the file is missing; false with a problem when it is damaged.</summary>
+    bool TryLoadFile(string path, out string? problem)
+    {
+        problem = null;
+        if (!File.Exists(path)) return false;
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(path);
+            if (bytes.Length == 0) { problem = "empty file"; return false; }
+            var root = JsonNode.Parse(bytes) as JsonObject;
+            if (root is null) { problem = "not a JSON object"; return false; }
+            var ints = new Dictionary<string, int>(StringComparer.Ordinal);
+            var floats = new Dictionary<string, float>(StringComparer.Ordinal);
+            var strings = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (root["ints"] is JsonObject io)
+                foreach (var (k, v) in io) ints[k] = v!.GetValue<int>();
+            if (root["floats"] is JsonObject fo)
+                foreach (var (k, v) in fo) floats[k] = v!.GetValue<float>();
+            if (root["strings"] is JsonObject so)
+                foreach (var (k, v) in so) strings[k] = v!.GetValue<string>();
+            m_ints.Clear(); m_floats.Clear(); m_strings.Clear();
+            foreach (var kv in ints) m_ints[kv.Key] = kv.Value;
+            foreach (var kv in floats) m_floats[kv.Key] = kv.Value;
+            foreach (var kv in strings) m_strings[kv.Key] = kv.Value;
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException or ArgumentException)
+        {
+            problem = e.Message;
+            return false;
+        }
+        catch (IOException e)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => m_ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => m_floats.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => m_strings.TryGetValue(key, out var v) ? v : defaultValue;
+    public bool HasKey(string key) => m_ints.ContainsKey(key) || m_strings.ContainsKey(key) || m_floats.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        m_floats.Remove(key); m_strings.Remove(key);
+        if (m_ints.TryGetValue(key, out var old) && old == value) return;
+        m_ints[key] = value;
+        IsDirty = true;
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        m_ints.Remove(key); m_strings.Remove(key);
+        if (m_floats.TryGetValue(key, out var old) && old == value) return;
+        m_floats[key] = value;
+        IsDirty = true;
+    }
+
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        m_ints.Remove(key); m_floats.Remove(key);
+        if (m_strings.TryGetValue(key, out var old) && old == value) return;
+        m_strings[key] = value;
+        IsDirty = true;
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (m_ints.Remove(key) | m_floats.Remove(key) | m_strings.Remove(key)) IsDirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        m_ints.Clear(); m_floats.Clear(); m_strings.Clear();
+        IsDirty = true;
+    }
+
+    public byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("format", FormatVersion);
+            w.WriteStartObject("ints");
+            foreach (var kv in m_ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteStartObject("floats");
+            foreach (var kv in m_floats.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteStartObject("strings");
+            foreach (var kv in m_strings.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>Writes the values to disk now (crash-safe). Returns false, with a logged error, when the disk refuses.</summary>
+    public bool Save()
+    {
+        if (m_path is null) { IsDirty = false; return true; }
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(m_path)!);
+            byte[] bytes = Serialize();
+            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(true);
+            }
+            // The main file stays whole until the rename below replaces it in one step.
+            if (File.Exists(m_path))
+            {
+                try { File.Copy(m_path, BackupPath, true); }
+                catch (IOException e) { Log.Warning($"Preferences backup not written: {e.Message}"); }
+            }
+            File.Move(TempPath, m_path, true);
+            IsDirty = false;
+            SaveCount++;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences could not be saved to {m_path}: {e.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>Static access to the current world's preference store.</summary>
+public static class Prefs
+{
+    static PrefStore S => EngineWorld.Current.Prefs;
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void Save() => S.Save();
+}
