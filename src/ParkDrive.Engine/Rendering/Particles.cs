@@ -5,13 +5,13 @@ public enum ParticleSimulationSpace { World, Local }
 public enum ParticleStopBehavior { StopEmitting, StopEmittingAndClear }
 
 /// <summary>A random range; equal ends give a constant.</summary>
-public struct FloatRange
+public struct ParticleRange
 {
     public float Min, Max;
-    public FloatRange(float value) { Min = value; Max = value; }
-    public FloatRange(float min, float max) { Min = min; Max = max; }
+    public ParticleRange(float value) { Min = value; Max = value; }
+    public ParticleRange(float min, float max) { Min = min; Max = max; }
     public readonly float Lerp(float t) => Min + (Max - Min) * t;
-    public static implicit operator FloatRange(float v) => new(v);
+    public static implicit operator ParticleRange(float v) => new(v);
 }
 
 /// <summary>A number of particles emitted at once, <see cref="Time"/> seconds into each cycle.</summary>
@@ -48,10 +48,10 @@ public sealed class ParticleEffect : Behaviour
     public bool Looping = true;
     public bool PlayOnAwake = true;
     public float StartDelay;
-    public FloatRange StartLifetime = new(1f, 1.5f);
-    public FloatRange StartSpeed = new(1f, 2f);
-    public FloatRange StartSize = new(0.3f, 0.5f);
-    public FloatRange StartRotation = new(0f, 360f);
+    public ParticleRange StartLifetime = new(1f, 1.5f);
+    public ParticleRange StartSpeed = new(1f, 2f);
+    public ParticleRange StartSize = new(0.3f, 0.5f);
+    public ParticleRange StartRotation = new(0f, 360f);
     public Color StartColor = Color.White;
     /// <summary>Colour at the end of each particle's life (multiplied over it from <see cref="StartColor"/>).</summary>
     public Color EndColor = new(1f, 1f, 1f, 0f);
