@@ -227,3 +227,62 @@ internal sealed class TweenMaker : Behaviour
         if (!Made.IsActive()) Made = Transform.TweenMoveX(100f, 10f);
     }
 }
+
+/// <summary>
+/// Steady play must not allocate per frame: a busy UI with looping tweens, a looping sequence, animators, a clip
+/// player and a tap that restarts a pooled tween every few frames (the benchmark UiBench measures the same scene).
+/// </summary>
+public class SteadyStateAllocationTests
+{
+    [Fact]
+    public void Frames_with_tweens_animators_and_pointer_routing_allocate_nothing_once_warm()
+    {
+        using var f = new UIFixture();
+        var panel = f.Element("panel", f.Canvas.Transform, Vector2.Zero, Vector2.One, new(0.5f), Vector2.Zero, Vector2.Zero);
+        panel.GameObject.AddComponent<CanvasGroup>().TweenFade(0.5f, 1f).SetLoops(-1, LoopType.Yoyo);
+        Button? first = null;
+        Image? ring = null;
+        for (int i = 0; i < 12; i++)
+        {
+            var r = f.Centered("b" + i, panel.Transform, new(-400 + i * 70, 0), new(60, 60));
+            r.GameObject.AddComponent<Image>();
+            var b = r.GameObject.AddComponent<Button>();
+            first ??= b;
+            r.Transform.TweenScale(1.1f, 0.4f).SetLoops(-1, LoopType.Yoyo);
+            var anim = r.GameObject.AddComponent<Animator>();
+            anim.AddState("Pulse", 0.5f, 0, loop: true).RotationZ(r.Transform, (0f, 0f), (1f, 30f)).OnEnd(static () => { });
+            anim.Play("Pulse", 0, 0f);
+            var clip = r.GameObject.AddComponent<Animation>();
+            clip.SetClip("Bob", 0.3f, loop: true).AnchoredPosition(r, (0f, r.AnchoredPosition), (1f, r.AnchoredPosition + new Vector2(0, 5)));
+            clip.Play();
+        }
+        ring = f.Centered("ring", f.Canvas.Transform, new(0, 400), new(100, 100)).GameObject.AddComponent<Image>();
+        Action done = static () => { };
+        int clicks = 0;
+        first!.OnClick.AddListener(() => { clicks++; ring.KillTweens(); ring.FillAmount = 0f; ring.TweenFill(1f, 0.2f).OnComplete(done); });
+        Tweens.Sequence().Append(ring.Transform.TweenLocalRotate(new Vector3(0, 0, 90), 0.3f)).AppendInterval(0.1f)
+            .AppendCallback(done).SetLoops(-1);
+        var tap = first.UIRect().ScreenPosition;
+
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                switch (i % 3)
+                {
+                    case 0: f.Host.PointerDown(tap); break;
+                    case 1: f.Host.PointerMove(tap + new Vector2(20, 0)); break;
+                    default: f.Host.PointerUp(tap); break;
+                }
+                f.Host.Step();
+            }
+        }
+
+        Run(600);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(clicks > 300, $"clicks {clicks}");
+        Assert.Equal(0, allocated);
+    }
+}
