@@ -111,8 +111,8 @@ public class CoinReward : Behaviour
 /// <summary>The coin counter: shows <c>User.Coins</c> and follows its changes.</summary>
 public class CoinUI : Behaviour
 {
-    public ClipAnimation? Icon;
-    public ClipAnimation? Num;
+    public Animation? Icon;
+    public Animation? Num;
     public Text CoinNum = null!;
 
     Action<int>? m_onCoins;
@@ -141,13 +141,21 @@ public class CoinUI : Behaviour
         rect.SetSizeWithCurrentAnchors(0, 160f + 20f * (text.Length - 1));
     }
 
-    public void PlayNumAnim() => Num?.PlayFromStart();
+    public void PlayNumAnim()
+    {
+        if (Num is null) return;
+        Num.Enabled = false;
+        Num.Enabled = true;
+        Num.Stop();
+        Num.Play();
+    }
 
     public void StopNumAnim()
     {
         if (Num is null) return;
         Num.Stop();
-        Num.MoveToNormalizedTime(0f);
+        Num.NormalizedTime = 0f;
+        Num.Sample();
         Num.Enabled = false;
         Num.Stop();
     }
@@ -192,7 +200,7 @@ public class CoinFly : Behaviour
             var img = t.GetChild(i).GameObject.GetComponent<Image>();
             if (img is not null) m_pictures.Add(img);
         }
-        FlyCoinsAnim.PlayAtStart("CoinFly");
+        FlyCoinsAnim.JumpToStart("CoinFly");
         for (int i = 0; i < m_pictures.Count; i++) m_pictures[i].GameObject.SetActive(false);
         FlyCoinsAnim.Enabled = false;
         m_coins.Clear();
@@ -237,8 +245,8 @@ public class CoinFly : Behaviour
         {
             var img = m_pictures[i];
             m_coins.Add(img);
-            img.Transform.DOMove(target, 0.3f).SetDelay(0.05f * i).OnComplete(m_onArrive ??= OnOneCoin);
-            img.DOFade(0f, 0.1f).SetDelay(0.05f * i + 0.2f).SetEase(Ease.Linear);
+            img.Transform.TweenMove(target, 0.3f).SetDelay(0.05f * i).OnComplete(m_onArrive ??= OnOneCoin);
+            img.TweenFade(0f, 0.1f).SetDelay(0.05f * i + 0.2f).SetEase(Ease.Linear);
         }
         FlyCoinsAnim.Enabled = false;
     }

@@ -32,7 +32,7 @@ public class GameScreen : Behaviour
     public GearButton GearButtons = null!;
     public GameObject GearGuide = null!;
 
-    Tween? m_viewFade;
+    Tween m_viewFade;
     int m_level = -1;
     Action<Gear>? m_onChangeGear;
     Action? m_onViewShown;
@@ -44,7 +44,7 @@ public class GameScreen : Behaviour
         m_onChangeGear = OnChangeGear;
         m_onViewShown = OnViewShown;
         SetLevel(1);
-        DamageFx.PlayAtEnd("Crash");
+        DamageFx.JumpToEnd("Crash");
         GearButtons.OnGearChanged.AddListener(m_onChangeGear);
     }
 
@@ -55,13 +55,13 @@ public class GameScreen : Behaviour
         var play = Play;
         if (play is null) return;
         OnHeartChanged(play.Heart, play.Heart);
-        DamageFx.PlayAtEnd("Crash");
+        DamageFx.JumpToEnd("Crash");
     }
 
     protected override void OnDestroy()
     {
         if (m_onChangeGear is not null) GearButtons?.OnGearChanged.RemoveListener(m_onChangeGear);
-        m_viewFade?.Kill();
+        m_viewFade.Kill();
     }
 
     // ---- called by the gameplay controller ---------------------------------------------------
@@ -122,17 +122,17 @@ public class GameScreen : Behaviour
         StartScreen.SetActive(true);
         SteeringWheel.SetBool("hold_speaker", false);
         SteeringWheel.SetBool("hold_wheel", false);
-        SteeringWheel.PlayAtEnd("Release", 0);
-        SteeringWheel.PlayAtEnd("Release", 1);
+        SteeringWheel.JumpToEnd("Release", 0);
+        SteeringWheel.JumpToEnd("Release", 1);
         UISteeringWheel.input = 0f;
         for (int i = 0; i < Hearts.Count; i++) Hearts[i].Enabled = true;
-        DamageFx.PlayAtEnd("Crash");
+        DamageFx.JumpToEnd("Crash");
         GetComponent<SkipButton>()?.Hide();
         // The shop button sits on the start cover: reachable before driving, gone once the player starts.
         BtnSkin.SetActive(true);
         ThrottleButton.Reset();
         BrakeButton.Reset();
-        m_viewFade?.Kill();
+        m_viewFade.Kill();
         GameView.GameObject.SetActive(false);
         Coundown.GameObject.SetActive(false);
         int level = Play?.CurrentLevel ?? 1;
@@ -276,15 +276,15 @@ public class GameScreen : Behaviour
     {
         Coundown.GameObject.SetActive(false);
         GameView.GameObject.SetActive(true);
-        m_viewFade?.Kill();
+        m_viewFade.Kill();
         GameView.Alpha = 0f;
-        m_viewFade = GameView.DOFade(1f, 0.3f).OnComplete(m_onViewShown ??= OnViewShown);
+        m_viewFade = GameView.TweenFade(1f, 0.3f).OnComplete(m_onViewShown ??= OnViewShown);
         Guide.OnLevelStarted(Play?.CurrentLevel ?? 0);
     }
 
     void OnViewShown()
     {
-        m_viewFade = null;
+        m_viewFade = default;
         var car = Play?.Car;
         if (car) car!.IsStarted = true;
     }

@@ -119,8 +119,8 @@ public class SettingScreen : UIScreen
         var user = Game.User;
         RefreshVibrator();
         RefreshSound();
-        VibratorAnim.PlayAtEnd(user.VibratorEnable.Value ? "On" : "Off");
-        SoundAnim.PlayAtEnd(user.SoundEnable.Value ? "On" : "Off");
+        VibratorAnim.JumpToEnd(user.VibratorEnable.Value ? "On" : "Off");
+        SoundAnim.JumpToEnd(user.SoundEnable.Value ? "On" : "Off");
     }
 
     protected override void OnDestroy()

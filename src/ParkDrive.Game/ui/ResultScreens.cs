@@ -14,10 +14,10 @@ public class FailScreen : UISingletonScreen<FailScreen>
     public VideoButton VideoButton = null!;
     public Animator CountdownAnim = null!;
     public GameObject TouchMask = null!;
-    Sequence? m_seq;
+    Sequence m_seq;
     bool m_break;
 
-    public bool IsCounting => m_seq is not null && m_seq.IsActive;
+    public bool IsCounting => m_seq.IsActive();
 
     // Runs after every Awake of the pop-up, so the revive button has already looked at video readiness.
     protected override void Start()
@@ -36,7 +36,7 @@ public class FailScreen : UISingletonScreen<FailScreen>
         for (int k = 4; k >= 0; k--)
         {
             int digit = k;
-            m_seq.Append(CountdownProgress.DOFillAmount(k / 5f, 1f).SetEase(Ease.Linear));
+            m_seq.Append(CountdownProgress.TweenFill(k / 5f, 1f).SetEase(Ease.Linear));
             m_seq.AppendCallback(() =>
             {
                 CountdownText.Content = digit.ToString();
@@ -45,15 +45,15 @@ public class FailScreen : UISingletonScreen<FailScreen>
         }
         m_seq.OnComplete(() =>
         {
-            m_seq = null;
+            m_seq = default;
             if (!m_break) Restart(true);
         });
     }
 
     protected override void OnDestroy()
     {
-        m_seq?.Kill();
-        m_seq = null;
+        m_seq.Kill();
+        m_seq = default;
         base.OnDestroy();
     }
 
@@ -114,8 +114,8 @@ public class FailScreen : UISingletonScreen<FailScreen>
     void StopCountdown()
     {
         m_break = true;
-        m_seq?.Kill();
-        m_seq = null;
+        m_seq.Kill();
+        m_seq = default;
     }
 }
 
