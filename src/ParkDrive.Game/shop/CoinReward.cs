@@ -45,12 +45,12 @@ public class CoinReward : Behaviour
 
     public void OnClickGet()
     {
-        AudioManager.PlayButtonSound();
-        Ads.ShowRewardedVideo((isReqSucc, isRewarded, ad) =>
+        Sfx.Button();
+        AdCalls.ShowRewardedVideo((isReqSucc, isRewarded, ad) =>
         {
             if (!isReqSucc || !isRewarded || !this) return;
             int level = GamePlay.Instance?.CurrentLevel ?? 0;
-            Ads.LastRewardVideoLevel = level;
+            AdCalls.SetLastRewardVideoLevel(level);
             GAWrapper.PE_GoldClick(level);
             CancelInvoke(nameof(ShowNoThank));
             BtnNoThank.SetActive(false);
@@ -61,7 +61,7 @@ public class CoinReward : Behaviour
 
     public void OnClickNoThank()
     {
-        AudioManager.PlayButtonSound();
+        Sfx.Button();
         TouchMask.SetActive(true);
         m_playAds = true;
         StartCoroutine(FlyCoinsCo(m_coin));
@@ -77,7 +77,7 @@ public class CoinReward : Behaviour
     IEnumerator FlyCoinsCo(int coins)
     {
         Anim.Play("Get", 0, 0f);
-        AudioManager.PlaySound("Cash_Appear", 1f);
+        Sfx.Play("Cash_Appear");
         yield return new WaitForSeconds(0.45f);
         CoinFly.FlyCoin(coins);
     }
@@ -87,13 +87,13 @@ public class CoinReward : Behaviour
         TouchMask.SetActive(false);
         if (!m_playAds) { Close(); return; }
         int level = GamePlay.Instance?.CurrentLevel ?? 0;
-        if (GAWrapper.InterstitialBeforeResult || !Ads.CanPlayInterstitial(level)) { Close(); return; }
+        if (GAWrapper.InterstitialBeforeResult || !AdCalls.CanPlayInterstitial(level)) { Close(); return; }
         Log.Info("Play ads");
-        Ads.ShowInterstitial((isReqSucc, isRewarded, ad) =>
+        AdCalls.ShowInterstitial((isReqSucc, isRewarded, ad) =>
         {
             if (isReqSucc)
             {
-                Ads.PlayedInterstitialAds(level);
+                AdCalls.PlayedInterstitialAds(level);
                 GAWrapper.PE_SuccessPageInterstitialOnClickNext(level);
             }
             Close();
@@ -264,7 +264,7 @@ public class CoinFly : Behaviour
             int get = m_coinGets[0];
             m_coinGets.RemoveAt(0);
             Game.User.Coins.Value += get;
-            AudioManager.PlaySound("CashCounter", 1f);
+            Sfx.Play("CashCounter");
         }
         if (m_coins.Count > 0) m_coins.RemoveAt(0);
         if (m_coins.Count == 0) Invoke(nameof(RaiseEnd), RaiseEnd, 0.1f);

@@ -207,7 +207,7 @@ public class GameScreen : Behaviour
 
     public void OnClickSetting()
     {
-        AudioManager.PlayButtonSound();
+        Sfx.Button();
         UIManager.Instance?.ShowSettingScreen();
     }
 
@@ -217,14 +217,14 @@ public class GameScreen : Behaviour
     {
         var play = Play;
         if (play is null || play.GameState == GameState.Result) return;
-        AudioManager.PlayButtonSound();
+        Sfx.Button();
         Log.Info("reset game");
         int level = play.CurrentLevel;
-        if (level >= 4 && Ads.CanPlayInterstitial(level))
+        if (level >= 4 && AdCalls.CanPlayInterstitial(level))
         {
-            Ads.ShowInterstitial((isReqSucc, isRewarded, ad) =>
+            AdCalls.ShowInterstitial((isReqSucc, isRewarded, ad) =>
             {
-                if (isReqSucc) Ads.PlayedInterstitialAds(level);
+                if (isReqSucc) AdCalls.PlayedInterstitialAds(level);
             });
         }
         GAWrapper.PE_ResetClick(level);
@@ -237,12 +237,12 @@ public class GameScreen : Behaviour
 
     public void OnClickSkip()
     {
-        AudioManager.PlayButtonSound();
-        Ads.ShowRewardedVideo((isReqSucc, isRewarded, ad) =>
+        Sfx.Button();
+        AdCalls.ShowRewardedVideo((isReqSucc, isRewarded, ad) =>
         {
             var play = Play;
             if (play is null) return;
-            Ads.LastRewardVideoLevel = play.CurrentLevel;
+            AdCalls.SetLastRewardVideoLevel(play.CurrentLevel);
             if (!isReqSucc || !isRewarded) return;
             play.ResetGame(false);
             play.EnterGameState();

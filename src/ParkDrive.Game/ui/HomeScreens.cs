@@ -43,25 +43,25 @@ public class MainScreen : Behaviour
 
     public void OnClickPrevPage()
     {
-        AudioManager.PlayButtonSound();
+        Sfx.Button();
         ShowPage(m_page - 1);
     }
 
     public void OnClickNextPage()
     {
-        AudioManager.PlayButtonSound();
+        Sfx.Button();
         ShowPage(m_page + 1);
     }
 
     public void ClickSetting()
     {
-        AudioManager.PlayButtonSound();
+        Sfx.Button();
         UIManager.Instance?.ShowSettingScreen();
     }
 
     public void OnClickPlay()
     {
-        AudioManager.PlayButtonSound();
+        Sfx.Button();
         OnClickLevel(Game.User.LevelNum);
     }
 
@@ -131,7 +131,7 @@ public class SettingScreen : UIScreen
 
     public void OnClickSoundButton()
     {
-        AudioManager.PlayButtonSound();
+        Sfx.Button();
         SoundSwitch.Toggle();
         RefreshSound();
         GAWrapper.DE_Sound();
@@ -140,7 +140,7 @@ public class SettingScreen : UIScreen
 
     public void OnClickVibratorButton()
     {
-        AudioManager.PlayButtonSound();
+        Sfx.Button();
         var v = Game.User.VibratorEnable;
         v.Value = !v.Value;
         RefreshVibrator();
@@ -150,7 +150,7 @@ public class SettingScreen : UIScreen
 
     public void OnClickClose()
     {
-        AudioManager.PlayButtonSound();
+        Sfx.Button();
         Destroy(GameObject);
     }
 

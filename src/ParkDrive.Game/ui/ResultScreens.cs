@@ -59,11 +59,11 @@ public class FailScreen : UISingletonScreen<FailScreen>
 
     public void OnClickVideoRevive()
     {
-        AudioManager.PlayButtonSound();
+        Sfx.Button();
         StopCountdown();
         int level = GamePlay.Instance?.CurrentLevel ?? 0;
         GAWrapper.PE_VideoReviveClick(true, level);
-        Ads.ShowRewardedVideo((isReqSucc, isRewarded, ad) =>
+        AdCalls.ShowRewardedVideo((isReqSucc, isRewarded, ad) =>
         {
             var play = GamePlay.Instance;
             if (play is null) return;
@@ -80,7 +80,7 @@ public class FailScreen : UISingletonScreen<FailScreen>
 
     public void OnClickNoThanks()
     {
-        AudioManager.PlayButtonSound();
+        Sfx.Button();
         GAWrapper.PE_VideoReviveClick(false, GamePlay.Instance?.CurrentLevel ?? 0);
         StopCountdown();
         Restart(true);
@@ -94,17 +94,17 @@ public class FailScreen : UISingletonScreen<FailScreen>
         if (play is null) return;
         int level = play.CurrentLevel;
         play.Score = 0;
-        if (!needAds || !Ads.CanPlayInterstitial(level))
+        if (!needAds || !AdCalls.CanPlayInterstitial(level))
         {
             play.Restart();
             return;
         }
         Log.Info("Play ads");
-        Ads.ShowInterstitial((isReqSucc, isRewarded, ad) =>
+        AdCalls.ShowInterstitial((isReqSucc, isRewarded, ad) =>
         {
             if (isReqSucc)
             {
-                Ads.PlayedInterstitialAds(level);
+                AdCalls.PlayedInterstitialAds(level);
                 GAWrapper.PE_FailPageInterstitialOnClickRestart(level);
             }
             GamePlay.Instance?.Restart();
@@ -135,18 +135,18 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
 
     public void ClickNextLevel()
     {
-        AudioManager.PlayButtonSound();
+        Sfx.Button();
         int level = GamePlay.Instance?.CurrentLevel ?? 0;
-        if (GAWrapper.InterstitialBeforeResult || !Ads.CanPlayInterstitial(level))
+        if (GAWrapper.InterstitialBeforeResult || !AdCalls.CanPlayInterstitial(level))
         {
             NextLevel();
             return;
         }
-        Ads.ShowInterstitial((isReqSucc, isRewarded, ad) =>
+        AdCalls.ShowInterstitial((isReqSucc, isRewarded, ad) =>
         {
             if (isReqSucc)
             {
-                Ads.PlayedInterstitialAds(level);
+                AdCalls.PlayedInterstitialAds(level);
                 GAWrapper.PE_SuccessPageInterstitialOnClickNext(level);
             }
             NextLevel();
@@ -209,7 +209,7 @@ public class SkipButton : Behaviour
     {
         if (!EnableSkip) return;
         var play = GamePlay.Instance;
-        bool show = play is not null && play.CurrentLevel >= StartShowLevel && Ads.IsRewardedVideoReady(AdPlacement.SkipReward);
+        bool show = play is not null && play.CurrentLevel >= StartShowLevel && AdCalls.IsRewardedVideoReady(AdPlacement.SkipReward);
         if (Button.ActiveSelf != show) Button.SetActive(show);
     }
 
@@ -217,15 +217,15 @@ public class SkipButton : Behaviour
     {
         m_lastClickSkipTime = Time.CurrentTime;
         Button.SetActive(false);
-        Ads.ShowRewardedVideo(m_onVideo ??= OnSkipVideo, AdPlacement.SkipReward);
+        AdCalls.ShowRewardedVideo(m_onVideo ??= OnSkipVideo, AdPlacement.SkipReward);
     }
 
-    void OnSkipVideo(bool isReqSucc, bool isRewarded, AdBase? ad)
+    void OnSkipVideo(bool isReqSucc, bool isRewarded, Advertiser ad)
     {
         if (!isReqSucc || !isRewarded) return;
         var play = GamePlay.Instance;
         if (play is null) return;
-        Ads.LastRewardVideoLevel = play.CurrentLevel;
+        AdCalls.SetLastRewardVideoLevel(play.CurrentLevel);
         GAWrapper.PE_SkipClick(play.CurrentLevel);
         play.IsSkipping = true;
         play.GameSuccess();
@@ -263,7 +263,7 @@ public class VideoButton : Behaviour
 
     public void UpdateVideoButton(bool force)
     {
-        if (Ads.IsRewardedVideoReady(Placement)) Enable(force);
+        if (AdCalls.IsRewardedVideoReady(Placement)) Enable(force);
         else Disable(force);
     }
 
