@@ -21,6 +21,23 @@ public sealed class ScreenFixture : IDisposable
         Host.Step();
     }
 
+    /// <summary>
+    /// A gameplay controller that is woken but never started (no level loads): the screens read and write its
+    /// state, and tests set that state directly.
+    /// </summary>
+    public GamePlay AddController()
+    {
+        GamePlay play;
+        using (World.BeginBuild())
+        {
+            var go = new GameObject("GamePlay");
+            play = go.AddComponent<GamePlay>();
+            play.Enabled = false;
+        }
+        GamePlay.Instance = play;
+        return play;
+    }
+
     public GameScreen Screen => UI.GameScreen;
     public GuideScreen Guide => UI.GuideScreen;
 

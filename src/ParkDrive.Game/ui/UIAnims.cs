@@ -127,6 +127,8 @@ public static class UIAnims
     {
         var k = knob.GameObject.UIRect();
         var y = k.AnchoredPosition.Y;
+        // The screen sets the switch when it appears, possibly before the animator's own enable.
+        anim.KeepStateOnDisable = true;
         anim.AddState("On", 0.18f)
             .AnchoredPosition(k, (0f, new Vector2(-knobX, y)), (1f, new Vector2(knobX, y))).SetEase(Ease.OutQuad)
             .Color(track, (0f, off), (1f, on));

@@ -41,6 +41,32 @@ public class UIManager : Behaviour
         Instance = this;
     }
 
+    bool m_hadFocus = true;
+
+    // Pause during play when the window loses focus or on Escape; Escape also closes the pause again.
+    protected override void Update()
+    {
+        var world = EngineWorld.Current;
+        bool focus = world.HasFocus;
+        bool lostFocus = m_hadFocus && !focus;
+        m_hadFocus = focus;
+        bool escape = Input.GetKeyDown(Key.Escape);
+        if (!lostFocus && !escape) return;
+        var paused = PausedScreen.Instance;
+        if (paused is not null)
+        {
+            if (escape) paused.OnClick();
+            return;
+        }
+        if (IsPlaying()) ShowPausedScreen();
+    }
+
+    static bool IsPlaying()
+    {
+        var play = GamePlay.Instance;
+        return play is not null && play.GameState == GameState.Gaming && play.IsStageReady;
+    }
+
     public void ShowHallUI()
     {
         GameScreen.GameObject.SetActive(false);
