@@ -171,6 +171,20 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_sequence_linked_to_a_pop_up_dies_with_it()
+    {
+        using var f = new UIFixture();
+        var popup = new GameObject("popup");
+        var log = new List<string>();
+        Tweens.Sequence().AppendInterval(1f).AppendCallback(() => log.Add("tick")).AppendInterval(1f)
+            .OnComplete(() => log.Add("restart")).SetLink(popup);
+        f.Host.RunSeconds(1.5f);
+        EngineObject.Destroy(popup);
+        f.Host.RunSeconds(2f);
+        Assert.Equal(new[] { "tick" }, log);
+    }
+
+    [Fact]
     public void A_tween_made_during_a_frame_counts_from_the_next_frame()
     {
         using var f = new UIFixture();

@@ -41,6 +41,8 @@ public static class Tweens
 
     /// <summary>Kills the top-level tweens made on <paramref name="target"/> (tweens inside sequences go with their sequence).</summary>
     public static int Kill(object? target, bool complete = false) => EngineWorld.CurrentOrNull?.FindSystem<TweenSystem>()?.Kill(target, complete) ?? 0;
+    /// <summary>Same as <see cref="Kill"/>: every top-level tween on the target.</summary>
+    public static int KillAll(object? target, bool complete = false) => Kill(target, complete);
     public static int KillAll(bool complete = false) => EngineWorld.CurrentOrNull?.FindSystem<TweenSystem>()?.KillAll(complete) ?? 0;
     public static bool IsTweening(object? target) => EngineWorld.CurrentOrNull?.FindSystem<TweenSystem>()?.IsTweening(target) ?? false;
 
