@@ -18,6 +18,7 @@ public sealed class SimNetwork
     long m_seq;
     int m_handlerErrors;
     int m_pending;
+    int m_inFlight;
 
     sealed class Scheduled
     {
@@ -113,7 +114,32 @@ public sealed class SimNetwork
         }
     }
 
-    internal void AddPending(int d) => Interlocked.Add(ref m_pending, d);
+    internal void AddPending(int d)
+    {
+        Interlocked.Add(ref m_pending, d);
+        Interlocked.Add(ref m_inFlight, d);
+    }
+
+    /// <summary>Events released to worker threads that have not finished running.</summary>
+    public int InFlight => Volatile.Read(ref m_inFlight);
+
+    /// <summary>
+    /// Waits (real time, bounded) until every released event has run. A headless host steps far faster than
+    /// real time; waiting here after a frame gives worker threads the head start they have on a device,
+    /// where a frame lasts 16 ms.
+    /// </summary>
+    public bool WaitIdle(int maxMilliseconds = 200)
+    {
+        if (InFlight == 0) return true;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var spin = new SpinWait();
+        while (InFlight > 0)
+        {
+            if (sw.ElapsedMilliseconds > maxMilliseconds) return false;
+            spin.SpinOnce();
+        }
+        return true;
+    }
 }
 
 /// <summary>Delivers the events of one ad object in order, each on whichever worker thread is free.</summary>
