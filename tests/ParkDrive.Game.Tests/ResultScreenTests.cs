@@ -86,6 +86,7 @@ public class ResultScreenTests
     {
         using var f = new ScreenFixture();
         f.Ads.InterstitialAllowed = true;
+        f.AddController();
         var fail = OpenFail(f, false);
         fail.OnClickNoThanks();
         Assert.Equal(1, f.Ads.InterstitialRequests);
