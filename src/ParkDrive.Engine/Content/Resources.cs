@@ -26,7 +26,12 @@ public sealed class ResourceStore
 
     public string Root { get; }
 
-    public ResourceStore(string root) => Root = System.IO.Path.GetFullPath(root);
+    public ResourceStore(string root)
+    {
+        Root = System.IO.Path.GetFullPath(root);
+        // Sounds are WAV files anywhere under content/ ("AudioClip/Win").
+        RegisterLoader<AudioClip>("", p => AudioClip.LoadResource(this, p));
+    }
 
     /// <summary>Finds the content folder: $PARKDRIVE_CONTENT, next to the program, or in a parent folder.</summary>
     public static string FindContentDir()

@@ -13,6 +13,16 @@ public sealed class CloneMap
         => original is not null && m_map.TryGetValue(original, out var copy) ? (T)copy : original!;
 }
 
+/// <summary>
+/// Data held by a component that a template copy must not share and whose references into the template must
+/// point at the copies (event lists, animation clips). Fields of such a type, and such items of arrays and
+/// lists, are replaced by <see cref="CopyFor"/> when a template is instantiated.
+/// </summary>
+public interface ITemplateCopyable
+{
+    object CopyFor(CloneMap map);
+}
+
 /// <summary>Copies object trees: templates (and live objects) become new live objects.</summary>
 public static class Templates
 {
@@ -20,6 +30,7 @@ public static class Templates
     {
         public FieldInfo[] EngineRefs = [];
         public FieldInfo[] Collections = [];
+        public FieldInfo[] Copyables = [];
     }
 
     static readonly Dictionary<Type, FieldPlan> s_plans = new();
@@ -94,6 +105,10 @@ public static class Templates
                 if (v is null) continue;
                 f.SetValue(comp, CopyCollection(v, map));
             }
+            foreach (var f in plan.Copyables)
+            {
+                if (f.GetValue(comp) is ITemplateCopyable v) f.SetValue(comp, v.CopyFor(map));
+            }
         }
         foreach (var (orig, copy) in map.m_map)
         {
@@ -111,14 +126,19 @@ public static class Templates
         {
             var copy = (Array)arr.Clone();
             for (int i = 0; i < copy.Length; i++)
-                if (copy.GetValue(i) is EngineObject e && map.m_map.TryGetValue(e, out var m)) copy.SetValue(m, i);
+            {
+                var item = copy.GetValue(i);
+                if (item is EngineObject e && map.m_map.TryGetValue(e, out var m)) copy.SetValue(m, i);
+                else if (item is ITemplateCopyable c) copy.SetValue(c.CopyFor(map), i);
+            }
             return copy;
         }
         if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
         {
             var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
             foreach (var item in list)
-                copy.Add(item is EngineObject e && map.m_map.TryGetValue(e, out var m) ? m : item);
+                copy.Add(item is EngineObject e && map.m_map.TryGetValue(e, out var m) ? m
+                    : item is ITemplateCopyable c ? c.CopyFor(map) : item);
             return copy;
         }
         return v;
@@ -131,16 +151,19 @@ public static class Templates
             if (s_plans.TryGetValue(t, out var p)) return p;
             var refs = new List<FieldInfo>();
             var cols = new List<FieldInfo>();
+            var copyables = new List<FieldInfo>();
             for (var type = t; type is not null && type != typeof(Behaviour) && type != typeof(Component) && type != typeof(EngineObject); type = type.BaseType)
             {
                 foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (f.IsInitOnly && !f.FieldType.IsArray && !IsList(f.FieldType)) continue;
+                    bool copyable = typeof(ITemplateCopyable).IsAssignableFrom(f.FieldType);
+                    if (f.IsInitOnly && !f.FieldType.IsArray && !IsList(f.FieldType) && !copyable) continue;
                     if (typeof(EngineObject).IsAssignableFrom(f.FieldType)) refs.Add(f);
                     else if (f.FieldType.IsArray || IsList(f.FieldType)) cols.Add(f);
+                    else if (copyable) copyables.Add(f);
                 }
             }
-            p = new FieldPlan { EngineRefs = refs.ToArray(), Collections = cols.ToArray() };
+            p = new FieldPlan { EngineRefs = refs.ToArray(), Collections = cols.ToArray(), Copyables = copyables.ToArray() };
             s_plans[t] = p;
             return p;
         }

@@ -1,0 +1,142 @@
+namespace ParkDrive.Engine;
+
+public enum FogMode { Linear = 1, Exponential = 2, ExponentialSquared = 3 }
+
+/// <summary>Fog, ambient light and sky of one world. A window draws with these; a theme's settings write them.</summary>
+public sealed class RenderEnvironment
+{
+    public bool Fog = true;
+    public FogMode FogMode = FogMode.ExponentialSquared;
+    public Color FogColor = new(0.78f, 0.86f, 0.95f);
+    public float FogDensity = 0.012f;
+    /// <summary>Used by <see cref="FogMode.Linear"/> only.</summary>
+    public float FogStartDistance = 30f, FogEndDistance = 200f;
+
+    public Color AmbientSkyColor = new(0.55f, 0.6f, 0.7f);
+    public Color AmbientEquatorColor = new(0.45f, 0.47f, 0.5f);
+    public Color AmbientGroundColor = new(0.3f, 0.3f, 0.3f);
+    public float AmbientIntensity = 1f;
+
+    /// <summary>Sky gradient drawn behind everything when no skybox material overrides it.</summary>
+    public Color SkyTopColor = new(0.36f, 0.62f, 0.95f);
+    public Color SkyHorizonColor = new(0.82f, 0.9f, 0.98f);
+    public Color SkyGroundColor = new(0.6f, 0.65f, 0.7f);
+    /// <summary>Optional sky material: its "_TopColor", "_HorizonColor" and "_BottomColor" (or its colour) win over the fields above.</summary>
+    public Material? Skybox;
+
+    /// <summary>Beyond this distance from the camera no shadows are drawn.</summary>
+    public float ShadowDistance = 60f;
+    /// <summary>Darkness of the soft contact shadows under objects, 0..1.</summary>
+    public float ShadowStrength = 0.45f;
+
+    public Color SkyTop => Skybox is not null && Skybox.HasProperty("_TopColor") ? Skybox.GetColor("_TopColor") : Skybox?.Color ?? SkyTopColor;
+    public Color SkyHorizon => Skybox is not null && Skybox.HasProperty("_HorizonColor") ? Skybox.GetColor("_HorizonColor") : SkyHorizonColor;
+    public Color SkyBottom => Skybox is not null && Skybox.HasProperty("_BottomColor") ? Skybox.GetColor("_BottomColor") : SkyGroundColor;
+}
+
+/// <summary>
+/// Everything a window needs to draw one world: cameras, renderers, lights, particle effects and the environment.
+/// Components add themselves while enabled, so a window walks these lists instead of the scene tree.
+/// </summary>
+public sealed class RenderWorld : EngineSystem
+{
+    readonly List<Camera> m_cameras = new(4);
+    readonly List<MeshRenderer> m_renderers = new(512);
+    readonly List<Light> m_lights = new(16);
+    readonly List<ParticleEffect> m_particles = new(64);
+    readonly List<PathStrip> m_strips = new(4);
+    readonly List<Spline> m_splines = new(4);
+
+    public RenderEnvironment Environment { get; } = new();
+
+    /// <summary>Enabled cameras, in ascending depth (drawn in this order).</summary>
+    public IReadOnlyList<Camera> Cameras => m_cameras;
+    public IReadOnlyList<MeshRenderer> Renderers => m_renderers;
+    public IReadOnlyList<Light> Lights => m_lights;
+    public IReadOnlyList<ParticleEffect> Particles => m_particles;
+    public IReadOnlyList<PathStrip> PathStrips => m_strips;
+
+    /// <summary>Particle effects simulate after the tweens, so they start from where animation put them.</summary>
+    public override int Order => 100;
+
+    public static RenderWorld Of(EngineWorld w) => w.GetSystem<RenderWorld>();
+    public static RenderWorld Current => EngineWorld.Current.GetSystem<RenderWorld>();
+
+    internal void Add(Camera c)
+    {
+        if (m_cameras.Contains(c)) return;
+        int i = 0;
+        while (i < m_cameras.Count && m_cameras[i].Depth <= c.Depth) i++;
+        m_cameras.Insert(i, c);
+    }
+    internal void Remove(Camera c) => m_cameras.Remove(c);
+    internal void DepthChanged(Camera c)
+    {
+        if (!m_cameras.Remove(c)) return;
+        Add(c);
+    }
+    internal void Add(MeshRenderer r) { if (!r.m_inRenderWorld) { r.m_inRenderWorld = true; m_renderers.Add(r); } }
+    internal void Remove(MeshRenderer r) { if (r.m_inRenderWorld) { r.m_inRenderWorld = false; m_renderers.Remove(r); } }
+    internal void Add(Light l) { if (!m_lights.Contains(l)) m_lights.Add(l); }
+    internal void Remove(Light l) => m_lights.Remove(l);
+    internal void Add(ParticleEffect p) { if (!m_particles.Contains(p)) m_particles.Add(p); }
+    internal void Remove(ParticleEffect p) => m_particles.Remove(p);
+    internal void Add(PathStrip s) { if (!m_strips.Contains(s)) m_strips.Add(s); }
+    internal void Remove(PathStrip s) => m_strips.Remove(s);
+
+    /// <summary>The strongest enabled directional light, or null.</summary>
+    public Light? MainLight
+    {
+        get
+        {
+            Light? best = null;
+            for (int i = 0; i < m_lights.Count; i++)
+            {
+                var l = m_lights[i];
+                if (l.Type != LightType.Directional) continue;
+                if (best is null || l.Intensity > best.Intensity) best = l;
+            }
+            return best;
+        }
+    }
+
+    /// <summary>The camera tagged "MainCamera", else the first enabled one.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < m_cameras.Count; i++)
+                if (m_cameras[i].GameObject.Tag == "MainCamera") return m_cameras[i];
+            return m_cameras.Count > 0 ? m_cameras[0] : null;
+        }
+    }
+
+    protected internal override void OnAnimate(float deltaTime, float unscaledDeltaTime)
+    {
+        for (int i = 0; i < m_particles.Count; i++)
+            m_particles[i].Simulate(m_particles[i].UseUnscaledTime ? unscaledDeltaTime : deltaTime);
+    }
+
+    protected internal override void OnLateUpdate()
+    {
+        // Strips follow their splines after every script had its say this frame.
+        for (int i = 0; i < m_strips.Count; i++) m_strips[i].Rebuild();
+    }
+}
+
+/// <summary>Static access to the current world's fog, ambient light and sky.</summary>
+public static class RenderSettings
+{
+    static RenderEnvironment E => RenderWorld.Current.Environment;
+    public static bool Fog { get => E.Fog; set => E.Fog = value; }
+    public static FogMode FogMode { get => E.FogMode; set => E.FogMode = value; }
+    public static Color FogColor { get => E.FogColor; set => E.FogColor = value; }
+    public static float FogDensity { get => E.FogDensity; set => E.FogDensity = value; }
+    public static Color AmbientLight { get => E.AmbientSkyColor; set => E.AmbientSkyColor = value; }
+    public static Color AmbientSkyColor { get => E.AmbientSkyColor; set => E.AmbientSkyColor = value; }
+    public static Color AmbientEquatorColor { get => E.AmbientEquatorColor; set => E.AmbientEquatorColor = value; }
+    public static Color AmbientGroundColor { get => E.AmbientGroundColor; set => E.AmbientGroundColor = value; }
+    public static float AmbientIntensity { get => E.AmbientIntensity; set => E.AmbientIntensity = value; }
+    public static Material? Skybox { get => E.Skybox; set => E.Skybox = value; }
+    public static float ShadowDistance { get => E.ShadowDistance; set => E.ShadowDistance = value; }
+}

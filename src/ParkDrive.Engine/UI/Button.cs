@@ -1,0 +1,182 @@
+namespace ParkDrive.Engine;
+
+/// <summary>Colours of a control's visual states, with the fade time between them.</summary>
+public struct ColorBlock
+{
+    public Color NormalColor;
+    public Color HighlightedColor;
+    public Color PressedColor;
+    public Color SelectedColor;
+    public Color DisabledColor;
+    /// <summary>Multiplies the state colour (not used by every transition).</summary>
+    public float ColorMultiplier;
+    public float FadeDuration;
+
+    public static ColorBlock Default => new()
+    {
+        NormalColor = Color.White,
+        HighlightedColor = new Color(0.96f, 0.96f, 0.96f, 1f),
+        PressedColor = new Color(0.78f, 0.78f, 0.78f, 1f),
+        SelectedColor = new Color(0.96f, 0.96f, 0.96f, 1f),
+        DisabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
+        ColorMultiplier = 1f,
+        FadeDuration = 0.1f,
+    };
+
+    public readonly Color ColorFor(SelectionState state) => state switch
+    {
+        SelectionState.Normal => NormalColor,
+        SelectionState.Highlighted => HighlightedColor,
+        SelectionState.Pressed => PressedColor,
+        SelectionState.Selected => SelectedColor,
+        SelectionState.Disabled => DisabledColor,
+        _ => Color.White,
+    };
+}
+
+public enum SelectionState { Normal = 0, Highlighted = 1, Pressed = 2, Selected = 3, Disabled = 4 }
+
+/// <summary>
+/// Base of controls with visual states. The state follows the pointer (pressed while held on it, highlighted
+/// while over it) and whether it may be used (its own flag and every canvas group above). A state change tints
+/// <see cref="TargetGraphic"/> with the state's colour; derived controls may override
+/// <see cref="DoStateTransition"/> to do more.
+/// </summary>
+public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
+{
+    bool m_interactable = true;
+    bool m_pointerInside;
+    bool m_pointerDown;
+    internal bool m_groupsAllowInteraction = true;
+    bool m_hasState;
+    SelectionState m_lastState;
+
+    public ColorBlock Colors = ColorBlock.Default;
+
+    /// <summary>The graphic the colour states tint; the image on the same object when left unset.</summary>
+    public Graphic? TargetGraphic;
+
+    public bool Interactable
+    {
+        get => m_interactable;
+        set { if (m_interactable == value) return; m_interactable = value; RefreshState(false); }
+    }
+
+    /// <summary>Own flag and every canvas group above.</summary>
+    public bool IsInteractable()
+    {
+        if (!m_interactable) return false;
+        return GroupsAllow();
+    }
+
+    bool GroupsAllow()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.GameObject.m_components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is CanvasGroup g && g.IsActiveAndEnabled)
+                {
+                    if (!g.Interactable) return false;
+                    if (g.IgnoreParentGroups) return true;
+                }
+            }
+        }
+        return true;
+    }
+
+    public SelectionState CurrentState
+    {
+        get
+        {
+            if (!IsInteractable()) return SelectionState.Disabled;
+            if (m_pointerDown && m_pointerInside) return SelectionState.Pressed;
+            if (m_pointerInside) return SelectionState.Highlighted;
+            return SelectionState.Normal;
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        TargetGraphic ??= GetComponent<Graphic>();
+    }
+
+    protected internal override void OnEnable()
+    {
+        m_pointerDown = false;
+        m_pointerInside = false;
+        m_hasState = false;
+        RefreshState(true);
+    }
+
+    protected internal override void OnDisable()
+    {
+        m_pointerDown = false;
+        m_pointerInside = false;
+        m_hasState = false;
+        DoStateTransition(SelectionState.Normal, true);
+    }
+
+    /// <summary>Applies the current state when it changed (the UI system calls it every frame).</summary>
+    internal void RefreshState(bool instant)
+    {
+        if (!IsActiveAndEnabled) return;
+        var s = CurrentState;
+        if (m_hasState && s == m_lastState && !instant) return;
+        m_hasState = true;
+        m_lastState = s;
+        DoStateTransition(s, instant);
+    }
+
+    protected virtual void DoStateTransition(SelectionState state, bool instant)
+    {
+        var g = TargetGraphic;
+        if (g is null || !g) return;
+        Color c = Colors.ColorFor(state) * Colors.ColorMultiplier;
+        g.CrossFadeColor(c, instant ? 0f : Colors.FadeDuration, true, true);
+    }
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        m_pointerDown = true;
+        RefreshState(false);
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData)
+    {
+        m_pointerDown = false;
+        RefreshState(false);
+    }
+
+    public virtual void OnPointerEnter(PointerEventData eventData)
+    {
+        m_pointerInside = true;
+        RefreshState(false);
+    }
+
+    public virtual void OnPointerExit(PointerEventData eventData)
+    {
+        m_pointerInside = false;
+        RefreshState(false);
+    }
+}
+
+/// <summary>A clickable control: a press and release on it, while interactable, raises <see cref="OnClick"/>.</summary>
+public class Button : Selectable, IPointerClickHandler
+{
+    public UIEvent OnClick { get; private set; } = new();
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        OnClick.Invoke();
+    }
+
+    /// <summary>Clicks from code (tests, keyboard shortcuts), obeying the same checks as a tap.</summary>
+    public void Press()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        OnClick.Invoke();
+    }
+}

@@ -1,0 +1,287 @@
+namespace ParkDrive.Engine;
+
+/// <summary>
+/// Rectangle layout of a UI object, kept beside its <see cref="Transform"/>. Anchors (fractions of the parent
+/// rectangle), pivot, anchored position and size delta are the stored truth; the transform's local x/y follow
+/// from them. A write to the transform itself (a move tween, SetParent keeping the world position) is noticed
+/// on the next read and taken over as the new anchored position, so both views stay consistent.
+///
+/// UI world space is the canvas space: reference units, 1080 x 1920, origin bottom-left, y up. So
+/// <c>Transform.Position</c> of a UI object is its pivot's position on screen in reference units.
+/// Local rotation and scale are the transform's own.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    Vector2 m_anchorMin = new(0.5f, 0.5f);
+    Vector2 m_anchorMax = new(0.5f, 0.5f);
+    Vector2 m_pivot = new(0.5f, 0.5f);
+    Vector2 m_sizeDelta = new(100f, 100f);
+    Vector2 m_anchoredPosition;
+    Vector2 m_written;
+    bool m_hasWritten;
+    Transform? m_cachedParent;
+    RectTransform? m_cachedParentRect;
+    internal Canvas? m_canvas;
+
+    public Vector2 AnchorMin { get { Sync(); return m_anchorMin; } set { Sync(); m_anchorMin = value; Apply(); } }
+    public Vector2 AnchorMax { get { Sync(); return m_anchorMax; } set { Sync(); m_anchorMax = value; Apply(); } }
+    public Vector2 Pivot { get { Sync(); return m_pivot; } set { Sync(); m_pivot = value; Apply(); } }
+    public Vector2 SizeDelta { get { Sync(); return m_sizeDelta; } set { Sync(); m_sizeDelta = value; Apply(); } }
+
+    /// <summary>Position of the pivot relative to the anchor reference point, in the parent's units.</summary>
+    public Vector2 AnchoredPosition
+    {
+        get { Sync(); return m_anchoredPosition; }
+        set { Sync(); m_anchoredPosition = value; Apply(); }
+    }
+
+    /// <summary>Anchored position plus the transform's local z.</summary>
+    public Vector3 AnchoredPosition3D
+    {
+        get { var a = AnchoredPosition; return new Vector3(a.X, a.Y, Transform.LocalPosition.Z); }
+        set
+        {
+            Sync();
+            m_anchoredPosition = new Vector2(value.X, value.Y);
+            var lp = Transform.LocalPosition;
+            if (lp.Z != value.Z) Transform.LocalPosition = new Vector3(lp.X, lp.Y, value.Z);
+            Apply();
+        }
+    }
+
+    /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get { Sync(); return m_anchoredPosition - m_sizeDelta * m_pivot; }
+        set
+        {
+            Sync();
+            Vector2 d = value - (m_anchoredPosition - m_sizeDelta * m_pivot);
+            m_sizeDelta -= d;
+            m_anchoredPosition += d * (Vector2.One - m_pivot);
+            Apply();
+        }
+    }
+
+    /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get { Sync(); return m_anchoredPosition + m_sizeDelta * (Vector2.One - m_pivot); }
+        set
+        {
+            Sync();
+            Vector2 d = value - (m_anchoredPosition + m_sizeDelta * (Vector2.One - m_pivot));
+            m_sizeDelta += d;
+            m_anchoredPosition += d * m_pivot;
+            Apply();
+        }
+    }
+
+    /// <summary>The rectangle's actual size in its own local units.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            if (IsRootCanvas) return ScreenMapping.ReferenceSize;
+            return (m_anchorMax - m_anchorMin) * ParentSize + m_sizeDelta;
+        }
+    }
+
+    /// <summary>The rectangle in local space (the pivot is the origin).</summary>
+    public Rect Rect
+    {
+        get
+        {
+            Vector2 s = Size;
+            Vector2 p = IsRootCanvas ? new Vector2(0.5f, 0.5f) : m_pivot;
+            return new Rect(-p.X * s.X, -p.Y * s.Y, s.X, s.Y);
+        }
+    }
+
+    public float Width => Size.X;
+    public float Height => Size.Y;
+
+    /// <summary>Sets the size along one axis (0 = x, 1 = y) whatever the anchors.</summary>
+    public void SetSizeWithCurrentAnchors(int axis, float size)
+    {
+        Sync();
+        Vector2 ps = ParentSize;
+        if (axis == 0) m_sizeDelta.X = size - ps.X * (m_anchorMax.X - m_anchorMin.X);
+        else m_sizeDelta.Y = size - ps.Y * (m_anchorMax.Y - m_anchorMin.Y);
+        Apply();
+    }
+
+    /// <summary>The parent's rectangle component, or null under a plain object (then the parent counts as a zero-size rectangle at its origin).</summary>
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            var p = Transform.Parent;
+            if (p is null) { m_cachedParent = null; m_cachedParentRect = null; return null; }
+            if (p == m_cachedParent && m_cachedParentRect is not null && !m_cachedParentRect.m_destroyed) return m_cachedParentRect;
+            m_cachedParent = p;
+            m_cachedParentRect = p.GameObject.GetComponent<RectTransform>();
+            return m_cachedParentRect;
+        }
+    }
+
+    Vector2 ParentSize => ParentRect?.Size ?? Vector2.Zero;
+
+    /// <summary>A canvas with no canvas above it: always the full reference area.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            // Looked up lazily: a builder may add the canvas after the rectangle and read the layout before Awake.
+            var c = m_canvas;
+            if (c is null || c.m_destroyed || c.GameObject != GameObject)
+            {
+                c = GameObject?.GetComponent<Canvas>();
+                m_canvas = c;
+            }
+            return c is not null && c.Enabled && c.m_isRoot;
+        }
+    }
+
+    /// <summary>Where the pivot sits in the parent's local space when the anchored position is zero.</summary>
+    Vector2 AnchorReference()
+    {
+        var parent = ParentRect;
+        if (parent is null) return Vector2.Zero;
+        Rect pr = parent.Rect;
+        Vector2 ps = new(pr.Width, pr.Height);
+        Vector2 min = pr.Min + m_anchorMin * ps;
+        Vector2 max = pr.Min + m_anchorMax * ps;
+        return min + (max - min) * m_pivot;
+    }
+
+    /// <summary>Takes over a direct write to the transform's local position as the new anchored position.</summary>
+    internal void Sync()
+    {
+        if (GameObject is null) return;
+        if (IsRootCanvas) { PlaceRootCanvas(); return; }
+        Vector3 lp = Transform.LocalPosition;
+        if (m_hasWritten && (lp.X != m_written.X || lp.Y != m_written.Y))
+        {
+            m_anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference();
+            m_written = new Vector2(lp.X, lp.Y);
+            return;
+        }
+        Apply();
+    }
+
+    /// <summary>Writes the transform's local x/y from the layout (parent size may have changed since the last write).</summary>
+    void Apply()
+    {
+        if (GameObject is null) return;
+        if (IsRootCanvas) { PlaceRootCanvas(); return; }
+        Vector2 pos = AnchorReference() + m_anchoredPosition;
+        Vector3 lp = Transform.LocalPosition;
+        if (lp.X != pos.X || lp.Y != pos.Y) Transform.LocalPosition = new Vector3(pos.X, pos.Y, lp.Z);
+        m_written = pos;
+        m_hasWritten = true;
+    }
+
+    void PlaceRootCanvas()
+    {
+        var t = Transform;
+        var target = new Vector3(ScreenMapping.ReferenceWidth * 0.5f, ScreenMapping.ReferenceHeight * 0.5f, 0f);
+        if (t.Position != target) t.Position = target;
+        m_written = new Vector2(t.LocalPosition.X, t.LocalPosition.Y);
+        m_hasWritten = true;
+    }
+
+    /// <summary>Brings this rectangle and every rectangle above it up to date (parents first).</summary>
+    public void ForceUpdate()
+    {
+        ParentRect?.ForceUpdate();
+        Sync();
+    }
+
+    /// <summary>Screen position of the pivot in reference units (after bringing the layout up to date).</summary>
+    public Vector2 ScreenPosition
+    {
+        get { ForceUpdate(); var p = Transform.Position; return new Vector2(p.X, p.Y); }
+    }
+
+    /// <summary>Corners in canvas space (reference units): bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        if (corners.Length < 4) return;
+        ForceUpdate();
+        Rect r = Rect;
+        var m = Transform.LocalToWorldMatrix;
+        corners[0] = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), m);
+        corners[1] = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), m);
+        corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), m);
+        corners[3] = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), m);
+    }
+
+    public void GetWorldCorners(Vector3[] corners) => GetWorldCorners(corners.AsSpan());
+
+    /// <summary>The axis-aligned screen rectangle (reference units) that holds the rotated, scaled rectangle.</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            Span<Vector3> c = stackalloc Vector3[4];
+            GetWorldCorners(c);
+            float xmin = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+            float xmax = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+            float ymin = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+            float ymax = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+            return Rect.MinMax(xmin, ymin, xmax, ymax);
+        }
+    }
+
+    /// <summary>Sets anchors to stretch over the whole parent with no offsets.</summary>
+    public void StretchToParent()
+    {
+        Sync();
+        m_anchorMin = Vector2.Zero;
+        m_anchorMax = Vector2.One;
+        m_sizeDelta = Vector2.Zero;
+        m_anchoredPosition = Vector2.Zero;
+        Apply();
+    }
+
+    /// <summary>Anchor and pivot at the same fraction of the parent, with a fixed size and position.</summary>
+    public void Place(Vector2 anchor, Vector2 anchoredPosition, Vector2 size)
+    {
+        Sync();
+        m_anchorMin = anchor;
+        m_anchorMax = anchor;
+        m_pivot = anchor;
+        m_sizeDelta = size;
+        m_anchoredPosition = anchoredPosition;
+        Apply();
+    }
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        // The copy may hang under a parent of another size: recompute from the layout, not from the template's pose.
+        m_cachedParent = null;
+        m_cachedParentRect = null;
+    }
+}
+
+/// <summary>Helpers for building UI objects in code.</summary>
+public static class RectTransformExtensions
+{
+    /// <summary>The object's rectangle, added when missing.</summary>
+    public static RectTransform UIRect(this GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
+    public static RectTransform UIRect(this Component c) => c as RectTransform ?? c.GameObject.UIRect();
+
+    /// <summary>Sets the anchored y, keeping x.</summary>
+    public static void SetAnchoredPosY(this RectTransform rect, float y)
+    {
+        var a = rect.AnchoredPosition;
+        rect.AnchoredPosition = new Vector2(a.X, y);
+    }
+
+    public static void SetAnchoredPosX(this RectTransform rect, float x)
+    {
+        var a = rect.AnchoredPosition;
+        rect.AnchoredPosition = new Vector2(x, a.Y);
+    }
+}

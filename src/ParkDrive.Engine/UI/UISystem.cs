@@ -1,0 +1,499 @@
+using System.Runtime.InteropServices;
+
+namespace ParkDrive.Engine;
+
+/// <summary>
+/// One graphic to draw, in draw order. Points are in reference units (origin bottom-left, y up); map them to
+/// window pixels with <see cref="UISystem.Mapping"/>. <see cref="Color"/> already holds the graphic's colour,
+/// its tint and the alpha of every canvas group above it.
+/// </summary>
+public struct UIDrawItem
+{
+    public Graphic Graphic;
+    public Canvas Canvas;
+    /// <summary>Position of the canvas in <see cref="UISystem.Canvases"/>.</summary>
+    public int CanvasIndex;
+    /// <summary>Depth below the canvas object (the canvas itself is 0).</summary>
+    public int Depth;
+    public Vector2 BottomLeft, TopLeft, TopRight, BottomRight;
+    public Vector2 Center;
+    /// <summary>Width and height as drawn (scale applied).</summary>
+    public Vector2 Size;
+    /// <summary>Degrees counter-clockwise on screen (y up); the game's "clockwise by N" is a rotation of -N.</summary>
+    public float Rotation;
+    /// <summary>Lossy scale of the object (font sizes scale with it).</summary>
+    public Vector2 Scale;
+    /// <summary>Axis-aligned bounds of the four corners.</summary>
+    public Rect Bounds;
+    public Color Color;
+    /// <summary>Product of the canvas-group alphas above (already in <see cref="Color"/>).</summary>
+    public float GroupAlpha;
+    /// <summary>The pointer can hit this item (raycast target, groups let it through, canvas takes pointers).</summary>
+    public bool Hittable;
+
+    public readonly Image? Image => Graphic as Image;
+    public readonly Text? Text => Graphic as Text;
+
+    /// <summary>Maps a point of the unit square (0..1 across the rectangle, y up) onto the drawn rectangle.</summary>
+    public readonly Vector2 MapUnit(Vector2 uv) => BottomLeft + (BottomRight - BottomLeft) * uv.X + (TopLeft - BottomLeft) * uv.Y;
+
+    /// <summary>True when a reference-space point lies inside the (possibly rotated) rectangle, edges included.</summary>
+    public readonly bool Contains(Vector2 p)
+    {
+        return SameSide(BottomLeft, BottomRight, p) && SameSide(BottomRight, TopRight, p)
+            && SameSide(TopRight, TopLeft, p) && SameSide(TopLeft, BottomLeft, p);
+    }
+
+    readonly bool SameSide(Vector2 a, Vector2 b, Vector2 p)
+    {
+        // Corners run counter-clockwise for an unmirrored rectangle; accept both windings.
+        float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+        float area = (BottomRight.X - BottomLeft.X) * (TopLeft.Y - BottomLeft.Y) - (BottomRight.Y - BottomLeft.Y) * (TopLeft.X - BottomLeft.X);
+        const float eps = 1e-3f;
+        return area >= 0f ? cross >= -eps * MathF.Max(1f, (b - a).Length()) : cross <= eps * MathF.Max(1f, (b - a).Length());
+    }
+}
+
+/// <summary>A finger (or the mouse) as the touch-gesture helper reports it. Reused per pointer id.</summary>
+public sealed class Finger
+{
+    public int Index { get; internal set; }
+    public Vector2 StartScreenPosition { get; internal set; }
+    public Vector2 ScreenPosition { get; internal set; }
+    public Vector2 LastScreenPosition { get; internal set; }
+    public bool IsDown { get; internal set; }
+    /// <summary>Unscaled seconds since the finger went down.</summary>
+    public float Age { get; internal set; }
+    internal float m_downTime;
+    /// <summary>The finger went down over a UI element that takes pointers.</summary>
+    public bool StartedOverGui { get; internal set; }
+    public bool IsOverGui { get; internal set; }
+
+    /// <summary>Movement from start to now, in reference units.</summary>
+    public Vector2 SwipeScreenDelta => ScreenPosition - StartScreenPosition;
+    /// <summary>Movement from start to now in screen widths (x) and screen heights (y).</summary>
+    public Vector2 NormalizedSwipe => SwipeScreenDelta / ScreenMapping.ReferenceSize;
+}
+
+/// <summary>
+/// The UI of one world: keeps the enabled canvases in draw order, lays out the rectangles, routes pointer
+/// events to the topmost hit target (OnInput), runs colour fades (OnAnimate) and builds the flat draw list the
+/// window paints (OnLateUpdate).
+///
+/// Routing follows touch rules: an object is "entered" while a pressed pointer is over it (see
+/// <see cref="HoverWithoutPress"/>). The topmost graphic under the pointer that is a raycast target, not in a
+/// canvas group that lets pointers through, takes the event: the down goes to the first object from it upwards
+/// with a down handler (else a click handler); that object gets the up wherever the pointer is released and the
+/// click when released over it. The first object upwards with a drag handler gets begin/drag/end once the
+/// pointer moved <see cref="DragThreshold"/> units. A hit graphic with no handler above it swallows the event.
+/// </summary>
+public sealed class UISystem : EngineSystem
+{
+    readonly List<Canvas> m_canvases = new(8);
+    readonly List<Canvas> m_rootCanvases = new(8);
+    readonly List<UIDrawItem> m_items = new(256);
+    readonly List<Graphic> m_fading = new(32);
+    readonly PointerEventData[] m_pointers = new PointerEventData[8];
+    readonly Finger[] m_fingers = new Finger[8];
+    int m_pointerCount;
+    int m_serial;
+    bool m_orderDirty;
+    static readonly Comparison<Canvas> s_canvasOrder = (a, b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.m_enableSerial.CompareTo(b.m_enableSerial);
+
+    /// <summary>Reference units the pointer must move from the press before a drag starts.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>When true, a pointer that is not pressed also enters/exits objects (mouse hover). Off: touch rules.</summary>
+    public bool HoverWithoutPress { get; set; }
+
+    /// <summary>Raised when a finger goes down, moves or lifts, whatever it hits (the touch-gesture helper).</summary>
+    public event Action<Finger>? FingerDown;
+    public event Action<Finger>? FingerUpdate;
+    public event Action<Finger>? FingerUp;
+
+    public ScreenMapping Mapping => ScreenMapping.For(World);
+
+    /// <summary>Enabled root canvases in draw order (first drawn first).</summary>
+    public IReadOnlyList<Canvas> Canvases { get { RefreshCanvasOrder(); return m_rootCanvases; } }
+
+    /// <summary>
+    /// The draw list built this frame (after LateUpdate, before drawing), in draw order: canvases by
+    /// ascending sorting order, each canvas depth-first in sibling order. Valid until the next build; no
+    /// allocation. Call <see cref="BuildDrawList"/> to rebuild it on demand (tests, tools).
+    /// </summary>
+    public ReadOnlySpan<UIDrawItem> DrawItems => CollectionsMarshal.AsSpan(m_items);
+
+    public int DrawItemCount => m_items.Count;
+
+    internal void Register(Canvas c)
+    {
+        if (m_canvases.Contains(c)) return;
+        c.m_enableSerial = ++m_serial;
+        m_canvases.Add(c);
+        m_orderDirty = true;
+    }
+
+    internal void Unregister(Canvas c)
+    {
+        if (m_canvases.Remove(c)) m_orderDirty = true;
+    }
+
+    internal void MarkCanvasOrderDirty() => m_orderDirty = true;
+
+    void RefreshCanvasOrder()
+    {
+        // Nesting can change without a canvas being re-enabled (re-parenting), so recheck roots each time.
+        bool changed = m_orderDirty;
+        for (int i = 0; i < m_canvases.Count; i++)
+        {
+            var c = m_canvases[i];
+            bool was = c.m_isRoot;
+            c.RefreshRoot();
+            if (was != c.m_isRoot) changed = true;
+        }
+        if (!changed) return;
+        m_orderDirty = false;
+        m_canvases.Sort(s_canvasOrder);
+        m_rootCanvases.Clear();
+        for (int i = 0; i < m_canvases.Count; i++)
+            if (m_canvases[i].m_isRoot && !m_canvases[i].m_destroyed) m_rootCanvases.Add(m_canvases[i]);
+    }
+
+    // ---- layout and draw list ---------------------------------------------------------------------
+
+    /// <summary>Brings every rectangle under every canvas up to date (parents before children).</summary>
+    public void UpdateLayout() => BuildDrawList();
+
+    /// <summary>Lays everything out and rebuilds <see cref="DrawItems"/>.</summary>
+    public void BuildDrawList()
+    {
+        RefreshCanvasOrder();
+        m_items.Clear();
+        for (int i = 0; i < m_rootCanvases.Count; i++)
+        {
+            var c = m_rootCanvases[i];
+            if (c.m_destroyed || !c.IsActiveAndEnabled) continue;
+            Walk(c.Transform, c, i, 0, 1f, true, c.ReceivesPointer);
+        }
+    }
+
+    void Walk(Transform t, Canvas canvas, int canvasIndex, int depth, float alpha, bool blocks, bool canvasPointer)
+    {
+        var go = t.GameObject;
+        if (!go.m_activeSelf || go.m_destroyed) return;
+        var comps = go.m_components;
+        RectTransform? rect = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.m_destroyed) continue;
+            if (c is RectTransform r) rect = r;
+            else if (c is CanvasGroup g && g.IsActiveAndEnabled)
+            {
+                if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; }
+                else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; }
+            }
+            else if (depth > 0 && c is Canvas nested && nested.IsActiveAndEnabled) canvasPointer &= nested.ReceivesPointer;
+        }
+        rect?.Sync();
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Graphic gr && gr.IsActiveAndEnabled)
+            {
+                rect ??= go.UIRect();
+                AddItem(gr, rect, canvas, canvasIndex, depth, alpha, blocks && canvasPointer);
+            }
+            else if (c is Selectable s && s.IsActiveAndEnabled) s.RefreshState(false);
+        }
+        var ch = t.m_children;
+        for (int i = 0; i < ch.Count; i++) Walk(ch[i], canvas, canvasIndex, depth + 1, alpha, blocks, canvasPointer);
+    }
+
+    void AddItem(Graphic g, RectTransform rect, Canvas canvas, int canvasIndex, int depth, float alpha, bool blocks)
+    {
+        Rect r = rect.Rect;
+        var m = g.Transform.LocalToWorldMatrix;
+        Vector3 bl = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), m);
+        Vector3 tl = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), m);
+        Vector3 tr = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), m);
+        Vector3 br = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), m);
+        var item = new UIDrawItem
+        {
+            Graphic = g,
+            Canvas = canvas,
+            CanvasIndex = canvasIndex,
+            Depth = depth,
+            BottomLeft = new Vector2(bl.X, bl.Y),
+            TopLeft = new Vector2(tl.X, tl.Y),
+            TopRight = new Vector2(tr.X, tr.Y),
+            BottomRight = new Vector2(br.X, br.Y),
+        };
+        Vector2 right = item.BottomRight - item.BottomLeft, up = item.TopLeft - item.BottomLeft;
+        item.Center = (item.BottomLeft + item.TopRight) * 0.5f;
+        item.Size = new Vector2(right.Length(), up.Length());
+        item.Rotation = right.LengthSquared() > 1e-12f ? MathF.Atan2(right.Y, right.X) * Mathf.Rad2Deg : 0f;
+        var ls = g.Transform.LossyScale;
+        item.Scale = new Vector2(MathF.Abs(ls.X), MathF.Abs(ls.Y));
+        float xmin = MathF.Min(MathF.Min(bl.X, tl.X), MathF.Min(tr.X, br.X));
+        float xmax = MathF.Max(MathF.Max(bl.X, tl.X), MathF.Max(tr.X, br.X));
+        float ymin = MathF.Min(MathF.Min(bl.Y, tl.Y), MathF.Min(tr.Y, br.Y));
+        float ymax = MathF.Max(MathF.Max(bl.Y, tl.Y), MathF.Max(tr.Y, br.Y));
+        item.Bounds = Rect.MinMax(xmin, ymin, xmax, ymax);
+        Color col = g.Color * g.TintColor;
+        col.A *= alpha;
+        item.Color = col;
+        item.GroupAlpha = alpha;
+        item.Hittable = g.RaycastTarget && blocks;
+        m_items.Add(item);
+    }
+
+    /// <summary>The topmost hittable graphic's object at a reference-space point, from the current draw list.</summary>
+    public GameObject? Raycast(Vector2 point)
+    {
+        var items = CollectionsMarshal.AsSpan(m_items);
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            ref readonly var it = ref items[i];
+            if (!it.Hittable) continue;
+            var g = it.Graphic;
+            if (g.m_destroyed || !g.IsActiveAndEnabled) continue;
+            if (it.Contains(point)) return g.GameObject;
+        }
+        return null;
+    }
+
+    // ---- frame phases ---------------------------------------------------------------------------
+
+    protected internal override void OnInput()
+    {
+        var events = World.Input.FrameEvents;
+        UpdateFingerAges();
+        if (events.Count == 0) return;
+        BuildDrawList();
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            var d = DataFor(e.PointerId);
+            d.ResetUsed();
+            d.Delta = e.Position - d.Position;
+            d.Position = e.Position;
+            switch (e.Kind)
+            {
+                case PointerEventKind.Down: HandleDown(d); break;
+                case PointerEventKind.Move: HandleMove(d); break;
+                case PointerEventKind.Up: HandleUp(d); break;
+            }
+        }
+    }
+
+    protected internal override void OnAnimate(float deltaTime, float unscaledDeltaTime)
+    {
+        for (int i = m_fading.Count - 1; i >= 0; i--)
+        {
+            var g = m_fading[i];
+            if (g.m_destroyed || !g.StepFade(deltaTime, unscaledDeltaTime))
+            {
+                int last = m_fading.Count - 1;
+                m_fading[i] = m_fading[last];
+                m_fading.RemoveAt(last);
+            }
+        }
+    }
+
+    protected internal override void OnLateUpdate() => BuildDrawList();
+
+    internal void AddFade(Graphic g) => m_fading.Add(g);
+
+    // ---- routing ------------------------------------------------------------------------------
+
+    PointerEventData DataFor(int id)
+    {
+        for (int i = 0; i < m_pointerCount; i++)
+            if (m_pointers[i].PointerId == id) return m_pointers[i];
+        if (m_pointerCount == m_pointers.Length)
+        {
+            // More fingers than slots: reuse the first slot that is not pressed.
+            for (int i = 0; i < m_pointerCount; i++)
+                if (!m_pointers[i].IsPressed) { ResetPointer(m_pointers[i], id); return m_pointers[i]; }
+            return m_pointers[0];
+        }
+        var d = new PointerEventData { PointerId = id };
+        m_pointers[m_pointerCount] = d;
+        m_fingers[m_pointerCount] = new Finger { Index = id };
+        m_pointerCount++;
+        return d;
+    }
+
+    static void ResetPointer(PointerEventData d, int id)
+    {
+        d.PointerId = id;
+        d.PointerPress = d.RawPointerPress = d.PointerDrag = d.PointerEnter = d.CurrentTarget = null;
+        d.IsPressed = d.Dragging = d.EligibleForClick = false;
+    }
+
+    Finger FingerFor(PointerEventData d)
+    {
+        for (int i = 0; i < m_pointerCount; i++)
+            if (m_pointers[i] == d) { m_fingers[i].Index = d.PointerId; return m_fingers[i]; }
+        return m_fingers[0];
+    }
+
+    void HandleDown(PointerEventData d)
+    {
+        if (d.IsPressed) HandleUp(d); // a lost release: finish the old press first
+        var hit = Raycast(d.Position);
+        d.CurrentTarget = hit;
+        d.PressPosition = d.Position;
+        d.Delta = Vector2.Zero;
+        d.IsPressed = true;
+        d.Dragging = false;
+        d.EligibleForClick = true;
+        UpdateHover(d, hit);
+
+        var pressed = PointerDispatch.ExecuteHierarchy(hit, PointerHandlerKind.Down, d)
+            ?? PointerDispatch.FindHandler(hit, PointerHandlerKind.Click);
+        float now = World.Time.UnscaledTime;
+        if (pressed is not null && pressed == d.PointerPress && now - d.ClickTime < 0.3f) d.ClickCount++;
+        else d.ClickCount = 1;
+        d.ClickTime = now;
+        d.PointerPress = pressed;
+        d.RawPointerPress = hit;
+        d.PointerDrag = PointerDispatch.FindHandler(hit, PointerHandlerKind.Drag);
+
+        var f = FingerFor(d);
+        f.IsDown = true;
+        f.StartScreenPosition = f.ScreenPosition = f.LastScreenPosition = d.Position;
+        f.m_downTime = now;
+        f.Age = 0f;
+        f.StartedOverGui = f.IsOverGui = hit is not null;
+        Raise(FingerDown, f);
+    }
+
+    void HandleMove(PointerEventData d)
+    {
+        if (!d.IsPressed)
+        {
+            if (HoverWithoutPress)
+            {
+                var h = Raycast(d.Position);
+                d.CurrentTarget = h;
+                UpdateHover(d, h);
+            }
+            return;
+        }
+        var hit = Raycast(d.Position);
+        d.CurrentTarget = hit;
+        UpdateHover(d, hit);
+
+        var drag = d.PointerDrag;
+        if (drag is not null && !d.Dragging && (d.Position - d.PressPosition).Length() >= DragThreshold)
+        {
+            PointerDispatch.Execute(drag, PointerHandlerKind.BeginDrag, d);
+            d.Dragging = true;
+            if (d.PointerPress != drag)
+            {
+                // Another object takes over the gesture: the press ends without a click.
+                PointerDispatch.Execute(d.PointerPress, PointerHandlerKind.Up, d);
+                d.EligibleForClick = false;
+                d.PointerPress = null;
+                d.RawPointerPress = null;
+            }
+        }
+        if (d.Dragging && drag is not null) PointerDispatch.Execute(drag, PointerHandlerKind.Drag, d);
+
+        var f = FingerFor(d);
+        f.LastScreenPosition = f.ScreenPosition;
+        f.ScreenPosition = d.Position;
+        f.IsOverGui = hit is not null;
+        Raise(FingerUpdate, f);
+    }
+
+    void HandleUp(PointerEventData d)
+    {
+        if (!d.IsPressed) return;
+        var hit = Raycast(d.Position);
+        d.CurrentTarget = hit;
+        var press = d.PointerPress;
+        PointerDispatch.Execute(press, PointerHandlerKind.Up, d);
+        var clickHandler = PointerDispatch.FindHandler(hit, PointerHandlerKind.Click);
+        if (press is not null && press == clickHandler && d.EligibleForClick)
+            PointerDispatch.Execute(press, PointerHandlerKind.Click, d);
+        if (d.Dragging)
+        {
+            PointerDispatch.ExecuteHierarchy(hit, PointerHandlerKind.Drop, d);
+            PointerDispatch.Execute(d.PointerDrag, PointerHandlerKind.EndDrag, d);
+        }
+        d.IsPressed = false;
+        d.Dragging = false;
+        d.EligibleForClick = false;
+        d.PointerPress = null;
+        d.RawPointerPress = null;
+        d.PointerDrag = null;
+        UpdateHover(d, HoverWithoutPress ? hit : null);
+
+        var f = FingerFor(d);
+        f.LastScreenPosition = f.ScreenPosition;
+        f.ScreenPosition = d.Position;
+        f.IsOverGui = hit is not null;
+        f.Age = World.Time.UnscaledTime - f.m_downTime;
+        f.IsDown = false;
+        Raise(FingerUp, f);
+    }
+
+    static void UpdateHover(PointerEventData d, GameObject? target)
+    {
+        var old = d.PointerEnter;
+        if (old == target) return;
+        // Exit from the old object up to (not including) the first ancestor both share; enter likewise.
+        Transform? common = null;
+        if (old is not null && target is not null && !old.m_destroyed && !target.m_destroyed)
+        {
+            for (var a = old.Transform; a is not null; a = a.Parent)
+                if (target.Transform.IsChildOf(a)) { common = a; break; }
+        }
+        d.PointerEnter = target;
+        if (old is not null && !old.m_destroyed)
+            for (var t = old.Transform; t is not null && t != common; t = t.Parent)
+                PointerDispatch.Execute(t.GameObject, PointerHandlerKind.Exit, d);
+        if (target is not null)
+            for (var t = target.Transform; t is not null && t != common; t = t.Parent)
+                PointerDispatch.Execute(t.GameObject, PointerHandlerKind.Enter, d);
+    }
+
+    void UpdateFingerAges()
+    {
+        float now = World.Time.UnscaledTime;
+        for (int i = 0; i < m_pointerCount; i++)
+            if (m_fingers[i].IsDown) m_fingers[i].Age = now - m_fingers[i].m_downTime;
+    }
+
+    static void Raise(Action<Finger>? handler, Finger f)
+    {
+        if (handler is null) return;
+        try { handler(f); }
+        catch (Exception e) { Log.Error($"Finger handler failed: {e}"); }
+    }
+
+    /// <summary>The pointer state for an id (0 = mouse / first finger), or null when it never appeared.</summary>
+    public PointerEventData? GetPointer(int id)
+    {
+        for (int i = 0; i < m_pointerCount; i++)
+            if (m_pointers[i].PointerId == id) return m_pointers[i];
+        return null;
+    }
+}
+
+/// <summary>
+/// The touch-gesture helper of the current world: finger down, move and lift events with start and end
+/// positions, raised for every pointer whatever it hits. Subscribe in OnEnable and unsubscribe in OnDisable.
+/// </summary>
+public static class Gestures
+{
+    static UISystem S => EngineWorld.Current.GetSystem<UISystem>();
+    public static event Action<Finger> OnFingerDown { add => S.FingerDown += value; remove => S.FingerDown -= value; }
+    public static event Action<Finger> OnFingerUpdate { add => S.FingerUpdate += value; remove => S.FingerUpdate -= value; }
+    /// <summary>A finger lifted: <see cref="Finger.StartScreenPosition"/> to <see cref="Finger.ScreenPosition"/>.</summary>
+    public static event Action<Finger> OnFingerUp { add => S.FingerUp += value; remove => S.FingerUp -= value; }
+}
