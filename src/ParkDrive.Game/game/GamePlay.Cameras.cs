@@ -63,7 +63,7 @@ public sealed partial class GamePlay
 
     void UpdateIdleOrbit()
     {
-        if (IdleCam) IdleCam!.XAxisInput = m_isIdleCamera ? 1f : 0f;
+        if (IdleCam) IdleCam!.XAxis.InputAxisValue = m_isIdleCamera ? 1f : 0f;
     }
 
     public void Shake(Vector3 position, Vector3 direction)

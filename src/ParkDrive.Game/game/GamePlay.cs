@@ -117,7 +117,7 @@ public sealed partial class GamePlay : Behaviour
 
     // ---- lifecycle ---------------------------------------------------------------------------
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance && Instance != this)
         {
@@ -146,14 +146,14 @@ public sealed partial class GamePlay : Behaviour
         AudioListener.Volume = Game.User.SoundEnable.Value ? 1f : 0f;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (Instance != this) return;
         EngineWorld.Current.Scenes.SceneLoaded += m_onSceneLoaded;
         EngineWorld.Current.Scenes.SceneUnloaded += m_onSceneUnloaded;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         var w = EngineWorld.CurrentOrNull;
         if (w is null) return;
@@ -161,7 +161,7 @@ public sealed partial class GamePlay : Behaviour
         w.Scenes.SceneUnloaded -= m_onSceneUnloaded;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Instance != this) return;
         Game.User.CarSkin.onChanged += m_onCarSkinChanged;
@@ -171,14 +171,14 @@ public sealed partial class GamePlay : Behaviour
         GAWrapper.DE_Enter();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance != this) return;
         Game.User.CarSkin.onChanged -= m_onCarSkinChanged;
         Instance = null;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (IsHolding)
         {

@@ -15,9 +15,9 @@ public sealed class GameResource : Behaviour
     /// <summary>Raised when a coin is picked up (trace).</summary>
     public static event Action<GameResource>? Collected;
 
-    protected internal override void Start() => IsCollected = false;
+    protected override void Start() => IsCollected = false;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (IsCollected) return;
         if (other.GetComponentInParent<CarController>() is null) return;

@@ -8,7 +8,7 @@ public sealed class Launch : Behaviour
 {
     public static Launch? Instance;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance && Instance != this)
         {
@@ -19,7 +19,7 @@ public sealed class Launch : Behaviour
         Instance = this;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Instance != this) return;
         StartCoroutine(BootCo());
@@ -43,7 +43,7 @@ public sealed class Launch : Behaviour
         Destroy(GameObject);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }

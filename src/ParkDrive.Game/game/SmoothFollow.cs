@@ -12,7 +12,7 @@ public sealed class SmoothFollow : Behaviour
     public float rotationDamping = 3f;
     public bool DontFollowOnDead = true;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var play = GamePlay.Instance;
         if (play is null || !play.Car) return;

@@ -6,7 +6,7 @@ namespace GGame;
 /// <summary>The fall line of a level (its height); its trigger, when it has one, catches the car as well.</summary>
 public sealed class FallDeadArea : Behaviour
 {
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var car = other.GetComponent<CarController>();
         if (car is not null) car.OnFallDead();
@@ -27,7 +27,7 @@ public sealed class ParkingGate : Behaviour
     /// <summary>True once the gate has started opening (trace, tests).</summary>
     public bool IsOpening { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (anim is null) return;
         anim.Enabled = true;
@@ -55,7 +55,7 @@ public sealed class ParkingGate : Behaviour
         anim.Play("Open", 0, 0f);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!StopGuide) return;
         if (other.GetComponentInParent<CarController>() is null) return;
@@ -63,7 +63,7 @@ public sealed class ParkingGate : Behaviour
         if (guide is not null && !guide.HasStopGuide) guide.ShowStopGuide();
     }
 
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         if (!StopGuide || IsOpening) return;
         var play = GamePlay.Instance;
@@ -94,7 +94,7 @@ public sealed class CarStopperHurdle : Behaviour
     public int Count = 3;
     public Sequence? m_seq;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         meshRenderer ??= GetComponent<MeshRenderer>();
         if (meshRenderer is null) return;
@@ -135,7 +135,7 @@ public sealed class CarOnHit : Behaviour
     /// <summary>Number of times the light routine was (re)started (tests).</summary>
     public int HitCount { get; private set; }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.GameObject.GetComponent<CarController>() is null
             && collision.GameObject.GetComponentInParent<CarController>() is null) return;
@@ -184,13 +184,13 @@ public sealed class CustomGravity : Behaviour
     public float gravityScale = 1f;
     public float globalGravity = -9.81f;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         TargetBody ??= GetComponent<Rigidbody>();
         if (TargetBody is not null) TargetBody.UseGravity = false;
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (TargetBody is null) return;
         TargetBody.AddForce(new Vector3(0f, globalGravity * gravityScale, 0f), ForceMode.Acceleration);

@@ -16,12 +16,12 @@ public sealed class Level : Behaviour
     /// <summary>Resource path of the template this level was made from.</summary>
     public string SourcePath = "";
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         m_spawnPoints = GetComponentsInChildren<CarSpawnPoint>();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         m_gates.Clear();
         GetComponentsInChildren(false, m_gates);

@@ -66,5 +66,7 @@ public sealed class PieceKit
         return c;
     }
 
+    public static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+
     public static Vector3 V(float[] a) => new(a[0], a[1], a[2]);
 }

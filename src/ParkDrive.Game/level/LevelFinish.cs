@@ -20,13 +20,13 @@ public sealed class LevelFinish : Behaviour
 
     readonly List<WheelCollider> m_wheels = new(8);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (fx) fx!.GameObject.SetActive(false);
     }
 
-    protected internal override void OnTriggerEnter(Collider other) { if (!m_finish) CheckSucc(other); }
-    protected internal override void OnTriggerStay(Collider other) { if (!m_finish) CheckSucc(other); }
+    protected override void OnTriggerEnter(Collider other) { if (!m_finish) CheckSucc(other); }
+    protected override void OnTriggerStay(Collider other) { if (!m_finish) CheckSucc(other); }
 
     public void CheckSucc(Collider other)
     {

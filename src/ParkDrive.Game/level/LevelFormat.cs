@@ -96,7 +96,7 @@ public static class PieceKinds
 
     public static readonly string[] All = [Platform, Ramp, Wall, Barrier, Post, Pillar, Cone, ParkedCar, Gate, Stopper, Water, Scenery];
 
-    public static readonly string[] SceneryModels = ["tree", "bush", "building", "lamp", "crate", "container", "crane", "sign", "bollardLight", "fence", "rock"];
+    public static readonly string[] SceneryModels = ["tree", "bush", "building", "lamp", "crate", "container", "crane", "sign", "bollardLight", "fence", "rock", "slab"];
 
     public static bool IsKnown(string kind) => Array.IndexOf(All, kind) >= 0;
 }

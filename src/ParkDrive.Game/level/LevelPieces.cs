@@ -32,7 +32,7 @@ public static class LevelPieces
             case PieceKinds.Gate: Gate(kit, t, p.Size is { Length: 1 } ? p.Size[0] : 4f, p.Type ?? "normal"); break;
             case PieceKinds.Stopper: Stopper(t, Size(p, 1.8f, 0.18f, 0.3f)); break;
             case PieceKinds.Water: Water(kit, t, Size(p, 20f, 3f, 20f), color ?? Color.Hex("#2E86C8")); break;
-            case PieceKinds.Scenery: Scenery.Build(kit, t, p.Model!, color, p.Solid); break;
+            case PieceKinds.Scenery: Scenery.Build(kit, t, p.Model!, color, p.Solid, p.Size); break;
         }
     }
 
@@ -122,7 +122,7 @@ public static class LevelPieces
     public static void ParkedCar(PieceKit kit, Transform t, Color color, bool alarm, bool lights)
     {
         var body = kit.Box("Body", t, new Vector3(0f, 0.62f, 0f), new Vector3(1.8f, 0.62f, 4.1f), color, false);
-        kit.Box("Cabin", t, new Vector3(0f, 1.2f, -0.25f), new Vector3(1.58f, 0.55f, 2.1f), color * 0.9f + new Color(0, 0, 0, 0.1f), false);
+        kit.Box("Cabin", t, new Vector3(0f, 1.2f, -0.25f), new Vector3(1.58f, 0.55f, 2.1f), PieceKit.Shade(color, 0.9f), false);
         kit.Box("Glass", t, new Vector3(0f, 1.22f, -0.25f), new Vector3(1.62f, 0.42f, 1.9f), Color.Hex("#26323F"), false);
         float[] xs = [-0.82f, 0.82f];
         float[] zs = [-1.3f, 1.3f];

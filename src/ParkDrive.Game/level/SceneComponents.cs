@@ -13,7 +13,7 @@ public sealed class AutoTransparent : Behaviour
     public List<Material> m_mats = new();
     public float Alpha = 0.2f;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         m_mats.Clear();
         if (hurdleRenderer.Count == 0)
@@ -92,7 +92,7 @@ public sealed class AutoTransparentMgr : Behaviour
     /// <summary>A new level starts with nothing see-through remembered.</summary>
     public void OnGameStart() => m_set.Clear();
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var at = other.GetComponent<AutoTransparent>();
         if (at is null || m_set.Contains(at)) return;
@@ -100,7 +100,7 @@ public sealed class AutoTransparentMgr : Behaviour
         m_set.Add(at);
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         var at = other.GetComponent<AutoTransparent>();
         if (at is null || !m_set.Remove(at)) return;
@@ -134,19 +134,19 @@ public sealed class ResCollector : Behaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Follow is null || !Follow) return;
         Transform.SetPositionAndRotation(Follow.Position + m_delta, Follow.Rotation);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var res = other.GetComponent<GameResource>();
         if (res is not null) m_lst.Add(res);
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         for (int i = m_lst.Count - 1; i >= 0; i--)
         {
@@ -174,7 +174,7 @@ public sealed class TransformBind : Behaviour
 
     public void SetFollow(bool follow) => m_follow = follow;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!m_follow || Target is null || !Target) return;
         Transform.SetPositionAndRotation(Target.TransformPoint(Offset), Target.Rotation * Quat.Euler(Rotate));
@@ -186,7 +186,7 @@ public sealed class AlignToView : Behaviour
 {
     public Camera? AlignToCamera;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         AlignToCamera ??= Camera.Main;
         if (AlignToCamera is null || !AlignToCamera) return;
@@ -199,7 +199,7 @@ public sealed class RotateSample : Behaviour
 {
     public Vector3 dir;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         Vector3 e = Transform.LocalEulerAngles + dir * Time.DeltaTime;
         Transform.LocalEulerAngles = new Vector3(e.X % 360f, e.Y % 360f, e.Z % 360f);
@@ -214,7 +214,7 @@ public sealed class AnimStartRandom : Behaviour
     public float startTimeRangeMin = 0f;
     public float startTimeRangeMax = 1f;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Anim is null) return;
         Anim.Play(animName, 0, Rng.Range(startTimeRangeMin, startTimeRangeMax));
@@ -226,7 +226,7 @@ public sealed class AutoDestroy : Behaviour
 {
     public float delay = 0.3f;
 
-    protected internal override void Start() => StartCoroutine(DestroyCo());
+    protected override void Start() => StartCoroutine(DestroyCo());
 
     IEnumerator DestroyCo()
     {
@@ -238,7 +238,7 @@ public sealed class AutoDestroy : Behaviour
 /// <summary>Switches its own object off when it starts (authoring helpers visible only in the editor).</summary>
 public sealed class DisableOnStart : Behaviour
 {
-    protected internal override void Start() => GameObject.SetActive(false);
+    protected override void Start() => GameObject.SetActive(false);
 }
 
 #pragma warning disable CS8981 // the texture scroller keeps its authored name
@@ -251,14 +251,14 @@ public sealed class animation : Behaviour
     public Material? m_mat;
     public MeshRenderer? m_render;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         m_render ??= GetComponent<MeshRenderer>();
         m_mat = m_render?.SharedMaterial;
         if (m_mat is not null) m_offset = m_mat.MainTextureOffset;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (m_mat is null) return;
         m_offset += Time.DeltaTime * scrollSpeed;

@@ -5,14 +5,21 @@ namespace GGame;
 /// <summary>Decoration models made of primitives: trees, buildings, lamps, crates, containers, cranes and the like.</summary>
 public static class Scenery
 {
-    public static void Build(PieceKit kit, Transform t, string model, Color? color, bool solid)
+    public static void Build(PieceKit kit, Transform t, string model, Color? color, bool solid, float[]? size = null)
     {
         switch (model)
         {
+            case "slab":
+            {
+                // A plain block of backdrop (a quay, a rooftop across the street); its top is at the position.
+                var s = size is { Length: 3 } ? new Vector3(size[0], size[1], size[2]) : new Vector3(20f, 2f, 20f);
+                kit.Box("Slab", t, new Vector3(0f, -s.Y / 2f, 0f), s, color ?? Color.Hex("#8E949C"), solid, solid ? GameLayers.Ground : GameLayers.Default);
+                break;
+            }
             case "tree":
                 kit.Shape(PrimitiveType.Cylinder, "Trunk", t, new Vector3(0f, 1f, 0f), new Vector3(0.35f, 2f, 0.35f), Color.Hex("#7A5230"));
                 kit.Shape(PrimitiveType.Sphere, "Crown", t, new Vector3(0f, 2.9f, 0f), new Vector3(2.4f, 2.6f, 2.4f), color ?? Color.Hex("#3FAE4A"));
-                kit.Shape(PrimitiveType.Sphere, "Crown2", t, new Vector3(0.5f, 3.6f, 0.2f), new Vector3(1.5f, 1.5f, 1.5f), (color ?? Color.Hex("#3FAE4A")) * 1.12f);
+                kit.Shape(PrimitiveType.Sphere, "Crown2", t, new Vector3(0.5f, 3.6f, 0.2f), new Vector3(1.5f, 1.5f, 1.5f), PieceKit.Shade(color ?? Color.Hex("#3FAE4A"), 1.12f));
                 if (solid) PieceKit.Collider(t.GameObject, new Vector3(0f, 1f, 0f), new Vector3(0.5f, 2f, 0.5f), false);
                 break;
             case "bush":
@@ -25,7 +32,7 @@ public static class Scenery
                 Color win = Color.Hex("#5B7FA6");
                 for (int floor = 0; floor < 4; floor++)
                     kit.Box("Windows" + floor, t, new Vector3(0f, 2f + floor * 2.8f, -4.01f), new Vector3(8.6f, 1.1f, 0.05f), win, false);
-                kit.Box("Roof", t, new Vector3(0f, 12.15f, 0f), new Vector3(10.4f, 0.3f, 8.4f), c * 0.8f + new Color(0, 0, 0, 0.2f), false);
+                kit.Box("Roof", t, new Vector3(0f, 12.15f, 0f), new Vector3(10.4f, 0.3f, 8.4f), PieceKit.Shade(c, 0.8f), false);
                 break;
             }
             case "lamp":
@@ -59,7 +66,7 @@ public static class Scenery
                 Color c = color ?? Color.Hex("#D9483B");
                 kit.Box("Box", t, new Vector3(0f, 1.3f, 0f), new Vector3(2.44f, 2.6f, 6.1f), c, solid);
                 for (int i = 0; i < 7; i++)
-                    kit.Box("Rib" + i, t, new Vector3(1.23f, 1.3f, -2.7f + i * 0.9f), new Vector3(0.04f, 2.5f, 0.12f), c * 0.8f + new Color(0, 0, 0, 0.2f), false);
+                    kit.Box("Rib" + i, t, new Vector3(1.23f, 1.3f, -2.7f + i * 0.9f), new Vector3(0.04f, 2.5f, 0.12f), PieceKit.Shade(c, 0.8f), false);
                 break;
             }
             case "crane":
