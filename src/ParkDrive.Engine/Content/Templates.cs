@@ -37,9 +37,13 @@ public static class Templates
     static readonly object s_lock = new();
 
     public static GameObject Instantiate(GameObject source, Vector3? position, Quaternion? rotation, Transform? parent, bool worldPositionStays)
+        => Instantiate(source, position, rotation, parent, worldPositionStays, out _);
+
+    /// <summary>As above; <paramref name="map"/> tells which copy stands for which original.</summary>
+    public static GameObject Instantiate(GameObject source, Vector3? position, Quaternion? rotation, Transform? parent, bool worldPositionStays, out CloneMap map)
     {
         var world = EngineWorld.Current;
-        var map = new CloneMap();
+        map = new CloneMap();
         GameObject copy;
         using (world.BeginBuild())
         {
@@ -49,15 +53,27 @@ public static class Templates
             copy.m_activeSelf = source.m_activeSelf;
             CopyTree(source, copy, map);
             var t = copy.Transform;
-            t.CopyLocalFrom(source.Transform);
-            if (position.HasValue) t.Position = position.Value;
-            if (rotation.HasValue) t.Rotation = rotation.Value;
-            if (!worldPositionStays && !position.HasValue && parent is not null)
-                t.CopyLocalFrom(source.Transform);
+            var st = source.Transform;
+            t.CopyLocalFrom(st);
+            if (position.HasValue || rotation.HasValue)
+            {
+                if (rotation.HasValue) t.Rotation = rotation.Value;
+                if (position.HasValue) t.Position = position.Value;
+            }
+            else if (worldPositionStays && parent is not null)
+            {
+                // Keep the source's pose in the world; only the local values change.
+                t.Rotation = st.Rotation;
+                t.Position = st.Position;
+                Vector3 s = st.LossyScale, ps = parent.LossyScale;
+                t.LocalScale = new Vector3(SafeDiv(s.X, ps.X), SafeDiv(s.Y, ps.Y), SafeDiv(s.Z, ps.Z));
+            }
             Remap(map);
         }
         return copy;
     }
+
+    static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
 
     static void CopyTree(GameObject src, GameObject dst, CloneMap map)
     {
@@ -133,13 +149,33 @@ public static class Templates
             }
             return copy;
         }
-        if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
+        var type = v.GetType();
+        if (!type.IsGenericType) return v;
+        var def = type.GetGenericTypeDefinition();
+        if (def == typeof(List<>) && v is IList list)
         {
-            var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
             foreach (var item in list)
                 copy.Add(item is EngineObject e && map.m_map.TryGetValue(e, out var m) ? m
                     : item is ITemplateCopyable c ? c.CopyFor(map) : item);
             return copy;
+        }
+        // Other collections a component fills at run time: a copy gets its own, with the same contents.
+        var args = type.GetGenericArguments();
+        if (def == typeof(Dictionary<,>))
+        {
+            var ctor = type.GetConstructor([typeof(IDictionary<,>).MakeGenericType(args), typeof(IEqualityComparer<>).MakeGenericType(args[0])]);
+            return ctor?.Invoke([v, type.GetProperty("Comparer")!.GetValue(v)]) ?? v;
+        }
+        if (def == typeof(HashSet<>))
+        {
+            var ctor = type.GetConstructor([typeof(IEnumerable<>).MakeGenericType(args), typeof(IEqualityComparer<>).MakeGenericType(args)]);
+            return ctor?.Invoke([v, type.GetProperty("Comparer")!.GetValue(v)]) ?? v;
+        }
+        if (def == typeof(Queue<>))
+        {
+            var ctor = type.GetConstructor([typeof(IEnumerable<>).MakeGenericType(args)]);
+            return ctor?.Invoke([v]) ?? v;
         }
         return v;
     }
@@ -169,12 +205,12 @@ public static class Templates
         }
     }
 
-    static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
-
-    internal static T FindCopy<T>(T original, GameObject copyRoot) where T : Component
+    static bool IsList(Type t)
     {
-        // Instantiate copies the component's own object, so the copy root stands for it.
-        int index = original.GameObject.m_components.IndexOf(original);
-        return (T)copyRoot.m_components[index];
+        if (!t.IsGenericType) return false;
+        var d = t.GetGenericTypeDefinition();
+        return d == typeof(List<>) || d == typeof(Dictionary<,>) || d == typeof(HashSet<>) || d == typeof(Queue<>);
     }
+
+    internal static T FindCopy<T>(T original, CloneMap map) where T : Component => map.Map(original);
 }

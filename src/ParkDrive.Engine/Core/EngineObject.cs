@@ -45,13 +45,13 @@ public abstract class EngineObject
         => Templates.Instantiate(template, position, rotation, parent, true);
     public static T Instantiate<T>(T component, Transform? parent = null) where T : Component
     {
-        GameObject copy = Templates.Instantiate(component.GameObject, null, null, parent, false);
-        return Templates.FindCopy(component, copy);
+        Templates.Instantiate(component.GameObject, null, null, parent, false, out var map);
+        return Templates.FindCopy(component, map);
     }
     public static T Instantiate<T>(T component, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
     {
-        GameObject copy = Templates.Instantiate(component.GameObject, position, rotation, parent, true);
-        return Templates.FindCopy(component, copy);
+        Templates.Instantiate(component.GameObject, position, rotation, parent, true, out var map);
+        return Templates.FindCopy(component, map);
     }
 
     public override string ToString() => $"{Name} ({GetType().Name})";

@@ -76,8 +76,8 @@ public sealed class EngineWorld : IDisposable
     readonly List<EngineSystem> m_systems = new();
     readonly Dictionary<Type, EngineSystem> m_systemByType = new();
     readonly ConcurrentQueue<Action> m_posted = new();
-    readonly List<(EngineObject Obj, float DueAt)> m_destroyQueue = new();
-    readonly List<(EngineObject Obj, float DueAt)> m_destroySwap = new();
+    readonly List<(EngineObject Obj, double DueAt)> m_destroyQueue = new();
+    readonly List<(EngineObject Obj, double DueAt)> m_destroySwap = new();
     readonly List<Component> m_pendingAwake = new();
     int m_buildDepth;
     bool m_behavioursDirty;
@@ -241,7 +241,7 @@ public sealed class EngineWorld : IDisposable
         if (obj.m_destroyed) return;
         if (obj is GameObject g && g.m_isTemplate) { DestroyNow(obj); return; }
         obj.m_destroyQueued = true;
-        m_destroyQueue.Add((obj, delay > 0f ? Time.CurrentTime + delay : float.NegativeInfinity));
+        m_destroyQueue.Add((obj, delay > 0f ? Time.m_time + delay : double.NegativeInfinity));
     }
 
     internal void DestroyNow(EngineObject obj)
@@ -306,9 +306,9 @@ public sealed class EngineWorld : IDisposable
             float raw = Math.Clamp(realDeltaTime, 0f, t.MaximumDeltaTime);
             t.FrameCount++;
             t.UnscaledDeltaTime = raw;
-            t.UnscaledTime += raw;
+            t.m_unscaledTime += raw;
             t.DeltaTime = raw * t.TimeScale;
-            t.CurrentTime += t.DeltaTime;
+            t.m_time += t.DeltaTime;
 
             while (m_posted.TryDequeue(out var a))
             {
@@ -325,7 +325,7 @@ public sealed class EngineWorld : IDisposable
             while (t.m_fixedAccumulator >= t.FixedDeltaTime - 1e-6f && steps < maxSteps)
             {
                 t.m_fixedAccumulator -= t.FixedDeltaTime;
-                t.FixedTime += t.FixedDeltaTime;
+                t.m_fixedTime += t.FixedDeltaTime;
                 steps++;
                 t.InFixedStep = true;
                 RunFixedUpdate();
@@ -356,7 +356,7 @@ public sealed class EngineWorld : IDisposable
             RunDestruction();
             for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnEndOfFrame();
             Input.EndFrame();
-            if (Prefs.IsDirty) Prefs.Save();
+            Prefs.SaveIfDirty();
         }
         finally
         {
@@ -416,21 +416,22 @@ public sealed class EngineWorld : IDisposable
 
     void RunDestruction()
     {
-        if (m_destroyQueue.Count > 0)
+        // OnDestroy may destroy further objects: those go in the same frame, a few rounds at most.
+        for (int round = 0; round < 8 && m_destroyQueue.Count > 0; round++)
         {
-            float now = Time.CurrentTime;
+            double now = Time.m_time + TimeState.DueTolerance;
             m_destroySwap.Clear();
+            int keep = 0;
             for (int i = 0; i < m_destroyQueue.Count; i++)
             {
                 var e = m_destroyQueue[i];
                 if (e.DueAt <= now) m_destroySwap.Add(e);
+                else m_destroyQueue[keep++] = e;
             }
-            if (m_destroySwap.Count > 0)
-            {
-                m_destroyQueue.RemoveAll(e => e.DueAt <= now);
-                for (int i = 0; i < m_destroySwap.Count; i++) DestroyNow(m_destroySwap[i].Obj);
-                m_destroySwap.Clear();
-            }
+            if (m_destroySwap.Count == 0) break;
+            m_destroyQueue.RemoveRange(keep, m_destroyQueue.Count - keep);
+            for (int i = 0; i < m_destroySwap.Count; i++) DestroyNow(m_destroySwap[i].Obj);
+            m_destroySwap.Clear();
         }
         if (m_behavioursDirty)
         {

@@ -42,15 +42,17 @@ public sealed class WaitWhile : YieldInstruction
 /// <summary>A running routine. Yield it from another routine to wait until it has finished.</summary>
 public sealed class Coroutine : YieldInstruction
 {
-    internal enum WaitKind : byte { NextFrame, Seconds, Realtime, Until, While, EndOfFrame, Child }
+    internal enum WaitKind : byte { NextFrame, Seconds, Realtime, Until, While, EndOfFrame, Child, Operation }
 
     internal IEnumerator m_routine;
     internal Behaviour m_owner;
     internal Coroutine? m_parent;
     internal Coroutine? m_child;
     internal WaitKind m_wait;
-    internal float m_resumeAt;
+    internal double m_resumeAt;
     internal Func<bool>? m_predicate;
+    internal SceneOperation? m_operation;
+    internal bool m_stopped;
     internal int m_lastStepFrame;
     internal bool m_queuedEndOfFrame;
 
@@ -113,14 +115,17 @@ public sealed class RoutineRunner
     void SetWait(Coroutine co, object? current)
     {
         var t = m_world.Time;
+        co.m_child = null;
+        co.m_predicate = null;
+        co.m_operation = null;
         switch (current)
         {
             case null:
                 co.m_wait = Coroutine.WaitKind.NextFrame; break;
             case WaitForSeconds w:
-                co.m_wait = Coroutine.WaitKind.Seconds; co.m_resumeAt = t.CurrentTime + w.Seconds; break;
+                co.m_wait = Coroutine.WaitKind.Seconds; co.m_resumeAt = t.m_time + w.Seconds; break;
             case WaitForSecondsRealtime r:
-                co.m_wait = Coroutine.WaitKind.Realtime; co.m_resumeAt = t.UnscaledTime + r.Seconds; break;
+                co.m_wait = Coroutine.WaitKind.Realtime; co.m_resumeAt = t.m_unscaledTime + r.Seconds; break;
             case WaitUntil u:
                 co.m_wait = Coroutine.WaitKind.Until; co.m_predicate = u.Predicate; break;
             case WaitWhile ww:
@@ -131,7 +136,12 @@ public sealed class RoutineRunner
                 break;
             case Coroutine child:
                 if (child.IsDone) { co.m_wait = Coroutine.WaitKind.NextFrame; break; }
+                // The first waiter resumes the moment the child ends; any other waiter on its next pass.
                 co.m_wait = Coroutine.WaitKind.Child; co.m_child = child; child.m_parent ??= co;
+                break;
+            case SceneOperation op:
+                if (op.IsDone) { co.m_wait = Coroutine.WaitKind.NextFrame; break; }
+                co.m_wait = Coroutine.WaitKind.Operation; co.m_operation = op;
                 break;
             case IEnumerator nested:
                 co.m_wait = Coroutine.WaitKind.Child;
@@ -150,6 +160,7 @@ public sealed class RoutineRunner
         co.IsDone = true;
         co.m_owner.m_routineCount--;
         co.m_predicate = null;
+        co.m_operation = null;
         m_needsCompact = true;
         var parent = co.m_parent;
         if (parent is not null && !parent.IsDone && parent.m_wait == Coroutine.WaitKind.Child && parent.m_child == co)
@@ -174,10 +185,13 @@ public sealed class RoutineRunner
             switch (co.m_wait)
             {
                 case Coroutine.WaitKind.NextFrame: ready = true; break;
-                case Coroutine.WaitKind.Seconds: ready = t.CurrentTime >= co.m_resumeAt; break;
-                case Coroutine.WaitKind.Realtime: ready = t.UnscaledTime >= co.m_resumeAt; break;
+                case Coroutine.WaitKind.Seconds: ready = t.m_time + TimeState.DueTolerance >= co.m_resumeAt; break;
+                case Coroutine.WaitKind.Realtime: ready = t.m_unscaledTime + TimeState.DueTolerance >= co.m_resumeAt; break;
                 case Coroutine.WaitKind.Until: ready = SafePredicate(co, true); break;
                 case Coroutine.WaitKind.While: ready = !SafePredicate(co, false); break;
+                // A stopped child leaves its waiters waiting, as with the first waiter.
+                case Coroutine.WaitKind.Child: ready = co.m_child is { IsDone: true, m_stopped: false }; break;
+                case Coroutine.WaitKind.Operation: ready = co.m_operation is null || co.m_operation.IsDone; break;
                 default: ready = false; break;
             }
             if (ready) Step(co);
@@ -217,6 +231,7 @@ public sealed class RoutineRunner
         if (co.IsDone) return;
         var child = co.m_child;
         co.m_parent = null; // a stopped routine does not resume whoever waits on it
+        co.m_stopped = true;
         Finish(co);
         if (child is not null && child.m_parent == co) Stop(child);
     }
@@ -236,7 +251,7 @@ public sealed class RoutineRunner
         for (int i = 0; i < m_running.Count; i++)
         {
             var co = m_running[i];
-            if (co.m_owner == owner && !co.IsDone) { co.m_parent = null; Finish(co); }
+            if (co.m_owner == owner && !co.IsDone) { co.m_parent = null; co.m_stopped = true; Finish(co); }
         }
     }
 
@@ -256,7 +271,7 @@ public sealed class InvokeScheduler
         public Behaviour Owner = null!;
         public string Name = "";
         public Action Action = null!;
-        public float DueAt;
+        public double DueAt;
         public float Rate;
         public long Order;
         public bool Cancelled;
@@ -273,7 +288,7 @@ public sealed class InvokeScheduler
 
     internal void Add(Behaviour owner, string name, Action action, float delay, float rate)
     {
-        m_entries.Add(new Entry { Owner = owner, Name = name, Action = action, DueAt = m_world.Time.CurrentTime + MathF.Max(0f, delay), Rate = rate, Order = m_order++ });
+        m_entries.Add(new Entry { Owner = owner, Name = name, Action = action, DueAt = m_world.Time.m_time + MathF.Max(0f, delay), Rate = rate, Order = m_order++ });
     }
 
     internal void Cancel(Behaviour owner, string? name)
@@ -297,7 +312,7 @@ public sealed class InvokeScheduler
 
     internal void RunDue()
     {
-        float now = m_world.Time.CurrentTime;
+        double now = m_world.Time.m_time + TimeState.DueTolerance;
         // Fire in due order; calls scheduled while firing wait at least until the next frame.
         int n = m_entries.Count;
         while (true)

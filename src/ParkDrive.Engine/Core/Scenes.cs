@@ -33,10 +33,37 @@ public sealed class Scene
 /// <summary>A scene load or unload that completes on a later frame.</summary>
 public sealed class SceneOperation : YieldInstruction
 {
+    Action<SceneOperation>? m_completed;
+
     public bool IsDone { get; internal set; }
     public Scene? Scene { get; internal set; }
-    public event Action<SceneOperation>? Completed;
-    internal void Complete() { IsDone = true; Completed?.Invoke(this); }
+
+    /// <summary>Raised once when the operation is done; a handler added after that runs at once.</summary>
+    public event Action<SceneOperation>? Completed
+    {
+        add
+        {
+            if (value is null) return;
+            if (IsDone) Notify(value);
+            else m_completed += value;
+        }
+        remove => m_completed -= value;
+    }
+
+    internal void Complete()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        var handlers = m_completed;
+        m_completed = null;
+        if (handlers is not null) Notify(handlers);
+    }
+
+    void Notify(Action<SceneOperation> handler)
+    {
+        try { handler(this); }
+        catch (Exception e) { Log.Error($"Scene operation handler failed: {e}"); }
+    }
 }
 
 /// <summary>
@@ -86,10 +113,17 @@ public sealed class SceneManagerState
     {
         if (!scene.IsLoaded || !m_loaded.Contains(scene)) return false;
         if (scene == m_active) return true;
+        ChangeActive(scene);
+        return true;
+    }
+
+    void ChangeActive(Scene scene)
+    {
         var old = m_active;
         m_active = scene;
-        ActiveSceneChanged?.Invoke(old, scene);
-        return true;
+        if (old == scene) return;
+        try { ActiveSceneChanged?.Invoke(old, scene); }
+        catch (Exception e) { Log.Error($"Active scene handler failed: {e}"); }
     }
 
     /// <summary>Asks for a scene; it is built at the start of the next frame.</summary>
@@ -151,14 +185,26 @@ public sealed class SceneManagerState
     /// <summary>Builds a scene at once (the boot scene, tests).</summary>
     public Scene LoadNow(string name, LoadSceneMode mode)
     {
+        var scene = new Scene(name);
         if (mode == LoadSceneMode.Single)
         {
+            // The new scene is active before the old ones go, so no empty stand-in scene is made meanwhile.
+            var old = m_active;
+            m_active = scene;
             var toUnload = m_loaded.ToArray();
             foreach (var s in toUnload) UnloadNow(s);
+            m_loaded.Add(scene);
+            if (old != scene)
+            {
+                try { ActiveSceneChanged?.Invoke(old, scene); }
+                catch (Exception e) { Log.Error($"Active scene handler failed: {e}"); }
+            }
         }
-        var scene = new Scene(name);
-        m_loaded.Add(scene);
-        if (mode == LoadSceneMode.Single || m_loaded.Count == 1) m_active = scene;
+        else
+        {
+            m_loaded.Add(scene);
+            if (m_loaded.Count == 1) ChangeActive(scene);
+        }
         if (m_builders.TryGetValue(name, out var build))
         {
             var prev = m_building;
@@ -185,8 +231,8 @@ public sealed class SceneManagerState
         m_loaded.Remove(scene);
         if (m_active == scene)
         {
-            // Unity-like fallback: the first remaining scene becomes active.
-            m_active = m_loaded.Count > 0 ? m_loaded[0] : CreateEmptyActive();
+            // The first remaining scene becomes active.
+            ChangeActive(m_loaded.Count > 0 ? m_loaded[0] : CreateEmptyActive());
         }
         try { SceneUnloaded?.Invoke(scene); }
         catch (Exception e) { Log.Error($"Scene unloaded handler failed: {e}"); }

@@ -37,6 +37,11 @@ public sealed class PrefStore
 
     string BackupPath => m_path + ".bak";
     string TempPath => m_path + ".tmp";
+    string BackupTempPath => m_path + ".bak.tmp";
+
+    // After a failed save the end-of-frame flush waits a moment instead of retrying (and logging) every frame.
+    const long RetryDelayMs = 1000;
+    long m_retryAtTick;
 
     void Load()
     {
@@ -45,9 +50,15 @@ public sealed class PrefStore
         if (problem is not null)
         {
             string aside = $"{m_path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try { File.Move(m_path, aside, true); }
-            catch (IOException) { }
-            Log.Warning($"Preferences file {m_path} is damaged ({problem}); moved aside to {aside}.");
+            try
+            {
+                File.Move(m_path, aside, true);
+                Log.Warning($"Preferences file {m_path} is damaged ({problem}); moved aside to {aside}.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Preferences file {m_path} is damaged ({problem}) and could not be moved aside: {e.Message}");
+            }
         }
         if (File.Exists(BackupPath))
         {
@@ -91,13 +102,9 @@ public sealed class PrefStore
             foreach (var kv in strings) m_strings[kv.Key] = kv.Value;
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException or ArgumentException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            problem = e.Message;
-            return false;
-        }
-        catch (IOException e)
-        {
+            // Whatever is wrong with the file (bad JSON, wrong value types, unreadable), it must not stop the game.
             problem = e.Message;
             return false;
         }
@@ -118,6 +125,12 @@ public sealed class PrefStore
 
     public void SetFloat(string key, float value)
     {
+        if (!float.IsFinite(value))
+        {
+            // JSON has no NaN or infinity; storing one would make every later save fail.
+            Log.Error($"Preference {key} not set: {value} is not a finite number.");
+            return;
+        }
         m_ints.Remove(key); m_strings.Remove(key);
         if (m_floats.TryGetValue(key, out var old) && old == value) return;
         m_floats[key] = value;
@@ -172,28 +185,48 @@ public sealed class PrefStore
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(m_path)!);
-            byte[] bytes = Serialize();
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(true);
-            }
-            // The main file stays whole until the rename below replaces it in one step.
+            WriteDurably(TempPath, Serialize());
+            // The main file stays whole until the rename below replaces it in one step; the backup is
+            // also renamed into place, so a crash never leaves a half-written backup either.
             if (File.Exists(m_path))
             {
-                try { File.Copy(m_path, BackupPath, true); }
-                catch (IOException e) { Log.Warning($"Preferences backup not written: {e.Message}"); }
+                try
+                {
+                    WriteDurably(BackupTempPath, File.ReadAllBytes(m_path));
+                    File.Move(BackupTempPath, BackupPath, true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Preferences backup not written: {e.Message}");
+                }
             }
             File.Move(TempPath, m_path, true);
             IsDirty = false;
             SaveCount++;
+            m_retryAtTick = 0;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error($"Preferences could not be saved to {m_path}: {e.Message}");
+            m_retryAtTick = Environment.TickCount64 + RetryDelayMs;
             return false;
         }
+    }
+
+    /// <summary>Saves when something changed; after a failed save, waits a second before the next try.</summary>
+    public void SaveIfDirty()
+    {
+        if (!IsDirty) return;
+        if (m_retryAtTick != 0 && Environment.TickCount64 < m_retryAtTick) return;
+        Save();
+    }
+
+    static void WriteDurably(string path, byte[] bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes, 0, bytes.Length);
+        fs.Flush(true);
     }
 }
 

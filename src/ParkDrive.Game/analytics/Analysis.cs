@@ -1,0 +1,46 @@
+using ParkDrive.Engine;
+
+namespace GGame;
+
+/// <summary>An analytics back-end started by <see cref="Analysis"/>.</summary>
+public interface IAnalysis
+{
+    void Init();
+}
+
+/// <summary>Starts the analytics back-ends other than the event catalogue; lives on a persistent object.</summary>
+public class Analysis : Behaviour
+{
+    public static Analysis? Instance;
+    public readonly List<IAnalysis> list = new();
+
+    static Analysis() => EngineWorld.WorldCreated += static _ => Instance = null;
+
+    protected override void Awake()
+    {
+        if (Instance && Instance != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        DontDestroyOnLoad(GameObject);
+        Instance = this;
+        Init();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void Init()
+    {
+        list.Add(new FBWrapper());
+        foreach (var a in list)
+        {
+            try { a.Init(); }
+            catch (Exception e) { Log.Warning($"{a.GetType().Name}.Init failed: {e.Message}"); }
+        }
+        Game.IsAnalysisInited = true;
+    }
+}

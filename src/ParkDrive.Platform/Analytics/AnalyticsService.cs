@@ -1,0 +1,343 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using ParkDrive.Engine;
+
+namespace ParkDrive.Platform.Analytics;
+
+/// <summary>How a service is put together; every field has a working default.</summary>
+public sealed class AnalyticsServiceOptions
+{
+    public string? DataDir;
+    public string? ContentDir;
+    /// <summary>A remote-values document chosen on the command line; wins over the settings file.</summary>
+    public string? RemoteConfigFile;
+    public float? RemoteDelaySeconds;
+    /// <summary>Null: events go to &lt;data dir&gt;/analytics/events.jsonl.</summary>
+    public IAnalyticsSink? Sink;
+    /// <summary>Null: read from the settings files and the environment.</summary>
+    public AnalyticsSettings? Settings;
+    /// <summary>Monotonic milliseconds for the named timers (tests pass their own clock).</summary>
+    public Func<long>? ClockMs;
+    /// <summary>Flush on a background timer every few seconds (off in tests that flush by hand).</summary>
+    public bool BackgroundFlush = true;
+}
+
+/// <summary>
+/// The analytics service stand-in: validates design, progression, resource and ad events like the real
+/// service, queues the accepted ones and writes them in batches to its sink; remote values with a readiness
+/// flag; one custom dimension; named timers that can be paused. Thread-safe; callbacks come on worker threads.
+/// </summary>
+public sealed class AnalyticsService : IDisposable
+{
+    readonly AnalyticsServiceOptions m_options;
+    readonly IAnalyticsSink m_sink;
+    readonly Func<long> m_clock;
+    readonly object m_queueLock = new();
+    readonly object m_flushLock = new();
+    readonly List<AnalyticsEvent> m_queue = new();
+    readonly List<AnalyticsEvent> m_batch = new();
+    readonly Dictionary<string, TimerEntry> m_timers = new(StringComparer.Ordinal);
+    readonly HashSet<string> m_currencies;
+    readonly HashSet<string> m_itemTypes;
+    readonly HashSet<string> m_dimensions;
+    Timer? m_flushTimer;
+    volatile Dictionary<string, string>? m_remote;
+    volatile bool m_remoteReady;
+    long m_sequence;
+    int m_accepted, m_rejected;
+    bool m_shutDown;
+
+    sealed class TimerEntry { public long StartedAt; public long Accumulated; public bool Paused; }
+
+    public AnalyticsSettings Settings { get; }
+    public bool IsInitialized { get; private set; }
+    public string? CustomDimension01 { get; private set; }
+    public int Accepted => m_accepted;
+    public int Rejected => m_rejected;
+    public int Pending { get { lock (m_queueLock) return m_queue.Count; } }
+    public string? LastRejection { get; private set; }
+    public bool IsRemoteConfigsReady => m_remoteReady;
+    public string? RemoteConfigPath { get; private set; }
+
+    /// <summary>Raised (on a worker thread, or at once when there is no delay) when remote values were read.</summary>
+    public event Action? RemoteConfigsUpdated;
+
+    public AnalyticsService(AnalyticsServiceOptions? options = null)
+    {
+        m_options = options ?? new AnalyticsServiceOptions();
+        Settings = m_options.Settings ?? AnalyticsSettings.Load(m_options.ContentDir, m_options.DataDir);
+        m_sink = m_options.Sink ?? new JsonlFileSink(m_options.DataDir ?? DataPaths.DefaultDataDir());
+        var sw = Stopwatch.StartNew();
+        m_clock = m_options.ClockMs ?? (() => sw.ElapsedMilliseconds);
+        m_currencies = new HashSet<string>(Settings.ResourceCurrencies, StringComparer.Ordinal);
+        m_itemTypes = new HashSet<string>(Settings.ResourceItemTypes.Take(AnalyticsValidator.MaxDeclaredItemTypes), StringComparer.Ordinal);
+        m_dimensions = new HashSet<string>(Settings.CustomDimensions01, StringComparer.Ordinal);
+    }
+
+    /// <summary>Starts the service: key check, remote values after their delay, background flushing.</summary>
+    public void Initialize()
+    {
+        if (IsInitialized || m_shutDown) return;
+        IsInitialized = true;
+        if (!Settings.HasValidKeys)
+            Log.Warning("analytics: the game key or secret key is missing or malformed (32 and 40 letters or digits expected); events are kept on this machine only.");
+        else if (Settings.HasPlaceholderKeys)
+            Log.Info("analytics: placeholder keys; events are kept on this machine.");
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        if (m_options.BackgroundFlush)
+        {
+            var period = TimeSpan.FromSeconds(Settings.FlushIntervalSeconds);
+            m_flushTimer = new Timer(_ => Flush(), null, period, period);
+        }
+        StartRemoteLoad();
+    }
+
+    // ---- events -----------------------------------------------------------------------------
+
+    public bool AddDesignEvent(string eventId, float? value = null)
+    {
+        if (!AnalyticsValidator.ValidateDesign(eventId, out var err)) return Reject("design", eventId, err);
+        return Accept(new AnalyticsEvent { Kind = AnalyticsEventKind.Design, Id = eventId, Value = value });
+    }
+
+    public bool AddProgressionEvent(GAProgressionStatus status, string progression01, string? progression02 = null, string? progression03 = null, int? score = null)
+    {
+        string id = JoinId(status.ToString(), progression01, progression02, progression03);
+        if (!AnalyticsValidator.ValidateProgression(status, progression01, progression02, progression03, score.HasValue, out var err))
+            return Reject("progression", id, err);
+        return Accept(new AnalyticsEvent
+        {
+            Kind = AnalyticsEventKind.Progression, Id = id, Status = status,
+            Progression01 = progression01, Progression02 = NullIfEmpty(progression02), Progression03 = NullIfEmpty(progression03), Score = score,
+        });
+    }
+
+    public bool AddResourceEvent(GAResourceFlowType flow, string currency, float amount, string itemType, string itemId)
+    {
+        string id = JoinId(flow.ToString(), currency, itemType, itemId);
+        if (!AnalyticsValidator.ValidateResource(flow, currency, amount, itemType, itemId, m_currencies, m_itemTypes, out var err))
+            return Reject("resource", id, err);
+        // The service books what leaves the player's hands as a negative amount.
+        float signed = flow == GAResourceFlowType.Sink ? -amount : amount;
+        return Accept(new AnalyticsEvent { Kind = AnalyticsEventKind.Resource, Id = id, Flow = flow, Currency = currency, Amount = signed, ItemType = itemType, ItemId = itemId });
+    }
+
+    public bool AddAdEvent(GAAdAction action, GAAdType adType, string adSdkName, string adPlacement)
+    {
+        string id = JoinId(action.ToString(), adType.ToString(), adSdkName, adPlacement);
+        if (!AnalyticsValidator.ValidateAd(action, adType, adSdkName, adPlacement, out var err)) return Reject("ad", id, err);
+        return Accept(new AnalyticsEvent { Kind = AnalyticsEventKind.Ad, Id = id, AdAction = action, AdType = adType, AdSdkName = adSdkName, AdPlacement = adPlacement });
+    }
+
+    public bool SetCustomDimension01(string value)
+    {
+        if (!AnalyticsValidator.ValidateDimension(value, m_dimensions, out var err))
+        {
+            Log.Warning($"analytics: {err}; the dimension stays {(CustomDimension01 ?? "unset")}.");
+            return false;
+        }
+        CustomDimension01 = value;
+        return true;
+    }
+
+    static string? NullIfEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
+
+    static string JoinId(string a, string? b, string? c, string? d)
+    {
+        string id = a + ":" + b;
+        if (!string.IsNullOrEmpty(c)) id += ":" + c;
+        if (!string.IsNullOrEmpty(d)) id += ":" + d;
+        return id;
+    }
+
+    bool Reject(string kind, string? id, string error)
+    {
+        Interlocked.Increment(ref m_rejected);
+        LastRejection = error;
+        Log.Warning($"analytics: {kind} event dropped by validation: {error} (id '{id}')");
+        return false;
+    }
+
+    bool Accept(AnalyticsEvent e)
+    {
+        if (m_shutDown) { Log.Warning($"analytics: event '{e.Id}' after shutdown is dropped."); return false; }
+        e.Sequence = Interlocked.Increment(ref m_sequence);
+        e.UnixTimeMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        e.CustomDimension01 = CustomDimension01;
+        lock (m_queueLock) m_queue.Add(e);
+        Interlocked.Increment(ref m_accepted);
+        return true;
+    }
+
+    /// <summary>Writes every queued event, oldest first, in batches. False when the sink refused (the rest stay queued).</summary>
+    public bool Flush()
+    {
+        lock (m_flushLock)
+        {
+            while (true)
+            {
+                m_batch.Clear();
+                lock (m_queueLock)
+                {
+                    int n = Math.Min(Settings.BatchSize, m_queue.Count);
+                    for (int i = 0; i < n; i++) m_batch.Add(m_queue[i]);
+                }
+                if (m_batch.Count == 0) return true;
+                bool ok;
+                try { ok = m_sink.Write(m_batch); }
+                catch (Exception e) { Log.Warning($"analytics: writing events failed ({e.Message})."); ok = false; }
+                if (!ok) return false;
+                lock (m_queueLock) m_queue.RemoveRange(0, m_batch.Count);
+            }
+        }
+    }
+
+    // ---- remote values ------------------------------------------------------------------------
+
+    public string? GetRemoteConfigsValueAsString(string key, string? defaultValue = null)
+    {
+        var map = m_remote;
+        if (!m_remoteReady || map is null) return defaultValue;
+        return map.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    void StartRemoteLoad()
+    {
+        string? path = m_options.RemoteConfigFile;
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            string rel = Settings.RemoteConfigFile;
+            path = Path.IsPathRooted(rel) || m_options.ContentDir is null ? rel : Path.Combine(m_options.ContentDir, rel);
+        }
+        RemoteConfigPath = path;
+        float delay = m_options.RemoteDelaySeconds ?? Settings.RemoteDelaySeconds;
+        if (delay <= 0f) { LoadRemote(path); return; }
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(delay)).ConfigureAwait(false);
+            if (!m_shutDown) LoadRemote(path);
+        });
+    }
+
+    void LoadRemote(string path)
+    {
+        var map = ReadRemoteDocument(path);
+        if (map is null) return;
+        m_remote = map;
+        m_remoteReady = true;
+        try { RemoteConfigsUpdated?.Invoke(); }
+        catch (Exception e) { Log.Error($"analytics: remote-values listener failed: {e}"); }
+    }
+
+    /// <summary>
+    /// Reads a remote-values document: a JSON object of key to string or number (optionally under "configs").
+    /// Null, with a warning, when the file is missing or broken: the values then stay "not ready".
+    /// </summary>
+    public static Dictionary<string, string>? ReadRemoteDocument(string path)
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(path)) { Log.Warning($"analytics: remote values file {path} is missing; remote values stay at their defaults."); return null; }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"analytics: remote values file {path} could not be read ({e.Message}); remote values stay at their defaults.");
+            return null;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("configs", out var inner) && inner.ValueKind == JsonValueKind.Object) root = inner;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warning($"analytics: remote values file {path} is not a JSON object; remote values stay at their defaults.");
+                return null;
+            }
+            var map = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var p in root.EnumerateObject())
+            {
+                switch (p.Value.ValueKind)
+                {
+                    case JsonValueKind.String: map[p.Name] = p.Value.GetString()!; break;
+                    case JsonValueKind.Number: map[p.Name] = p.Value.GetRawText(); break;
+                    case JsonValueKind.True: map[p.Name] = "true"; break;
+                    case JsonValueKind.False: map[p.Name] = "false"; break;
+                    default: Log.Warning($"analytics: remote value '{p.Name}' in {path} is not a string or number; skipped."); break;
+                }
+            }
+            return map;
+        }
+        catch (JsonException e)
+        {
+            Log.Warning($"analytics: remote values file {path} is malformed ({e.Message}); remote values stay at their defaults.");
+            return null;
+        }
+    }
+
+    // ---- timers ---------------------------------------------------------------------------------
+
+    public void StartTimer(string key)
+    {
+        lock (m_timers) m_timers[key] = new TimerEntry { StartedAt = m_clock() };
+    }
+
+    public void PauseTimer(string key)
+    {
+        lock (m_timers)
+        {
+            if (!m_timers.TryGetValue(key, out var t) || t.Paused) return;
+            t.Accumulated += m_clock() - t.StartedAt;
+            t.Paused = true;
+        }
+    }
+
+    public void ResumeTimer(string key)
+    {
+        lock (m_timers)
+        {
+            if (!m_timers.TryGetValue(key, out var t) || !t.Paused) return;
+            t.StartedAt = m_clock();
+            t.Paused = false;
+        }
+    }
+
+    /// <summary>Stops the timer and returns its running time in milliseconds (paused spans excluded); 0 for an unknown timer.</summary>
+    public long StopTimer(string key)
+    {
+        lock (m_timers)
+        {
+            if (!m_timers.Remove(key, out var t))
+            {
+                Log.Warning($"analytics: timer '{key}' was not started.");
+                return 0;
+            }
+            return t.Paused ? t.Accumulated : t.Accumulated + (m_clock() - t.StartedAt);
+        }
+    }
+
+    public bool IsTimerRunning(string key) { lock (m_timers) return m_timers.TryGetValue(key, out var t) && !t.Paused; }
+
+    // ---- end ------------------------------------------------------------------------------------
+
+    void OnProcessExit(object? sender, EventArgs e) => Shutdown();
+
+    /// <summary>Writes everything still queued and stops. Safe to call more than once.</summary>
+    public void Shutdown()
+    {
+        if (m_shutDown) return;
+        m_flushTimer?.Dispose();
+        m_flushTimer = null;
+        if (!Flush())
+            Log.Error($"analytics: {Pending} event(s) could not be written at exit.");
+        m_shutDown = true;
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+    }
+
+    public void Dispose() => Shutdown();
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"AnalyticsService(accepted {Accepted}, rejected {Rejected}, pending {Pending})");
+}

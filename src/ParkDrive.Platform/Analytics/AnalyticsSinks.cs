@@ -1,0 +1,167 @@
+using System.Text;
+using System.Text.Json;
+using ParkDrive.Engine;
+
+namespace ParkDrive.Platform.Analytics;
+
+/// <summary>Where batches of accepted events go. Called from the service's flush (any thread, one at a time).</summary>
+public interface IAnalyticsSink
+{
+    /// <summary>Stores the batch; false when it could not (the service keeps the events and tries again).</summary>
+    bool Write(IReadOnlyList<AnalyticsEvent> batch);
+}
+
+/// <summary>Keeps events in memory (tests).</summary>
+public sealed class MemoryAnalyticsSink : IAnalyticsSink
+{
+    readonly List<AnalyticsEvent> m_events = new();
+    public int BatchCount { get; private set; }
+    /// <summary>Makes the next writes fail, to test that nothing is lost.</summary>
+    public bool Fail { get; set; }
+
+    public bool Write(IReadOnlyList<AnalyticsEvent> batch)
+    {
+        lock (m_events)
+        {
+            if (Fail) return false;
+            m_events.AddRange(batch);
+            BatchCount++;
+            return true;
+        }
+    }
+
+    public List<AnalyticsEvent> Snapshot() { lock (m_events) return new List<AnalyticsEvent>(m_events); }
+    public void Clear() { lock (m_events) m_events.Clear(); }
+}
+
+/// <summary>
+/// Appends events as JSON lines to &lt;data dir&gt;/analytics/events.jsonl. On opening, a damaged file (a line
+/// cut short by a crash, garbage) is kept aside whole and the readable lines carry on, so nothing is lost.
+/// </summary>
+public sealed class JsonlFileSink : IAnalyticsSink
+{
+    public string FilePath { get; }
+    public int DamagedLinesFound { get; private set; }
+
+    public JsonlFileSink(string dataDir)
+    {
+        FilePath = Path.Combine(dataDir, "analytics", "events.jsonl");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            Repair();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"analytics: {FilePath} could not be checked ({e.Message}).");
+        }
+    }
+
+    void Repair()
+    {
+        if (!File.Exists(FilePath)) return;
+        var good = new List<string>();
+        int bad = 0;
+        byte[] bytes = File.ReadAllBytes(FilePath);
+        bool endsWithNewline = bytes.Length == 0 || bytes[^1] == (byte)'\n';
+        string text;
+        try { text = new UTF8Encoding(false, true).GetString(bytes); }
+        catch (DecoderFallbackException) { text = Encoding.UTF8.GetString(bytes); bad++; }
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.Length == 0) continue;
+            if (IsEventLine(line)) good.Add(line);
+            else bad++;
+        }
+        if (bad == 0)
+        {
+            // A clean file whose last line lacks its newline would glue the next event onto it.
+            if (!endsWithNewline) File.AppendAllText(FilePath, "\n");
+            return;
+        }
+        DamagedLinesFound = bad;
+        string aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
+        File.Copy(FilePath, aside, true);
+        string tmp = FilePath + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+        {
+            var b = Encoding.UTF8.GetBytes(good.Count == 0 ? "" : string.Join("\n", good) + "\n");
+            fs.Write(b);
+            fs.Flush(true);
+        }
+        File.Move(tmp, FilePath, true);
+        Log.Warning($"analytics: {FilePath} had {bad} damaged line(s); the whole file was kept as {aside} and the {good.Count} readable event(s) carry on.");
+    }
+
+    static bool IsEventLine(string line)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("id", out _);
+        }
+        catch (JsonException) { return false; }
+    }
+
+    public bool Write(IReadOnlyList<AnalyticsEvent> batch)
+    {
+        try
+        {
+            using var ms = new MemoryStream();
+            foreach (var e in batch)
+            {
+                WriteLine(ms, e);
+                ms.WriteByte((byte)'\n');
+            }
+            using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            ms.Position = 0;
+            ms.CopyTo(fs);
+            fs.Flush(true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"analytics: events could not be written to {FilePath} ({e.Message}); kept for the next flush.");
+            return false;
+        }
+    }
+
+    /// <summary>One event as a JSON object on one line.</summary>
+    public static void WriteLine(Stream s, AnalyticsEvent e)
+    {
+        using var w = new Utf8JsonWriter(s);
+        w.WriteStartObject();
+        w.WriteNumber("seq", e.Sequence);
+        w.WriteNumber("ts", e.UnixTimeMs);
+        w.WriteString("kind", e.Kind.ToString().ToLowerInvariant());
+        w.WriteString("id", e.Id);
+        if (e.CustomDimension01 is not null) w.WriteString("cd01", e.CustomDimension01);
+        switch (e.Kind)
+        {
+            case AnalyticsEventKind.Design:
+                if (e.Value is float v) w.WriteNumber("value", v);
+                break;
+            case AnalyticsEventKind.Progression:
+                w.WriteString("status", e.Status.ToString());
+                w.WriteString("p1", e.Progression01);
+                if (e.Progression02 is not null) w.WriteString("p2", e.Progression02);
+                if (e.Progression03 is not null) w.WriteString("p3", e.Progression03);
+                if (e.Score is int sc) w.WriteNumber("score", sc);
+                break;
+            case AnalyticsEventKind.Resource:
+                w.WriteString("flow", e.Flow.ToString());
+                w.WriteString("currency", e.Currency);
+                w.WriteNumber("amount", e.Amount);
+                w.WriteString("itemType", e.ItemType);
+                w.WriteString("itemId", e.ItemId);
+                break;
+            case AnalyticsEventKind.Ad:
+                w.WriteString("action", e.AdAction.ToString());
+                w.WriteString("adType", e.AdType.ToString());
+                w.WriteString("sdk", e.AdSdkName);
+                w.WriteString("placement", e.AdPlacement);
+                break;
+        }
+        w.WriteEndObject();
+    }
+}

@@ -1,0 +1,111 @@
+using ParkDrive.Engine;
+
+namespace ParkDrive.Platform.Vibration;
+
+/// <summary>One vibration the device was asked for.</summary>
+public readonly record struct VibrationRecord(long[] Pattern, int Repeat, string Caller, double At)
+{
+    /// <summary>Total vibrating milliseconds: the odd entries of the wait/vibrate pattern.</summary>
+    public long VibrateMs
+    {
+        get
+        {
+            long ms = 0;
+            for (int i = 1; i < Pattern.Length; i += 2) ms += Math.Max(0, Pattern[i]);
+            return ms;
+        }
+    }
+}
+
+/// <summary>
+/// A plugin class reached by its full name, like the platform bridge does: static calls by method name.
+/// Only the vibration plugin exists here.
+/// </summary>
+public sealed class PluginClass
+{
+    public string ClassName { get; }
+    public PluginClass(string className) => ClassName = className;
+
+    /// <summary>Calls a static method; the plugin object for "GetInstance", null (with a warning) for anything unknown.</summary>
+    public PluginObject? CallStatic(string method, params object?[] args)
+    {
+        if (ClassName == VibrationPlugin.ClassName && method == "GetInstance" && args.Length == 1 && args[0] is string caller)
+            return new PluginObject(caller);
+        Log.Warning($"plugin: no static method {ClassName}.{method} for these arguments.");
+        return null;
+    }
+}
+
+/// <summary>The plugin's instance for one caller.</summary>
+public sealed class PluginObject
+{
+    public string Caller { get; }
+    internal PluginObject(string caller) => Caller = caller;
+
+    public void Call(string method, params object?[] args)
+    {
+        if (method == "SetVibrator" && args.Length == 2 && args[0] is long[] pattern && args[1] is int repeat)
+        {
+            VibrationPlugin.Record(pattern, repeat, Caller);
+            return;
+        }
+        Log.Warning($"plugin: no method {method} for these arguments.");
+    }
+}
+
+/// <summary>
+/// The vibration plugin stand-in: records every pattern, and tells the window (through <see cref="Vibrated"/> or
+/// <see cref="VibrationCount"/>) so it can nudge the view: the desktop has no motor.
+/// </summary>
+public static class VibrationPlugin
+{
+    public const string PackageName = "com.qo.game.mylibrary";
+    public const string ClassName = PackageName + ".VibratorPlugin";
+
+    static readonly object s_lock = new();
+    static readonly List<VibrationRecord> s_records = new();
+
+    static VibrationPlugin() => EngineWorld.WorldCreated += static _ => Clear();
+
+    /// <summary>The plugin ships with the desktop build.</summary>
+    public static bool IsPresent { get; set; } = true;
+
+    /// <summary>Counts vibrations; a window compares it with the value it saw last frame.</summary>
+    public static int VibrationCount { get; private set; }
+    public static VibrationRecord? Last { get; private set; }
+
+    /// <summary>Raised on the calling (main) thread for every vibration.</summary>
+    public static event Action<VibrationRecord>? Vibrated;
+
+    public static IReadOnlyList<VibrationRecord> Records { get { lock (s_lock) return s_records.ToArray(); } }
+
+    internal static void Record(long[] pattern, int repeat, string caller)
+    {
+        var r = new VibrationRecord((long[])pattern.Clone(), repeat, caller, EngineWorld.CurrentOrNull?.Time.UnscaledTime ?? 0);
+        lock (s_lock)
+        {
+            // Only the recent history matters; keep the record bounded over a long session.
+            if (s_records.Count >= 256) s_records.RemoveAt(0);
+            s_records.Add(r);
+        }
+        VibrationCount++;
+        Last = r;
+        try { Vibrated?.Invoke(r); }
+        catch (Exception e) { Log.Error($"plugin: vibration listener failed: {e}"); }
+    }
+
+    public static void Clear()
+    {
+        lock (s_lock) s_records.Clear();
+        VibrationCount = 0;
+        Last = null;
+        IsPresent = true;
+    }
+}
+
+/// <summary>The device's default vibration (about 400 ms), recorded like a plugin pattern.</summary>
+public static class DeviceVibration
+{
+    public const long DefaultMs = 400;
+    public static void Vibrate() => VibrationPlugin.Record([0, DefaultMs], -1, "device");
+}
