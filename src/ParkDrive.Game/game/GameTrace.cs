@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using ParkDrive.Engine;
+using ParkDrive.Platform.Analytics;
 
 namespace GGame;
 
@@ -18,6 +19,7 @@ public sealed class GameTrace : IDisposable
     readonly Action<GamePlay> m_onLevel;
     readonly Action<GamePlay, int, int> m_onHeart;
     readonly Action<GameResource> m_onCoin;
+    readonly Action<AnalyticsEvent> m_onAnalytics;
     bool m_disposed;
 
     /// <summary>Traces into a file (created or replaced).</summary>
@@ -41,11 +43,12 @@ public sealed class GameTrace : IDisposable
         m_onLevel = OnLevel;
         m_onHeart = OnHeart;
         m_onCoin = OnCoin;
+        m_onAnalytics = OnAnalytics;
         GamePlay.StateChanged += m_onState;
         GamePlay.LevelLoading += m_onLevel;
         GamePlay.HeartChanged += m_onHeart;
         GameResource.Collected += m_onCoin;
-        TraceHooks.Subscribe(this);
+        AnalyticsService.EventAccepted += m_onAnalytics;
     }
 
     public IReadOnlyList<string> Lines => m_lines ?? (IReadOnlyList<string>)Array.Empty<string>();
@@ -82,12 +85,10 @@ public sealed class GameTrace : IDisposable
         End();
     }
 
-    /// <summary>An analytics event as the analytics layer reported it.</summary>
-    public void Analytics(string kind, string id, string? detail = null)
+    void OnAnalytics(AnalyticsEvent e)
     {
         if (!Mine) return;
-        Begin("analytics").Str("kind", kind).Str("id", id);
-        if (detail is not null) Str("detail", detail);
+        Begin("analytics").Str("kind", e.Kind.ToString()).Str("id", e.Id);
         End();
     }
 
@@ -138,16 +139,8 @@ public sealed class GameTrace : IDisposable
         GamePlay.LevelLoading -= m_onLevel;
         GamePlay.HeartChanged -= m_onHeart;
         GameResource.Collected -= m_onCoin;
-        TraceHooks.Unsubscribe(this);
+        AnalyticsService.EventAccepted -= m_onAnalytics;
         m_writer?.Flush();
         m_writer?.Dispose();
     }
-}
-
-/// <summary>Where the analytics layer's events reach the trace.</summary>
-static class TraceHooks
-{
-    static readonly List<GameTrace> s_traces = new();
-    public static void Subscribe(GameTrace t) { lock (s_traces) s_traces.Add(t); }
-    public static void Unsubscribe(GameTrace t) { lock (s_traces) s_traces.Remove(t); }
 }

@@ -73,19 +73,4 @@ namespace GGame
         public static void VibratorMedium() { }
         public static void VibrateDevice() { }
     }
-    public static class GAWrapper
-    {
-        public static bool InterstitialBeforeResult => false;
-        public static void DE_Enter() { }
-        public static void OnProgressionStart(int l) { }
-        public static void PE_StartGameTimes(int l) { }
-        public static void PE_StartGamePeople(int l) { }
-        public static void PE_CompleteGamePeople(int l) { }
-        public static void PE_SuccessPageInterstitialOnClickNext(int l) { }
-        public static void OnProgressionComplete(int l) { }
-        public static void PE_ResetClickCount(int l, int c) { }
-        public static void PE_FailGameTimes(int l) { }
-        public static void PE_FailGamePeople(int l) { }
-        public static void OnProgressionFailScore(int l) { }
-    }
 }

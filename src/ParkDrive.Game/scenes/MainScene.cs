@@ -115,5 +115,8 @@ public static class MainServices
     public static void Build()
     {
         new GameObject("AudioManager").AddComponent<AudioManager>();
+        new GameObject("GAWrapper").AddComponent<GAWrapper>();
+        new GameObject("Analysis").AddComponent<Analysis>();
+        new GameObject("MobileNotifications").AddComponent<MobileNotifications>();
     }
 }
