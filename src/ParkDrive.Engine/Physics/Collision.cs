@@ -1,10 +1,77 @@
 namespace ParkDrive.Engine;
 
-/// <summary>Base of every collider. The physics layer fills in shapes and body links.</summary>
+/// <summary>
+/// Base of every collider. A collider joins the physics world while it is enabled and active; it belongs to
+/// the nearest enabled <see cref="Rigidbody"/> on its object or a parent, or else stands as a static body.
+/// </summary>
 public abstract class Collider : Behaviour
 {
     /// <summary>A trigger reports overlaps and never pushes.</summary>
     public bool IsTrigger;
+
+    /// <summary>Sliding friction against other bodies (static colliders; a rigidbody has its own).</summary>
+    public float Friction = 0.5f;
+
+    /// <summary>Restitution of static colliders, 0 = no bounce.</summary>
+    public float Bounciness;
+
+    // Physics-world bookkeeping; reset on copies (see ResetForCopy).
+    internal PhysicsSystem? m_system;
+    internal int m_id;
+    internal Rigidbody? m_attached;
+    internal Jitter2.Dynamics.RigidBody? m_jbody;
+    internal Jitter2.Collision.Shapes.RigidBodyShape? m_shape;
+    internal TriggerProxy? m_trigger;
+    internal bool m_ownsBody;
+    internal bool m_shapeDirty;
+    internal bool m_builtTrigger;
+    internal int m_builtVersion = -1;
+    internal Vector3 m_builtScale;
+    internal Vector3 m_builtLocalPosition;
+    internal Quaternion m_builtLocalRotation;
+    internal Vector3 m_builtLocalScale;
+    internal OrientedBox m_worldBox;
+    // Pose of the box relative to the attached rigidbody's origin and rotation.
+    internal Vector3 m_relPosition;
+    internal Quaternion m_relRotation = Quaternion.Identity;
+
+    /// <summary>The rigidbody this collider moves with, or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => m_system is not null ? m_attached : PhysicsSystem.FindRigidbodyFor(this);
+
+    /// <summary>World-space axis-aligned bounds, from the current transform.</summary>
+    public abstract Bounds Bounds { get; }
+
+    /// <summary>The point of the collider's volume nearest to <paramref name="position"/>; a point inside is its own answer.</summary>
+    public abstract Vector3 ClosestPoint(Vector3 position);
+
+    /// <summary>Colliders that are pure ray probes (wheels) have no shape in the world.</summary>
+    internal virtual bool HasShape => true;
+
+    protected internal sealed override void OnEnable()
+    {
+        EngineWorld.Current.GetSystem<PhysicsSystem>().Register(this);
+    }
+
+    protected internal sealed override void OnDisable()
+    {
+        m_system?.Unregister(this);
+    }
+
+    internal void MarkShapeDirty() => m_shapeDirty = true;
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        m_system = null;
+        m_id = 0;
+        m_attached = null;
+        m_jbody = null;
+        m_shape = null;
+        m_trigger = null;
+        m_ownsBody = false;
+        m_shapeDirty = false;
+        m_builtVersion = -1;
+    }
 }
 
 /// <summary>One contact of a collision, in world space.</summary>
@@ -13,6 +80,7 @@ public struct ContactPoint
     public Vector3 Point;
     /// <summary>Points from the other collider towards this one.</summary>
     public Vector3 Normal;
+    /// <summary>Distance between the surfaces along the normal; negative while they overlap.</summary>
     public float Separation;
     public Collider ThisCollider;
     public Collider OtherCollider;
@@ -27,9 +95,20 @@ public sealed class Collision
     public Collider Collider { get; internal set; } = null!;
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
-    /// <summary>Total impulse of the contact this step (N·s).</summary>
+    /// <summary>The other collider's rigidbody, or null when it is static.</summary>
+    public Rigidbody? Rigidbody { get; internal set; }
+    /// <summary>Total impulse of the contact this step (N·s), pushing the receiver away from the other collider.</summary>
     public Vector3 Impulse { get; internal set; }
+    /// <summary>Velocity of the other side minus the receiver's, after the step.</summary>
     public Vector3 RelativeVelocity { get; internal set; }
     public int ContactCount { get; internal set; }
     public ContactPoint GetContact(int index) => m_contacts[index];
+
+    /// <summary>Copies the contacts into <paramref name="buffer"/>; returns how many were copied.</summary>
+    public int GetContacts(ContactPoint[] buffer)
+    {
+        int n = Math.Min(buffer.Length, ContactCount);
+        Array.Copy(m_contacts, buffer, n);
+        return n;
+    }
 }

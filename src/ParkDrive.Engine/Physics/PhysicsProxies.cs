@@ -1,0 +1,78 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+
+namespace ParkDrive.Engine;
+
+/// <summary>A collider's box inside a Jitter body, offset and turned relative to the body's centre of mass.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public readonly Collider Owner;
+
+    public ColliderShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
+        : base(inner, translation, rotation)
+    {
+        Owner = owner;
+    }
+}
+
+/// <summary>
+/// A trigger volume in the broad-phase tree. It never takes part in contact solving (the tree filter keeps it
+/// out of every pair); the physics system tests overlaps with it itself after each step, and ray casts see it.
+/// </summary>
+internal sealed class TriggerProxy : IDynamicTreeProxy, IRayCastable
+{
+    public readonly Collider Owner;
+    public OrientedBox Box;
+    JBoundingBox m_aabb;
+
+    public TriggerProxy(Collider owner) => Owner = owner;
+
+    public int NodePtr { get; set; }
+    public int SetIndex { get; set; } = -1;
+    public JVector Velocity => JVector.Zero;
+    public JBoundingBox WorldBoundingBox => m_aabb;
+
+    public void SetBox(in OrientedBox box)
+    {
+        Box = box;
+        Bounds a = box.Aabb;
+        m_aabb = new JBoundingBox(a.Min.ToJ(), a.Max.ToJ());
+    }
+
+    public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        bool hit = Box.RayCast(origin.ToN(), direction.ToN(), out lambda, out Vector3 n);
+        normal = n.ToJ();
+        return hit;
+    }
+}
+
+/// <summary>Keeps contact pairs to layers that collide by the layer table.</summary>
+internal sealed class LayerBroadPhaseFilter : IBroadPhaseFilter
+{
+    readonly PhysicsSystem m_system;
+    public LayerBroadPhaseFilter(PhysicsSystem system) => m_system = system;
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is ColliderShape a && proxyB is ColliderShape b)
+            return m_system.LayersCollide(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer);
+        return false;
+    }
+}
+
+/// <summary>Collects tree query results into a reusable array without allocating.</summary>
+internal struct ProxySink : ISink<IDynamicTreeProxy>
+{
+    public IDynamicTreeProxy[] Items;
+    public int Count;
+
+    public void Add(in IDynamicTreeProxy item)
+    {
+        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+        Items[Count++] = item;
+    }
+}
