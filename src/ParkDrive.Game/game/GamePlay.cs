@@ -494,7 +494,8 @@ public sealed partial class GamePlay : Behaviour
     {
         if (GameState == GameState.Result) return;
         SetState(GameState.Result);
-        Vibrator.VibrateDevice();
+        // Losing a level always buzzes, whatever the vibration switch says.
+        ParkDrive.Platform.Vibration.DeviceVibration.Vibrate();
         GAWrapper.PE_FailGameTimes(CurrentLevel);
         var user = Game.User;
         if (CurrentLevel == user.LevelNum && user.LevelFailNew.Value != CurrentLevel)

@@ -86,6 +86,9 @@ public sealed class ParkingGate : Behaviour
 /// <summary>A low stopper that flashes its second material when the car strikes it.</summary>
 public sealed class CarStopperHurdle : Behaviour
 {
+    static Tween ColorTo(Material m, Color from, Color to, float d)
+        => Tweens.To(() => 0f, t => m.Color = Color.Lerp(from, to, t), 1f, d).SetTarget(m);
+
     public MeshRenderer? meshRenderer;
     public Material? m_mat;
     public Color HitColor = Color.Red;
@@ -112,11 +115,11 @@ public sealed class CarStopperHurdle : Behaviour
         m_seq?.Kill();
         Tweens.Kill(m_mat);
         m_mat.Color = m_color;
-        var seq = Tweens.Sequence();
+        var seq = Tweens.Sequence().SetTarget(m_mat);
         for (int i = 0; i < Count; i++)
         {
-            seq.Append(m_mat.DOColor(HitColor, Dura));
-            seq.Append(m_mat.DOColor(m_color, Dura));
+            seq.Append(ColorTo(m_mat, m_color, HitColor, Dura));
+            seq.Append(ColorTo(m_mat, HitColor, m_color, Dura));
         }
         m_seq = seq;
     }

@@ -50,7 +50,7 @@ public sealed class LevelFinish : Behaviour
         for (int i = 0; i < m_wheels.Count; i++)
         {
             if (!m_wheels[i].Enabled) continue;
-            if (!IsInside(GoalVolume, m_wheels[i].Transform.Position)) return false;
+            if (!IsInside(GoalVolume, m_wheels[i].WheelCenter)) return false;
         }
         return IsLinedUp(Transform.Forward, car.Transform.Forward);
     }

@@ -187,8 +187,9 @@ public static class LevelPieces
         }
 
         var anim = pivot.AddComponent<Animator>();
-        anim.AddState(new AnimatorState("Close", 0.5f).Rotate(pivot.Transform, new Vector3(0f, 0f, 80f), Vector3.Zero));
-        anim.AddState(new AnimatorState("Open", 0.6f).Rotate(pivot.Transform, Vector3.Zero, new Vector3(0f, 0f, 80f)));
+        anim.AddState("Close", 0.5f).Rotation(pivot.Transform, (0f, new Vector3(0f, 0f, 80f)), (1f, Vector3.Zero));
+        anim.AddState("Open", 0.6f).Rotation(pivot.Transform, (0f, Vector3.Zero), (1f, new Vector3(0f, 0f, 80f)));
+        anim.AddBool("guide");
         var gate = t.GameObject.AddComponent<ParkingGate>();
         gate.anim = anim;
         gate.spikeHurdles = spike;
@@ -275,8 +276,9 @@ public static class LevelPieces
         Effects.ConfigureConfetti(fx);
 
         var finish = go.AddComponent<LevelFinish>();
-        // The goal volume is tall enough to hold the wheels' centres, and its own trigger raises the checks.
-        finish.GoalVolume = PieceKit.Collider(go, new Vector3(0f, 1f, 0f), new Vector3(w, 2f, l), true);
+        // The goal volume reaches a metre below the floor and two above it, so the wheel centres of a car on it
+        // are inside whatever its suspension does; its own trigger raises the checks.
+        finish.GoalVolume = PieceKit.Collider(go, new Vector3(0f, 0.5f, 0f), new Vector3(w, 3f, l), true);
         finish.Yellow = yellow;
         finish.Green = green;
         finish.Arrow = arrow;

@@ -92,7 +92,11 @@ public sealed class AutoTransparentMgr : Behaviour
     /// <summary>A new level starts with nothing see-through remembered.</summary>
     public void OnGameStart() => m_set.Clear();
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => Enter(other);
+    protected override void OnTriggerExit(Collider other) => Exit(other);
+
+    /// <summary>An obstacle came between the camera and the car: it turns see-through once.</summary>
+    public void Enter(Collider other)
     {
         var at = other.GetComponent<AutoTransparent>();
         if (at is null || m_set.Contains(at)) return;
@@ -100,7 +104,7 @@ public sealed class AutoTransparentMgr : Behaviour
         m_set.Add(at);
     }
 
-    protected override void OnTriggerExit(Collider other)
+    public void Exit(Collider other)
     {
         var at = other.GetComponent<AutoTransparent>();
         if (at is null || !m_set.Remove(at)) return;

@@ -49,6 +49,8 @@ public static class MainScene
         camObj.AddComponent<CameraBrain>().DefaultBlend = 0.6f;
         camObj.AddComponent<AudioListener>();
         camObj.AddComponent<AutoTransparentMgr>();
+        // A moving trigger needs a body, or it would never meet the static obstacles.
+        camObj.AddComponent<Rigidbody>().IsKinematic = true;
         camObj.AddComponent<CameraViewVolume>();
         gp.GameCamera = cam;
 
@@ -118,5 +120,6 @@ public static class MainServices
         new GameObject("GAWrapper").AddComponent<GAWrapper>();
         new GameObject("Analysis").AddComponent<Analysis>();
         new GameObject("MobileNotifications").AddComponent<MobileNotifications>();
+        new GameObject("VibratorAndroid").AddComponent<VibratorAndroid>();
     }
 }
