@@ -280,6 +280,20 @@ public class UITests
     }
 
     [Fact]
+    public void A_collapsed_graphic_on_top_does_not_catch_taps()
+    {
+        using var f = new UIFixture();
+        var under = f.Centered("under", f.Canvas.Transform, Vector2.Zero, new(200, 200));
+        under.GameObject.AddComponent<Image>();
+        var rec = under.GameObject.AddComponent<PointerRecorder>();
+        var empty = f.Centered("empty", f.Canvas.Transform, Vector2.Zero, Vector2.Zero);
+        empty.GameObject.AddComponent<Image>();
+        empty.GameObject.AddComponent<PointerRecorder>();
+        f.Host.Tap(new Vector2(540, 960));
+        Assert.Equal("down,up,click", rec.Joined);
+    }
+
+    [Fact]
     public void A_press_on_a_child_reaches_the_first_handler_above_it()
     {
         using var f = new UIFixture();

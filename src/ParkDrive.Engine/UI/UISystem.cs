@@ -40,6 +40,9 @@ public struct UIDrawItem
     /// <summary>True when a reference-space point lies inside the (possibly rotated) rectangle, edges included.</summary>
     public readonly bool Contains(Vector2 p)
     {
+        // A collapsed rectangle covers nothing (without this every point would pass the side tests).
+        float area = (BottomRight.X - BottomLeft.X) * (TopLeft.Y - BottomLeft.Y) - (BottomRight.Y - BottomLeft.Y) * (TopLeft.X - BottomLeft.X);
+        if (MathF.Abs(area) < 1e-6f) return false;
         return SameSide(BottomLeft, BottomRight, p) && SameSide(BottomRight, TopRight, p)
             && SameSide(TopRight, TopLeft, p) && SameSide(TopLeft, BottomLeft, p);
     }
