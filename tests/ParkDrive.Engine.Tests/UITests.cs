@@ -315,6 +315,7 @@ public class UITests
         var colors = ColorBlock.Default;
         colors.PressedColor = new Color(0.5f, 0.5f, 0.5f, 1f);
         colors.DisabledColor = new Color(1f, 0f, 0f, 0.5f);
+        colors.SelectedColor = new Color(0.9f, 0.9f, 0.9f, 1f);
         colors.FadeDuration = 0.2f;
         b.Colors = colors;
 
@@ -326,7 +327,10 @@ public class UITests
         Assert.Equal(0.5f, img.TintColor.R, 3);
         f.Host.PointerUp(new Vector2(540, 960));
         f.Host.RunSeconds(0.3f);
-        Assert.Equal(1f, img.TintColor.R, 3);
+        Assert.Equal(0.9f, img.TintColor.R, 3); // the pressed button stays selected...
+        f.Host.Tap(new Vector2(100, 100));
+        f.Host.RunSeconds(0.3f);
+        Assert.Equal(1f, img.TintColor.R, 3);   // ...until a press lands elsewhere
 
         // Time scale 0 (pause) does not stop the fade.
         f.World.Time.TimeScale = 0f;
