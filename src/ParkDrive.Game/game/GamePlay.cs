@@ -15,6 +15,8 @@ public partial class GamePlay : Behaviour
     public DriveHelper? DriveHelper;
     public float StartCameraDura = 0.2f;
     public float StartDura = 1.2f;
+    public ShopCars ShopCars = new();
+    public ShopControls ShopControls = new();
 
     public GameState GameState = GameState.Hall;
     public bool IsStageReady;
@@ -60,4 +62,6 @@ public partial class GamePlay : Behaviour
     public void CloseSkinReward() { }
     public void OnOpenSettingScreen() { }
     public void OnCloseSettingScreen() { }
+    public void OnFingerDown(PointerEventData? eventData) { }
+    public void OnFingerUp(PointerEventData? eventData) { }
 }
