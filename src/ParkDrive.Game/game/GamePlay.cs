@@ -479,7 +479,7 @@ public sealed partial class GamePlay : Behaviour
         Log.Info("Pass Level :" + won);
     }
 
-    void OnSuccessInterstitial(bool isReqSucc, bool isRewarded, AdShow? ad)
+    void OnSuccessInterstitial(bool isReqSucc, bool isRewarded, Advertiser ad)
     {
         if (isReqSucc)
         {

@@ -1,4 +1,5 @@
 using ParkDrive.Engine;
+using static GGame.UIBuild;
 
 namespace GGame;
 
@@ -22,8 +23,9 @@ public static class GameBoot
         LevelLoader.Register(w.Content);
         w.Scenes.Register(BootSceneName, BootScene.Build);
         w.Scenes.Register(GamePlay.MainSceneName, MainScene.Build);
-        w.Scenes.Register(GamePlay.CoinRewardSceneName, UIBuilder.BuildCoinRewardScene);
-        w.Scenes.Register(GamePlay.SkinRewardSceneName, UIBuilder.BuildSkinRewardScene);
+        w.Scenes.Register(GamePlay.CoinRewardSceneName, _ => CoinRewardScene.Build());
+        // Nothing in the game opens the skin reward scene; it loads empty so the flow around it still completes.
+        if (!w.Scenes.IsRegistered(GamePlay.SkinRewardSceneName)) w.Scenes.Register(GamePlay.SkinRewardSceneName, _ => { });
         WorldScenes.RegisterAll(w);
     }
 
@@ -42,7 +44,20 @@ public static class BootScene
     {
         var go = new GameObject("Launch");
         go.AddComponent<Launch>();
-        UIBuilder.BuildSplash(go.Transform);
+        BuildSplash(go.Transform);
         _ = scene;
+    }
+
+    /// <summary>The branded splash; it rides on the boot object, so it covers "Main" coming up and goes with it.</summary>
+    static void BuildSplash(Transform parent)
+    {
+        var root = new GameObject("Splash", parent);
+        root.Layer = 5;
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>().SortingOrder = 100;
+        var bg = FullImg(root.Transform, "Background", null, UIStyle.Sky, true);
+        Img(bg.Transform, "Burst", "sunburst", new Color(1f, 1f, 1f, 0.55f), Center, new Vector2(0, 120), new Vector2(1500, 1500));
+        ShadowLabel(bg.Transform, "Title", "PARK DRIVE", 140f, Color.White, Center, new Vector2(0, 180), new Vector2(1000, 220));
+        Img(bg.Transform, "Wheel", "wheel_classic", Color.White, Center, new Vector2(0, -160), new Vector2(300, 300));
     }
 }

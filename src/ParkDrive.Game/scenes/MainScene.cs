@@ -36,8 +36,7 @@ public static class MainScene
 
         gp.VehicleKitCanvas = BuildVehicleKitCanvas();
 
-        var ui = UIBuilder.BuildUIRoot(null);
-        _ = ui;
+        UIBuilder.BuildUIRoot(null);
         _ = scene;
     }
 
@@ -117,6 +116,7 @@ public static class MainServices
     public static void Build()
     {
         new GameObject("AudioManager").AddComponent<AudioManager>();
+        AdsSetup.Create();
         new GameObject("GAWrapper").AddComponent<GAWrapper>();
         new GameObject("Analysis").AddComponent<Analysis>();
         new GameObject("MobileNotifications").AddComponent<MobileNotifications>();
