@@ -171,6 +171,22 @@ public class TweenTests
     }
 
     [Fact]
+    public void Complete_jumps_to_the_end_once_and_ends_the_tween()
+    {
+        using var f = new UIFixture();
+        var t = new GameObject("t").Transform;
+        int completions = 0;
+        var tw = t.TweenMoveX(10f, 1f).OnComplete(() => completions++);
+        f.Host.Step(3);
+        tw.Complete();
+        f.Host.Step(3);
+        Assert.Equal(10f, t.Position.X);
+        Assert.Equal(1, completions);
+        Assert.False(tw.IsActive());
+        Assert.Equal(0, f.World.GetSystem<TweenSystem>().ActiveCount);
+    }
+
+    [Fact]
     public void A_sequence_linked_to_a_pop_up_dies_with_it()
     {
         using var f = new UIFixture();

@@ -61,7 +61,7 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Jumps to the end (raising the completion); the tween then ends.</summary>
     public void Complete()
     {
-        if (Core is { Parent: null } c) c.CompleteNow();
+        if (Core is { Parent: null } c) System?.KillCore(c, true);
     }
 
     public void Pause() { if (Core is { } c) c.Paused = true; }

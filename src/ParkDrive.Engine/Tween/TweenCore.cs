@@ -66,9 +66,6 @@ internal sealed class TweenCore
     public bool IsSequence => Kind == TweenKind.Sequence;
     public bool Infinite => Loops < 0;
 
-    /// <summary>Length of one run without the delay (a sequence: its last entry's end).</summary>
-    public float OneLoop => Duration;
-
     public float TotalSpan => Infinite ? float.PositiveInfinity : Delay + Duration * Math.Max(1, Loops);
 
     public void Reset()
