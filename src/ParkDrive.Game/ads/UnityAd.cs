@@ -2,6 +2,8 @@ using System.Collections;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Ads;
 
+using ParkDrive.Platform.Analytics;
+
 namespace GGame;
 
 /// <summary>
@@ -84,14 +86,14 @@ public sealed class UnityAd : AdBase, IUnityAdsListener
         m_bannerTask = task;
         if (!m_sdk.IsReady(placementId_banner))
         {
-            if (Ads.DEBUG) AdsAnalytics.AdEvent(AdEventAction.FailedShow, AdEventType.Banner, Name, "banner");
+            if (Ads.DEBUG) GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.Banner, Name, "banner");
             m_bannerTask = null;
             task.ReqNextAd();
             return false;
         }
         m_sdk.Banner.SetPosition(BannerPosition.BottomCenter);
         m_sdk.Banner.Show(placementId_banner);
-        AdsAnalytics.AdEvent(AdEventAction.Show, AdEventType.Banner, Name, "banner");
+        GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.Banner, Name, "banner");
         if (UIBanner.Instance) UIBanner.Instance!.ResetSize();
         Logger.Log(string.Format("ShowBanner-done:{0}_{1}", Advertiser.UnityAd, idIdx));
         return true;
@@ -106,14 +108,14 @@ public sealed class UnityAd : AdBase, IUnityAdsListener
         Logger.Log("[ShowInterstitial] Advertisement.IsReady: " + (ready ? "True" : "False"));
         if (!ready)
         {
-            AdsAnalytics.AdEvent(AdEventAction.FailedShow, AdEventType.Interstitial, Name, "video");
+            GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.Interstitial, Name, "video");
             task.ReqNextAd();
             return false;
         }
         m_shownFor[placementId_video] = task;
         m_sdk.Show(placementId_video);
         Logger.Log("videoId show ----------------------- ");
-        AdsAnalytics.AdEvent(AdEventAction.Show, AdEventType.Interstitial, Name, "video");
+        GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.Interstitial, Name, "video");
         Logger.Log(string.Format("ShowInterstitial-done:{0}_{1}", Advertiser.UnityAd, idIdx));
         return true;
     }
@@ -127,14 +129,14 @@ public sealed class UnityAd : AdBase, IUnityAdsListener
         string pid = GetPlacementId(task.Placement, idIdx);
         if (!ready)
         {
-            AdsAnalytics.AdEvent(AdEventAction.FailedShow, AdEventType.RewardedVideo, Name, pid);
+            GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.RewardedVideo, Name, pid);
             task.ReqNextAd();
             return false;
         }
         m_shownFor[p!] = task;
         m_sdk.Show(p!);
         Logger.Log("-------------------------------Show_UnityAd");
-        AdsAnalytics.AdEvent(AdEventAction.Show, AdEventType.RewardedVideo, Name, pid);
+        GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.RewardedVideo, Name, pid);
         Logger.Log(string.Format("ShowRewardedVideo-done:{0}_{1}", Advertiser.UnityAd, idIdx));
         return true;
     }
@@ -177,7 +179,7 @@ public sealed class UnityAd : AdBase, IUnityAdsListener
                 case ShowResult.Finished:
                     Logger.Log("Video completed - Offer a reward to the player");
                     task?.OnAdCompletedSuccess(true, Advertiser.UnityAd);
-                    AdsAnalytics.AdEvent(AdEventAction.RewardReceived, AdEventType.RewardedVideo, Name, placementId);
+                    GameAnalytics.NewAdEvent(GAAdAction.RewardReceived, GAAdType.RewardedVideo, Name, placementId);
                     break;
             }
             m_sdk.Load(placementId);
