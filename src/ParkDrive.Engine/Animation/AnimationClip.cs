@@ -1,0 +1,199 @@
+namespace ParkDrive.Engine;
+
+internal enum AnimTrackKind { LocalPosition, AnchoredPosition, Scale, Rotation, GroupAlpha, GraphicAlpha, GraphicColor, Active, Fill, SizeDelta }
+
+internal sealed class AnimTrack
+{
+    public AnimTrackKind Kind;
+    public EngineObject Target = null!;
+    public float[] Times = [];
+    public Vector4[] Values = [];
+    public Ease Ease = Ease.Linear;
+
+    public AnimTrack CopyFor(CloneMap map)
+    {
+        var c = (AnimTrack)MemberwiseClone(); // key arrays are never changed after building: shared
+        c.Target = map.Map(Target);
+        return c;
+    }
+
+    public void Evaluate(float t)
+    {
+        if (Target.m_destroyed || Times.Length == 0) return;
+        Vector4 v;
+        if (Kind == AnimTrackKind.Active)
+        {
+            // Steps: the last key at or before t holds.
+            int k = 0;
+            for (int i = 0; i < Times.Length; i++) if (Times[i] <= t + 1e-6f) k = i;
+            v = Values[k];
+        }
+        else if (t <= Times[0]) v = Values[0];
+        else if (t >= Times[^1]) v = Values[^1];
+        else
+        {
+            int i = 1;
+            while (i < Times.Length - 1 && Times[i] < t) i++;
+            float span = Times[i] - Times[i - 1];
+            float k = span <= 0f ? 1f : (t - Times[i - 1]) / span;
+            v = Vector4.Lerp(Values[i - 1], Values[i], Easing.Evaluate(Ease, k));
+        }
+        Apply(v);
+    }
+
+    void Apply(Vector4 v)
+    {
+        switch (Kind)
+        {
+            case AnimTrackKind.LocalPosition: ((Transform)Target).LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case AnimTrackKind.AnchoredPosition: ((RectTransform)Target).AnchoredPosition = new Vector2(v.X, v.Y); break;
+            case AnimTrackKind.Scale: ((Transform)Target).LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            case AnimTrackKind.Rotation: ((Transform)Target).LocalRotation = Quat.Euler(v.X, v.Y, v.Z); break;
+            case AnimTrackKind.GroupAlpha: ((CanvasGroup)Target).Alpha = v.X; break;
+            case AnimTrackKind.GraphicAlpha: ((Graphic)Target).Alpha = v.X; break;
+            case AnimTrackKind.GraphicColor: ((Graphic)Target).Color = new Color(v.X, v.Y, v.Z, v.W); break;
+            case AnimTrackKind.Active:
+            {
+                var go = (GameObject)Target;
+                bool on = v.X > 0.5f;
+                if (go.ActiveSelf != on) go.SetActive(on);
+                break;
+            }
+            case AnimTrackKind.Fill: ((Image)Target).FillAmount = v.X; break;
+            case AnimTrackKind.SizeDelta: ((RectTransform)Target).SizeDelta = new Vector2(v.X, v.Y); break;
+        }
+    }
+}
+
+internal struct AnimEvent
+{
+    public float Time;
+    public Action Action;
+}
+
+/// <summary>
+/// A named piece of animation built in code: a duration and tracks of keys over normalised time (0 = start,
+/// 1 = end), plus events at normalised times (an event at 1 is the "animation finished" event). Used as an
+/// animator state (<see cref="Animator.AddState"/>) or by the simple <see cref="Animation"/> component.
+/// Key values are linear between keys (or eased with <see cref="SetEase"/> for the last track added).
+/// Bind events to methods of components so template copies re-bind them.
+/// </summary>
+public sealed class AnimationClip : ITemplateCopyable
+{
+    internal List<AnimTrack> m_tracks = new(4);
+    internal List<AnimEvent> m_events = new(1);
+
+    public string Name { get; }
+    /// <summary>Seconds for one run at speed 1.</summary>
+    public float Duration { get; set; }
+    public bool Loop { get; set; }
+    /// <summary>Animator layer this state belongs to.</summary>
+    public int Layer { get; internal set; }
+    /// <summary>Playback speed multiplier of this state.</summary>
+    public float Speed { get; set; } = 1f;
+
+    public AnimationClip(string name, float duration, bool loop = false)
+    {
+        Name = name ?? "";
+        Duration = MathF.Max(0f, duration);
+        Loop = loop;
+    }
+
+    public int TrackCount => m_tracks.Count;
+
+    AnimationClip Add(AnimTrackKind kind, EngineObject target, int n, Func<int, (float, Vector4)> key)
+    {
+        if (target is null || n == 0) return this;
+        var times = new float[n];
+        var values = new Vector4[n];
+        for (int i = 0; i < n; i++) (times[i], values[i]) = key(i);
+        Array.Sort(times, values);
+        m_tracks.Add(new AnimTrack { Kind = kind, Target = target, Times = times, Values = values });
+        return this;
+    }
+
+    /// <summary>Local position keys.</summary>
+    public AnimationClip Position(Transform t, params (float Time, Vector3 Value)[] keys)
+        => Add(AnimTrackKind.LocalPosition, t, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value, 0f)));
+    public AnimationClip AnchoredPosition(RectTransform r, params (float Time, Vector2 Value)[] keys)
+        => Add(AnimTrackKind.AnchoredPosition, r, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value.X, keys[i].Value.Y, 0f, 0f)));
+    public AnimationClip SizeDelta(RectTransform r, params (float Time, Vector2 Value)[] keys)
+        => Add(AnimTrackKind.SizeDelta, r, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value.X, keys[i].Value.Y, 0f, 0f)));
+    public AnimationClip Scale(Transform t, params (float Time, Vector3 Value)[] keys)
+        => Add(AnimTrackKind.Scale, t, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value, 0f)));
+    /// <summary>Uniform scale keys.</summary>
+    public AnimationClip Scale(Transform t, params (float Time, float Value)[] keys)
+        => Add(AnimTrackKind.Scale, t, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value, keys[i].Value, keys[i].Value, 0f)));
+    /// <summary>Local Euler angle keys in degrees (interpolated per axis, so 0 to 360 is a full turn).</summary>
+    public AnimationClip Rotation(Transform t, params (float Time, Vector3 Value)[] keys)
+        => Add(AnimTrackKind.Rotation, t, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value, 0f)));
+    /// <summary>Screen-plane (z) rotation keys in degrees.</summary>
+    public AnimationClip RotationZ(Transform t, params (float Time, float Value)[] keys)
+        => Add(AnimTrackKind.Rotation, t, keys.Length, i => (keys[i].Time, new Vector4(0f, 0f, keys[i].Value, 0f)));
+    public AnimationClip Alpha(CanvasGroup g, params (float Time, float Value)[] keys)
+        => Add(AnimTrackKind.GroupAlpha, g, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value, 0f, 0f, 0f)));
+    public AnimationClip Alpha(Graphic g, params (float Time, float Value)[] keys)
+        => Add(AnimTrackKind.GraphicAlpha, g, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value, 0f, 0f, 0f)));
+    public AnimationClip Color(Graphic g, params (float Time, Color Value)[] keys)
+        => Add(AnimTrackKind.GraphicColor, g, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value.R, keys[i].Value.G, keys[i].Value.B, keys[i].Value.A)));
+    public AnimationClip Fill(Image img, params (float Time, float Value)[] keys)
+        => Add(AnimTrackKind.Fill, img, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value, 0f, 0f, 0f)));
+    /// <summary>Switches an object on or off at key times (the last key at or before the time holds).</summary>
+    public AnimationClip Active(GameObject go, params (float Time, bool Value)[] keys)
+        => Add(AnimTrackKind.Active, go, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value ? 1f : 0f, 0f, 0f, 0f)));
+
+    /// <summary>Eases every segment of the track added last.</summary>
+    public AnimationClip SetEase(Ease ease)
+    {
+        if (m_tracks.Count > 0) m_tracks[^1].Ease = ease;
+        return this;
+    }
+
+    /// <summary>Calls <paramref name="action"/> when playback passes <paramref name="normalizedTime"/>.</summary>
+    public AnimationClip Event(float normalizedTime, Action action)
+    {
+        if (action is null) return this;
+        float t = Mathf.Clamp01(normalizedTime);
+        int i = m_events.Count;
+        while (i > 0 && m_events[i - 1].Time > t) i--;
+        m_events.Insert(i, new AnimEvent { Time = t, Action = action });
+        return this;
+    }
+
+    /// <summary>Calls <paramref name="action"/> when a run reaches its end.</summary>
+    public AnimationClip OnEnd(Action action) => Event(1f, action);
+
+    /// <summary>Applies the pose at a normalised time (0..1; no events).</summary>
+    public void Sample(float normalizedTime)
+    {
+        float t = Mathf.Clamp01(normalizedTime);
+        for (int i = 0; i < m_tracks.Count; i++) m_tracks[i].Evaluate(t);
+    }
+
+    /// <summary>Fires the events in (from, to], normalised times of one run.</summary>
+    internal void FireEvents(float from, float to, EngineObject owner)
+    {
+        for (int i = 0; i < m_events.Count; i++)
+        {
+            var e = m_events[i];
+            if (e.Time > from + 1e-6f && e.Time <= to + 1e-6f)
+            {
+                try { e.Action(); }
+                catch (Exception ex) { Log.Error($"Animation event {e.Action.Method.Name} of \"{Name}\" on \"{owner.Name}\" failed: {ex}"); }
+                if (owner.m_destroyed) return;
+            }
+        }
+    }
+
+    internal bool HasEventAt0 => m_events.Count > 0 && m_events[0].Time <= 1e-6f;
+
+    public object CopyFor(CloneMap map)
+    {
+        var c = (AnimationClip)MemberwiseClone();
+        c.m_tracks = new List<AnimTrack>(m_tracks.Count);
+        foreach (var t in m_tracks) c.m_tracks.Add(t.CopyFor(map));
+        c.m_events = new List<AnimEvent>(m_events.Count);
+        foreach (var e in m_events) c.m_events.Add(new AnimEvent { Time = e.Time, Action = EventCopy.Rebind(e.Action, map) });
+        return c;
+    }
+}

@@ -1,0 +1,108 @@
+namespace ParkDrive.Engine;
+
+/// <summary>Entry points of the tween library for the current world.</summary>
+public static class Tweens
+{
+    internal static TweenSystem S => EngineWorld.Current.GetSystem<TweenSystem>();
+
+    internal static Tween Make(TweenKind kind, object target, Vector4 to, float duration)
+    {
+        var c = S.Create(kind, target, duration);
+        c.To = to;
+        return new Tween(c);
+    }
+
+    public static Sequence Sequence() => new(S.Create(TweenKind.Sequence, null, 0f));
+
+    /// <summary>Tweens any float through a getter and a setter (the start value is read when the tween starts).</summary>
+    public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration)
+    {
+        var c = S.Create(TweenKind.CustomFloat, null, duration);
+        c.GetF = getter; c.SetF = setter; c.To = new Vector4(endValue, 0, 0, 0);
+        return new Tween(c);
+    }
+
+    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration)
+    {
+        var c = S.Create(TweenKind.CustomVector3, null, duration);
+        c.GetV = getter; c.SetV = setter; c.To = new Vector4(endValue, 0);
+        return new Tween(c);
+    }
+
+    public static Tween To(Func<Color> getter, Action<Color> setter, Color endValue, float duration)
+    {
+        var c = S.Create(TweenKind.CustomColor, null, duration);
+        c.GetC = getter; c.SetC = setter; c.To = new Vector4(endValue.R, endValue.G, endValue.B, endValue.A);
+        return new Tween(c);
+    }
+
+    /// <summary>A tween that only waits (useful with OnComplete, or as a sequence spacer).</summary>
+    public static Tween Delay(float seconds) => To(static () => 0f, static _ => { }, 0f, seconds);
+
+    /// <summary>Kills the top-level tweens made on <paramref name="target"/> (tweens inside sequences go with their sequence).</summary>
+    public static int Kill(object? target, bool complete = false) => EngineWorld.CurrentOrNull?.FindSystem<TweenSystem>()?.Kill(target, complete) ?? 0;
+    /// <summary>Same as <see cref="Kill"/>: every top-level tween on the target.</summary>
+    public static int KillAll(object? target, bool complete = false) => Kill(target, complete);
+    public static int KillAll(bool complete = false) => EngineWorld.CurrentOrNull?.FindSystem<TweenSystem>()?.KillAll(complete) ?? 0;
+    public static bool IsTweening(object? target) => EngineWorld.CurrentOrNull?.FindSystem<TweenSystem>()?.IsTweening(target) ?? false;
+
+    public static Ease DefaultEase { get => S.DefaultEase; set => S.DefaultEase = value; }
+}
+
+/// <summary>
+/// Tween shortcuts on engine objects. Each tween's target is the object it is called on, so
+/// <c>obj.KillTweens()</c> / <see cref="Tweens.Kill"/> stop it; a tween whose target is destroyed stops silently.
+/// </summary>
+public static class TweenExtensions
+{
+    static Vector4 V(Vector3 v) => new(v, 0f);
+    static Vector4 V(float f) => new(f, 0f, 0f, 0f);
+    static Vector4 V(Vector2 v) => new(v.X, v.Y, 0f, 0f);
+    static Vector4 V(Color c) => new(c.R, c.G, c.B, c.A);
+
+    // Transform ---------------------------------------------------------------------------------
+    /// <summary>Moves to a world position (for UI objects: a screen position in reference units).</summary>
+    public static Tween TweenMove(this Transform t, Vector3 to, float duration) => Tweens.Make(TweenKind.Move, t, V(to), duration);
+    public static Tween TweenMoveX(this Transform t, float to, float duration) => Tweens.Make(TweenKind.MoveX, t, V(to), duration);
+    public static Tween TweenMoveY(this Transform t, float to, float duration) => Tweens.Make(TweenKind.MoveY, t, V(to), duration);
+    public static Tween TweenMoveZ(this Transform t, float to, float duration) => Tweens.Make(TweenKind.MoveZ, t, V(to), duration);
+    public static Tween TweenLocalMove(this Transform t, Vector3 to, float duration) => Tweens.Make(TweenKind.LocalMove, t, V(to), duration);
+    public static Tween TweenLocalMoveX(this Transform t, float to, float duration) => Tweens.Make(TweenKind.LocalMoveX, t, V(to), duration);
+    public static Tween TweenLocalMoveY(this Transform t, float to, float duration) => Tweens.Make(TweenKind.LocalMoveY, t, V(to), duration);
+    public static Tween TweenLocalMoveZ(this Transform t, float to, float duration) => Tweens.Make(TweenKind.LocalMoveZ, t, V(to), duration);
+    public static Tween TweenScale(this Transform t, Vector3 to, float duration) => Tweens.Make(TweenKind.Scale, t, V(to), duration);
+    public static Tween TweenScale(this Transform t, float to, float duration) => Tweens.Make(TweenKind.Scale, t, V(new Vector3(to)), duration);
+    /// <summary>Turns to world Euler angles (degrees), the short way round on each axis.</summary>
+    public static Tween TweenRotate(this Transform t, Vector3 toEuler, float duration) => Tweens.Make(TweenKind.Rotate, t, V(toEuler), duration);
+    public static Tween TweenLocalRotate(this Transform t, Vector3 toEuler, float duration) => Tweens.Make(TweenKind.LocalRotate, t, V(toEuler), duration);
+
+    // Rectangles --------------------------------------------------------------------------------
+    public static Tween TweenAnchorPos(this RectTransform r, Vector2 to, float duration) => Tweens.Make(TweenKind.AnchorPos, r, V(to), duration);
+    public static Tween TweenAnchorPosX(this RectTransform r, float to, float duration) => Tweens.Make(TweenKind.AnchorPosX, r, V(to), duration);
+    public static Tween TweenAnchorPosY(this RectTransform r, float to, float duration) => Tweens.Make(TweenKind.AnchorPosY, r, V(to), duration);
+    public static Tween TweenSizeDelta(this RectTransform r, Vector2 to, float duration) => Tweens.Make(TweenKind.SizeDelta, r, V(to), duration);
+
+    // Graphics ----------------------------------------------------------------------------------
+    public static Tween TweenFade(this CanvasGroup g, float to, float duration) => Tweens.Make(TweenKind.GroupFade, g, V(to), duration);
+    /// <summary>Fades the graphic's colour alpha.</summary>
+    public static Tween TweenFade(this Graphic g, float to, float duration) => Tweens.Make(TweenKind.GraphicFade, g, V(to), duration);
+    public static Tween TweenColor(this Graphic g, Color to, float duration) => Tweens.Make(TweenKind.GraphicColor, g, V(to), duration);
+    public static Tween TweenFill(this Image img, float to, float duration) => Tweens.Make(TweenKind.Fill, img, V(Mathf.Clamp01(to)), duration);
+
+    // Anything with a colour (materials) -------------------------------------------------------------
+    /// <summary>Tweens the main colour of a colour target (a material's "_Color").</summary>
+    public static Tween TweenColor(this IColorTarget target, Color to, float duration) => Tweens.Make(TweenKind.TargetColor, target, V(to), duration);
+
+    /// <summary>Tweens a named colour of a material ("_Color", "_EmissionColor").</summary>
+    public static Tween TweenColor(this Material material, Color to, string property, float duration)
+    {
+        var t = Tweens.Make(TweenKind.MaterialColor, material, V(to), duration);
+        t.Core!.Property = property;
+        return t;
+    }
+
+    // Killing -----------------------------------------------------------------------------------
+    /// <summary>Kills the tweens made on this object; returns how many.</summary>
+    public static int KillTweens(this EngineObject target, bool complete = false) => Tweens.Kill(target, complete);
+    public static int KillTweens(this IColorTarget target, bool complete = false) => Tweens.Kill(target, complete);
+}
