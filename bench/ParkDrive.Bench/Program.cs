@@ -4,8 +4,16 @@ namespace ParkDrive.Bench;
 
 public static class Program
 {
+    // Quick modes print their numbers without BenchmarkDotNet's long run, e.g.
+    // `dotnet run -c Release --project bench/ParkDrive.Bench -- frame-cost`. Anything else goes to BenchmarkDotNet.
+    static readonly Dictionary<string, Func<string[], int>> s_quickModes = new(StringComparer.Ordinal)
+    {
+        ["frame-cost"] = FrameCost.Run,
+    };
+
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && s_quickModes.TryGetValue(args[0], out var quick)) return quick(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

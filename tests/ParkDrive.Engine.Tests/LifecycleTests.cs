@@ -195,6 +195,22 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void PostedActionsRunOnTheMainThreadAtTheStartOfTheNextFrame()
+    {
+        using var host = new TestHost();
+        var ranAt = new List<(int Frame, int Thread)>();
+        int main = Environment.CurrentManagedThreadId;
+        var other = new Thread(() => host.World.Post(() => ranAt.Add((Time.FrameCount, Environment.CurrentManagedThreadId))));
+        other.Start();
+        other.Join();
+        Action? again = null;
+        again = () => { ranAt.Add((Time.FrameCount, Environment.CurrentManagedThreadId)); if (ranAt.Count < 4) host.World.Post(again!); };
+        host.World.Post(again);
+        host.Step(4); // a re-posting action runs once a frame, it does not spin inside one
+        Assert.Equal(new[] { (1, main), (1, main), (2, main), (3, main) }, ranAt);
+    }
+
+    [Fact]
     public void ABuildScopeDelaysAwakeUntilFieldsAreSet()
     {
         var calls = new List<string>();

@@ -310,7 +310,8 @@ public sealed class EngineWorld : IDisposable
             t.DeltaTime = raw * t.TimeScale;
             t.m_time += t.DeltaTime;
 
-            while (m_posted.TryDequeue(out var a))
+            // Only what was posted before this frame: an action that posts again runs next frame instead of looping here.
+            for (int pending = m_posted.Count; pending > 0 && m_posted.TryDequeue(out var a); pending--)
             {
                 try { a(); }
                 catch (Exception e) { Log.Error($"Main-thread call failed: {e}"); }

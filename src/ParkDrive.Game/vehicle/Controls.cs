@@ -5,6 +5,7 @@ namespace GGame;
 // Placeholders with the members other subsystems call; the car owner replaces this file.
 public partial class UISteeringWheel : Behaviour
 {
+    public RectTransform? wheelRect;
     public float input;
     public void OnPress() { }
     public void OnHold() { }
@@ -21,6 +22,9 @@ public sealed class GearChangedEvent
 
 public partial class GearButton : Behaviour
 {
+    public RectTransform? Container, Stick, GearP, GearD;
+    public List<RectTransform> GearPosList = new();
+    public List<GameObject> GearTexts = new();
     public GearChangedEvent OnGearChanged = new();
     public void SetGear(Gear gear) { }
 }
