@@ -89,6 +89,7 @@ public static class Program
         {
             if (o.Headless) return "--screenshot needs the window; it cannot be used with --headless.";
             if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "--screenshot must name a .png file.";
+            if (o.Frames is null) return "--screenshot saves the last of --frames N frames: give --frames too.";
         }
         if (!o.Headless && (o.Script is not null || o.Trace is not null)) return "--script and --trace run with --headless.";
         if (o.Script is { } sc && !File.Exists(sc)) return $"script file \"{sc}\" does not exist.";

@@ -61,7 +61,7 @@ sealed unsafe class Renderer3D : IDisposable
     // This frame's camera, in GL space.
     Matrix4x4 m_view, m_proj;
     Vector3 m_eye, m_camRight, m_camUp;
-    Vector3 m_camPos, m_camFwd;
+    Vector3 m_camPos, m_camFwd, m_sunDir;
     float m_fogDensity;
     bool m_fogOn;
     float m_tanHalfFov, m_aspect, m_far;
@@ -124,11 +124,9 @@ sealed unsafe class Renderer3D : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, targetH - (vy + vh), vw, vh);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
+        // Set and later restore the matrices directly: rlgl's push/pop share one stack between both modes.
+        Matrix4x4 savedProj = Rlgl.GetMatrixProjection(), savedView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(m_proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(m_view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -156,7 +154,7 @@ sealed unsafe class Renderer3D : IDisposable
         }
 
         // Contact shadows lie on what was just drawn.
-        m_shadows.Draw(rw, env, m_textures.Get(TextureCache.Shadow).Texture, m_camPos, m_fogOn ? m_fogDensity : 0f, env.FogColor);
+        m_shadows.Draw(rw, env, m_textures.Get(TextureCache.Shadow).Texture, m_camPos, m_fogOn ? m_fogDensity : 0f, env.FogColor, m_sunDir);
 
         if (m_transparentCount > 1) Array.Sort(m_transparent, 0, m_transparentCount, m_sorter);
         Rlgl.DisableDepthMask();
@@ -175,10 +173,8 @@ sealed unsafe class Renderer3D : IDisposable
         Rlgl.EnableDepthMask();
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, targetW, targetH);
     }
@@ -230,7 +226,8 @@ sealed unsafe class Renderer3D : IDisposable
     void SetFrameUniforms(RenderWorld rw, RenderEnvironment env)
     {
         var sun = rw.MainLight;
-        Vector3 dir = sun is not null ? Conv.Gl(sun.Direction) : Vector3.Normalize(new Vector3(0.35f, -1f, -0.45f));
+        m_sunDir = sun is not null ? sun.Direction : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+        Vector3 dir = Conv.Gl(m_sunDir);
         Vector3 lightColor = sun is not null ? Conv.Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
         Set(m_locLightDir, Vector3.Normalize(dir));
         Set(m_locLightColor, lightColor);
@@ -377,8 +374,8 @@ sealed unsafe class Renderer3D : IDisposable
         for (int i = 0; i < n; i++)
         {
             Vector3 p = src.Vertices[i], nn = src.Normals[i];
-            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = -p.Z;
-            m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = -nn.Z;
+            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+            m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
             m.TexCoords[i * 2] = src.Uvs[i].X; m.TexCoords[i * 2 + 1] = src.Uvs[i].Y;
         }
         if (m.Colors != null && src.Colors is not null)
@@ -389,7 +386,8 @@ sealed unsafe class Renderer3D : IDisposable
                 m.Colors[i * 4] = c.R; m.Colors[i * 4 + 1] = c.G; m.Colors[i * 4 + 2] = c.B; m.Colors[i * 4 + 3] = c.A;
             }
         }
-        // Mirroring Z turns clockwise into counter-clockwise on screen the other way round: swap two corners.
+        // Vertices stay in the object's own (left-handed) frame; the model matrix mirrors Z. A mirrored
+        // triangle keeps its on-screen winding, which GL reads as a back face: swap two corners.
         for (int t = 0; t + 2 < src.IndexCount; t += 3)
         {
             m.Indices[t] = (ushort)src.Indices[t];

@@ -18,7 +18,7 @@ sealed class ShadowPass
     const float MaxCasterFootprint = 60f;
     const float FadeHeight = 2.5f;
 
-    public void Draw(RenderWorld rw, RenderEnvironment env, Texture2D blob, Vector3 camPos, float fogDensity, EColor fogColor)
+    public void Draw(RenderWorld rw, RenderEnvironment env, Texture2D blob, Vector3 camPos, float fogDensity, EColor fogColor, Vector3 lightDir)
     {
         var list = rw.Renderers;
         int n = list.Count;
@@ -83,7 +83,9 @@ sealed class ShadowPass
             if (az.LengthSquared() < 1e-6f) az = new Vector3(-ax.Z, 0f, ax.X) * 0.5f;
             float grow = 1.35f * r.ShadowScale * (1f + height * 0.3f);
             ax *= grow; az *= grow;
-            Vector3 centre = new(c.X, ground + 0.02f, c.Z);
+            // Lean the oval away from the sun a little, as a real shadow would fall.
+            Vector3 lean = new Vector3(lightDir.X, 0f, lightDir.Z) * MathF.Min(1.5f, size.Y * 0.45f) * fade;
+            Vector3 centre = new(c.X + lean.X, ground + 0.02f, c.Z + lean.Z);
 
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Color4f(0.02f, 0.03f, 0.06f, alpha);

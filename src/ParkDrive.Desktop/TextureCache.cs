@@ -9,6 +9,7 @@ struct SpriteTexture
 {
     public Texture2D Texture;
     public SpriteBorder Border;
+    public float PixelsPerUnit;
     /// <summary>Offscreen camera pictures come out upside down.</summary>
     public bool FlipY;
     public int Version;
@@ -120,13 +121,13 @@ sealed unsafe class TextureCache : IDisposable
         Texture2D tex;
         fixed (byte* p = px)
         {
-            var img = new Image { Data = p, Width = def.Width, Height = def.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = p, Width = def.Width, Height = def.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-        return new SpriteTexture { Texture = tex, Border = def.Border, Version = def.Version };
+        return new SpriteTexture { Texture = tex, Border = def.Border, PixelsPerUnit = def.PixelsPerUnit, Version = def.Version };
     }
 
     /// <summary>An offscreen picture that UI images can show under <paramref name="name"/>.</summary>
@@ -148,7 +149,7 @@ sealed unsafe class TextureCache : IDisposable
         var target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         m_targets.Add(target);
-        m_textures[name] = new SpriteTexture { Texture = target.Texture, FlipY = true };
+        m_textures[name] = new SpriteTexture { Texture = target.Texture, FlipY = true, PixelsPerUnit = 1f };
         if (!Sprites.TryGet(name, out var d) || !d.IsRenderTarget)
             Sprites.Register(new SpriteDefinition(name, width, height, null, default, renderTarget: true));
         return target;

@@ -23,6 +23,11 @@ public sealed class SpriteDefinition
     public SpriteBorder Border { get; }
     /// <summary>Drawn from a camera's offscreen picture instead of painted pixels.</summary>
     public bool IsRenderTarget { get; }
+    /// <summary>
+    /// Sprite pixels per UI reference unit: decides how large the nine-slice edges draw. A sprite painted at
+    /// half the size it is shown at has 0.5.
+    /// </summary>
+    public float PixelsPerUnit { get; init; } = 1f;
     /// <summary>Bumped when the sprite was registered again under the same name.</summary>
     public int Version { get; internal set; }
 
@@ -52,8 +57,8 @@ public static class Sprites
     /// <summary>Changes whenever a sprite is added or replaced.</summary>
     public static int Version => Volatile.Read(ref s_version);
 
-    public static SpriteDefinition Register(string name, int width, int height, Func<byte[]> paint, SpriteBorder border = default)
-        => Register(new SpriteDefinition(name, width, height, paint, border));
+    public static SpriteDefinition Register(string name, int width, int height, Func<byte[]> paint, SpriteBorder border = default, float pixelsPerUnit = 1f)
+        => Register(new SpriteDefinition(name, width, height, paint, border) { PixelsPerUnit = pixelsPerUnit > 0f ? pixelsPerUnit : 1f });
 
     public static SpriteDefinition Register(SpriteDefinition def)
     {
