@@ -101,6 +101,8 @@ public sealed class AdsTestHost : IDisposable
         Logs.Dispose();
         AdsRemoteConfig.CountryOverride = null;
         Host.Dispose();
+        // The analytics service writes what it queued before its folder goes.
+        ParkDrive.Platform.Analytics.GameAnalytics.Shutdown();
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
