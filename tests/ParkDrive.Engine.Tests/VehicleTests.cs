@@ -13,7 +13,7 @@ internal sealed class DriveFixture : IDisposable
     {
         World.Ground(400f);
         scenery?.Invoke(World);
-        Car = VehicleBuilder.Build(new VehicleSpec { TopSpeed = topSpeed }, position ?? new Vector3(0, 0.1f, 0), rotation ?? Quaternion.Identity);
+        Car = VehicleBuilder.Build(new VehicleDesign { TopSpeed = topSpeed }, position ?? new Vector3(0, 0.1f, 0), rotation ?? Quaternion.Identity);
         Car.InputOverride = Inputs;
     }
 
@@ -412,7 +412,7 @@ public class VehicleTests
     {
         using var w = new PhysicsFixture();
         w.Ground();
-        var template = VehicleBuilder.BuildTemplate(new VehicleSpec { TopSpeed = 10f });
+        var template = VehicleBuilder.BuildTemplate(new VehicleDesign { TopSpeed = 10f });
         var copy = EngineObject.Instantiate(template, new Vector3(5, 0.1f, 0), Quat.Euler(0, 90, 0));
         var car = copy.GetComponent<VehicleController>()!;
         car.InputOverride = new VehicleInputs { Throttle = 1f };
