@@ -104,6 +104,16 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
+    public void TheGameStartsWithTheAuthoredCataloguesAndTheirControlStyle()
+    {
+        Ready();
+        Assert.True(Play.ShopCars.Count >= 4);
+        Assert.True(Play.ShopControls.Count >= 3);
+        Assert.Equal(Play.ShopControls.GetCurrentData()!.SteerWheel, UI.GameScreen.SteerWheelImg.Sprite);
+        Assert.True(Prefs.HasKey("ShopCars"));
+    }
+
+    [Fact]
     public void BackToHomeShowsTheLevelGridAndPlayStartsTheLevel()
     {
         Ready();
