@@ -132,7 +132,7 @@ public class AdsRemoteConfigTests
             Assert.True(h.Logs.Contains("[ads]Fetch encountered an error."));
             Assert.True(AdsRemoteConfig.isFirebaseInitialized);
             Assert.Equal(UsBanner, AdsRemoteConfig.GetBannerOrder()); // the registered defaults stay in force
-            Assert.Equal(0, h.Logs.Count(LogLevel.Error));
+            Assert.Equal("", string.Join("\n", h.Logs.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text)));
         }
         finally { if (File.Exists(server)) File.Delete(server); }
     }

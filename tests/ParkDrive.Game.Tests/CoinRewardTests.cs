@@ -1,5 +1,6 @@
 using GGame;
 using ParkDrive.Engine;
+using ParkDrive.Platform.Analytics;
 
 namespace GameTests;
 
@@ -64,6 +65,7 @@ public class CoinRewardTests
     public void PlainRewardFliesIntoTheCounterPieceByPiece()
     {
         using var t = new FrameworkTestHost();
+        GamePlay.Instance = null;
         Game.User.Coins.Value = 50;
         var reward = OpenReward(t);
         Assert.Equal("+300", reward.CoinText.Content);
@@ -83,5 +85,84 @@ public class CoinRewardTests
         Assert.Equal("350", reward.CoinUI.CoinNum.Content);
         t.Host.RunSeconds(0.3f);
         Assert.False(reward.TouchMask.ActiveSelf);
+    }
+
+    [Fact]
+    public void VideoTriplesTheRewardAndNeverAsksForAnInterstitial()
+    {
+        using var f = new ScreenFixture();
+        Game.User.Coins.Value = 0;
+        var play = f.AddController();
+        play.CoinCollected = 10;
+        play.CurrentLevel = 6;
+        f.Ads.InterstitialAllowed = true;
+        var reward = OpenReward(f);
+        Assert.Equal("+330", reward.CoinText.Content);
+        reward.OnClickGet();
+        Assert.Equal(new[] { AdPlacement.Coin }, f.Ads.RewardedRequests);
+        f.Ads.Resolve(true, true);
+        Assert.Equal(6, f.Ads.LastRewardVideoLevel);
+        Assert.False(reward.BtnNoThank.ActiveSelf);
+        Assert.True(reward.TouchMask.ActiveSelf);
+        f.Run(3f);
+        Assert.Equal(990, Game.User.Coins.Value);
+        Assert.Equal(0, f.Ads.InterstitialRequests);
+    }
+
+    [Fact]
+    public void AnEarlyClosedVideoGrantsNothingAndLeavesBothButtons()
+    {
+        using var f = new ScreenFixture();
+        Game.User.Coins.Value = 0;
+        var reward = OpenReward(f);
+        reward.OnClickGet();
+        f.Ads.Resolve(true, false);
+        f.Run(2f);
+        Assert.Equal(0, Game.User.Coins.Value);
+        Assert.True(reward.BtnNoThank.ActiveSelf);
+        Assert.False(reward.TouchMask.ActiveSelf);
+        reward.OnClickNoThank();
+        f.Run(3f);
+        Assert.Equal(300, Game.User.Coins.Value);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void DecliningMayShowAnInterstitialUnlessOneCameBeforeTheResult(bool beforeResult, int interstitials)
+    {
+        using var f = new ScreenFixture();
+        string remote = Path.Combine(Path.GetTempPath(), "pd-remote-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(remote, beforeResult ? "{\"inter_touch\":\"1\"}" : "{}");
+        var service = new AnalyticsService(new AnalyticsServiceOptions
+        {
+            DataDir = Path.GetDirectoryName(remote)!,
+            ContentDir = f.World.Content.Root,
+            RemoteConfigFile = remote,
+            Sink = new MemoryAnalyticsSink(),
+            BackgroundFlush = false,
+        });
+        GameAnalytics.Use(service);
+        service.Initialize();
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(GameAnalytics.IsRemoteConfigsReady, 5000));
+            Assert.Equal(beforeResult, GAWrapper.InterstitialBeforeResult);
+            f.Ads.InterstitialAllowed = true;
+            var reward = OpenReward(f);
+            reward.OnClickNoThank();
+            f.Run(3f);
+            Assert.Equal(interstitials, f.Ads.InterstitialRequests);
+        }
+        finally { File.Delete(remote); }
+    }
+
+    static CoinReward OpenReward(ScreenFixture f)
+    {
+        CoinRewardScene.Register(f.World);
+        f.World.Scenes.LoadNow(CoinRewardScene.SceneName, LoadSceneMode.Additive);
+        var reward = f.World.Scenes.GetSceneByName(CoinRewardScene.SceneName)!.RootObjects[0].GetComponentInChildren<CoinReward>()!;
+        f.Step();
+        return reward;
     }
 }

@@ -31,7 +31,8 @@ public sealed class GameTestHost : IDisposable
     /// <summary>Runs until the first level is loaded and ready for touches.</summary>
     public void RunUntilReady(float maxSeconds = 10f)
     {
-        bool ok = Host.RunUntil(() => GamePlay.Instance is { IsStageReady: true }, maxSeconds);
+        // The boot splash covers the screen until the boot object goes, a little after the first level is ready.
+        bool ok = Host.RunUntil(() => GamePlay.Instance is { IsStageReady: true } && Launch.Instance is null, maxSeconds);
         Assert.True(ok, "the level never became ready");
     }
 
@@ -65,4 +66,14 @@ public static class TestLevels
           "solution": [ { "x": 0, "z": 16 } ]
         }
         """;
+}
+
+public static class TestCars
+{
+    /// <summary>Registers plain rig cars under the shop's first car names, so car swaps have templates.</summary>
+    public static void Register(EngineWorld w)
+    {
+        foreach (var name in new[] { "Hatchback", "Sedan", "Pickup", "Sports" })
+            w.Content.Register("Vehicles/" + name, GGame.RigCar.Build(name));
+    }
 }

@@ -11,9 +11,13 @@ public sealed class ScreenFixture : IDisposable
     public GameHost Host => m_host.Host;
     public EngineWorld World => m_host.World;
 
+    public FakeAds Ads { get; } = new();
+
     public ScreenFixture()
     {
         m_host = new FrameworkTestHost();
+        GamePlay.Instance = null;
+        AdCalls.Override = Ads;
         UIManager? ui = null;
         World.Scenes.Register("ScreenTest", _ => ui = UIBuilder.BuildUIRoot(null));
         World.Scenes.LoadNow("ScreenTest", LoadSceneMode.Single);
@@ -63,5 +67,41 @@ public sealed class ScreenFixture : IDisposable
         return n;
     }
 
-    public void Dispose() => m_host.Dispose();
+    public void Dispose()
+    {
+        AdCalls.Override = null;
+        GamePlay.Instance = null;
+        m_host.Dispose();
+    }
+}
+
+/// <summary>Ads whose readiness and outcomes the test decides; requests wait until resolved.</summary>
+public sealed class FakeAds : IScreenAds
+{
+    public readonly HashSet<AdPlacement> Ready = new();
+    public bool InterstitialAllowed;
+    public int LastRewardVideoLevel { get; set; }
+    public readonly List<AdPlacement> RewardedRequests = new();
+    public int InterstitialRequests;
+    public readonly List<int> PlayedInterstitialLevels = new();
+    readonly Queue<AdCallback> m_pending = new();
+    /// <summary>When set, every request is answered at once with this outcome.</summary>
+    public (bool Succ, bool Rewarded)? Auto;
+
+    public bool CanPlayInterstitial(int level) => InterstitialAllowed;
+    public void PlayedInterstitialAds(int level) => PlayedInterstitialLevels.Add(level);
+    public bool IsRewardedVideoReady(AdPlacement placement) => Ready.Contains(placement);
+    public void ShowInterstitial(AdCallback callback) { InterstitialRequests++; Queue(callback); }
+    public void ShowRewardedVideo(AdCallback callback, AdPlacement placement) { RewardedRequests.Add(placement); Queue(callback); }
+
+    void Queue(AdCallback callback)
+    {
+        if (Auto is { } a) callback(a.Succ, a.Rewarded, Advertiser.AdMob);
+        else m_pending.Enqueue(callback);
+    }
+
+    public int Pending => m_pending.Count;
+
+    /// <summary>Reports the oldest open request.</summary>
+    public void Resolve(bool isReqSucc, bool isRewarded) => m_pending.Dequeue()(isReqSucc, isRewarded, Advertiser.AdMob);
 }

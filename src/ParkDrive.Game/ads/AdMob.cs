@@ -2,6 +2,8 @@ using System.Collections;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Ads;
 
+using ParkDrive.Platform.Analytics;
+
 namespace GGame;
 
 /// <summary>
@@ -144,9 +146,9 @@ public sealed class AdMob : AdBase
             ad.OnAdClosed += (s, e) => Post(() => HandleInterstitialClosed(ad, s, e));
             ad.OnAdOpening += (_, _) => Post(() => HandleInterstitialOpening(ad));
             ad.OnAdLeavingApplication += (_, _) => Post(() => HandleInterstitialLeaving(ad));
-            ad.OnAdLoaded += (_, _) => Post(() => AdsAnalytics.Ad_Inter_Loaded_Times(ad.GetResponseInfo().GetMediationAdapterClassName()));
+            ad.OnAdLoaded += (_, _) => Post(() => GAWrapper.Ad_Inter_Loaded_Times(ad.GetResponseInfo().GetMediationAdapterClassName()));
             ad.LoadAd(AdRequest.Empty());
-            if (AdsAnalytics.Inited) AdsAnalytics.Ad_Inter_Req_Times();
+            if (GAWrapper.Inited) GAWrapper.Ad_Inter_Req_Times();
         }
     }
 
@@ -163,7 +165,7 @@ public sealed class AdMob : AdBase
             return true;
         }
         RequestInterstitial();
-        AdsAnalytics.AdEvent(AdEventAction.FailedShow, AdEventType.Interstitial, Name, GetPlacementId(task.Placement, idIdx));
+        GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.Interstitial, Name, GetPlacementId(task.Placement, idIdx));
         task.ReqNextAd();
         return false;
     }
@@ -171,15 +173,15 @@ public sealed class AdMob : AdBase
     void HandleInterstitialOpening(InterstitialAd ad)
     {
         string adapter = ad.GetResponseInfo().GetMediationAdapterClassName();
-        AdsAnalytics.AdEvent(AdEventAction.Show, AdEventType.Interstitial, Name, ad.AdUnitId);
-        AdsAnalytics.Ad_Inter_Show_Times(adapter);
-        AdsAnalytics.Ad_Inter_Show_Times(adapter, CurrentLevel());
+        GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.Interstitial, Name, ad.AdUnitId);
+        GAWrapper.Ad_Inter_Show_Times(adapter);
+        GAWrapper.Ad_Inter_Show_Times(adapter, CurrentLevel());
     }
 
     void HandleInterstitialLeaving(InterstitialAd ad)
     {
-        AdsAnalytics.AdEvent(AdEventAction.Clicked, AdEventType.Interstitial, Name, ad.AdUnitId);
-        AdsAnalytics.Ad_Inter_Click_Times(ad.GetResponseInfo().GetMediationAdapterClassName());
+        GameAnalytics.NewAdEvent(GAAdAction.Clicked, GAAdType.Interstitial, Name, ad.AdUnitId);
+        GAWrapper.Ad_Inter_Click_Times(ad.GetResponseInfo().GetMediationAdapterClassName());
     }
 
     void HandleInterstitialClosed(InterstitialAd ad, object? sender, EventArgs args)
@@ -219,7 +221,7 @@ public sealed class AdMob : AdBase
             var ad = arr[i]!;
             if (ad.IsLoaded()) continue;
             ad.LoadAd(AdRequest.Empty());
-            AdsAnalytics.Ad_Reward_Req_Times();
+            GAWrapper.Ad_Reward_Req_Times();
         }
     }
 
@@ -230,7 +232,7 @@ public sealed class AdMob : AdBase
         ad.OnAdClosed += (_, _) => Post(() => HandleRewardedClosed(placement, i, ad));
         ad.OnUserEarnedReward += (_, r) => Post(() => HandleUserEarnedReward(placement, i, ad, r));
         ad.OnAdOpening += (_, _) => Post(() => HandleRewardedOpening(placement, i, ad));
-        ad.OnAdLoaded += (_, _) => Post(() => AdsAnalytics.Ad_Reward_Loaded_Times(ad.GetResponseInfo().GetMediationAdapterClassName()));
+        ad.OnAdLoaded += (_, _) => Post(() => GAWrapper.Ad_Reward_Loaded_Times(ad.GetResponseInfo().GetMediationAdapterClassName()));
         return ad;
     }
 
@@ -245,7 +247,7 @@ public sealed class AdMob : AdBase
             return true;
         }
         RequestRewardAd(task.Placement);
-        AdsAnalytics.AdEvent(AdEventAction.FailedShow, AdEventType.RewardedVideo, Name, GetPlacementId(task.Placement, idIdx));
+        GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.RewardedVideo, Name, GetPlacementId(task.Placement, idIdx));
         task.ReqNextAd();
         return false;
     }
@@ -254,20 +256,21 @@ public sealed class AdMob : AdBase
     {
         if (m_shownFor.TryGetValue(ad, out var task)) task.HasReward = true;
         Logger.Log("User rewarded with: " + reward.Amount + " " + reward.Type);
-        AdsAnalytics.AdEvent(AdEventAction.RewardReceived, AdEventType.RewardedVideo, Name, GetPlacementId(placement, i));
+        GameAnalytics.NewAdEvent(GAAdAction.RewardReceived, GAAdType.RewardedVideo, Name, GetPlacementId(placement, i));
     }
 
     void HandleRewardedOpening(AdPlacement placement, int i, RewardedAd ad)
     {
-        AdsAnalytics.StartRewardTimer(GetPlacementId(placement, i));
-        AdsAnalytics.Ad_Reward_Show_Times(ad.GetResponseInfo().GetMediationAdapterClassName());
+        GAWrapper.Instance?.StartRewardTimer(GetPlacementId(placement, i));
+        GAWrapper.Ad_Reward_Show_Times(ad.GetResponseInfo().GetMediationAdapterClassName());
     }
 
     void HandleRewardedClosed(AdPlacement placement, int i, RewardedAd ad)
     {
         string pid = GetPlacementId(placement, i);
-        long duration = AdsAnalytics.StopRewardTimer(pid);
-        AdsAnalytics.AdEvent(AdEventAction.Show, AdEventType.RewardedVideo, Name, pid, duration);
+        // The analytics service takes ad events without a duration; the timer is stopped all the same.
+        if (GAWrapper.Instance) GAWrapper.Instance!.StopRewardTimer(pid);
+        GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.RewardedVideo, Name, pid);
         Logger.Log("ads Close");
         if (rewards.TryGetValue(placement, out var arr) && i < arr.Length && ReferenceEquals(arr[i], ad)) arr[i] = null;
         if (m_shownFor.Remove(ad, out var task)) task.OnAdCompletedSuccess(task.HasReward, Advertiser.AdMob);
@@ -372,14 +375,14 @@ public sealed class AdMob : AdBase
             return false;
         }
         banners[idx].LoadAd(AdRequest.Empty());
-        AdsAnalytics.Ad_Banner_Req_Times();
+        GAWrapper.Ad_Banner_Req_Times();
         return true;
     }
 
     void HandleBannerLoaded(BannerView view, int idx)
     {
         Ads.BannerHeight = view.GetHeightInPixels();
-        if (AdsAnalytics.IsShowUIBanner && UIBanner.Instance) UIBanner.Instance!.Show();
+        if (GAWrapper.IsShowUIBanner && UIBanner.Instance) UIBanner.Instance!.Show();
         if (UIBanner.Instance)
         {
             UIBanner.Instance!.ResetSize();
@@ -399,15 +402,15 @@ public sealed class AdMob : AdBase
         ParkDrive.Engine.Log.Info("HandleAdLoaded event received");
         ParkDrive.Engine.Log.Info(string.Format("Ad Height: {0}, width: {1}", view.GetHeightInPixels(), view.GetWidthInPixels()));
         string adapter = view.GetResponseInfo().GetMediationAdapterClassName();
-        AdsAnalytics.AdEvent(AdEventAction.Loaded, AdEventType.Banner, Name, view.AdUnitId);
-        AdsAnalytics.AdEvent(AdEventAction.Show, AdEventType.Banner, Name, view.AdUnitId);
-        AdsAnalytics.Ad_Banner_Loaded_Times(adapter);
-        AdsAnalytics.Ad_Banner_Show_Times(adapter);
+        GameAnalytics.NewAdEvent(GAAdAction.Loaded, GAAdType.Banner, Name, view.AdUnitId);
+        GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.Banner, Name, view.AdUnitId);
+        GAWrapper.Ad_Banner_Loaded_Times(adapter);
+        GAWrapper.Ad_Banner_Show_Times(adapter);
     }
 
     void HandleBannerFailedToLoad(BannerView view, AdFailedToLoadEventArgs e)
     {
-        if (!Ads.LimitBannerEvent) AdsAnalytics.AdEvent(AdEventAction.FailedShow, AdEventType.Banner, Name, view.AdUnitId);
+        if (!Ads.LimitBannerEvent) GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.Banner, Name, view.AdUnitId);
         view.Hide();
         var t = m_bannerTask;
         m_bannerTask = null;
@@ -417,8 +420,8 @@ public sealed class AdMob : AdBase
 
     void HandleBannerOpening(BannerView view)
     {
-        AdsAnalytics.AdEvent(AdEventAction.Clicked, AdEventType.Banner, Name, view.AdUnitId);
-        AdsAnalytics.Ad_Banner_Click_Times(view.GetResponseInfo().GetMediationAdapterClassName());
+        GameAnalytics.NewAdEvent(GAAdAction.Clicked, GAAdType.Banner, Name, view.AdUnitId);
+        GAWrapper.Ad_Banner_Click_Times(view.GetResponseInfo().GetMediationAdapterClassName());
         var t = m_bannerTask;
         m_bannerTask = null;
         t?.OnAdCompletedSuccess(Advertiser.AdMob);

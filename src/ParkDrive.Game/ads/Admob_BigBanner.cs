@@ -1,5 +1,7 @@
 using ParkDrive.Platform.Ads;
 
+using ParkDrive.Platform.Analytics;
+
 namespace GGame;
 
 /// <summary>The AdMob medium-rectangle banner (300 x 250 at the bottom), loaded hidden and shown on request.</summary>
@@ -74,21 +76,21 @@ public sealed class Admob_BigBanner
         Logger.Log("ShowBanner-done:BigBanner");
         if (!m_show) bannerView?.Hide();
         Logger.Log("admob-showbanner");
-        AdsAnalytics.AdEvent(AdEventAction.Loaded, AdEventType.Banner, admob.Name, "BigBanner");
-        AdsAnalytics.AdEvent(AdEventAction.Show, AdEventType.Banner, admob.Name, "BigBanner");
+        GameAnalytics.NewAdEvent(GAAdAction.Loaded, GAAdType.Banner, admob.Name, "BigBanner");
+        GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.Banner, admob.Name, "BigBanner");
     }
 
     public void HandleOnAdFailedToLoad(AdFailedToLoadEventArgs e)
     {
         ParkDrive.Engine.Log.Info("HandleFailedToReceiveAd event received with message: " + e.Message);
-        if (!Ads.LimitBannerEvent) AdsAnalytics.AdEvent(AdEventAction.FailedShow, AdEventType.Banner, admob.Name, "BigBanner");
+        if (!Ads.LimitBannerEvent) GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.Banner, admob.Name, "BigBanner");
         m_loaded = false;
     }
 
     public void HandleOnAdOpened()
     {
         ParkDrive.Engine.Log.Info("HandleAdOpened event received");
-        AdsAnalytics.AdEvent(AdEventAction.Clicked, AdEventType.Banner, admob.Name, "BigBanner");
+        GameAnalytics.NewAdEvent(GAAdAction.Clicked, GAAdType.Banner, admob.Name, "BigBanner");
     }
 
     public void HandleOnAdClosed() => ParkDrive.Engine.Log.Info("HandleAdClosed event received");

@@ -326,14 +326,14 @@ public partial class Ads : Behaviour
 
     public static bool IsIDFAFinished() => true;
 
-    public bool IsShowUIBanner => AdsAnalytics.IsShowUIBanner;
+    public bool IsShowUIBanner => GAWrapper.IsShowUIBanner;
 
     // ---- pacing ------------------------------------------------------------------------------
 
     /// <summary>Whether an interstitial may be shown now at <paramref name="currentLevel"/>.</summary>
     public bool CanPlayInterstitial(int currentLevel)
     {
-        if (!AdsAnalytics.ShowAd) return false;
+        if (!GAWrapper.ShowAd) return false;
         if (currentLevel == LastRewardVideoLevel) return false;
         GetInterstitialConfig(out int ruler, out int startLevel, out int timeInterval, out int levelInterval);
         ParkDrive.Engine.Log.Info(string.Format("GetInterstitialConfig:{0},{1},{2},{3}", ruler, startLevel, timeInterval, levelInterval));
@@ -360,10 +360,10 @@ public partial class Ads : Behaviour
             levelInterval = 1;
             return;
         }
-        ruler = AdsAnalytics.InterstitialRuler;
-        startLevel = AdsAnalytics.InterstitialStartLevel;
-        timeInterval = AdsAnalytics.InterstitialInterval;
-        levelInterval = AdsAnalytics.InterstitialLevel;
+        ruler = GAWrapper.InterstitialRuler;
+        startLevel = GAWrapper.InterstitialStartLevel;
+        timeInterval = GAWrapper.InterstitialInterval;
+        levelInterval = GAWrapper.InterstitialLevel;
     }
 
     public void PlayedInterstitialAds(int currentLevel)

@@ -3,6 +3,8 @@ using System.Text.Json;
 using ParkDrive.Engine;
 using ParkDrive.Platform.RemoteConfig;
 
+using ParkDrive.Platform.Analytics;
+
 namespace GGame;
 
 /// <summary>
@@ -253,8 +255,8 @@ public static class AdsRemoteConfig
     public static void ConfigGetEvent(bool remote, AdPlacement placement)
     {
         if (isFirebaseInitialized) Service?.Analytics.LogEvent(remote ? "remote ad config" : "local ad config");
-        if (Ads.DEBUG && AdsAnalytics.Inited)
-            AdsAnalytics.DesignEvent((remote ? "ads:config:remote:" : "ads:config:local:") + placement);
+        if (Ads.DEBUG && GAWrapper.Inited)
+            GameAnalytics.NewDesignEvent((remote ? "ads:config:remote:" : "ads:config:local:") + placement);
         Logger.Log(remote ? "got remote config" : "got local config");
     }
 

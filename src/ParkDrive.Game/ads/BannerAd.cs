@@ -28,7 +28,7 @@ public sealed class BannerAd : Behaviour
     protected override void Start()
     {
         if (Instance != this) return;
-        if (AdsAnalytics.ShowAd) Invoke(Require, 3f);
+        if (GAWrapper.ShowAd) Invoke(Require, 3f);
     }
 
     protected override void OnDestroy()

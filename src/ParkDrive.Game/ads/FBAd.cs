@@ -2,6 +2,8 @@ using System.Collections;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Ads;
 
+using ParkDrive.Platform.Analytics;
+
 namespace GGame;
 
 /// <summary>
@@ -12,6 +14,8 @@ public sealed class FBAd : AdBase
 {
     public override Advertiser Advertiser => Advertiser.FBAd;
     public string Name => "fb ad";
+    // The analytics service takes SDK names in lower case without blanks; "fb ad" would be dropped.
+    const string SdkName = "fb_ad";
 
     public string[] id_banners = [];
     public string[] id_interstitials = [];
@@ -83,14 +87,14 @@ public sealed class FBAd : AdBase
             ad.InterstitialAdDidLoad = () =>
             {
                 Logger.Log("Interstitial ad loaded.");
-                AdsAnalytics.AdEvent(AdEventAction.Loaded, AdEventType.Interstitial, Name, id);
+                GameAnalytics.NewAdEvent(GAAdAction.Loaded, GAAdType.Interstitial, SdkName, id);
             };
             ad.InterstitialAdDidFailWithError = error => Logger.Log("Interstitial ad failed to load with error: " + error);
             ad.InterstitialAdWillLogImpression = () => Logger.Log("Interstitial ad logged impression.");
             ad.InterstitialAdDidClick = () =>
             {
                 Logger.Log("Interstitial ad clicked.");
-                AdsAnalytics.AdEvent(AdEventAction.Clicked, AdEventType.Interstitial, Name, id);
+                GameAnalytics.NewAdEvent(GAAdAction.Clicked, GAAdType.Interstitial, SdkName, id);
             };
             ad.InterstitialAdDidClose = () =>
             {
@@ -108,7 +112,7 @@ public sealed class FBAd : AdBase
         {
             var ad = interstitialAds[i];
             if (ad.IsValid()) continue;
-            AdsAnalytics.AdEvent(AdEventAction.Request, AdEventType.Interstitial, Name, GetPlacementId(AdPlacement.Interstitial, i));
+            GameAnalytics.NewAdEvent(GAAdAction.Request, GAAdType.Interstitial, SdkName, GetPlacementId(AdPlacement.Interstitial, i));
             ad.LoadAd();
         }
     }
@@ -122,12 +126,12 @@ public sealed class FBAd : AdBase
             var ad = interstitialAds[idIdx];
             m_shownFor[ad] = task;
             ad.Show();
-            AdsAnalytics.AdEvent(AdEventAction.Show, AdEventType.Interstitial, Name, pid);
+            GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.Interstitial, SdkName, pid);
             Logger.Log(string.Format("ShowInterstitial-done:{0}_{1}", Advertiser.FBAd, idIdx));
             return true;
         }
         LoadInterstitial();
-        AdsAnalytics.AdEvent(AdEventAction.FailedShow, AdEventType.Interstitial, Name, pid);
+        GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.Interstitial, SdkName, pid);
         task.ReqNextAd();
         return false;
     }
@@ -145,14 +149,14 @@ public sealed class FBAd : AdBase
             ad.RewardedVideoAdDidLoad = () =>
             {
                 Logger.Log("RewardedVideo ad loaded.");
-                AdsAnalytics.AdEvent(AdEventAction.Loaded, AdEventType.RewardedVideo, Name, id);
+                GameAnalytics.NewAdEvent(GAAdAction.Loaded, GAAdType.RewardedVideo, SdkName, id);
             };
             ad.RewardedVideoAdDidFailWithError = error => Logger.Log("RewardedVideo ad failed to load with error: " + error);
             ad.RewardedVideoAdWillLogImpression = () => Logger.Log("RewardedVideo ad logged impression.");
             ad.RewardedVideoAdDidClick = () =>
             {
                 Logger.Log("RewardedVideo ad clicked.");
-                AdsAnalytics.AdEvent(AdEventAction.Clicked, AdEventType.RewardedVideo, Name, id);
+                GameAnalytics.NewAdEvent(GAAdAction.Clicked, GAAdType.RewardedVideo, SdkName, id);
             };
             ad.RewardedVideoAdComplete = () =>
             {
@@ -162,7 +166,7 @@ public sealed class FBAd : AdBase
             ad.RewardedVideoAdDidSucceed = () =>
             {
                 if (m_shownFor.TryGetValue(ad, out var task)) task.OnAdCompletedSuccess(true, Advertiser.FBAd);
-                AdsAnalytics.AdEvent(AdEventAction.RewardReceived, AdEventType.RewardedVideo, Name, id);
+                GameAnalytics.NewAdEvent(GAAdAction.RewardReceived, GAAdType.RewardedVideo, SdkName, id);
                 Logger.Log("RewardedVideo ad Succeed.");
             };
             ad.RewardedVideoAdDidClose = () =>
@@ -170,10 +174,10 @@ public sealed class FBAd : AdBase
                 if (m_shownFor.Remove(ad, out var task)) task.OnAdCompletedSuccess(false, Advertiser.FBAd);
                 Logger.Log("RewardedVideo ad closed.");
                 ad.LoadAd();
-                AdsAnalytics.AdEvent(AdEventAction.Request, AdEventType.RewardedVideo, Name, id);
+                GameAnalytics.NewAdEvent(GAAdAction.Request, GAAdType.RewardedVideo, SdkName, id);
             };
             ad.LoadAd();
-            AdsAnalytics.AdEvent(AdEventAction.Request, AdEventType.RewardedVideo, Name, id);
+            GameAnalytics.NewAdEvent(GAAdAction.Request, GAAdType.RewardedVideo, SdkName, id);
             result[i] = ad;
         }
         return result;
@@ -190,14 +194,14 @@ public sealed class FBAd : AdBase
             {
                 m_shownFor[ad] = task;
                 ad.Show();
-                AdsAnalytics.AdEvent(AdEventAction.Show, AdEventType.RewardedVideo, Name, pid);
+                GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.RewardedVideo, SdkName, pid);
                 Logger.Log(string.Format("ShowRewardedVideo-done:{0}_{1}", Advertiser.FBAd, idIdx));
                 return true;
             }
             ad.LoadAd();
-            AdsAnalytics.AdEvent(AdEventAction.Request, AdEventType.RewardedVideo, Name, pid);
+            GameAnalytics.NewAdEvent(GAAdAction.Request, GAAdType.RewardedVideo, SdkName, pid);
         }
-        AdsAnalytics.AdEvent(AdEventAction.FailedShow, AdEventType.RewardedVideo, Name, pid);
+        GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.RewardedVideo, SdkName, pid);
         task.ReqNextAd();
         return false;
     }
@@ -237,8 +241,8 @@ public sealed class FBAd : AdBase
             var t = m_bannerTask;
             m_bannerTask = null;
             t?.OnAdCompletedSuccess(Advertiser.FBAd);
-            AdsAnalytics.AdEvent(AdEventAction.Loaded, AdEventType.Banner, Name, id);
-            AdsAnalytics.AdEvent(AdEventAction.Show, AdEventType.Banner, Name, id);
+            GameAnalytics.NewAdEvent(GAAdAction.Loaded, GAAdType.Banner, SdkName, id);
+            GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.Banner, SdkName, id);
             Logger.Log(string.Format("ShowBanner-done:{0}_{1}", Advertiser.FBAd, idx));
         };
         view.AdViewDidFailWithError = error =>
@@ -247,13 +251,13 @@ public sealed class FBAd : AdBase
             var t = m_bannerTask;
             m_bannerTask = null;
             t?.ReqNextAd();
-            if (!Ads.LimitBannerEvent) AdsAnalytics.AdEvent(AdEventAction.FailedShow, AdEventType.Banner, Name, id);
+            if (!Ads.LimitBannerEvent) GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.Banner, SdkName, id);
         };
         view.AdViewWillLogImpression = () => Logger.Log("Ad view logged impression.");
         view.AdViewDidClick = () =>
         {
             Logger.Log("Ad view clicked.");
-            AdsAnalytics.AdEvent(AdEventAction.Clicked, AdEventType.Banner, Name, id);
+            GameAnalytics.NewAdEvent(GAAdAction.Clicked, GAAdType.Banner, SdkName, id);
         };
         view.LoadAd();
         return true;

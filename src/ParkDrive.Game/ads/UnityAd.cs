@@ -2,6 +2,8 @@ using System.Collections;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Ads;
 
+using ParkDrive.Platform.Analytics;
+
 namespace GGame;
 
 /// <summary>
@@ -12,6 +14,8 @@ public sealed class UnityAd : AdBase, IUnityAdsListener
 {
     public override Advertiser Advertiser => Advertiser.UnityAd;
     public string Name => "Unity Ads";
+    // The analytics service takes SDK names in lower case without blanks; "Unity Ads" would be dropped.
+    const string SdkName = "unity_ads";
 
     public string gameId = "";
     public string placementId_banner = "banner";
@@ -84,14 +88,14 @@ public sealed class UnityAd : AdBase, IUnityAdsListener
         m_bannerTask = task;
         if (!m_sdk.IsReady(placementId_banner))
         {
-            if (Ads.DEBUG) AdsAnalytics.AdEvent(AdEventAction.FailedShow, AdEventType.Banner, Name, "banner");
+            if (Ads.DEBUG) GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.Banner, SdkName, "banner");
             m_bannerTask = null;
             task.ReqNextAd();
             return false;
         }
         m_sdk.Banner.SetPosition(BannerPosition.BottomCenter);
         m_sdk.Banner.Show(placementId_banner);
-        AdsAnalytics.AdEvent(AdEventAction.Show, AdEventType.Banner, Name, "banner");
+        GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.Banner, SdkName, "banner");
         if (UIBanner.Instance) UIBanner.Instance!.ResetSize();
         Logger.Log(string.Format("ShowBanner-done:{0}_{1}", Advertiser.UnityAd, idIdx));
         return true;
@@ -106,14 +110,14 @@ public sealed class UnityAd : AdBase, IUnityAdsListener
         Logger.Log("[ShowInterstitial] Advertisement.IsReady: " + (ready ? "True" : "False"));
         if (!ready)
         {
-            AdsAnalytics.AdEvent(AdEventAction.FailedShow, AdEventType.Interstitial, Name, "video");
+            GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.Interstitial, SdkName, "video");
             task.ReqNextAd();
             return false;
         }
         m_shownFor[placementId_video] = task;
         m_sdk.Show(placementId_video);
         Logger.Log("videoId show ----------------------- ");
-        AdsAnalytics.AdEvent(AdEventAction.Show, AdEventType.Interstitial, Name, "video");
+        GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.Interstitial, SdkName, "video");
         Logger.Log(string.Format("ShowInterstitial-done:{0}_{1}", Advertiser.UnityAd, idIdx));
         return true;
     }
@@ -127,14 +131,14 @@ public sealed class UnityAd : AdBase, IUnityAdsListener
         string pid = GetPlacementId(task.Placement, idIdx);
         if (!ready)
         {
-            AdsAnalytics.AdEvent(AdEventAction.FailedShow, AdEventType.RewardedVideo, Name, pid);
+            GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.RewardedVideo, SdkName, pid);
             task.ReqNextAd();
             return false;
         }
         m_shownFor[p!] = task;
         m_sdk.Show(p!);
         Logger.Log("-------------------------------Show_UnityAd");
-        AdsAnalytics.AdEvent(AdEventAction.Show, AdEventType.RewardedVideo, Name, pid);
+        GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.RewardedVideo, SdkName, pid);
         Logger.Log(string.Format("ShowRewardedVideo-done:{0}_{1}", Advertiser.UnityAd, idIdx));
         return true;
     }
@@ -177,7 +181,7 @@ public sealed class UnityAd : AdBase, IUnityAdsListener
                 case ShowResult.Finished:
                     Logger.Log("Video completed - Offer a reward to the player");
                     task?.OnAdCompletedSuccess(true, Advertiser.UnityAd);
-                    AdsAnalytics.AdEvent(AdEventAction.RewardReceived, AdEventType.RewardedVideo, Name, placementId);
+                    GameAnalytics.NewAdEvent(GAAdAction.RewardReceived, GAAdType.RewardedVideo, SdkName, placementId);
                     break;
             }
             m_sdk.Load(placementId);

@@ -26,8 +26,8 @@ public static class RigCar
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 1200f;
         var box = root.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0f, 0.75f, 0f);
-        box.Size = new Vector3(1.8f, 1.0f, 4.2f);
+        box.Center = new Vector3(0f, 0.65f, 0f);
+        box.Size = new Vector3(1.8f, 1.3f, 4.2f);
         var mat = new Material("RigCar", Color.Hex("#E8412C"));
         var vis = Primitives.Create(PrimitiveType.Cube, "Body", root.Transform, mat);
         vis.Transform.LocalPosition = new Vector3(0f, 0.75f, 0f);

@@ -16,8 +16,8 @@ public static class MainScene
         var gpObj = new GameObject("GamePlay");
         var gp = gpObj.AddComponent<GamePlay>();
         gp.ImpulseSource = gpObj.AddComponent<CameraImpulseSource>();
-        gp.ShopCars = Resources.Load<ShopCars>("Shop/ShopCars") ?? new ShopCars();
-        gp.ShopControls = Resources.Load<ShopControls>("Shop/ShopControls") ?? new ShopControls();
+        gp.ShopCars = ShopCars.FromContent();
+        gp.ShopControls = ShopControls.FromContent();
         gp.CarConfig.PlaneLayer = GameLayers.Ground;
 
         var helper = new GameObject("DriveHelper");

@@ -19,6 +19,7 @@ public sealed class FullScreenAd
     internal double m_autoCloseAt = double.PositiveInfinity;
     internal double m_clickAt = double.PositiveInfinity;
     internal Action? m_onClick;
+    internal double m_endedAt = -1;
 
     public string Network { get; }
     public string UnitId { get; }
@@ -143,6 +144,13 @@ public sealed class AdScreen
     }
 
     public int BannerCount { get { lock (m_lock) return m_banners.Count; } }
+
+    /// <summary>Raised on the pumping thread when a full-screen ad has played to its end (a rewarded one has paid).</summary>
+    public event Action<FullScreenAd>? Ended;
+    /// <summary>Raised when a full-screen ad leaves the screen; the flag tells whether it was watched to the end.</summary>
+    public event Action<FullScreenAd, bool>? Closed;
+    internal void RaiseEnded(FullScreenAd ad) => Ended?.Invoke(ad);
+    internal void RaiseClosed(FullScreenAd ad, bool watched) => Closed?.Invoke(ad, watched);
 
     /// <summary>Presses the close control of the top ad (scripted runs). False when nothing could be closed.</summary>
     public bool CloseTop() => Top?.TryClose() ?? false;

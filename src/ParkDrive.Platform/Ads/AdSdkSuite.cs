@@ -32,6 +32,17 @@ public sealed class AdSdkSuite
     internal double Jitter(UnitSim u) => u.EventJitter > 0 ? Net.Range(0, u.EventJitter) : 0;
 
     /// <summary>
+    /// The delay of a close event: never before the reward events of the same ad, which the SDKs raise at
+    /// the end of the video (the close control only works from then on, or early without a reward).
+    /// </summary>
+    internal double CloseDelay(FullScreenAd ad, UnitSim u, double baseDelay)
+    {
+        double d = baseDelay + Jitter(u);
+        if (ad.m_endedAt >= 0) d = Math.Max(d, ad.m_endedAt + u.EventJitter + 0.01 - Net.Now);
+        return d;
+    }
+
+    /// <summary>
     /// Puts a full-screen ad on the screen and plans what the simulated viewer does with it (early close,
     /// a tap) when the screen closes ads by itself.
     /// </summary>
@@ -40,7 +51,12 @@ public sealed class AdSdkSuite
     {
         var ad = new FullScreenAd(Net, network, unitId, kind, u.ShowSeconds, u.CanCloseEarly, Screen.NextSerial())
         {
-            m_onEnded = onEnded,
+            m_onEnded = a =>
+            {
+                a.m_endedAt = Net.Now;
+                Screen.RaiseEnded(a);
+                onEnded(a);
+            },
             m_onClick = onClick,
         };
         Action<double> tick = ad.Tick;
@@ -48,6 +64,7 @@ public sealed class AdSdkSuite
         {
             Net.RemoveTicker(tick);
             Screen.Remove(a);
+            Screen.RaiseClosed(a, watched);
             onClosed(a, watched);
         };
         if (Screen.AutoClose)

@@ -45,7 +45,7 @@ public abstract class FanAdBase
     internal readonly UnitSim m_sim;
     internal readonly object m_lock = new();
     FanCallbackHost? m_host;
-    internal bool m_valid, m_loading, m_disposed;
+    internal bool m_valid, m_loading, m_disposed, m_showing;
     internal int m_generation;
 
     public string PlacementId { get; }
@@ -66,9 +66,9 @@ public abstract class FanAdBase
     }
 
     /// <summary>Raises a callback on the main thread after <paramref name="delay"/> seconds.</summary>
-    internal void Raise(double delay, Action callback)
+    internal void Raise(double delay, Action callback, bool jitter = true)
     {
-        m_sdk.Suite.Net.After(delay + m_sdk.Suite.Jitter(m_sim), m_channel, () =>
+        m_sdk.Suite.Net.After(delay + (jitter ? m_sdk.Suite.Jitter(m_sim) : 0), m_channel, () =>
         {
             FanCallbackHost? host;
             lock (m_lock) host = m_host;
@@ -85,7 +85,8 @@ public abstract class FanAdBase
         int gen;
         lock (m_lock)
         {
-            if (m_disposed || m_valid) return;
+            // An ad object on screen cannot load its next ad until it is closed.
+            if (m_disposed || m_valid || m_showing) return;
             m_loading = true;
             gen = ++m_generation;
         }
@@ -183,13 +184,14 @@ public sealed class FanInterstitialAd : FanAdBase
         {
             if (!m_valid || m_disposed) return false;
             m_valid = false;
+            m_showing = true;
         }
         var suite = m_sdk.Suite;
         bool neverClose = suite.Net.Chance(m_sim.NeverCloseChance);
         Raise(0.1, () => InterstitialAdWillLogImpression?.Invoke());
         suite.ShowFullScreen(AudienceNetworkSdk.NetworkName, PlacementId, FullScreenKind.Interstitial, m_sim,
             _ => { },
-            (_, _) => { if (!neverClose) Raise(0.05, () => InterstitialAdDidClose?.Invoke()); },
+            (a, _) => { if (!neverClose) Raise(suite.CloseDelay(a, m_sim, 0.05), () => { lock (m_lock) m_showing = false; InterstitialAdDidClose?.Invoke(); }, false); },
             () => Raise(0.02, () => InterstitialAdDidClick?.Invoke()));
         return true;
     }
@@ -219,6 +221,7 @@ public sealed class FanRewardedVideoAd : FanAdBase
         {
             if (!m_valid || m_disposed) return false;
             m_valid = false;
+            m_showing = true;
         }
         var suite = m_sdk.Suite;
         bool neverClose = suite.Net.Chance(m_sim.NeverCloseChance);
@@ -230,7 +233,7 @@ public sealed class FanRewardedVideoAd : FanAdBase
                 Raise(0, () => RewardedVideoAdComplete?.Invoke());
                 Raise(0.05, () => RewardedVideoAdDidSucceed?.Invoke());
             },
-            (_, _) => { if (!neverClose) Raise(0.1, () => RewardedVideoAdDidClose?.Invoke()); },
+            (a, _) => { if (!neverClose) Raise(suite.CloseDelay(a, m_sim, 0.1) + 0.06, () => { lock (m_lock) m_showing = false; RewardedVideoAdDidClose?.Invoke(); }, false); },
             () => Raise(0.02, () => RewardedVideoAdDidClick?.Invoke()));
         return true;
     }

@@ -173,7 +173,7 @@ public sealed class InterstitialAd
         net.After(0.05 + suite.Jitter(m_sim), m_channel, () => OnAdOpening?.Invoke(this, EventArgs.Empty));
         suite.ShowFullScreen(MobileAdsSdk.NetworkName, AdUnitId, FullScreenKind.Interstitial, m_sim,
             _ => { },
-            (_, _) => { if (!neverClose) net.After(0.05 + suite.Jitter(m_sim), m_channel, () => OnAdClosed?.Invoke(this, EventArgs.Empty)); },
+            (a, _) => { if (!neverClose) net.After(suite.CloseDelay(a, m_sim, 0.05), m_channel, () => OnAdClosed?.Invoke(this, EventArgs.Empty)); },
             () => net.After(0.02, m_channel, () => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty)));
     }
 
@@ -250,7 +250,7 @@ public sealed class RewardedAd
         suite.ShowFullScreen(MobileAdsSdk.NetworkName, AdUnitId, FullScreenKind.Rewarded, m_sim,
             // The reward is granted at the end of the video, before the viewer can close it.
             _ => net.After(suite.Jitter(m_sim), m_channel, () => OnUserEarnedReward?.Invoke(this, new Reward { Type = "coins", Amount = 10 })),
-            (_, _) => { if (!neverClose) net.After(0.05 + suite.Jitter(m_sim), m_channel, () => OnAdClosed?.Invoke(this, EventArgs.Empty)); },
+            (a, _) => { if (!neverClose) net.After(suite.CloseDelay(a, m_sim, 0.05), m_channel, () => OnAdClosed?.Invoke(this, EventArgs.Empty)); },
             null);
     }
 
@@ -299,7 +299,7 @@ public sealed class RewardedInterstitialAd
         });
         suite.ShowFullScreen(MobileAdsSdk.NetworkName, AdUnitId, FullScreenKind.RewardedInterstitial, m_sim,
             _ => net.After(suite.Jitter(m_sim), m_channel, () => onEarned(new Reward { Type = "coins", Amount = 10 })),
-            (_, _) => { if (!neverClose) net.After(0.05 + suite.Jitter(m_sim), m_channel, () => OnAdDidDismissFullScreenContent?.Invoke(this, EventArgs.Empty)); },
+            (a, _) => { if (!neverClose) net.After(suite.CloseDelay(a, m_sim, 0.05), m_channel, () => OnAdDidDismissFullScreenContent?.Invoke(this, EventArgs.Empty)); },
             null);
     }
 

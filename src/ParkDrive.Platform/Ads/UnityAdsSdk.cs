@@ -25,6 +25,7 @@ public sealed class UnityAdsSdk
     readonly Dictionary<string, bool> m_ready = new(StringComparer.Ordinal);
     readonly Dictionary<string, EventChannel> m_channels = new(StringComparer.Ordinal);
     readonly HashSet<string> m_loading = new(StringComparer.Ordinal);
+    readonly HashSet<string> m_showing = new(StringComparer.Ordinal);
     EngineWorld? m_world;
     bool m_initStarted, m_initialized;
     string m_gameId = "";
@@ -84,6 +85,8 @@ public sealed class UnityAdsSdk
         lock (m_lock)
         {
             if (!m_initStarted) return;
+            // A placement on screen loads its next ad once it has finished.
+            if (m_showing.Contains(placementId)) return;
             if (m_ready.TryGetValue(placementId, out var r) && r) return;
             if (!m_loading.Add(placementId)) return;
         }
@@ -123,12 +126,16 @@ public sealed class UnityAdsSdk
             m_suite.Net.After(0.05, ch, () => ToListeners(l => l.OnUnityAdsDidFinish(placementId ?? "", ShowResult.Failed)));
             return;
         }
-        lock (m_lock) m_ready[placementId!] = false;
+        lock (m_lock) { m_ready[placementId!] = false; m_showing.Add(placementId!); }
         var u = Sim(placementId!);
         var net = m_suite.Net;
         if (net.Chance(u.ShowFailChance))
         {
-            net.After(0.1 + m_suite.Jitter(u), ch, () => ToListeners(l => l.OnUnityAdsDidFinish(placementId!, ShowResult.Failed)));
+            net.After(0.1 + m_suite.Jitter(u), ch, () =>
+            {
+                lock (m_lock) m_showing.Remove(placementId!);
+                ToListeners(l => l.OnUnityAdsDidFinish(placementId!, ShowResult.Failed));
+            });
             return;
         }
         bool neverClose = net.Chance(u.NeverCloseChance);
@@ -136,11 +143,15 @@ public sealed class UnityAdsSdk
         net.After(0.05 + m_suite.Jitter(u), ch, () => ToListeners(l => l.OnUnityAdsDidStart(placementId!)));
         m_suite.ShowFullScreen(NetworkName, placementId!, rewarded ? FullScreenKind.Rewarded : FullScreenKind.Interstitial, u,
             _ => { },
-            (_, watched) =>
+            (a, watched) =>
             {
                 if (neverClose) return;
                 var result = watched ? ShowResult.Finished : ShowResult.Skipped;
-                net.After(0.05 + m_suite.Jitter(u), ch, () => ToListeners(l => l.OnUnityAdsDidFinish(placementId!, result)));
+                net.After(m_suite.CloseDelay(a, u, 0.05), ch, () =>
+                {
+                    lock (m_lock) m_showing.Remove(placementId!);
+                    ToListeners(l => l.OnUnityAdsDidFinish(placementId!, result));
+                });
             },
             null);
     }
@@ -191,8 +202,8 @@ public sealed class UnityBanner
         bool fill = m_sdk.IsReady(placementId ?? "") && suite.Net.Chance(u.FillRate);
         suite.Net.After(suite.LoadDelay(u), m_sdk.Channel(placementId ?? ""), () =>
         {
-            if (Volatile.Read(ref m_generation) != gen) return;
-            if (fill)
+            // A hide in the meantime keeps the banner off the screen; the listener still hears the outcome.
+            if (fill && Volatile.Read(ref m_generation) == gen)
             {
                 m_visible.UnitId = placementId ?? "";
                 suite.Screen.AddBanner(m_visible);
