@@ -43,7 +43,7 @@ public sealed class PhysicsScene : IDisposable
             }
         }
         // Steer 0.45 turns a circle of about 9 m radius round the origin, inside the ring of boxes.
-        Car = VehicleBuilder.Build(new VehicleSpec { TopSpeed = 15f }, new Vector3(-9f, 0.05f, 0), Quaternion.Identity);
+        Car = VehicleBuilder.Build(new VehicleDesign { TopSpeed = 15f }, new Vector3(-9f, 0.05f, 0), Quaternion.Identity);
         Car.InputOverride = new VehicleInputs { Throttle = 1f, Steer = 0.45f };
         Host.Step(300); // reach a steady circle
     }

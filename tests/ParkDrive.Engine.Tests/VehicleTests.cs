@@ -13,7 +13,7 @@ internal sealed class DriveFixture : IDisposable
     {
         World.Ground(400f);
         scenery?.Invoke(World);
-        Car = VehicleBuilder.Build(new VehicleSpec { TopSpeed = topSpeed }, position ?? new Vector3(0, 0.1f, 0), rotation ?? Quaternion.Identity);
+        Car = VehicleBuilder.Build(new VehicleDesign { TopSpeed = topSpeed }, position ?? new Vector3(0, 0.1f, 0), rotation ?? Quaternion.Identity);
         Car.InputOverride = Inputs;
     }
 
@@ -412,7 +412,7 @@ public class VehicleTests
     {
         using var w = new PhysicsFixture();
         w.Ground();
-        var template = VehicleBuilder.BuildTemplate(new VehicleSpec { TopSpeed = 10f });
+        var template = VehicleBuilder.BuildTemplate(new VehicleDesign { TopSpeed = 10f });
         var copy = EngineObject.Instantiate(template, new Vector3(5, 0.1f, 0), Quat.Euler(0, 90, 0));
         var car = copy.GetComponent<VehicleController>()!;
         car.InputOverride = new VehicleInputs { Throttle = 1f };
@@ -500,5 +500,22 @@ public class VehicleTests
         Assert.Equal(1f, d.Car.SteerInput);
         Assert.Equal(0f, d.Car.BrakeInput);
         Assert.True(float.IsFinite(d.Position.X));
+    }
+
+    [Fact]
+    public void The_sandbox_loads_by_name_and_hands_every_piece_to_the_decorate_hook()
+    {
+        using var w = new PhysicsFixture();
+        var kinds = new List<(string Name, string Kind)>();
+        SandboxScene.Register(w.Host.World, (go, kind) => kinds.Add((go.Name, kind)));
+        w.Host.World.Scenes.LoadScene(SandboxScene.Name, LoadSceneMode.Single);
+        w.Host.Step(2);
+        Assert.NotNull(GameObject.Find("Car"));
+        Assert.NotNull(GameObject.Find("Trigger Zone"));
+        foreach (var kind in new[] { "ground", "ramp", "platform", "crate", "block", "trigger", "car", "wheel" })
+            Assert.Contains(kinds, k => k.Kind == kind);
+        Assert.Equal(4, kinds.Count(k => k.Kind == "wheel"));
+        Assert.Equal(SandboxScene.GroundLayer, GameObject.Find("Ground")!.Layer);
+        Assert.Equal("Ground", LayerMask.LayerToName(SandboxScene.GroundLayer));
     }
 }

@@ -43,11 +43,11 @@ public sealed class AdsTestHost : IDisposable
 
     public AdsTestHost(string settingsJson = AllIdsSettings, bool enableAll = true, bool inline = true,
         Action<Ads>? configure = null, RemoteConfigService? remote = null, string country = "de", bool create = true,
-        bool withBanner = false)
+        bool withBanner = false, bool headless = true)
     {
         Log.ConsoleEnabled = false;
         DataDir = Path.Combine(Path.GetTempPath(), "pd-ads-" + Guid.NewGuid().ToString("N"));
-        Host = new GameHost(new HostOptions { World = new WorldOptions { DataDir = DataDir, Seed = 3 } });
+        Host = new GameHost(new HostOptions { World = new WorldOptions { DataDir = DataDir, Seed = 3, Headless = headless } });
         var settings = AdsSettings.FromJson(settingsJson, "test");
         Ads.SuiteFactory = _ => new AdSdkSuite(settings, inline);
         AdsRemoteConfig.CountryOverride = country;

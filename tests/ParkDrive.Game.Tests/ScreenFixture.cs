@@ -85,12 +85,20 @@ public sealed class FakeAds : IScreenAds
     public int InterstitialRequests;
     public readonly List<int> PlayedInterstitialLevels = new();
     readonly Queue<AdCallback> m_pending = new();
+    /// <summary>When set, every request is answered at once with this outcome.</summary>
+    public (bool Succ, bool Rewarded)? Auto;
 
     public bool CanPlayInterstitial(int level) => InterstitialAllowed;
     public void PlayedInterstitialAds(int level) => PlayedInterstitialLevels.Add(level);
     public bool IsRewardedVideoReady(AdPlacement placement) => Ready.Contains(placement);
-    public void ShowInterstitial(AdCallback callback) { InterstitialRequests++; m_pending.Enqueue(callback); }
-    public void ShowRewardedVideo(AdCallback callback, AdPlacement placement) { RewardedRequests.Add(placement); m_pending.Enqueue(callback); }
+    public void ShowInterstitial(AdCallback callback) { InterstitialRequests++; Queue(callback); }
+    public void ShowRewardedVideo(AdCallback callback, AdPlacement placement) { RewardedRequests.Add(placement); Queue(callback); }
+
+    void Queue(AdCallback callback)
+    {
+        if (Auto is { } a) callback(a.Succ, a.Rewarded, Advertiser.AdMob);
+        else m_pending.Enqueue(callback);
+    }
 
     public int Pending => m_pending.Count;
 

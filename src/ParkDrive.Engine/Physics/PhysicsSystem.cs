@@ -283,6 +283,17 @@ public sealed class PhysicsSystem : EngineSystem
 
     void AttachShape(Collider c)
     {
+        try { AttachShapeUnchecked(c); }
+        catch (Exception e)
+        {
+            // Jitter refuses some boxes (non-finite, absurdly large); the collider then stays out of the world.
+            Log.Error($"Physics: collider on \"{c.Name}\" could not join the world: {e.Message}");
+            DetachShape(c);
+        }
+    }
+
+    void AttachShapeUnchecked(Collider c)
+    {
         var t = c.Transform;
         c.m_shapeDirty = false;
         c.m_builtTrigger = c.IsTrigger;
@@ -295,6 +306,11 @@ public sealed class PhysicsSystem : EngineSystem
 
         OrientedBox ob = box.WorldBox;
         c.m_worldBox = ob;
+        if (!IsFinite(ob.Center) || !IsFinite(ob.Half) || !IsFinite(ob.Rotation))
+        {
+            Log.Warning($"Physics: collider on \"{c.Name}\" has a non-finite pose or size and is left out.");
+            return;
+        }
         if (c.IsTrigger)
         {
             var proxy = new TriggerProxy(c);
@@ -397,7 +413,8 @@ public sealed class PhysicsSystem : EngineSystem
         rb.m_inertiaLocal = inertia;
         rb.m_invInertiaLocal = invInertia;
         var j = new JSymmetricMatrix(inertia.M11, inertia.M12, inertia.M13, inertia.M22, inertia.M23, inertia.M33);
-        body.SetMassInertia(in j, mass);
+        try { body.SetMassInertia(in j, mass); }
+        catch (ArgumentException e) { Log.Error($"Physics: mass of \"{rb.Name}\" rejected ({e.Message}); using a plain one."); body.SetMassInertia(mass); }
 
         if (com != rb.m_com)
         {
@@ -409,6 +426,9 @@ public sealed class PhysicsSystem : EngineSystem
         }
     }
 
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
     static void AddOuter(ref Matrix4x4 m, Vector3 a, float k)
     {
         m.M11 += k * a.X * a.X; m.M12 += k * a.X * a.Y; m.M13 += k * a.X * a.Z;
@@ -416,11 +436,22 @@ public sealed class PhysicsSystem : EngineSystem
         m.M31 += k * a.Z * a.X; m.M32 += k * a.Z * a.Y; m.M33 += k * a.Z * a.Z;
     }
 
+    internal void EnsureTopology()
+    {
+        if (m_topologyDirty && !m_disposed) ResolveTopology();
+    }
+
     internal void TeleportBody(Rigidbody rb)
     {
         var body = rb.m_body;
         if (body is null) return;
         var t = rb.Transform;
+        if (!IsFinite(t.Position) || !IsFinite(t.Rotation))
+        {
+            Log.Warning($"Physics: \"{rb.Name}\" was moved to a non-finite pose; the move is ignored.");
+            rb.m_writtenVersion = t.Version;
+            return;
+        }
         var v = body.Velocity;
         var w = body.AngularVelocity;
         body.Orientation = t.Rotation.ToJ();

@@ -69,7 +69,7 @@ public static class SandboxScene
             layout.Trigger = Box("Trigger Zone", new Vector3(7f, 1f, 6f), new Vector3(3f, 2f, 3f), Quaternion.Identity, 0);
             layout.Trigger.IsTrigger = true;
 
-            layout.Car = VehicleBuilder.Build(new VehicleSpec { Name = "Car" }, new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
+            layout.Car = VehicleBuilder.Build(new VehicleDesign { Name = "Car" }, new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
             layout.Car.GameObject.AddComponent<VehicleKeyboardControls>().Vehicle = layout.Car;
             layout.KitCanvas = VehicleKitCanvas.Create();
         }

@@ -1,7 +1,7 @@
 namespace ParkDrive.Engine;
 
 /// <summary>Measurements and tuning of a car built by <see cref="VehicleBuilder"/>. The defaults are a small hatchback.</summary>
-public sealed class VehicleSpec
+public sealed class VehicleDesign
 {
     public string Name = "Car";
     public int Layer;
@@ -32,62 +32,62 @@ public static class VehicleBuilder
     public static readonly string[] WheelNames = ["Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR"];
 
     /// <summary>A live car at a pose. The components wake once everything is set.</summary>
-    public static VehicleController Build(VehicleSpec spec, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public static VehicleController Build(VehicleDesign design, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         using var _ = EngineWorld.Current.BeginBuild();
-        var root = parent is null ? new GameObject(spec.Name) : new GameObject(spec.Name, parent);
+        var root = parent is null ? new GameObject(design.Name) : new GameObject(design.Name, parent);
         root.Transform.SetPositionAndRotation(position, rotation);
-        return Fill(root, spec);
+        return Fill(root, design);
     }
 
     /// <summary>A car template standing at the origin, for <see cref="EngineObject.Instantiate(GameObject, Vector3, Quaternion, Transform?)"/>.</summary>
-    public static GameObject BuildTemplate(VehicleSpec spec)
+    public static GameObject BuildTemplate(VehicleDesign design)
     {
-        var root = GameObject.CreateTemplate(spec.Name);
-        Fill(root, spec);
+        var root = GameObject.CreateTemplate(design.Name);
+        Fill(root, design);
         return root;
     }
 
-    static VehicleController Fill(GameObject root, VehicleSpec spec)
+    static VehicleController Fill(GameObject root, VehicleDesign design)
     {
-        root.Layer = spec.Layer;
+        root.Layer = design.Layer;
         var rb = root.AddComponent<Rigidbody>();
-        rb.Mass = spec.Mass;
-        rb.CenterOfMass = spec.CenterOfMass;
+        rb.Mass = design.Mass;
+        rb.CenterOfMass = design.CenterOfMass;
         rb.AngularDrag = 0.5f;
         rb.Friction = 0.3f;
         rb.CanSleep = false;
 
         var body = root.AddComponent<BoxCollider>();
-        body.Center = spec.BodyCenter;
-        body.Size = spec.BodySize;
+        body.Center = design.BodyCenter;
+        body.Size = design.BodySize;
 
         var vehicle = root.AddComponent<VehicleController>();
         vehicle.Rigidbody = rb;
-        vehicle.MaxSteerAngle = spec.MaxSteerAngle;
-        vehicle.TopSpeed = spec.TopSpeed;
-        vehicle.MotorForce = spec.MotorForce;
-        vehicle.BrakeForce = spec.BrakeForce;
-        vehicle.DriveType = spec.DriveType;
+        vehicle.MaxSteerAngle = design.MaxSteerAngle;
+        vehicle.TopSpeed = design.TopSpeed;
+        vehicle.MotorForce = design.MotorForce;
+        vehicle.BrakeForce = design.BrakeForce;
+        vehicle.DriveType = design.DriveType;
 
-        var steering = new GameObject("SteeringReference", root.Transform) { Layer = spec.Layer };
-        steering.Transform.LocalPosition = new Vector3(0f, spec.WheelMountHeight, spec.Wheelbase * 0.5f);
+        var steering = new GameObject("SteeringReference", root.Transform) { Layer = design.Layer };
+        steering.Transform.LocalPosition = new Vector3(0f, design.WheelMountHeight, design.Wheelbase * 0.5f);
         vehicle.SteeringReference = steering.Transform;
 
         var wheels = new VehicleWheel[4];
         for (int i = 0; i < 4; i++)
         {
-            float x = (i % 2 == 0 ? -0.5f : 0.5f) * spec.Track;
-            float z = (i < 2 ? 0.5f : -0.5f) * spec.Wheelbase;
-            var go = new GameObject(WheelNames[i], root.Transform) { Layer = spec.Layer };
-            go.Transform.LocalPosition = new Vector3(x, spec.WheelMountHeight, z);
+            float x = (i % 2 == 0 ? -0.5f : 0.5f) * design.Track;
+            float z = (i < 2 ? 0.5f : -0.5f) * design.Wheelbase;
+            var go = new GameObject(WheelNames[i], root.Transform) { Layer = design.Layer };
+            go.Transform.LocalPosition = new Vector3(x, design.WheelMountHeight, z);
             var wc = go.AddComponent<WheelCollider>();
-            wc.Radius = spec.WheelRadius;
-            wc.SuspensionDistance = spec.SuspensionDistance;
-            wc.Spring = spec.Spring;
-            wc.Damper = spec.Damper;
-            var model = new GameObject("Model", go.Transform) { Layer = spec.Layer };
-            model.Transform.LocalPosition = new Vector3(0f, -spec.SuspensionDistance * 0.7f, 0f);
+            wc.Radius = design.WheelRadius;
+            wc.SuspensionDistance = design.SuspensionDistance;
+            wc.Spring = design.Spring;
+            wc.Damper = design.Damper;
+            var model = new GameObject("Model", go.Transform) { Layer = design.Layer };
+            model.Transform.LocalPosition = new Vector3(0f, -design.SuspensionDistance * 0.7f, 0f);
             var w = go.AddComponent<VehicleWheel>();
             w.WheelCollider = wc;
             w.Model = model.Transform;

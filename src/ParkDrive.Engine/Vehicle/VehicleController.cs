@@ -178,6 +178,8 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
     protected internal override void Awake()
     {
         Rigidbody ??= GetComponent<Rigidbody>();
+        // A sleeping body stops reporting contacts and triggers; the car must stay awake at rest.
+        if (Rigidbody is not null) Rigidbody.CanSleep = false;
         FindWheels();
         if (SteeringReference is null)
         {

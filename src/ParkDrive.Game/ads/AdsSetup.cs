@@ -26,6 +26,7 @@ public static class AdsSetup
                 b.AddComponent<BannerAd>();
             }
         }
+        if (!AdOverlay.Instance) AdOverlay.Create();
         return ads;
     }
 }

@@ -77,6 +77,12 @@ public sealed class UIBanner : Behaviour
         float h = 5f * s + Ads.BannerHeight;
         StripHeight = h;
         StripPosition = new Vector2(0f, h / 2f);
+        var rect = Banner ? Banner.GetComponent<RectTransform>() : null;
+        if (rect is not null)
+        {
+            rect.SizeDelta = new Vector2(rect.SizeDelta.X, h);
+            rect.AnchoredPosition = StripPosition;
+        }
         ApplyLayout?.Invoke(this);
     }
 
