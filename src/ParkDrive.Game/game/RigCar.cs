@@ -12,7 +12,7 @@ public static class RigCar
     static GameObject? s_template;
     static EngineWorld? s_world;
 
-    public static readonly VehicleSpec Spec = new() { Name = "RigCar", Layer = 0 };
+    public static readonly VehicleDesign Spec = new() { Name = "RigCar", Layer = 0 };
 
     public static GameObject Template()
     {
@@ -24,7 +24,7 @@ public static class RigCar
 
     public static GameObject Build(string name = "RigCar")
     {
-        var spec = new VehicleSpec { Name = name };
+        var spec = new VehicleDesign { Name = name };
         var root = VehicleBuilder.BuildTemplate(spec);
         var mat = new Material("RigCar", Color.Hex("#E8412C"));
         var vis = Primitives.Create(PrimitiveType.Cube, "Body", root.Transform, mat);
