@@ -294,6 +294,7 @@ public static class HeadlessRunner
         }
         float maxSeconds = o.MaxSeconds ?? (o.Frames is not null ? float.MaxValue : MathF.Max(60f, script.EndTime + 1f));
         int frames = 0;
+        long steadyBytes = 0;
         try
         {
             while (host.Elapsed < maxSeconds && (o.Frames is null || frames < o.Frames) && !script.QuitRequested)
@@ -301,6 +302,7 @@ public static class HeadlessRunner
                 script.Apply(host.World.Input, host.Elapsed, host.FrameTime, trace is null ? null : trace.Input);
                 host.Step();
                 frames++;
+                if (frames == 120) steadyBytes = GC.GetAllocatedBytesForCurrentThread();
                 trace?.AfterFrame();
             }
         }
@@ -308,7 +310,8 @@ public static class HeadlessRunner
         {
             trace?.Dispose();
         }
-        Console.WriteLine($"headless: {frames} frames, {host.Elapsed:0.00} s of game time");
+        string alloc = frames > 120 ? $", steady {(GC.GetAllocatedBytesForCurrentThread() - steadyBytes) / (double)(frames - 120):0} B/frame managed" : "";
+        Console.WriteLine($"headless: {frames} frames, {host.Elapsed:0.00} s of game time{(o.Timing ? alloc : "")}");
         return Program.ExitOk;
     }
 }

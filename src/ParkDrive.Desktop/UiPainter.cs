@@ -24,7 +24,6 @@ sealed unsafe class UiPainter : IDisposable
         public string Content = "";
         public float Size, Width;
         public bool Bold, Wrap;
-        public int FontIndex;
         public readonly List<(IntPtr Utf8, float Width)> Lines = new();
         public int LastFrame;
 
@@ -43,6 +42,9 @@ sealed unsafe class UiPainter : IDisposable
     readonly List<Text> m_stale = new();
     readonly StringBuilder m_sb = new();
     int m_frame;
+
+    /// <summary>Labels laid out again so far (a steady screen should add none).</summary>
+    public int Relayouts { get; private set; }
 
     public UiPainter(TextureCache textures)
     {
@@ -228,13 +230,16 @@ sealed unsafe class UiPainter : IDisposable
     void DrawText(in UIDrawItem it, Text txt, in ScreenMapping map)
     {
         if (txt.Content.Length == 0) return;
-        float sizePx = txt.FontSize * FontScale * map.Scale * MathF.Abs(it.Scale.Y);
+        // Lay out in the label's own reference units, so animated scale and window size cost no new layout.
+        float k = map.Scale * MathF.Abs(it.Scale.Y);
+        float sizePx = txt.FontSize * FontScale * k;
         if (sizePx < 1f) return;
-        float widthPx = it.Size.X * map.Scale;
-        var lay = LayoutFor(txt, sizePx, widthPx);
-        var font = m_fonts[lay.FontIndex];
+        float sx = MathF.Abs(it.Scale.X) > 1e-4f ? MathF.Abs(it.Scale.X) : 1f;
+        var lay = LayoutFor(txt, txt.FontSize * FontScale, it.Size.X / sx);
+        var font = m_fonts[(txt.Bold ? 2 : 0) + (sizePx > m_fontBase[0] * 1.25f ? 1 : 0)];
         float lineH = sizePx * 1.15f * MathF.Max(0.1f, txt.LineSpacing);
         float blockH = lineH * (lay.Lines.Count - 1) + sizePx;
+        float widthPx = it.Size.X * map.Scale;
         float rectH = it.Size.Y * map.Scale;
         int align = (int)txt.Alignment;
         int col = align % 3, row = align / 3;
@@ -247,12 +252,14 @@ sealed unsafe class UiPainter : IDisposable
             float y = y0 + i * lineH;
             if (!txt.VerticalOverflow && (y < -0.5f || y + sizePx > rectH + 0.5f)) continue;
             var (ptr, w) = lay.Lines[i];
-            float x = col switch { 0 => 0f, 1 => (widthPx - w) * 0.5f, _ => widthPx - w };
+            float wPx = w * k;
+            float x = col switch { 0 => 0f, 1 => (widthPx - wPx) * 0.5f, _ => widthPx - wPx };
             Raylib.DrawTextPro(font, (sbyte*)ptr, topLeft, new Vector2(-x, -y), rot, sizePx, 0f, color);
         }
     }
 
-    Layout LayoutFor(Text txt, float sizePx, float widthPx)
+    /// <summary>Lines of a label at <paramref name="size"/> reference units in a box <paramref name="width"/> wide, widths in reference units.</summary>
+    Layout LayoutFor(Text txt, float size, float width)
     {
         if (!m_layouts.TryGetValue(txt, out var lay))
         {
@@ -260,18 +267,18 @@ sealed unsafe class UiPainter : IDisposable
             m_layouts[txt] = lay;
         }
         lay.LastFrame = m_frame;
-        if (ReferenceEquals(lay.Content, txt.Content) && MathF.Abs(lay.Size - sizePx) < 0.01f && MathF.Abs(lay.Width - widthPx) < 0.5f
+        if (string.Equals(lay.Content, txt.Content, StringComparison.Ordinal) && MathF.Abs(lay.Size - size) < 0.01f && MathF.Abs(lay.Width - width) < 0.5f
             && lay.Bold == txt.Bold && lay.Wrap == txt.Wrap)
             return lay;
         lay.Free();
+        Relayouts++;
         lay.Content = txt.Content;
-        lay.Size = sizePx;
-        lay.Width = widthPx;
+        lay.Size = size;
+        lay.Width = width;
         lay.Bold = txt.Bold;
         lay.Wrap = txt.Wrap;
-        int fi = (txt.Bold ? 2 : 0) + (sizePx > m_fontBase[0] * 1.25f ? 1 : 0);
-        lay.FontIndex = fi;
-        var font = m_fonts[fi];
+        // Measured with the large font: its advances are the closest to the true outline.
+        var font = m_fonts[txt.Bold ? 3 : 1];
         string text = StripTags(txt.Content);
 
         // Greedy word wrap; explicit line breaks always break.
@@ -281,8 +288,8 @@ sealed unsafe class UiPainter : IDisposable
             int nl = text.IndexOf('\n', start);
             int end = nl < 0 ? text.Length : nl;
             string para = text.Substring(start, end - start).TrimEnd('\r');
-            if (!txt.Wrap || widthPx <= 0f) AddLine(lay, font, para, sizePx);
-            else WrapParagraph(lay, font, para, sizePx, widthPx);
+            if (!txt.Wrap || width <= 0f) AddLine(lay, font, para, size);
+            else WrapParagraph(lay, font, para, size, width);
             if (nl < 0) break;
             start = nl + 1;
         }

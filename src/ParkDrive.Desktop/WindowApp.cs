@@ -85,11 +85,13 @@ sealed unsafe class WindowApp : IDisposable
             m_world.Frame(dt);
             long now = m_clock.ElapsedTicks;
             if (m_frame > 1) m_stats.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            if (m_frame == 120) m_stats.MarkSteady();
             last = now;
             if (m_o.Frames is { } n && m_frame >= n) break;
             if (m_o.MaxSeconds is { } s && m_world.Time.UnscaledTime >= s) break;
         }
         if (m_o.Timing || m_o.Frames is not null) m_stats.Print(m_o.Width, m_o.Height);
+        if (m_o.Timing) Console.WriteLine($"text layouts: {m_painter!.Relayouts}");
         if (m_o.Screenshot is not null && !m_screenshotTaken) Log.Error("No frame was drawn, so no screenshot was saved.");
         return m_screenshotFailed || (m_o.Screenshot is not null && !m_screenshotTaken) ? Program.ExitFailed : Program.ExitOk;
     }
@@ -223,8 +225,18 @@ sealed unsafe class WindowApp : IDisposable
 sealed class FrameStats
 {
     readonly List<double> m_ms = new(4096);
+    long m_steadyBytes = -1;
+    int m_steadyFrame, m_steadyGcs;
 
     public void Add(double ms) { if (m_ms.Count < 1_000_000) m_ms.Add(ms); }
+
+    /// <summary>From here on the run counts as steady: managed allocation is measured.</summary>
+    public void MarkSteady()
+    {
+        m_steadyBytes = GC.GetAllocatedBytesForCurrentThread();
+        m_steadyFrame = m_ms.Count;
+        m_steadyGcs = GC.CollectionCount(0);
+    }
 
     public void Print(int w, int h)
     {
@@ -235,7 +247,13 @@ sealed class FrameStats
         double p95 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
         double max = sorted[^1];
         long peak = PeakRssKb();
-        Console.WriteLine($"frames: {sorted.Length} at {w}x{h}, frame time median {median:0.00} ms, p95 {p95:0.00} ms, max {max:0.00} ms; peak RSS {(peak > 0 ? $"{peak / 1024.0:0.0} MB" : "unknown")}");
+        string alloc = "";
+        if (m_steadyBytes >= 0 && m_ms.Count > m_steadyFrame)
+        {
+            double perFrame = (GC.GetAllocatedBytesForCurrentThread() - m_steadyBytes) / (double)(m_ms.Count - m_steadyFrame);
+            alloc = $"; steady {perFrame:0} B/frame managed, {GC.CollectionCount(0) - m_steadyGcs} gen0 GCs";
+        }
+        Console.WriteLine($"frames: {sorted.Length} at {w}x{h}, frame time median {median:0.00} ms, p95 {p95:0.00} ms, max {max:0.00} ms; peak RSS {(peak > 0 ? $"{peak / 1024.0:0.0} MB" : "unknown")}{alloc}");
     }
 
     static long PeakRssKb()

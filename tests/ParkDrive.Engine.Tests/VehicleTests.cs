@@ -501,4 +501,21 @@ public class VehicleTests
         Assert.Equal(0f, d.Car.BrakeInput);
         Assert.True(float.IsFinite(d.Position.X));
     }
+
+    [Fact]
+    public void The_sandbox_loads_by_name_and_hands_every_piece_to_the_decorate_hook()
+    {
+        using var w = new PhysicsFixture();
+        var kinds = new List<(string Name, string Kind)>();
+        SandboxScene.Register(w.Host.World, (go, kind) => kinds.Add((go.Name, kind)));
+        w.Host.World.Scenes.LoadScene(SandboxScene.Name, LoadSceneMode.Single);
+        w.Host.Step(2);
+        Assert.NotNull(GameObject.Find("Car"));
+        Assert.NotNull(GameObject.Find("Trigger Zone"));
+        foreach (var kind in new[] { "ground", "ramp", "platform", "crate", "block", "trigger", "car", "wheel" })
+            Assert.Contains(kinds, k => k.Kind == kind);
+        Assert.Equal(4, kinds.Count(k => k.Kind == "wheel"));
+        Assert.Equal(SandboxScene.GroundLayer, GameObject.Find("Ground")!.Layer);
+        Assert.Equal("Ground", LayerMask.LayerToName(SandboxScene.GroundLayer));
+    }
 }

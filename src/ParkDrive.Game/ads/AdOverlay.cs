@@ -15,6 +15,10 @@ public sealed class AdOverlay : Behaviour
 
     public static AdOverlay? Instance;
 
+    // Plain shapes every painter knows, tinted by the image colour.
+    const string RoundedRect = "RoundedRect";
+    const string Circle = "Circle";
+
     internal GameObject m_fullScreen = null!;
     internal Text m_title = null!, m_subtitle = null!, m_countdown = null!, m_hint = null!, m_closeLabel = null!;
     internal Image m_frame = null!, m_progress = null!, m_car = null!, m_road = null!, m_sun = null!;
@@ -57,20 +61,23 @@ public sealed class AdOverlay : Behaviour
         var fs = UIFactory.Stretched(root, "FullScreenAd").Transform;
         m_fullScreen = fs.GameObject;
         var backdrop = fs.GameObject.AddComponent<Image>();
-        backdrop.Sprite = "white";
+        backdrop.Sprite = null;
         backdrop.Color = new Color(0.03f, 0.04f, 0.08f, 0.96f); // also swallows every tap behind the ad
 
         m_title = UIFactory.Text(fs, "Title", "ADVERTISEMENT", 64f, new Vector2(0f, 700f), new Vector2(1000f, 90f), UIStyle.White);
         m_title.Bold = true;
         m_subtitle = UIFactory.Text(fs, "Subtitle", "", 38f, new Vector2(0f, 620f), new Vector2(1000f, 60f), UIStyle.Grey);
 
-        m_frame = UIFactory.Image(fs, "Video", SpriteRecipes.Panel(900f, 640f, 36f, UIStyle.Sky), new Vector2(0f, 120f), new Vector2(900f, 640f));
-        m_sun = UIFactory.Image(m_frame.Transform, "Sun", SpriteRecipes.Disc(UIStyle.Gold), new Vector2(280f, 180f), new Vector2(140f, 140f));
-        m_road = UIFactory.Image(m_frame.Transform, "Road", "white", new Vector2(0f, -200f), new Vector2(860f, 120f), UIStyle.Ink);
-        m_car = UIFactory.Image(m_frame.Transform, "Car", SpriteRecipes.Panel(220f, 90f, 28f, UIStyle.Red), new Vector2(-300f, -120f), new Vector2(220f, 90f));
+        m_frame = UIFactory.Image(fs, "Video", null, new Vector2(0f, 120f), new Vector2(900f, 640f), UIStyle.Sky);
+        m_sun = UIFactory.Image(m_frame.Transform, "Sun", Circle, new Vector2(280f, 180f), new Vector2(140f, 140f), UIStyle.Gold);
+        m_road = UIFactory.Image(m_frame.Transform, "Road", null, new Vector2(0f, -200f), new Vector2(860f, 120f), UIStyle.Ink);
+        m_car = UIFactory.Image(m_frame.Transform, "Car", RoundedRect, new Vector2(-300f, -120f), new Vector2(220f, 90f), UIStyle.Red);
+        UIFactory.Image(m_car.Transform, "Cabin", RoundedRect, new Vector2(-10f, 50f), new Vector2(120f, 60f), UIStyle.RedDark);
+        UIFactory.Image(m_car.Transform, "WheelBack", Circle, new Vector2(-65f, -45f), new Vector2(56f, 56f), UIStyle.Ink);
+        UIFactory.Image(m_car.Transform, "WheelFront", Circle, new Vector2(65f, -45f), new Vector2(56f, 56f), UIStyle.Ink);
         var label = UIFactory.Text(m_frame.Transform, "Label", "Your ad here", 56f, new Vector2(0f, 40f), new Vector2(800f, 80f), UIStyle.Navy);
         label.Bold = true;
-        m_progress = UIFactory.Image(m_frame.Transform, "Progress", "white", new Vector2(0f, -300f), new Vector2(860f, 16f), UIStyle.Gold);
+        m_progress = UIFactory.Image(m_frame.Transform, "Progress", null, new Vector2(0f, -300f), new Vector2(860f, 16f), UIStyle.Gold);
         m_progress.Type = ImageType.Filled;
         m_progress.FillMethod = FillMethod.Horizontal;
 
@@ -78,7 +85,8 @@ public sealed class AdOverlay : Behaviour
         m_countdown.Bold = true;
         m_hint = UIFactory.Text(fs, "Hint", "", 36f, new Vector2(0f, -400f), new Vector2(1000f, 60f), UIStyle.Grey);
 
-        m_close = UIFactory.Button(fs, "Close", SpriteRecipes.RoundButton(UIStyle.GreyDark), new Vector2(420f, 840f), new Vector2(150f, 150f));
+        m_close = UIFactory.Button(fs, "Close", Circle, new Vector2(420f, 840f), new Vector2(150f, 150f));
+        ((Image)m_close.TargetGraphic!).Color = UIStyle.GreyDark;
         m_closeLabel = UIFactory.Text(m_close.Transform, "Label", "X", 64f, Vector2.Zero, new Vector2(150f, 150f), UIStyle.White);
         m_closeLabel.Bold = true;
         m_close.OnClick.AddListener(OnClickClose);
@@ -94,7 +102,7 @@ public sealed class AdOverlay : Behaviour
         bannerRect.AnchoredPosition = Vector2.Zero;
         m_banner = bannerRect.GameObject;
         var bannerBg = m_banner.AddComponent<Image>();
-        bannerBg.Sprite = "white";
+        bannerBg.Sprite = null;
         bannerBg.Color = UIStyle.Cream;
         m_bannerButton = m_banner.AddComponent<Button>();
         m_bannerButton.TargetGraphic = bannerBg;
@@ -104,7 +112,7 @@ public sealed class AdOverlay : Behaviour
         m_banner.SetActive(false);
 
         // Toast
-        m_toast = UIFactory.Image(root, "Toast", SpriteRecipes.Panel(900f, 90f, 45f, new Color(0f, 0f, 0f, 0.75f)), new Vector2(0f, -700f), new Vector2(900f, 90f)).GameObject;
+        m_toast = UIFactory.Image(root, "Toast", RoundedRect, new Vector2(0f, -700f), new Vector2(900f, 90f), new Color(0f, 0f, 0f, 0.75f)).GameObject;
         m_toast.GetComponent<Image>()!.RaycastTarget = false;
         m_toastText = UIFactory.Text(m_toast.Transform, "Text", "", 34f, Vector2.Zero, new Vector2(880f, 90f), UIStyle.White);
         m_toast.SetActive(false);
@@ -165,7 +173,7 @@ public sealed class AdOverlay : Behaviour
             m_fullScreen.SetActive(ad is not null);
             if (ad is not null)
             {
-                m_subtitle.Content = $"Placeholder {KindText(ad.Kind)} \u00b7 {ad.Network} \u00b7 no real ad is shown";
+                m_subtitle.Content = $"A placeholder {KindText(ad.Kind)} from {ad.Network}";
                 m_frame.Color = ad.Rewarded ? UIStyle.Sky : UIStyle.Cream;
             }
         }
