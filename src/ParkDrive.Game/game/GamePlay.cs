@@ -369,7 +369,8 @@ public sealed partial class GamePlay : Behaviour
     void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         Log.Info($"OnSceneLoaded: {scene.Name}, {mode}");
-        if (scene.Name != MainSceneName && scene.Name != CoinRewardSceneName)
+        // Reward scenes are not level worlds: a car made while one is open must not land in it.
+        if (scene.Name != MainSceneName && scene.Name != CoinRewardSceneName && scene.Name != SkinRewardSceneName)
         {
             m_sceneLoaded = true;
             SceneManager.SetActiveScene(scene);
@@ -625,8 +626,8 @@ public sealed partial class GamePlay : Behaviour
         DisableKitMobileButtons(canvas);
     }
 
-    static readonly string[] s_kitGroups = ["TEST BUTTONS", "Dashboard", "Controller Buttons"];
-    static readonly string[] s_kitHidden = ["EventSystem", "Customizer Example", "Mobile Drag", "Info Label"];
+    static readonly string[] s_kitGroups = [ParkDrive.Engine.VehicleKitCanvas.TestButtonsName, ParkDrive.Engine.VehicleKitCanvas.DashboardName, ParkDrive.Engine.VehicleKitCanvas.ControllerButtonsName];
+    static readonly string[] s_kitHidden = [ParkDrive.Engine.VehicleKitCanvas.EventDispatchName, ParkDrive.Engine.VehicleKitCanvas.CustomizerExampleName, ParkDrive.Engine.VehicleKitCanvas.MobileDragName, ParkDrive.Engine.VehicleKitCanvas.InfoLabelName];
 
     // ---- helpers -----------------------------------------------------------------------------
 
