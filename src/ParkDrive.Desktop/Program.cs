@@ -1,10 +1,128 @@
+using System.CommandLine;
+using System.Globalization;
+using ParkDrive.Engine;
+
 namespace ParkDrive.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class DesktopOptions
+{
+    public string? DataDir;
+    public int Width = 720, Height = 1280;
+    public int Fps = 60;
+    public int? Seed;
+    public bool Dev;
+    public int? Frames;
+    public string? Screenshot;
+    public bool Headless;
+    public string? Script;
+    public string? Trace;
+    public float? MaxSeconds;
+    public bool Sandbox;
+    public bool Msaa;
+    public bool Timing;
+}
 
 public static class Program
 {
+    /// <summary>Exit codes: 0 fine, 1 failed, 2 bad command line, 3 no display.</summary>
+    public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("ParkDrive: the window is not built yet.");
-        return 0;
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves and logs (default: $XDG_DATA_HOME/ParkDrive or ~/.local/share/ParkDrive)." };
+        var window = new Option<string>("--window") { Description = "Window size in pixels, WxH.", DefaultValueFactory = _ => "720x1280" };
+        var fps = new Option<int>("--fps") { Description = "Frame rate cap (0: uncapped).", DefaultValueFactory = _ => 60 };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the random generator, for repeatable runs." };
+        var dev = new Option<bool>("--dev") { Description = "Developer aids (frame statistics, the vehicle kit dashboard)." };
+        var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file." };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed frame time." };
+        var script = new Option<string?>("--script") { Description = "Timed input actions to play (headless)." };
+        var trace = new Option<string?>("--trace") { Description = "Write the game's state and events as JSON lines (headless)." };
+        var maxSeconds = new Option<float?>("--max-seconds") { Description = "Stop after this many seconds of game time." };
+        var sandbox = new Option<bool>("--sandbox") { Description = "The physics sandbox, drivable with the arrow keys." };
+        var msaa = new Option<bool>("--msaa") { Description = "4x multisampling (costly on software GL)." };
+        var timing = new Option<bool>("--timing") { Description = "Print frame-time statistics at exit." };
+
+        var root = new RootCommand("ParkDrive: park the car.")
+        {
+            dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, timing,
+        };
+        root.SetAction(r =>
+        {
+            var o = new DesktopOptions
+            {
+                DataDir = r.GetValue(dataDir),
+                Fps = r.GetValue(fps),
+                Seed = r.GetValue(seed),
+                Dev = r.GetValue(dev),
+                Frames = r.GetValue(frames),
+                Screenshot = r.GetValue(screenshot),
+                Headless = r.GetValue(headless),
+                Script = r.GetValue(script),
+                Trace = r.GetValue(trace),
+                MaxSeconds = r.GetValue(maxSeconds),
+                Sandbox = r.GetValue(sandbox),
+                Msaa = r.GetValue(msaa),
+                Timing = r.GetValue(timing),
+            };
+            string? error = Validate(o, r.GetValue(window) ?? "720x1280");
+            if (error is not null)
+            {
+                Console.Error.WriteLine($"ParkDrive: {error}");
+                return ExitUsage;
+            }
+            return Run(o);
+        });
+        return root.Parse(args).Invoke();
+    }
+
+    /// <summary>Checks the options and fills in the window size; returns the problem, or null.</summary>
+    public static string? Validate(DesktopOptions o, string window)
+    {
+        if (!TryParseSize(window, out o.Width, out o.Height)) return $"--window wants WIDTHxHEIGHT between 240x240 and 4096x4096, not \"{window}\".";
+        if (o.Fps < 0 || o.Fps > 1000) return "--fps must be between 0 and 1000.";
+        if (o.Frames is < 1) return "--frames must be at least 1.";
+        if (o.MaxSeconds is { } s && (s <= 0f || float.IsNaN(s) || s > 86400f)) return "--max-seconds must be a positive number of seconds (at most a day).";
+        if (o.Screenshot is { } shot)
+        {
+            if (o.Headless) return "--screenshot needs the window; it cannot be used with --headless.";
+            if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "--screenshot must name a .png file.";
+            if (o.Frames is null) return "--screenshot saves the last of --frames N frames: give --frames too.";
+        }
+        if (!o.Headless && (o.Script is not null || o.Trace is not null)) return "--script and --trace run with --headless.";
+        if (o.Script is { } sc && !File.Exists(sc)) return $"script file \"{sc}\" does not exist.";
+        return null;
+    }
+
+    public static bool TryParseSize(string text, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = text.Trim().ToLowerInvariant().Split('x');
+        if (parts.Length != 2) return false;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)) return false;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)) return false;
+        return w is >= 240 and <= 4096 && h is >= 240 and <= 4096;
+    }
+
+    static int Run(DesktopOptions o)
+    {
+        if (o.Headless) return HeadlessRunner.Run(o);
+        if (!NativeDisplay.Available(out string reason))
+        {
+            Console.Error.WriteLine($"ParkDrive: no display ({reason}). To run without a screen, use a virtual one: xvfb-run -a dotnet run --project src/ParkDrive.Desktop -- {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}".TrimEnd() + "  (or add --headless for no window at all).");
+            return ExitNoDisplay;
+        }
+        try
+        {
+            using var app = new WindowApp(o);
+            return app.Run();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The window failed: {e}");
+            return ExitFailed;
+        }
     }
 }

@@ -103,6 +103,25 @@ public class AnimationTests
         Assert.Equal(1f, h.Read("scale"), 3);
     }
 
+    [Fact]
+    public void A_state_played_before_the_animator_wakes_is_kept()
+    {
+        using var f = new UIFixture();
+        GameObject go;
+        using (f.World.BeginBuild())
+        {
+            go = f.Centered("fx", f.Canvas.Transform, Vector2.Zero, new(10, 10)).GameObject;
+            go.AddComponent<PlaysOnAwake>();
+            var anim = go.AddComponent<Animator>();
+            anim.AddState("Idle", 1f).Scale(go.Transform, (0f, 1f));
+            anim.AddState("Crash", 0.5f).Scale(go.Transform, (0f, 1f), (1f, 3f));
+            anim.DefaultState = "Idle";
+        }
+        f.Host.Step();
+        Assert.Equal("Crash", go.GetComponent<Animator>()!.GetCurrentStateName(0));
+        Assert.Equal(3f, go.Transform.LocalScale.X, 3);
+    }
+
     [Theory]
     [InlineData(true, true, "Hold", "Hold")]
     [InlineData(true, false, "Hold", "Release")]
@@ -193,4 +212,9 @@ public class AnimationTests
         Assert.Equal(1, copy.GetComponent<ClickCounter>()!.Count);
         Assert.Equal(0, relay.Count);
     }
+}
+
+internal sealed class PlaysOnAwake : Behaviour
+{
+    protected internal override void Awake() => GetComponent<Animator>()!.JumpToEnd("Crash", 0);
 }

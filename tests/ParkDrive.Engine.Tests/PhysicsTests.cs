@@ -378,4 +378,34 @@ public class PhysicsTests
         Assert.Same(rb, root.Transform.GetChild(0).GameObject.GetComponent<BoxCollider>()!.AttachedRigidbody);
         Assert.Equal(0.5f, rb.CenterOfMass.Y, 3);
     }
+
+    [Fact]
+    public void Colliders_with_non_finite_poses_are_left_out_with_a_warning_and_the_world_keeps_running()
+    {
+        using var f = new PhysicsFixture();
+        using var log = new LogCapture();
+        f.Ground();
+        var bad = f.StaticBox("Bad", new Vector3(float.NaN, 0, 0), Vector3.One);
+        var box = f.DynamicBox("Box", new Vector3(0, 2, 0), Vector3.One);
+        f.Host.RunSeconds(1.5f);
+        Assert.True(log.Contains("non-finite", LogLevel.Warning));
+        Assert.InRange(box.Position.Y, 0.45f, 0.55f);
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 5), Vector3.UnitX, 100f));
+
+        box.Transform.Position = new Vector3(float.PositiveInfinity, 0, 0);
+        f.Steps(2);
+        Assert.True(float.IsFinite(box.Position.X));
+        _ = bad;
+    }
+
+    [Fact]
+    public void A_new_collider_knows_its_rigidbody_before_the_first_step()
+    {
+        using var f = new PhysicsFixture();
+        var rb = f.DynamicBox("Box", Vector3.Zero, Vector3.One);
+        Assert.Same(rb, rb.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        var template = GameObject.CreateTemplate("T");
+        var trb = template.AddComponent<Rigidbody>();
+        Assert.Same(trb, template.AddComponent<BoxCollider>().AttachedRigidbody);
+    }
 }

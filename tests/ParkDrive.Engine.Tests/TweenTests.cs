@@ -171,6 +171,36 @@ public class TweenTests
     }
 
     [Fact]
+    public void Complete_jumps_to_the_end_once_and_ends_the_tween()
+    {
+        using var f = new UIFixture();
+        var t = new GameObject("t").Transform;
+        int completions = 0;
+        var tw = t.TweenMoveX(10f, 1f).OnComplete(() => completions++);
+        f.Host.Step(3);
+        tw.Complete();
+        f.Host.Step(3);
+        Assert.Equal(10f, t.Position.X);
+        Assert.Equal(1, completions);
+        Assert.False(tw.IsActive());
+        Assert.Equal(0, f.World.GetSystem<TweenSystem>().ActiveCount);
+    }
+
+    [Fact]
+    public void A_sequence_linked_to_a_pop_up_dies_with_it()
+    {
+        using var f = new UIFixture();
+        var popup = new GameObject("popup");
+        var log = new List<string>();
+        Tweens.Sequence().AppendInterval(1f).AppendCallback(() => log.Add("tick")).AppendInterval(1f)
+            .OnComplete(() => log.Add("restart")).SetLink(popup);
+        f.Host.RunSeconds(1.5f);
+        EngineObject.Destroy(popup);
+        f.Host.RunSeconds(2f);
+        Assert.Equal(new[] { "tick" }, log);
+    }
+
+    [Fact]
     public void A_tween_made_during_a_frame_counts_from_the_next_frame()
     {
         using var f = new UIFixture();
@@ -195,27 +225,22 @@ public class TweenTests
     }
 
     [Fact]
-    public void Colour_targets_and_custom_setters_are_tweened()
+    public void Material_colours_and_custom_setters_are_tweened()
     {
         using var f = new UIFixture();
-        var mat = new FakeMaterial();
+        var mat = new Material("light", Color.White);
         Color light = Color.Black;
         mat.TweenColor(Color.Red, "_EmissionColor", 0.4f).SetEase(Ease.Linear);
         Tweens.To(() => light, c => light = c, Color.White, 0.4f).SetEase(Ease.Linear);
         f.Host.RunSeconds(0.2f);
-        Assert.Equal("_EmissionColor", mat.LastProperty);
-        Assert.Equal(0.5f, mat.Value.R, 2);
+        Assert.Equal(0.5f, mat.GetColor("_EmissionColor").R, 2);
         Assert.Equal(0.5f, light.G, 2);
         Assert.Equal(1, mat.KillTweens(complete: true));
-        Assert.Equal(Color.Red, mat.Value);
-    }
+        Assert.Equal(Color.Red, mat.GetColor("_EmissionColor"));
 
-    sealed class FakeMaterial : ITweenColorTarget
-    {
-        public Color Value = Color.Black;
-        public string? LastProperty;
-        public Color GetTweenColor(string? property) => Value;
-        public void SetTweenColor(string? property, Color value) { LastProperty = property; Value = value; }
+        mat.TweenColor(Color.Black, 0.2f);
+        f.Host.RunSeconds(0.3f);
+        Assert.Equal(Color.Black, mat.Color);
     }
 }
 

@@ -280,6 +280,20 @@ public class UITests
     }
 
     [Fact]
+    public void A_collapsed_graphic_on_top_does_not_catch_taps()
+    {
+        using var f = new UIFixture();
+        var under = f.Centered("under", f.Canvas.Transform, Vector2.Zero, new(200, 200));
+        under.GameObject.AddComponent<Image>();
+        var rec = under.GameObject.AddComponent<PointerRecorder>();
+        var empty = f.Centered("empty", f.Canvas.Transform, Vector2.Zero, Vector2.Zero);
+        empty.GameObject.AddComponent<Image>();
+        empty.GameObject.AddComponent<PointerRecorder>();
+        f.Host.Tap(new Vector2(540, 960));
+        Assert.Equal("down,up,click", rec.Joined);
+    }
+
+    [Fact]
     public void A_press_on_a_child_reaches_the_first_handler_above_it()
     {
         using var f = new UIFixture();
@@ -301,6 +315,7 @@ public class UITests
         var colors = ColorBlock.Default;
         colors.PressedColor = new Color(0.5f, 0.5f, 0.5f, 1f);
         colors.DisabledColor = new Color(1f, 0f, 0f, 0.5f);
+        colors.SelectedColor = new Color(0.9f, 0.9f, 0.9f, 1f);
         colors.FadeDuration = 0.2f;
         b.Colors = colors;
 
@@ -312,7 +327,10 @@ public class UITests
         Assert.Equal(0.5f, img.TintColor.R, 3);
         f.Host.PointerUp(new Vector2(540, 960));
         f.Host.RunSeconds(0.3f);
-        Assert.Equal(1f, img.TintColor.R, 3);
+        Assert.Equal(0.9f, img.TintColor.R, 3); // the pressed button stays selected...
+        f.Host.Tap(new Vector2(100, 100));
+        f.Host.RunSeconds(0.3f);
+        Assert.Equal(1f, img.TintColor.R, 3);   // ...until a press lands elsewhere
 
         // Time scale 0 (pause) does not stop the fade.
         f.World.Time.TimeScale = 0f;

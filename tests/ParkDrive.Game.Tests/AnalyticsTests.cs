@@ -220,8 +220,8 @@ public class AnalyticsTests : IDisposable
         { "design slash", s => s.AddDesignEvent("a/b") },
         { "design empty", s => s.AddDesignEvent("") },
         { "score with start", s => s.AddProgressionEvent(GAProgressionStatus.Start, "game", null, null, 3) },
-        { "part 3 without part 2", s => s.AddProgressionEvent(GAProgressionStatus.Complete, "game", null, "3") },
-        { "no part 1", s => s.AddProgressionEvent(GAProgressionStatus.Fail, "") },
+        { "progression03 without progression02", s => s.AddProgressionEvent(GAProgressionStatus.Complete, "game", null, "3") },
+        { "no progression01", s => s.AddProgressionEvent(GAProgressionStatus.Fail, "") },
         { "progression part over 64", s => s.AddProgressionEvent(GAProgressionStatus.Fail, new string('p', 65)) },
         { "undefined status", s => s.AddProgressionEvent(GAProgressionStatus.Undefined, "game") },
         { "undeclared currency", s => s.AddResourceEvent(GAResourceFlowType.Source, "gems", 1, "Continue", "x") },
@@ -448,9 +448,12 @@ public class AnalyticsTests : IDisposable
         Assert.Equal(15, GAWrapper.InterstitialInterval);
         Assert.True(SpinWait.SpinUntil(GameAnalytics.IsRemoteConfigsReady, 5000));
         Assert.Equal(22, GAWrapper.InterstitialInterval);
-        int before = m_log.Lines.Count(l => l.Text == "onCommandCenterUpdate");
-        m_t.Host.Step();
-        Assert.Equal(before + 1, m_log.Lines.Count(l => l.Text == "onCommandCenterUpdate"));
+        // The service's notice comes on its own thread and reaches the wrapper through the next frames.
+        int Heard() => m_log.Lines.Count(l => l.Text == "onCommandCenterUpdate");
+        int before = Heard();
+        Assert.True(SpinWait.SpinUntil(() => { m_t.Host.Step(); return Heard() > before; }, 5000));
+        m_t.Host.Step(5);
+        Assert.Equal(before + 1, Heard());
     }
 
     // ---- A/B group and wrapper ------------------------------------------------------------------------------
@@ -555,8 +558,8 @@ public class AnalyticsTests : IDisposable
         Assert.Single(a.list);
         Assert.IsType<FBWrapper>(a.list[0]);
         Assert.True(SpinWait.SpinUntil(() => SocialSdk.IsInitialized, 5000));
-        Assert.Equal(0, SocialSdk.ActivationCount);
-        m_t.Host.Step();
+        Assert.Equal(0, SocialSdk.ActivationCount); // not before the main thread has the callback
+        Assert.True(SpinWait.SpinUntil(() => { m_t.Host.Step(); return SocialSdk.ActivationCount > 0; }, 5000));
         Assert.Equal(1, SocialSdk.ActivationCount);
         Assert.True(SocialSdk.AdvertiserTrackingEnabled);
         Assert.True(m_log.Contains("facebook.com/analytics/000000000000000", LogLevel.Info));

@@ -61,6 +61,20 @@ public class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void SoundsEndingInTheSameFrameAreAllReleased()
+    {
+        var m = CreateManager(Silent("short", 0.1f), Silent("long", 1f));
+        m.PlaySound("short", 1f);
+        m.PlaySound("long", 1f);
+        m.PlaySound("short", 1f);
+        m.PlaySound("long", 1f);
+        m.PlaySound("short", 1f);
+        m_t.Host.RunSeconds(0.3f);
+        Assert.Equal(2, m.audioSourceList.Count);
+        Assert.Equal(2, m.BusyCount);
+    }
+
+    [Fact]
     public void AFinishedEmitterIsReusedByTheNextSound()
     {
         var m = CreateManager(Silent("s", 0.1f), Silent("t", 0.1f));

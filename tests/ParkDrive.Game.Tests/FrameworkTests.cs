@@ -503,12 +503,113 @@ public class FrameworkTests : IDisposable
         var ev = new GameObject("e").AddComponent<GGame.AnimationEvent>();
         ev.OnAnimFinished();
         var got = new List<string>();
-        ev.onAnimFinished = () => got.Add("done");
-        ev.onAnimFinishedMsgid = n => got.Add("id " + n);
-        ev.onAnimFinishedMsg = s => got.Add("msg " + s);
+        ev.onAnimFinished = new UIEvent();
+        ev.onAnimFinished.AddListener(() => got.Add("done"));
+        ev.onAnimFinishedMsgid = new UIEvent<int>();
+        ev.onAnimFinishedMsgid.AddListener(n => got.Add("id " + n));
+        ev.onAnimFinishedMsg = new UIEvent<string>();
+        ev.onAnimFinishedMsg.AddListener(s => got.Add("msg " + s));
         ev.OnAnimFinished();
         ev.OnAnimFinishedMsgid(3);
         ev.OnAnimFinishedMsg("x");
         Assert.Equal(["done", "id 3", "msg x"], got);
+    }
+
+    // ---- helpers over UI, animation, particles and bodies ------------------------------------------------
+
+    [Fact]
+    public void AnimationShortcutsRestartAndPose()
+    {
+        var go = new GameObject("a");
+        var anim = go.AddComponent<Animation>();
+        anim.SetClip("bump", 1f).Position(go.Transform, (0f, Vector3.Zero), (1f, new Vector3(10, 0, 0)));
+        anim.MoveToNormalizedTime(0.5f);
+        Assert.False(anim.IsPlaying);
+        Assert.Equal(5f, go.Transform.LocalPosition.X, 3);
+        anim.Time = 0.8f;
+        anim.PlayFromStart();
+        Assert.True(anim.IsPlaying);
+        Assert.Equal(0f, anim.Time);
+        Assert.True(anim.Enabled);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.2f, 0.6f)]
+    [InlineData(0.5f, 0.6f, 0f)]
+    public void FadeBlendsTheGroupAlphaAndEndsExactly(float duration, float after, float expected)
+    {
+        GameObject go;
+        using (m_t.World.BeginBuild()) go = new GameObject("g");
+        var group = go.AddComponent<CanvasGroup>();
+        var runner = go.AddComponent<AutoDesactive>();
+        runner.Delay = 100;
+        group.Alpha = 1f;
+        runner.StartCoroutine(CUtils.FadeOut(group, 0f, duration));
+        m_t.Host.RunSeconds(after);
+        Assert.Equal(expected, group.Alpha, 1);
+        if (expected == 0f) Assert.Equal(0f, group.Alpha);
+    }
+
+    [Fact]
+    public void ParticleShortcutsReachTheDirectChildren()
+    {
+        var root = new GameObject("fx");
+        var child = new GameObject("c", root.Transform).AddComponent<ParticleEffect>();
+        var grandChild = new GameObject("g", child.Transform).AddComponent<ParticleEffect>();
+        child.PlayOnAwake = grandChild.PlayOnAwake = false;
+        child.Stop(); grandChild.Stop();
+        root.Transform.PlayParticle();
+        Assert.True(child.IsPlaying);
+        Assert.False(grandChild.IsPlaying);
+        root.Transform.StopParticle();
+        Assert.False(child.IsEmitting);
+        root.Transform.ScaleParticle(2f);
+        Assert.Equal(new Vector3(2, 2, 2), child.Transform.LocalScale);
+        Assert.Equal(new Vector3(2, 2, 2), grandChild.Transform.LocalScale);
+        Assert.Equal(Vector3.One, root.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void InteractableColorCopiesTheButtonAlphaDownward()
+    {
+        var b = new GameObject("b");
+        b.AddComponent<RectTransform>();
+        var img = b.AddComponent<Image>();
+        var button = b.AddComponent<Button>();
+        button.TargetGraphic = img;
+        var label = new GameObject("t", b.Transform).AddComponent<Text>();
+        var icon = new GameObject("i", b.Transform).AddComponent<Image>();
+        img.Alpha = 0.4f;
+        button.SetInteractableColor();
+        Assert.Equal(0.4f, label.Color.A, 4);
+        Assert.Equal(0.4f, icon.Color.A, 4);
+        b.Transform.SetSpriteOpacityWithChildren(0.9f);
+        Assert.Equal(0.9f, img.Alpha, 4);
+        Assert.Equal(0.9f, icon.Alpha, 4);
+        Assert.Equal(0.4f, label.Color.A, 4);
+        var rt = b.GetComponent<RectTransform>()!;
+        rt.AnchoredPosition = new Vector2(3, 4);
+        TransformExtension.SetAnchoredPosY(rt, 9);
+        rt.SetAnchoredPosYOffset(1);
+        Assert.Equal(new Vector2(3, 10), rt.AnchoredPosition);
+    }
+
+    [Theory]
+    [InlineData(2f, true)]
+    [InlineData(6f, false)]
+    public void AnExplosionPushesBodiesInsideItsRadiusAway(float distance, bool pushed)
+    {
+        GameObject go;
+        using (m_t.World.BeginBuild())
+        {
+            go = new GameObject("body");
+            go.Transform.Position = new Vector3(distance, 0, 0);
+            go.AddComponent<Rigidbody>().UseGravity = false;
+        }
+        var rb = go.GetComponent<Rigidbody>()!;
+        rb.AddExplosionForce(10f, Vector3.Zero, 5f);
+        m_t.Host.Step(2);
+        Assert.Equal(pushed, rb.Velocity.X > 0.01f);
+        Assert.Equal(0f, rb.Velocity.Y, 3);
     }
 }

@@ -17,8 +17,8 @@ public sealed class AnimatorTransition
 /// A state machine of animation clips per layer, built in code. <see cref="Play"/> asks for a state at a
 /// normalised time; the request is applied at the animator's next evaluation (the animation phase of the
 /// frame, or <see cref="Update(float)"/> with 0 to evaluate at once). A disabled animator does not advance,
-/// so its last pose stays. When it is enabled again it starts over from <see cref="DefaultState"/> with the
-/// parameters at their defaults, unless <see cref="KeepStateOnDisable"/> is set.
+/// so its last pose stays. When it is enabled again after being disabled it starts over from
+/// <see cref="DefaultState"/> with the parameters at their defaults, unless <see cref="KeepStateOnDisable"/> is set.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -40,6 +40,7 @@ public sealed class Animator : Behaviour
     List<bool> m_boolDefaults = new(0);
     LayerState[] m_layers = new LayerState[1];
     bool m_inSystem;
+    bool m_wasDisabled;
 
     /// <summary>Multiplies every state's speed.</summary>
     public float Speed { get; set; } = 1f;
@@ -245,17 +246,19 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnEnable()
     {
-        if (!KeepStateOnDisable)
-        {
+        // Coming back after a disable starts over; the first enable keeps what was asked for before it
+        // (another component's Awake may already have played a state).
+        bool reset = m_wasDisabled && !KeepStateOnDisable;
+        if (reset)
             for (int i = 0; i < m_boolValues.Count; i++) m_boolValues[i] = m_boolDefaults[i];
-            for (int i = 0; i < m_layers.Length; i++)
+        for (int i = 0; i < m_layers.Length; i++)
+        {
+            if (!reset && m_layers[i].State is not null) continue;
+            m_layers[i] = default;
+            if (DefaultState is not null)
             {
-                m_layers[i] = default;
-                if (DefaultState is not null)
-                {
-                    var d = GetState(DefaultState, i);
-                    if (d is not null) { m_layers[i].State = d; m_layers[i].Pending = true; m_layers[i].PendingTime = 0f; m_layers[i].PendingFrame = -1; }
-                }
+                var d = GetState(DefaultState, i);
+                if (d is not null) { m_layers[i].State = d; m_layers[i].Pending = true; m_layers[i].PendingTime = 0f; m_layers[i].PendingFrame = -1; }
             }
         }
         var sys = EngineWorld.Current.GetSystem<AnimationSystem>();
@@ -267,6 +270,7 @@ public sealed class Animator : Behaviour
     {
         if (m_inSystem) EngineWorld.CurrentOrNull?.FindSystem<AnimationSystem>()?.Remove(this);
         m_inSystem = false;
+        m_wasDisabled = true;
     }
 
     protected internal override void OnCloned(CloneMap map)

@@ -36,7 +36,15 @@ public abstract class Collider : Behaviour
     internal Quaternion m_relRotation = Quaternion.Identity;
 
     /// <summary>The rigidbody this collider moves with, or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => m_system is not null ? m_attached : PhysicsSystem.FindRigidbodyFor(this);
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            if (m_system is null) return PhysicsSystem.FindRigidbodyFor(this);
+            m_system.EnsureTopology();
+            return m_attached;
+        }
+    }
 
     /// <summary>World-space axis-aligned bounds, from the current transform.</summary>
     public abstract Bounds Bounds { get; }

@@ -18,6 +18,17 @@ internal sealed class ColliderShape : TransformedShape
     }
 }
 
+/// <summary>A static collider's box: its own static body sits at the box centre, so the plain box (with its exact ray test) serves.</summary>
+internal sealed class StaticBoxShape : BoxShape
+{
+    public readonly Collider Owner;
+
+    public StaticBoxShape(Collider owner, JVector size) : base(size)
+    {
+        Owner = owner;
+    }
+}
+
 /// <summary>
 /// A trigger volume in the broad-phase tree. It never takes part in contact solving (the tree filter keeps it
 /// out of every pair); the physics system tests overlaps with it itself after each step, and ray casts see it.
@@ -58,9 +69,9 @@ internal sealed class LayerBroadPhaseFilter : IBroadPhaseFilter
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is ColliderShape a && proxyB is ColliderShape b)
-            return m_system.LayersCollide(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer);
-        return false;
+        var a = PhysicsSystem.OwnerOf(proxyA);
+        var b = PhysicsSystem.OwnerOf(proxyB);
+        return a is not null && b is not null && m_system.LayersCollide(a.GameObject.Layer, b.GameObject.Layer);
     }
 }
 

@@ -283,6 +283,17 @@ public sealed class PhysicsSystem : EngineSystem
 
     void AttachShape(Collider c)
     {
+        try { AttachShapeUnchecked(c); }
+        catch (Exception e)
+        {
+            // Jitter refuses some boxes (non-finite, absurdly large); the collider then stays out of the world.
+            Log.Error($"Physics: collider on \"{c.Name}\" could not join the world: {e.Message}");
+            DetachShape(c);
+        }
+    }
+
+    void AttachShapeUnchecked(Collider c)
+    {
         var t = c.Transform;
         c.m_shapeDirty = false;
         c.m_builtTrigger = c.IsTrigger;
@@ -295,6 +306,11 @@ public sealed class PhysicsSystem : EngineSystem
 
         OrientedBox ob = box.WorldBox;
         c.m_worldBox = ob;
+        if (!IsFinite(ob.Center) || !IsFinite(ob.Half) || !IsFinite(ob.Rotation))
+        {
+            Log.Warning($"Physics: collider on \"{c.Name}\" has a non-finite pose or size and is left out.");
+            return;
+        }
         if (c.IsTrigger)
         {
             var proxy = new TriggerProxy(c);
@@ -308,10 +324,10 @@ public sealed class PhysicsSystem : EngineSystem
         Vector3 full = Vector3.Max(ob.Half * 2f, new Vector3(1e-3f));
         var inner = new BoxShape(full.ToJ());
         var rb = c.m_attached;
-        ColliderShape shape;
+        RigidBodyShape shape;
         if (rb?.m_body is null)
         {
-            shape = new ColliderShape(c, inner, JVector.Zero, JMatrix.Identity);
+            shape = new StaticBoxShape(c, full.ToJ());
             var body = m_world.CreateRigidBody();
             body.Tag = c;
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -397,7 +413,8 @@ public sealed class PhysicsSystem : EngineSystem
         rb.m_inertiaLocal = inertia;
         rb.m_invInertiaLocal = invInertia;
         var j = new JSymmetricMatrix(inertia.M11, inertia.M12, inertia.M13, inertia.M22, inertia.M23, inertia.M33);
-        body.SetMassInertia(in j, mass);
+        try { body.SetMassInertia(in j, mass); }
+        catch (ArgumentException e) { Log.Error($"Physics: mass of \"{rb.Name}\" rejected ({e.Message}); using a plain one."); body.SetMassInertia(mass); }
 
         if (com != rb.m_com)
         {
@@ -409,6 +426,9 @@ public sealed class PhysicsSystem : EngineSystem
         }
     }
 
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
     static void AddOuter(ref Matrix4x4 m, Vector3 a, float k)
     {
         m.M11 += k * a.X * a.X; m.M12 += k * a.X * a.Y; m.M13 += k * a.X * a.Z;
@@ -416,11 +436,22 @@ public sealed class PhysicsSystem : EngineSystem
         m.M31 += k * a.Z * a.X; m.M32 += k * a.Z * a.Y; m.M33 += k * a.Z * a.Z;
     }
 
+    internal void EnsureTopology()
+    {
+        if (m_topologyDirty && !m_disposed) ResolveTopology();
+    }
+
     internal void TeleportBody(Rigidbody rb)
     {
         var body = rb.m_body;
         if (body is null) return;
         var t = rb.Transform;
+        if (!IsFinite(t.Position) || !IsFinite(t.Rotation))
+        {
+            Log.Warning($"Physics: \"{rb.Name}\" was moved to a non-finite pose; the move is ignored.");
+            rb.m_writtenVersion = t.Version;
+            return;
+        }
         var v = body.Velocity;
         var w = body.AngularVelocity;
         body.Orientation = t.Rotation.ToJ();
@@ -703,42 +734,63 @@ public sealed class PhysicsSystem : EngineSystem
     {
         m_triggerPairCount = 0;
         var tree = m_world.DynamicTree;
+        // Triggers that move with a rigidbody look for everything they touch.
         for (int i = 0; i < m_triggers.Count; i++)
         {
             var trig = m_triggers[i];
-            if (trig.m_trigger is null) continue;
-            OrientedBox box = trig.m_worldBox;
+            if (trig.m_trigger is null || trig.m_attached is null) continue;
             JBoundingBox query = trig.m_trigger.WorldBoundingBox;
+            m_sink.Count = 0;
+            tree.Query(ref m_sink, in query);
+            for (int k = 0; k < m_sink.Count; k++)
+            {
+                var other = OwnerOf(m_sink.Items[k]);
+                m_sink.Items[k] = null!;
+                // Two moving triggers: the one created first reports the pair.
+                if (other is null || (other.m_trigger is not null && other.m_attached is not null && other.m_id < trig.m_id)) continue;
+                TestTriggerPair(trig, other);
+            }
+        }
+        // Static triggers are found from the moving colliders, which are few.
+        for (int i = 0; i < m_colliders.Count; i++)
+        {
+            var c = m_colliders[i];
+            if (c.m_attached is null || c.m_shape is null || c is not BoxCollider box) continue;
+            Bounds aabb = box.WorldBox.Aabb;
+            var query = new JBoundingBox(aabb.Min.ToJ(), aabb.Max.ToJ());
             m_sink.Count = 0;
             tree.Query(ref m_sink, in query);
             for (int k = 0; k < m_sink.Count; k++)
             {
                 var proxy = m_sink.Items[k];
                 m_sink.Items[k] = null!;
-                Collider? other = proxy is ColliderShape cs ? cs.Owner : proxy is TriggerProxy tp ? tp.Owner : null;
-                if (other is null || other == trig || other.m_system != this) continue;
-                if (other.m_trigger is not null && other.m_id < trig.m_id) continue; // the pair is found from the other trigger
-                var rbT = trig.m_attached;
-                var rbO = other.m_attached;
-                if (rbT is null && rbO is null) continue; // two static volumes never report
-                if (rbT is not null && rbT == rbO) continue;
-                if (!LayersCollide(trig.GameObject.Layer, other.GameObject.Layer)) continue;
-                OrientedBox ob = other.m_trigger is not null || rbO is null ? other.m_worldBox : ((BoxCollider)other).WorldBox;
-                if (!OrientedBox.Overlaps(box, ob)) continue;
-
-                if (m_triggerPairCount == m_triggerPairs.Length) Array.Resize(ref m_triggerPairs, m_triggerPairs.Length * 2);
-                ref var rec = ref m_triggerPairs[m_triggerPairCount++];
-                Collider a = trig.m_id < other.m_id ? trig : other;
-                Collider b = a == trig ? other : trig;
-                rec.Key = PairKey(a.m_id, b.m_id);
-                rec.A = a;
-                rec.B = b;
-                rec.ContactStart = 0;
-                rec.ContactCount = 0;
-                rec.ImpulseOnB = Vector3.Zero;
+                if (proxy is TriggerProxy tp && tp.Owner.m_attached is null) TestTriggerPair(tp.Owner, c);
             }
         }
         SortAndDedupe(m_triggerPairs, ref m_triggerPairCount);
+    }
+
+    void TestTriggerPair(Collider trig, Collider other)
+    {
+        if (other == trig || other.m_system != this) return;
+        var rbT = trig.m_attached;
+        var rbO = other.m_attached;
+        if (rbT is null && rbO is null) return; // two static volumes never report
+        if (rbT is not null && rbT == rbO) return;
+        if (!LayersCollide(trig.GameObject.Layer, other.GameObject.Layer)) return;
+        OrientedBox ob = other.m_trigger is not null || rbO is null ? other.m_worldBox : ((BoxCollider)other).WorldBox;
+        if (!OrientedBox.Overlaps(trig.m_worldBox, ob)) return;
+
+        if (m_triggerPairCount == m_triggerPairs.Length) Array.Resize(ref m_triggerPairs, m_triggerPairs.Length * 2);
+        ref var rec = ref m_triggerPairs[m_triggerPairCount++];
+        Collider a = trig.m_id < other.m_id ? trig : other;
+        Collider b = a == trig ? other : trig;
+        rec.Key = PairKey(a.m_id, b.m_id);
+        rec.A = a;
+        rec.B = b;
+        rec.ContactStart = 0;
+        rec.ContactCount = 0;
+        rec.ImpulseOnB = Vector3.Zero;
     }
 
     static void SortAndDedupe(PairRecord[] items, ref int count)
@@ -904,11 +956,17 @@ public sealed class PhysicsSystem : EngineSystem
         public Vector3 Normal;
     }
 
-    static Collider? OwnerOf(IDynamicTreeProxy? proxy)
-        => proxy is ColliderShape cs ? cs.Owner : proxy is TriggerProxy tp ? tp.Owner : null;
+    internal static Collider? OwnerOf(IDynamicTreeProxy? proxy) => proxy switch
+    {
+        StaticBoxShape s => s.Owner,
+        ColliderShape cs => cs.Owner,
+        TriggerProxy tp => tp.Owner,
+        _ => null,
+    };
 
+    // Triggers never pair up for contacts, and neither do two static boxes: keep them out of the pair list.
     bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
-        => a is not TriggerProxy && b is not TriggerProxy && JWorld.DefaultDynamicTreeFilter(a, b);
+        => a is not TriggerProxy && b is not TriggerProxy && !(a is StaticBoxShape && b is StaticBoxShape) && JWorld.DefaultDynamicTreeFilter(a, b);
 
     bool RayPreFilter(IDynamicTreeProxy proxy)
     {

@@ -27,7 +27,7 @@ public sealed class RenderEnvironment
     /// <summary>Beyond this distance from the camera no shadows are drawn.</summary>
     public float ShadowDistance = 60f;
     /// <summary>Darkness of the soft contact shadows under objects, 0..1.</summary>
-    public float ShadowStrength = 0.45f;
+    public float ShadowStrength = 0.6f;
 
     public Color SkyTop => Skybox is not null && Skybox.HasProperty("_TopColor") ? Skybox.GetColor("_TopColor") : Skybox?.Color ?? SkyTopColor;
     public Color SkyHorizon => Skybox is not null && Skybox.HasProperty("_HorizonColor") ? Skybox.GetColor("_HorizonColor") : SkyHorizonColor;

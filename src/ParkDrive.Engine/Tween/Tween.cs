@@ -33,7 +33,18 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>The end value is an offset from the start value.</summary>
     public Tween SetRelative(bool relative = true) { if (Core is { } c && !c.Started) c.Relative = relative; return this; }
     /// <summary>The object <see cref="Tweens.Kill(object, bool)"/> finds this tween by.</summary>
-    public Tween SetTarget(object? target) { if (Core is { } c) { c.Target = target; c.Bound = target as EngineObject; } return this; }
+    public Tween SetTarget(object? target)
+    {
+        if (Core is { } c)
+        {
+            if (c.Bound is null || ReferenceEquals(c.Bound, c.Target)) c.Bound = target as EngineObject;
+            c.Target = target;
+        }
+        return this;
+    }
+
+    /// <summary>Ties the tween's life to an object: once it is destroyed the tween dies without completing.</summary>
+    public Tween SetLink(EngineObject? owner) { if (Core is { } c) c.Bound = owner; return this; }
 
     public Tween OnComplete(Action? action) { if (Core is { } c) c.OnComplete = action; return this; }
     public Tween OnStart(Action? action) { if (Core is { } c) c.OnStart = action; return this; }
@@ -50,7 +61,7 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Jumps to the end (raising the completion); the tween then ends.</summary>
     public void Complete()
     {
-        if (Core is { Parent: null } c) c.CompleteNow();
+        if (Core is { Parent: null } c) System?.KillCore(c, true);
     }
 
     public void Pause() { if (Core is { } c) c.Paused = true; }
@@ -165,6 +176,7 @@ public readonly struct Sequence : IEquatable<Sequence>
     public Sequence SetLoops(int loops, LoopType type = LoopType.Restart) { m_tween.SetLoops(loops, type); return this; }
     public Sequence SetUpdate(bool ignoreTimeScale) { m_tween.SetUpdate(ignoreTimeScale); return this; }
     public Sequence SetTarget(object? target) { m_tween.SetTarget(target); return this; }
+    public Sequence SetLink(EngineObject? owner) { m_tween.SetLink(owner); return this; }
     public Sequence OnComplete(Action? action) { m_tween.OnComplete(action); return this; }
     public Sequence OnStart(Action? action) { m_tween.OnStart(action); return this; }
     public Sequence OnUpdate(Action? action) { m_tween.OnUpdate(action); return this; }

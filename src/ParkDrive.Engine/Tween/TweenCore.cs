@@ -2,13 +2,6 @@ namespace ParkDrive.Engine;
 
 public enum LoopType { Restart = 0, Yoyo = 1 }
 
-/// <summary>Something whose colour a tween can drive (materials implement it; null property = the main colour).</summary>
-public interface ITweenColorTarget
-{
-    Color GetTweenColor(string? property);
-    void SetTweenColor(string? property, Color value);
-}
-
 internal enum TweenKind
 {
     Sequence,
@@ -17,7 +10,7 @@ internal enum TweenKind
     Scale, Rotate, LocalRotate,
     AnchorPos, AnchorPosX, AnchorPosY, SizeDelta,
     GroupFade, GraphicFade, GraphicColor, Fill,
-    TargetColor,
+    TargetColor, MaterialColor,
 }
 
 internal struct SequenceEntry
@@ -72,9 +65,6 @@ internal sealed class TweenCore
 
     public bool IsSequence => Kind == TweenKind.Sequence;
     public bool Infinite => Loops < 0;
-
-    /// <summary>Length of one run without the delay (a sequence: its last entry's end).</summary>
-    public float OneLoop => Duration;
 
     public float TotalSpan => Infinite ? float.PositiveInfinity : Delay + Duration * Math.Max(1, Loops);
 
@@ -281,7 +271,8 @@ internal sealed class TweenCore
             case TweenKind.GraphicFade: From = V(((Graphic)Target!).Color.A); break;
             case TweenKind.GraphicColor: From = V(((Graphic)Target!).Color); break;
             case TweenKind.Fill: From = V(((Image)Target!).FillAmount); break;
-            case TweenKind.TargetColor: From = V(((ITweenColorTarget)Target!).GetTweenColor(Property)); break;
+            case TweenKind.TargetColor: From = V(((IColorTarget)Target!).Color); break;
+            case TweenKind.MaterialColor: From = V(((Material)Target!).GetColor(Property ?? "_Color")); break;
         }
         if (Relative) To += From;
         if (Kind is TweenKind.Rotate or TweenKind.LocalRotate && !Relative)
@@ -318,7 +309,8 @@ internal sealed class TweenCore
             case TweenKind.GraphicFade: ((Graphic)Target!).Alpha = v.X; break;
             case TweenKind.GraphicColor: ((Graphic)Target!).Color = C(v); break;
             case TweenKind.Fill: ((Image)Target!).FillAmount = v.X; break;
-            case TweenKind.TargetColor: ((ITweenColorTarget)Target!).SetTweenColor(Property, C(v)); break;
+            case TweenKind.TargetColor: ((IColorTarget)Target!).Color = C(v); break;
+            case TweenKind.MaterialColor: ((Material)Target!).SetColor(Property ?? "_Color", C(v)); break;
         }
     }
 

@@ -41,6 +41,8 @@ public static class Tweens
 
     /// <summary>Kills the top-level tweens made on <paramref name="target"/> (tweens inside sequences go with their sequence).</summary>
     public static int Kill(object? target, bool complete = false) => EngineWorld.CurrentOrNull?.FindSystem<TweenSystem>()?.Kill(target, complete) ?? 0;
+    /// <summary>Same as <see cref="Kill"/>: every top-level tween on the target.</summary>
+    public static int KillAll(object? target, bool complete = false) => Kill(target, complete);
     public static int KillAll(bool complete = false) => EngineWorld.CurrentOrNull?.FindSystem<TweenSystem>()?.KillAll(complete) ?? 0;
     public static bool IsTweening(object? target) => EngineWorld.CurrentOrNull?.FindSystem<TweenSystem>()?.IsTweening(target) ?? false;
 
@@ -88,10 +90,13 @@ public static class TweenExtensions
     public static Tween TweenFill(this Image img, float to, float duration) => Tweens.Make(TweenKind.Fill, img, V(Mathf.Clamp01(to)), duration);
 
     // Anything with a colour (materials) -------------------------------------------------------------
-    public static Tween TweenColor(this ITweenColorTarget target, Color to, float duration) => TweenColor(target, to, null, duration);
-    public static Tween TweenColor(this ITweenColorTarget target, Color to, string? property, float duration)
+    /// <summary>Tweens the main colour of a colour target (a material's "_Color").</summary>
+    public static Tween TweenColor(this IColorTarget target, Color to, float duration) => Tweens.Make(TweenKind.TargetColor, target, V(to), duration);
+
+    /// <summary>Tweens a named colour of a material ("_Color", "_EmissionColor").</summary>
+    public static Tween TweenColor(this Material material, Color to, string property, float duration)
     {
-        var t = Tweens.Make(TweenKind.TargetColor, target, V(to), duration);
+        var t = Tweens.Make(TweenKind.MaterialColor, material, V(to), duration);
         t.Core!.Property = property;
         return t;
     }
@@ -99,5 +104,5 @@ public static class TweenExtensions
     // Killing -----------------------------------------------------------------------------------
     /// <summary>Kills the tweens made on this object; returns how many.</summary>
     public static int KillTweens(this EngineObject target, bool complete = false) => Tweens.Kill(target, complete);
-    public static int KillTweens(this ITweenColorTarget target, bool complete = false) => Tweens.Kill(target, complete);
+    public static int KillTweens(this IColorTarget target, bool complete = false) => Tweens.Kill(target, complete);
 }

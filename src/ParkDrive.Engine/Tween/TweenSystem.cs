@@ -52,8 +52,10 @@ public sealed class TweenSystem : EngineSystem
         for (int i = 0; i < n; i++)
         {
             var c = m_active[i];
-            if (!c.Alive || c.Parent is not null || c.Paused) continue;
+            if (!c.Alive || c.Parent is not null) continue;
             if (c.Bound is not null && c.Bound.m_destroyed) { KillCore(c, false); continue; }
+            if (c.Completed) { KillCore(c, false); continue; } // completed from code (Goto)
+            if (c.Paused) continue;
             float dt = c.SkipFrame == frame ? 0f : (c.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
             c.SkipFrame = -1;
             if (c.Goto(c.Position + dt)) KillCore(c, false);

@@ -47,11 +47,15 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     bool m_interactable = true;
     bool m_pointerInside;
     bool m_pointerDown;
+    internal bool m_hasSelection;
     internal bool m_groupsAllowInteraction = true;
     bool m_hasState;
     SelectionState m_lastState;
 
     public ColorBlock Colors = ColorBlock.Default;
+
+    /// <summary>A press makes the control the selected one (shown with the selected colour until another press elsewhere).</summary>
+    public bool CanBeSelected { get; set; } = true;
 
     /// <summary>The graphic the colour states tint; the image on the same object when left unset.</summary>
     public Graphic? TargetGraphic;
@@ -92,6 +96,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         {
             if (!IsInteractable()) return SelectionState.Disabled;
             if (m_pointerDown && m_pointerInside) return SelectionState.Pressed;
+            if (m_hasSelection) return SelectionState.Selected;
             if (m_pointerInside) return SelectionState.Highlighted;
             return SelectionState.Normal;
         }
@@ -115,6 +120,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         m_pointerDown = false;
         m_pointerInside = false;
         m_hasState = false;
+        if (m_hasSelection) EngineWorld.CurrentOrNull?.FindSystem<UISystem>()?.SetSelected(null);
         DoStateTransition(SelectionState.Normal, true);
     }
 
@@ -140,8 +146,12 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         m_pointerDown = true;
+        if (CanBeSelected && IsInteractable()) EngineWorld.Current.GetSystem<UISystem>().SetSelected(this);
         RefreshState(false);
     }
+
+    /// <summary>True while this control is the selected one.</summary>
+    public bool IsSelected => m_hasSelection;
 
     public virtual void OnPointerUp(PointerEventData eventData)
     {

@@ -40,6 +40,9 @@ public struct UIDrawItem
     /// <summary>True when a reference-space point lies inside the (possibly rotated) rectangle, edges included.</summary>
     public readonly bool Contains(Vector2 p)
     {
+        // A collapsed rectangle covers nothing (without this every point would pass the side tests).
+        float area = (BottomRight.X - BottomLeft.X) * (TopLeft.Y - BottomLeft.Y) - (BottomRight.Y - BottomLeft.Y) * (TopLeft.X - BottomLeft.X);
+        if (MathF.Abs(area) < 1e-6f) return false;
         return SameSide(BottomLeft, BottomRight, p) && SameSide(BottomRight, TopRight, p)
             && SameSide(TopRight, TopLeft, p) && SameSide(TopLeft, BottomLeft, p);
     }
@@ -96,6 +99,7 @@ public sealed class UISystem : EngineSystem
     readonly PointerEventData[] m_pointers = new PointerEventData[8];
     readonly Finger[] m_fingers = new Finger[8];
     int m_pointerCount;
+    Selectable? m_selected;
     int m_serial;
     bool m_orderDirty;
     static readonly Comparison<Canvas> s_canvasOrder = (a, b) =>
@@ -113,6 +117,18 @@ public sealed class UISystem : EngineSystem
     public event Action<Finger>? FingerUp;
 
     public ScreenMapping Mapping => ScreenMapping.For(World);
+
+    /// <summary>The control the last press selected (null after a press on something else).</summary>
+    public Selectable? Selected => m_selected is not null && !m_selected.m_destroyed ? m_selected : null;
+
+    public void SetSelected(Selectable? s)
+    {
+        if (m_selected == s) return;
+        var old = m_selected;
+        m_selected = s;
+        if (old is not null && !old.m_destroyed) { old.m_hasSelection = false; old.RefreshState(false); }
+        if (s is not null) { s.m_hasSelection = true; s.RefreshState(false); }
+    }
 
     /// <summary>Enabled root canvases in draw order (first drawn first).</summary>
     public IReadOnlyList<Canvas> Canvases { get { RefreshCanvasOrder(); return m_rootCanvases; } }
@@ -352,6 +368,8 @@ public sealed class UISystem : EngineSystem
         d.EligibleForClick = true;
         UpdateHover(d, hit);
 
+        // A press elsewhere ends the current selection (the pressed control selects itself).
+        if (m_selected is not null && SelectableAbove(hit) != m_selected) SetSelected(null);
         var pressed = PointerDispatch.ExecuteHierarchy(hit, PointerHandlerKind.Down, d)
             ?? PointerDispatch.FindHandler(hit, PointerHandlerKind.Click);
         float now = World.Time.UnscaledTime;
@@ -440,6 +458,17 @@ public sealed class UISystem : EngineSystem
         f.Age = World.Time.UnscaledTime - f.m_downTime;
         f.IsDown = false;
         Raise(FingerUp, f);
+    }
+
+    static Selectable? SelectableAbove(GameObject? go)
+    {
+        for (var t = go?.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.GameObject.m_components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Selectable s && !s.m_destroyed) return s;
+        }
+        return null;
     }
 
     static void UpdateHover(PointerEventData d, GameObject? target)

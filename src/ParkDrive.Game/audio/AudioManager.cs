@@ -124,13 +124,15 @@ public class AudioManager : Behaviour
         while (true)
         {
             yield return WaitForEndOfFrame.Instance;
+            bool released = false;
             for (int i = 0; i < audioSourceList.Count; i++)
             {
                 var s = audioSourceList[i];
                 if (!s || !s.Enabled || s.IsPlaying) continue;
                 s.Enabled = false;
-                ThinPool();
+                released = true;
             }
+            if (released) ThinPool();
         }
     }
 

@@ -8,6 +8,9 @@ public static class Vibrator
 {
     static bool s_warnedMissing;
 
+    // Warn once per world, so each new run (or test) hears about a missing bridge.
+    static Vibrator() => EngineWorld.WorldCreated += static _ => s_warnedMissing = false;
+
     static bool Enabled => Game.User.VibratorEnable.Value;
 
     static VibratorAndroid? Bridge

@@ -5,9 +5,10 @@ namespace GGame;
 /// <summary>Relays animation events to the callbacks set up with the object.</summary>
 public class AnimationEvent : Behaviour
 {
-    public Action? onAnimFinished;
-    public Action<int>? onAnimFinishedMsgid;
-    public Action<string>? onAnimFinishedMsg;
+    // Event lists set up with the object; copies of a template are re-bound to the copied listeners.
+    public UIEvent? onAnimFinished;
+    public UIEvent<int>? onAnimFinishedMsgid;
+    public UIEvent<string>? onAnimFinishedMsg;
 
     public void OnAnimFinished() => onAnimFinished?.Invoke();
     public void OnAnimFinishedMsgid(int msgid) => onAnimFinishedMsgid?.Invoke(msgid);

@@ -1,6 +1,7 @@
 namespace GGame;
 
-// Placeholder so Game.LevelManager exists; the game-flow owner replaces this file.
-public partial class LevelManager1
+/// <summary>The level manager service; it holds no state (the gameplay controller does the loading).</summary>
+public sealed partial class LevelManager1
 {
+    public void Init() { }
 }

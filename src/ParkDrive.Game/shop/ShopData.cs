@@ -173,6 +173,16 @@ public abstract class ShopData
     }
 }
 
+/// <summary>Lets the resource loader hand out the authored catalogues by path ("Shop/ShopCars", "Shop/ShopControls").</summary>
+public static class ShopContent
+{
+    public static void Register(ResourceStore content)
+    {
+        content.RegisterLoader<ShopCars>("Shop/", static path => ShopCars.FromContent(path));
+        content.RegisterLoader<ShopControls>("Shop/", static path => ShopControls.FromContent(path));
+    }
+}
+
 /// <summary>The car catalogue; the current car is also the profile's <c>CarSkin</c>.</summary>
 public class ShopCars : ShopData
 {

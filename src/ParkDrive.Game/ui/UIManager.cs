@@ -2,63 +2,150 @@ using ParkDrive.Engine;
 
 namespace GGame;
 
-// Placeholders with the members other subsystems call; the screens owner replaces this file.
-public class UIScreen : Behaviour { }
-
-public partial class UIManager : Behaviour
+/// <summary>
+/// The screen manager on the UI root: switches the permanent screens and creates the transient ones on the
+/// <see cref="Top"/> (full screens) and <see cref="Popup"/> (result pop-ups) layers.
+/// </summary>
+public class UIManager : Behaviour
 {
-    public static UIManager? Instance;
+    public CoinUI CoinUi = null!;
+
+    [ThreadStatic] static UIManager? t_instance;
+    public static UIManager? Instance
+    {
+        get => t_instance is not null && t_instance ? t_instance : null;
+        private set => t_instance = value;
+    }
+
+    public Transform Top = null!;
+    public Transform Popup = null!;
+    public MainScreen MainScreen = null!;
     public GameScreen GameScreen = null!;
     public GuideScreen GuideScreen = null!;
+    public TouchPad TouchPad = null!;
     public GameObject LoadingScreen = null!;
+    public GameObject SuccScreenTemplate = null!;
+    public GameObject FailureScreenTemplate = null!;
+    public GameObject PausedScreenTemplate = null!;
+    public GameObject? SkinRewardTemplate;
+    public GameObject SettingScreenTemplate = null!;
+    public GameObject? ShopScreenTemplate;
 
-    public void ShowHallUI() { }
-    public void ShowGameUI() { }
-    public void ShowResultUI() { }
+    protected override void Awake()
+    {
+        if (Instance is not null && Instance != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        Instance = this;
+    }
+
+    bool m_hadFocus = true;
+
+    // Pause during play when the window loses focus or on Escape; Escape also closes the pause again.
+    protected override void Update()
+    {
+        var world = EngineWorld.Current;
+        bool focus = world.HasFocus;
+        bool lostFocus = m_hadFocus && !focus;
+        m_hadFocus = focus;
+        bool escape = Input.GetKeyDown(Key.Escape);
+        if (!lostFocus && !escape) return;
+        var paused = PausedScreen.Instance;
+        if (paused is not null)
+        {
+            if (escape) paused.OnClick();
+            return;
+        }
+        if (IsPlaying()) ShowPausedScreen();
+    }
+
+    static bool IsPlaying()
+    {
+        var play = GamePlay.Instance;
+        return play is not null && play.GameState == GameState.Gaming && play.IsStageReady;
+    }
+
+    public void ShowHallUI()
+    {
+        GameScreen.GameObject.SetActive(false);
+        MainScreen.GameObject.SetActive(true);
+        TouchPad.GameObject.SetActive(true);
+        ClearPopups();
+    }
+
+    public void ShowGameUI()
+    {
+        GameScreen.GameObject.SetActive(true);
+        MainScreen.GameObject.SetActive(false);
+        TouchPad.GameObject.SetActive(true);
+        ClearPopups();
+    }
+
+    public void ShowResultUI()
+    {
+        MainScreen.GameObject.SetActive(false);
+        TouchPad.GameObject.SetActive(false);
+        ClearPopups();
+    }
+
     public void ShowReviveUI() { }
-    public void ShowFailUI() { }
-    public void ShowSuccScreen() { }
-    public void ShowPausedScreen() { }
-    public void ShowSettingScreen() { }
-    public void ShowShopScreen() { }
-    public void SetScore(int score) { }
-    public void SetProgresss(float p) { }
-    public void ResetGameScreen(int levelNum, float progress, int score) { }
-}
 
-public partial class GameScreen : Behaviour
-{
-    public UISteeringWheel UISteeringWheel = null!;
-    public CarControllerButton BrakeButton = null!, ThrottleButton = null!;
-    public GearButton GearButtons = null!;
-    public GuideScreen Guide = null!;
+    public void ShowFailUI()
+    {
+        GameScreen.GameObject.SetActive(false);
+        if (FailScreen.Instance is null) Instantiate(FailureScreenTemplate, Popup);
+    }
 
-    public bool OnPress(out bool isOnWheel) { isOnWheel = false; return false; }
-    public void OnPress() { }
-    public void OnHold() { }
-    public void OnRelease() { }
-    public void OnGameStart() { }
-    public void OnHeartChanged(int old, int curr) { }
-    public void Hide() { }
-    public void SetLevel(int lv) { }
-    public void SetScore(int score) { }
-    public void SetProgresss(float p, bool smooth) { }
-    public void OnSetGear(Gear gear) { }
-    public void ResetControl() { }
-    public void OnCloseShop() { }
-}
+    public void ShowSuccScreen()
+    {
+        if (SuccScreen.Instance is null) Instantiate(SuccScreenTemplate, Popup);
+    }
 
-public enum GuideType { Start = 0, Turn = 1 }
+    public void ShowPausedScreen()
+    {
+        if (PausedScreen.Instance is null) Instantiate(PausedScreenTemplate, Popup);
+    }
 
-public partial class GuideScreen : Behaviour
-{
-    public bool CanMove = true;
-    public bool StopCarByGuide;
-    public bool HasStopGuide;
-    public void HideWheelGuide(GuideType type) { }
-    public void HideGearGuide() { }
-    public void OnRelease() { }
-    public void OnGameFinish() { }
-    public void ShowGearGuide() { }
-    public void ShowStopGuide() { }
+    /// <summary>The skin reward pop-up; null until the shop's skin reward template is part of the root.</summary>
+    public SkinReward? ShowSkinReward()
+    {
+        if (SkinRewardTemplate is null)
+        {
+            Log.Warning("ShowSkinReward: no skin reward template");
+            return null;
+        }
+        return Instantiate(SkinRewardTemplate, Popup).GetComponent<SkinReward>();
+    }
+
+    public void ShowSettingScreen() => Instantiate(SettingScreenTemplate, Top);
+
+    public void ShowShopScreen()
+    {
+        // The shop screens come with the shop; until then the button opens nothing.
+        if (ShopScreenTemplate is null)
+        {
+            Log.Info("ShowShopScreen: the shop is not available yet");
+            return;
+        }
+        Instantiate(ShopScreenTemplate, Top);
+    }
+
+    public void SetScore(int score) => GameScreen.SetScore(score);
+
+    public void SetProgresss(float p) => GameScreen.SetProgresss(p, false);
+
+    public void ResetGameScreen(int levelNum, float progress, int score)
+    {
+        GameScreen.SetLevel(levelNum);
+        GameScreen.SetProgresss(progress, false);
+        GameScreen.SetScore(score);
+    }
+
+    // Destruction is deferred to the end of the frame, so a pop-up whose own button led here finishes its handler.
+    void ClearPopups()
+    {
+        for (int i = Popup.ChildCount - 1; i >= 0; i--) Destroy(Popup.GetChild(i).GameObject);
+    }
 }

@@ -63,6 +63,9 @@ public sealed class AnalyticsService : IDisposable
     /// <summary>Raised (on a worker thread, or at once when there is no delay) when remote values were read.</summary>
     public event Action? RemoteConfigsUpdated;
 
+    /// <summary>Raised on the caller's thread for every accepted event, in order (the game's run trace listens).</summary>
+    public static event Action<AnalyticsEvent>? EventAccepted;
+
     public AnalyticsService(AnalyticsServiceOptions? options = null)
     {
         m_options = options ?? new AnalyticsServiceOptions();
@@ -167,6 +170,7 @@ public sealed class AnalyticsService : IDisposable
         e.CustomDimension01 = CustomDimension01;
         lock (m_queueLock) m_queue.Add(e);
         Interlocked.Increment(ref m_accepted);
+        EventAccepted?.Invoke(e);
         return true;
     }
 

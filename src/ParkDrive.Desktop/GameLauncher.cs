@@ -1,0 +1,45 @@
+using GGame;
+using ParkDrive.Engine;
+
+namespace ParkDrive.Desktop;
+
+/// <summary>Starts what the command line asked for in a fresh world: the game, or the physics sandbox.</summary>
+public static class GameLauncher
+{
+    /// <summary>Boots the world; false (with a logged reason) when there is nothing to start.</summary>
+    public static bool Boot(EngineWorld world, DesktopOptions o)
+    {
+        GameSprites.Bridge();
+        if (o.Sandbox)
+        {
+            SandboxScene.Register(world, SandboxVisuals.Decorate);
+            world.Scenes.LoadScene(SandboxScene.Name);
+            SandboxVisuals.Stage(world);
+            return true;
+        }
+        GameBoot.DevMode = o.Dev;
+        GameBoot.FixedSeed = o.Seed.HasValue;
+        GameBoot.Boot(world);
+        return true;
+    }
+}
+
+/// <summary>Hands the game's painted sprites to the engine's sprite registry, which the window draws from.</summary>
+static class GameSprites
+{
+    static bool s_bridged;
+
+    public static void Bridge()
+    {
+        if (s_bridged) return;
+        s_bridged = true;
+        SpriteRecipes.Added += Register;
+        foreach (var r in SpriteRecipes.All) Register(r);
+    }
+
+    static void Register(SpriteRecipe r)
+    {
+        if (Sprites.Contains(r.Name)) return;
+        Sprites.Register(r.Name, r.Width, r.Height, () => r.Paint().ToRgba());
+    }
+}

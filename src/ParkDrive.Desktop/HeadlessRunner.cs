@@ -1,0 +1,317 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using ParkDrive.Engine;
+
+namespace ParkDrive.Desktop;
+
+/// <summary>One timed input action of a script.</summary>
+public readonly record struct ScriptAction(float Time, string Kind, Vector2 A, Vector2 B, float Duration, Key Key, bool Down);
+
+/// <summary>
+/// Timed input for headless runs, one action per line (times in seconds of game time, positions in UI
+/// reference units 1080 x 1920, origin bottom-left):
+/// <code>
+/// 0.5 tap 540 300
+/// 1.0 down 540 300
+/// 1.2 move 600 300
+/// 1.4 up 600 300
+/// 2.0 drag 300 400 700 400 0.5
+/// 3.0 key Up down
+/// 4.0 key Up up
+/// 5.0 key Space press
+/// 9.0 quit
+/// </code>
+/// Blank lines and lines starting with '#' are skipped; a bad line is reported with its number and skipped.
+/// </summary>
+public sealed class InputScript
+{
+    readonly List<ScriptAction> m_actions = new();
+    readonly List<(float Time, PointerEventKind Kind, Vector2 P)> m_pending = new();
+    readonly List<(float Time, Key Key, bool Down)> m_pendingKeys = new();
+    int m_next;
+
+    public IReadOnlyList<ScriptAction> Actions => m_actions;
+    public bool QuitRequested { get; private set; }
+    public float EndTime { get; private set; }
+
+    public static InputScript Parse(IEnumerable<string> lines, Action<string> error)
+    {
+        var s = new InputScript();
+        int n = 0;
+        foreach (var raw in lines)
+        {
+            n++;
+            string line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (!TryF(parts[0], out float t) || t < 0f) { error($"script line {n}: \"{line}\" does not start with a time in seconds"); continue; }
+            if (parts.Length < 2) { error($"script line {n}: no action"); continue; }
+            string kind = parts[1].ToLowerInvariant();
+            switch (kind)
+            {
+                case "down" or "move" or "up" or "tap":
+                    if (parts.Length != 4 || !TryF(parts[2], out float x) || !TryF(parts[3], out float y)) { error($"script line {n}: {kind} wants x y"); continue; }
+                    s.m_actions.Add(new ScriptAction(t, kind, new Vector2(x, y), default, 0f, Key.None, false));
+                    break;
+                case "drag":
+                    if (parts.Length != 7 || !TryF(parts[2], out float x0) || !TryF(parts[3], out float y0) || !TryF(parts[4], out float x1)
+                        || !TryF(parts[5], out float y1) || !TryF(parts[6], out float d) || d < 0f || d > 600f)
+                    { error($"script line {n}: drag wants x0 y0 x1 y1 seconds"); continue; }
+                    s.m_actions.Add(new ScriptAction(t, kind, new Vector2(x0, y0), new Vector2(x1, y1), d, Key.None, false));
+                    break;
+                case "key":
+                    if (parts.Length != 4 || !Enum.TryParse(parts[2], true, out Key key) || key == Key.None) { error($"script line {n}: key wants a key name and down, up or press"); continue; }
+                    string how = parts[3].ToLowerInvariant();
+                    if (how is not ("down" or "up" or "press")) { error($"script line {n}: key wants down, up or press"); continue; }
+                    s.m_actions.Add(new ScriptAction(t, how == "press" ? "press" : "key", default, default, 0f, key, how != "up"));
+                    break;
+                case "quit":
+                    s.m_actions.Add(new ScriptAction(t, kind, default, default, 0f, Key.None, false));
+                    break;
+                default:
+                    error($"script line {n}: unknown action \"{parts[1]}\"");
+                    continue;
+            }
+            s.EndTime = MathF.Max(s.EndTime, t + s.m_actions[^1].Duration + 0.1f);
+        }
+        s.m_actions.Sort((a, b) => a.Time.CompareTo(b.Time));
+        return s;
+    }
+
+    static bool TryF(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    /// <summary>Queues every action due by <paramref name="now"/>; gestures spread over later frames.</summary>
+    public void Apply(InputState input, float now, float frameTime, Action<string, Vector2>? observe = null)
+    {
+        while (m_next < m_actions.Count && m_actions[m_next].Time <= now + 1e-4f)
+        {
+            var a = m_actions[m_next++];
+            switch (a.Kind)
+            {
+                case "down": m_pending.Add((now, PointerEventKind.Down, a.A)); break;
+                case "move": m_pending.Add((now, PointerEventKind.Move, a.A)); break;
+                case "up": m_pending.Add((now, PointerEventKind.Up, a.A)); break;
+                case "tap":
+                    m_pending.Add((now, PointerEventKind.Down, a.A));
+                    m_pending.Add((now + frameTime * 2f, PointerEventKind.Up, a.A));
+                    break;
+                case "drag":
+                {
+                    m_pending.Add((now, PointerEventKind.Down, a.A));
+                    int steps = Math.Max(1, (int)MathF.Ceiling(a.Duration / frameTime));
+                    for (int i = 1; i <= steps; i++)
+                        m_pending.Add((now + i * frameTime, PointerEventKind.Move, Vector2.Lerp(a.A, a.B, i / (float)steps)));
+                    m_pending.Add((now + (steps + 1) * frameTime, PointerEventKind.Up, a.B));
+                    break;
+                }
+                case "key": m_pendingKeys.Add((now, a.Key, a.Down)); break;
+                case "press":
+                    m_pendingKeys.Add((now, a.Key, true));
+                    m_pendingKeys.Add((now + frameTime * 2f, a.Key, false));
+                    break;
+                case "quit": QuitRequested = true; break;
+            }
+        }
+        for (int i = 0; i < m_pending.Count;)
+        {
+            var (t, kind, p) = m_pending[i];
+            if (t > now + 1e-4f) { i++; continue; }
+            input.QueuePointer(kind, p);
+            observe?.Invoke(kind.ToString().ToLowerInvariant(), p);
+            m_pending.RemoveAt(i);
+        }
+        for (int i = 0; i < m_pendingKeys.Count;)
+        {
+            var (t, key, down) = m_pendingKeys[i];
+            if (t > now + 1e-4f) { i++; continue; }
+            input.QueueKey(key, down);
+            observe?.Invoke(down ? "key-down " + key : "key-up " + key, default);
+            m_pendingKeys.RemoveAt(i);
+        }
+    }
+
+    public bool Finished => m_next >= m_actions.Count && m_pending.Count == 0 && m_pendingKeys.Count == 0;
+}
+
+/// <summary>
+/// Writes a run as JSON lines: log lines, scene changes, input, sounds, and once a second the world's state
+/// (plus the game's own when it offers a <c>GameBoot.TraceState()</c>). Only game time goes in, so the same
+/// run gives the same file.
+/// </summary>
+public sealed class TraceWriter : IDisposable
+{
+    readonly Utf8JsonWriter m_json;
+    readonly Stream m_stream;
+    readonly EngineWorld m_world;
+    readonly MethodInfo? m_gameState;
+    int m_soundsSeen;
+    float m_nextState;
+
+    public TraceWriter(string path, EngineWorld world)
+    {
+        m_world = world;
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        m_stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+        m_json = new Utf8JsonWriter(m_stream, new JsonWriterOptions { Indented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        m_gameState = typeof(GGame.Game).Assembly.GetType("GGame.GameBoot")?.GetMethod("TraceState", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
+        Log.Message += OnLog;
+        world.Scenes.SceneLoaded += OnSceneLoaded;
+        world.Scenes.SceneUnloaded += OnSceneUnloaded;
+    }
+
+    void Begin(string kind)
+    {
+        m_json.WriteStartObject();
+        m_json.WriteNumber("t", MathF.Round(m_world.Time.UnscaledTime * 1000f) / 1000f);
+        m_json.WriteNumber("f", m_world.Time.FrameCount);
+        m_json.WriteString("kind", kind);
+    }
+
+    void End()
+    {
+        m_json.WriteEndObject();
+        m_json.Flush();
+        m_stream.WriteByte((byte)'\n');
+    }
+
+    void OnLog(LogLevel level, string text)
+    {
+        Begin("log");
+        m_json.WriteString("level", level.ToString().ToLowerInvariant());
+        m_json.WriteString("text", text);
+        End();
+    }
+
+    void OnSceneLoaded(Scene s, LoadSceneMode mode)
+    {
+        Begin("scene");
+        m_json.WriteString("event", "loaded");
+        m_json.WriteString("name", s.Name);
+        m_json.WriteString("mode", mode.ToString());
+        End();
+    }
+
+    void OnSceneUnloaded(Scene s)
+    {
+        Begin("scene");
+        m_json.WriteString("event", "unloaded");
+        m_json.WriteString("name", s.Name);
+        End();
+    }
+
+    public void Input(string what, Vector2 p)
+    {
+        Begin("input");
+        m_json.WriteString("event", what);
+        if (p != default) { m_json.WriteNumber("x", p.X); m_json.WriteNumber("y", p.Y); }
+        End();
+    }
+
+    public void AfterFrame()
+    {
+        var rec = m_world.FindSystem<AudioSystem>()?.Recorder;
+        if (rec is not null)
+        {
+            if (rec.Played.Count < m_soundsSeen) m_soundsSeen = 0;
+            for (; m_soundsSeen < rec.Played.Count; m_soundsSeen++)
+            {
+                var p = rec.Played[m_soundsSeen];
+                Begin("sound");
+                m_json.WriteString("clip", p.ClipName);
+                m_json.WriteNumber("volume", p.Volume);
+                if (p.Loop) m_json.WriteBoolean("loop", true);
+                End();
+            }
+        }
+        if (m_world.Time.UnscaledTime + 1e-4f < m_nextState) return;
+        m_nextState = m_world.Time.UnscaledTime + 1f;
+        Begin("state");
+        m_json.WriteNumber("timeScale", m_world.Time.TimeScale);
+        m_json.WriteNumber("behaviours", m_world.BehaviourCount);
+        m_json.WriteStartArray("scenes");
+        for (int i = 0; i < m_world.Scenes.SceneCount; i++) m_json.WriteStringValue(m_world.Scenes.GetSceneAt(i).Name);
+        m_json.WriteEndArray();
+        if (m_gameState is not null)
+        {
+            object? state = null;
+            try { state = m_gameState.Invoke(null, null); }
+            catch (TargetInvocationException e) { Log.Error($"GameBoot.TraceState failed: {e.InnerException?.Message}"); }
+            if (state is not null)
+            {
+                m_json.WritePropertyName("game");
+                JsonSerializer.Serialize(m_json, state, state.GetType(), new JsonSerializerOptions { IncludeFields = true });
+            }
+        }
+        End();
+    }
+
+    public void Dispose()
+    {
+        Log.Message -= OnLog;
+        m_world.Scenes.SceneLoaded -= OnSceneLoaded;
+        m_world.Scenes.SceneUnloaded -= OnSceneUnloaded;
+        m_json.Dispose();
+        m_stream.Dispose();
+    }
+}
+
+/// <summary>The game without a window: fixed frame time, scripted input, an optional trace.</summary>
+public static class HeadlessRunner
+{
+    public static int Run(DesktopOptions o)
+    {
+        InputScript script;
+        if (o.Script is not null)
+        {
+            string[] lines;
+            try { lines = File.ReadAllLines(o.Script); }
+            catch (IOException e) { Console.Error.WriteLine($"ParkDrive: the script could not be read: {e.Message}"); return Program.ExitUsage; }
+            catch (UnauthorizedAccessException e) { Console.Error.WriteLine($"ParkDrive: the script could not be read: {e.Message}"); return Program.ExitUsage; }
+            script = InputScript.Parse(lines, msg => Log.Error(msg));
+        }
+        else script = InputScript.Parse([], _ => { });
+
+        bool booted = false;
+        using var host = new GameHost(new HostOptions
+        {
+            World = new WorldOptions { DataDir = o.DataDir, Seed = o.Seed ?? 12345, Headless = true, LogToFile = true },
+            Boot = w => booted = GameLauncher.Boot(w, o),
+        });
+        if (!booted) return Program.ExitFailed;
+
+        TraceWriter? trace = null;
+        if (o.Trace is not null)
+        {
+            try { trace = new TraceWriter(o.Trace, host.World); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"ParkDrive: the trace file could not be created: {e.Message}");
+                return Program.ExitUsage;
+            }
+        }
+        float maxSeconds = o.MaxSeconds ?? (o.Frames is not null ? float.MaxValue : MathF.Max(60f, script.EndTime + 1f));
+        int frames = 0;
+        long steadyBytes = 0;
+        try
+        {
+            while (host.Elapsed < maxSeconds && (o.Frames is null || frames < o.Frames) && !script.QuitRequested)
+            {
+                script.Apply(host.World.Input, host.Elapsed, host.FrameTime, trace is null ? null : trace.Input);
+                host.Step();
+                frames++;
+                if (frames == 120) steadyBytes = GC.GetAllocatedBytesForCurrentThread();
+                trace?.AfterFrame();
+            }
+        }
+        finally
+        {
+            trace?.Dispose();
+        }
+        string alloc = frames > 120 ? $", steady {(GC.GetAllocatedBytesForCurrentThread() - steadyBytes) / (double)(frames - 120):0} B/frame managed" : "";
+        Console.WriteLine($"headless: {frames} frames, {host.Elapsed:0.00} s of game time{(o.Timing ? alloc : "")}");
+        return Program.ExitOk;
+    }
+}

@@ -1,0 +1,61 @@
+using ParkDrive.Engine;
+using Raylib_cs;
+
+namespace ParkDrive.Desktop;
+
+/// <summary>
+/// The mouse is one finger: press, drag and release become pointer events in UI reference units (origin
+/// bottom-left, y up) through the letterbox. Keys are passed through as they are.
+/// </summary>
+sealed class InputBridge
+{
+    static readonly (KeyboardKey Raylib, Key Engine)[] s_keys = BuildKeyMap();
+    Vector2 m_last = new(float.NaN, float.NaN);
+    bool m_down;
+
+    static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, Key)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.Alpha0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        list.AddRange([
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+        ]);
+        return list.ToArray();
+    }
+
+    /// <summary>Hands this frame's mouse and key changes to the world (before its frame runs).</summary>
+    public void Poll(EngineWorld world)
+    {
+        var input = world.Input;
+        var map = ScreenMapping.For(world);
+        Vector2 p = map.WindowToReference(Raylib.GetMousePosition());
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down && !m_down) input.QueuePointer(PointerEventKind.Down, p);
+        else if (p != m_last && !float.IsNaN(m_last.X)) input.QueuePointer(PointerEventKind.Move, p);
+        if (!down && m_down) input.QueuePointer(PointerEventKind.Up, p);
+        m_down = down;
+        m_last = p;
+
+        for (int i = 0; i < s_keys.Length; i++)
+        {
+            var (rk, ek) = s_keys[i];
+            if (Raylib.IsKeyPressed(rk)) input.QueueKey(ek, true);
+            else if (Raylib.IsKeyReleased(rk)) input.QueueKey(ek, false);
+        }
+    }
+
+    /// <summary>Lets go of everything (the window lost focus or is closing), so nothing stays pressed.</summary>
+    public void ReleaseAll(EngineWorld world)
+    {
+        if (m_down) world.Input.QueuePointer(PointerEventKind.Up, m_last);
+        m_down = false;
+        for (int i = 0; i < s_keys.Length; i++)
+            if (world.Input.GetKey(s_keys[i].Engine)) world.Input.QueueKey(s_keys[i].Engine, false);
+    }
+}

@@ -1,0 +1,462 @@
+using ParkDrive.Engine;
+using Raylib_cs;
+using EColor = ParkDrive.Engine.Color;
+using EMaterial = ParkDrive.Engine.Material;
+using EMesh = ParkDrive.Engine.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+
+namespace ParkDrive.Desktop;
+
+/// <summary>
+/// Draws what a world's cameras see: sky, opaque meshes, soft contact shadows, see-through meshes far to
+/// near, particles. The world is left-handed, GL is right-handed: every position is drawn with Z mirrored,
+/// and triangle corners are swapped at upload so the mirrored faces still wind the way GL culls.
+/// </summary>
+sealed unsafe class Renderer3D : IDisposable
+{
+    sealed class GpuMesh
+    {
+        public RlMesh Mesh;
+        public int Version = -1;
+        public int VertexCapacity, IndexCapacity;
+        public bool HasColors, Uploaded;
+    }
+
+    struct DrawEntry
+    {
+        public MeshRenderer Renderer;
+        public EMaterial Material;
+        public float Distance;
+        public int Queue;
+    }
+
+    sealed class BackToFront : IComparer<DrawEntry>
+    {
+        public int Compare(DrawEntry a, DrawEntry b)
+        {
+            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+            int s = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+            return s != 0 ? s : b.Distance.CompareTo(a.Distance);
+        }
+    }
+
+    static readonly Matrix4x4 s_mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    readonly TextureCache m_textures;
+    readonly Dictionary<int, GpuMesh> m_meshes = new();
+    readonly HashSet<int> m_tooBig = new();
+    Shader m_shader;
+    RlMaterial m_material;
+    DrawEntry[] m_transparent = new DrawEntry[256];
+    int m_transparentCount;
+    readonly BackToFront m_sorter = new();
+    readonly ShadowPass m_shadows;
+
+    int m_locColor, m_locEmission, m_locFlags, m_locUv, m_locLightDir, m_locLightColor, m_locAmbSky, m_locAmbEq, m_locAmbGround;
+    int m_locFogColor, m_locFog, m_locView, m_locPointCount, m_locPointPos, m_locPointColor;
+    readonly Vector4[] m_pointPos = new Vector4[Shaders.MaxPointLights];
+    readonly Vector4[] m_pointColor = new Vector4[Shaders.MaxPointLights];
+
+    // This frame's camera, in GL space.
+    Matrix4x4 m_view, m_proj;
+    Vector3 m_eye, m_camRight, m_camUp;
+    Vector3 m_camPos, m_camFwd, m_sunDir;
+    float m_fogDensity;
+    bool m_fogOn;
+    float m_tanHalfFov, m_aspect, m_far;
+
+    public int DrawCalls { get; private set; }
+
+    public Renderer3D(TextureCache textures)
+    {
+        m_textures = textures;
+        m_shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        m_shader.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(m_shader, "viewPos");
+        m_locColor = Loc("u_color");
+        m_locEmission = Loc("u_emission");
+        m_locFlags = Loc("u_flags");
+        m_locUv = Loc("u_uv");
+        m_locLightDir = Loc("u_lightDir");
+        m_locLightColor = Loc("u_lightColor");
+        m_locAmbSky = Loc("u_ambSky");
+        m_locAmbEq = Loc("u_ambEquator");
+        m_locAmbGround = Loc("u_ambGround");
+        m_locFogColor = Loc("u_fogColor");
+        m_locFog = Loc("u_fog");
+        m_locView = m_shader.Locs[(int)ShaderLocationIndex.VectorView];
+        m_locPointCount = Loc("u_pointCount");
+        m_locPointPos = Loc("u_pointPos");
+        m_locPointColor = Loc("u_pointColor");
+        m_material = Raylib.LoadMaterialDefault();
+        m_material.Shader = m_shader;
+        m_shadows = new ShadowPass();
+    }
+
+    public bool ShaderReady => m_shader.Id != 0 && m_shader.Id != Rlgl.GetShaderIdDefault();
+
+    int Loc(string name) => Raylib.GetShaderLocation(m_shader, name);
+
+    void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(m_shader, loc, &v, ShaderUniformDataType.Vec4); }
+    void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(m_shader, loc, &v, ShaderUniformDataType.Vec3); }
+    void Set(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(m_shader, loc, &v, ShaderUniformDataType.Vec2); }
+    void Set(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(m_shader, loc, &v, ShaderUniformDataType.Int); }
+
+    /// <summary>Draws one camera into the given rectangle of the current target (pixels, origin top-left).</summary>
+    public void DrawCamera(EngineWorld world, Engine.Camera cam, int vx, int vy, int vw, int vh, int targetW, int targetH)
+    {
+        var rw = RenderWorld.Of(world);
+        var env = rw.Environment;
+        var ct = cam.Transform;
+        m_camPos = ct.Position;
+        m_camFwd = ct.Forward;
+        m_eye = Conv.Gl(m_camPos);
+        m_camRight = Conv.Gl(ct.Right);
+        m_camUp = Conv.Gl(ct.Up);
+        m_aspect = vw / (float)Math.Max(1, vh);
+        float near = MathF.Max(0.01f, cam.NearClipPlane);
+        m_far = MathF.Max(near + 0.1f, cam.FarClipPlane);
+        m_tanHalfFov = MathF.Tan(Mathf.Clamp(cam.FieldOfView, 1f, 170f) * 0.5f * Mathf.Deg2Rad);
+        m_view = Matrix4x4.CreateLookAt(m_eye, m_eye + Conv.Gl(m_camFwd), m_camUp);
+        m_proj = Perspective(m_tanHalfFov, m_aspect, near, m_far);
+
+        DrawBackground(cam, env, vx, vy, vw, vh);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vx, targetH - (vy + vh), vw, vh);
+        // Set and later restore the matrices directly: rlgl's push/pop share one stack between both modes.
+        Matrix4x4 savedProj = Rlgl.GetMatrixProjection(), savedView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(m_proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(m_view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+
+        SetFrameUniforms(rw, env);
+        DrawCalls = 0;
+
+        // Opaque, in list order; see-through ones wait for the second pass.
+        m_transparentCount = 0;
+        var renderers = rw.Renderers;
+        int mask = cam.CullingMask;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsVisible || (mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+            var mat = r.SharedMaterials[0];
+            if (mat is null || !InView(r, out float dist)) continue;
+            if (mat.IsTransparent)
+            {
+                if (m_transparentCount == m_transparent.Length) Array.Resize(ref m_transparent, m_transparent.Length * 2);
+                m_transparent[m_transparentCount++] = new DrawEntry { Renderer = r, Material = mat, Distance = dist, Queue = mat.ResolvedRenderQueue };
+                continue;
+            }
+            DrawRenderer(r, mat);
+        }
+
+        // Contact shadows lie on what was just drawn.
+        m_shadows.Draw(rw, env, m_textures.Get(TextureCache.Shadow).Texture, m_camPos, m_fogOn ? m_fogDensity : 0f, env.FogColor, m_sunDir);
+
+        if (m_transparentCount > 1) Array.Sort(m_transparent, 0, m_transparentCount, m_sorter);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < m_transparentCount; i++)
+        {
+            var e = m_transparent[i];
+            SetBlend(e.Material.Blend);
+            if (e.Material.ZWrite) Rlgl.EnableDepthMask();
+            DrawRenderer(e.Renderer, e.Material);
+            if (e.Material.ZWrite) Rlgl.DisableDepthMask();
+        }
+        Array.Clear(m_transparent, 0, m_transparentCount);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+
+        DrawParticles(rw, env);
+        Rlgl.EnableDepthMask();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, targetW, targetH);
+    }
+
+    static Matrix4x4 Perspective(float tanHalf, float aspect, float near, float far)
+    {
+        float f = 1f / tanHalf;
+        var m = new Matrix4x4();
+        m.M11 = f / aspect;
+        m.M22 = f;
+        m.M33 = (far + near) / (near - far);
+        m.M34 = -1f;
+        m.M43 = 2f * far * near / (near - far);
+        return m;
+    }
+
+    void DrawBackground(Engine.Camera cam, RenderEnvironment env, int vx, int vy, int vw, int vh)
+    {
+        if (cam.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            Raylib.DrawRectangle(vx, vy, vw, vh, Conv.ToRl(cam.BackgroundColor));
+            return;
+        }
+        if (cam.ClearFlags != CameraClearFlags.Skybox) return;
+        // Where the horizon crosses the screen: straight ahead, flattened, far away.
+        Vector3 flat = new(m_camFwd.X, 0f, m_camFwd.Z);
+        float horizon;
+        if (flat.LengthSquared() < 1e-6f) horizon = m_camFwd.Y < 0f ? vy - vh : vy + vh * 2;
+        else
+        {
+            Vector3 p = Conv.Gl(m_camPos + Vector3.Normalize(flat) * 1000f);
+            Vector4 clip = Vector4.Transform(new Vector4(p, 1f), m_view * m_proj);
+            float ndcY = clip.W > 1e-5f ? clip.Y / clip.W : (m_camFwd.Y < 0f ? 4f : -4f);
+            horizon = vy + (1f - ndcY) * 0.5f * vh;
+        }
+        var top = Conv.ToRl(env.SkyTop);
+        var hor = Conv.ToRl(env.Fog ? EColor.Lerp(env.SkyHorizon, env.FogColor, 0.6f) : env.SkyHorizon);
+        var bottom = Conv.ToRl(env.Fog ? env.FogColor : env.SkyBottom);
+        Raylib.BeginScissorMode(vx, vy, vw, vh);
+        int skyH = (int)(vh * 0.75f);
+        int h0 = (int)horizon - skyH;
+        if (h0 > vy) Raylib.DrawRectangle(vx, vy, vw, h0 - vy + 1, top);
+        Raylib.DrawRectangleGradientV(vx, h0, vw, skyH + 1, top, hor);
+        int below = vy + vh - (int)horizon;
+        if (below > 0) Raylib.DrawRectangleGradientV(vx, (int)horizon, vw, below + 1, hor, bottom);
+        Raylib.EndScissorMode();
+    }
+
+    void SetFrameUniforms(RenderWorld rw, RenderEnvironment env)
+    {
+        var sun = rw.MainLight;
+        m_sunDir = sun is not null ? sun.Direction : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+        Vector3 dir = Conv.Gl(m_sunDir);
+        Vector3 lightColor = sun is not null ? Conv.Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
+        Set(m_locLightDir, Vector3.Normalize(dir));
+        Set(m_locLightColor, lightColor);
+        float ai = env.AmbientIntensity;
+        Set(m_locAmbSky, Conv.Rgb(env.AmbientSkyColor) * ai);
+        Set(m_locAmbEq, Conv.Rgb(env.AmbientEquatorColor) * ai);
+        Set(m_locAmbGround, Conv.Rgb(env.AmbientGroundColor) * ai);
+        m_fogOn = env.Fog && env.FogDensity > 0f;
+        m_fogDensity = env.FogDensity;
+        Set(m_locFogColor, Conv.Rgb(env.FogColor));
+        Set(m_locFog, new Vector2(env.FogDensity, m_fogOn ? 1f : 0f));
+        Set(m_locView, m_eye);
+
+        // The nearest few point lights.
+        int n = 0;
+        var lights = rw.Lights;
+        for (int i = 0; i < lights.Count && n < Shaders.MaxPointLights; i++)
+        {
+            var l = lights[i];
+            if (l.Type == LightType.Directional || l.Intensity <= 0f) continue;
+            if (Vector3.Distance(l.Transform.Position, m_camPos) > m_far) continue;
+            m_pointPos[n] = new Vector4(Conv.Gl(l.Transform.Position), l.Range);
+            m_pointColor[n] = new Vector4(Conv.Rgb(l.Color) * l.Intensity, 1f);
+            n++;
+        }
+        Set(m_locPointCount, n);
+        if (n > 0)
+        {
+            fixed (Vector4* pp = m_pointPos) Raylib.SetShaderValueV(m_shader, m_locPointPos, pp, ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* pc = m_pointColor) Raylib.SetShaderValueV(m_shader, m_locPointColor, pc, ShaderUniformDataType.Vec4, n);
+        }
+    }
+
+    /// <summary>Rough view test with the mesh's bounding sphere; also gives the distance for sorting.</summary>
+    bool InView(MeshRenderer r, out float distance)
+    {
+        var b = r.WorldBounds;
+        Vector3 d = b.Center - m_camPos;
+        distance = d.Length();
+        float radius = b.Extents.Length();
+        if (distance <= radius) return true;
+        Vector3 v = Vector3.Transform(Conv.Gl(b.Center), m_view);
+        float z = -v.Z;
+        if (z < -radius || z - radius > m_far) return false;
+        float maxY = z * m_tanHalfFov, maxX = maxY * m_aspect;
+        float slackY = radius * MathF.Sqrt(1f + m_tanHalfFov * m_tanHalfFov);
+        float slackX = radius * MathF.Sqrt(1f + m_tanHalfFov * m_tanHalfFov * m_aspect * m_aspect);
+        return MathF.Abs(v.X) <= maxX + slackX && MathF.Abs(v.Y) <= maxY + slackY;
+    }
+
+    static void SetBlend(Engine.BlendMode b)
+    {
+        switch (b)
+        {
+            case Engine.BlendMode.Premultiplied:
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+                break;
+            case Engine.BlendMode.Additive: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive); break;
+            default: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha); break;
+        }
+    }
+
+    void DrawRenderer(MeshRenderer r, EMaterial mat)
+    {
+        var gm = Gpu(r.Mesh!);
+        if (gm is null || gm.Mesh.TriangleCount == 0) return;
+        var tex = mat.MainTexture is null ? default : m_textures.Get(mat.MainTexture);
+        m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture is null ? m_textures.WhiteTexture : tex.Texture;
+        var c = mat.Color;
+        if (!mat.IsTransparent) c.A = 1f;
+        Set(m_locColor, Conv.Rgba(c));
+        Set(m_locEmission, Conv.Rgb(mat.EmissionColor));
+        float blend = !mat.IsTransparent ? 0f : mat.Blend switch
+        {
+            Engine.BlendMode.Premultiplied => 2f,
+            Engine.BlendMode.Additive => 3f,
+            _ => 1f,
+        };
+        Set(m_locFlags, new Vector4(mat.Unlit ? 1f : 0f, mat.AlphaTest ? 1f : 0f, blend, mat.NoFog ? 1f : 0f));
+        var s = mat.MainTextureScale;
+        Set(m_locUv, new Vector4(mat.MainTextureOffset.X, mat.MainTextureOffset.Y, s.X, s.Y));
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(gm.Mesh, m_material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * s_mirror));
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    GpuMesh? Gpu(EMesh mesh)
+    {
+        if (!m_meshes.TryGetValue(mesh.Id, out var gm))
+        {
+            gm = new GpuMesh();
+            m_meshes[mesh.Id] = gm;
+        }
+        if (gm.Version == mesh.Version) return gm;
+        if (mesh.VertexCount > 65535)
+        {
+            if (m_tooBig.Add(mesh.Id)) Log.Warning($"Mesh \"{mesh.Name}\" has {mesh.VertexCount} vertices; at most 65535 can be drawn.");
+            return null;
+        }
+        bool colors = mesh.Colors is not null;
+        bool fits = gm.Uploaded && mesh.VertexCount <= gm.VertexCapacity && mesh.IndexCount <= gm.IndexCapacity && colors == gm.HasColors;
+        if (!fits)
+        {
+            if (gm.Uploaded) Raylib.UnloadMesh(gm.Mesh);
+            int vcap = mesh.IsDynamic ? Math.Max(64, mesh.VertexCount * 2) : Math.Max(1, mesh.VertexCount);
+            int icap = mesh.IsDynamic ? Math.Max(96, mesh.IndexCount * 2) : Math.Max(3, mesh.IndexCount);
+            var m = new RlMesh
+            {
+                VertexCount = vcap,
+                TriangleCount = icap / 3,
+                Vertices = (float*)Raylib.MemAlloc((uint)(vcap * 3 * sizeof(float))),
+                Normals = (float*)Raylib.MemAlloc((uint)(vcap * 3 * sizeof(float))),
+                TexCoords = (float*)Raylib.MemAlloc((uint)(vcap * 2 * sizeof(float))),
+                Indices = (ushort*)Raylib.MemAlloc((uint)(icap * sizeof(ushort))),
+                Colors = colors ? (byte*)Raylib.MemAlloc((uint)(vcap * 4)) : null,
+            };
+            gm.Mesh = m;
+            gm.VertexCapacity = vcap;
+            gm.IndexCapacity = icap;
+            gm.HasColors = colors;
+            Fill(ref gm.Mesh, mesh);
+            Raylib.UploadMesh(ref gm.Mesh, mesh.IsDynamic);
+            gm.Uploaded = true;
+        }
+        else
+        {
+            Fill(ref gm.Mesh, mesh);
+            var rm = gm.Mesh;
+            Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, mesh.VertexCount * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(rm, 1, rm.TexCoords, mesh.VertexCount * 2 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, mesh.VertexCount * 3 * sizeof(float), 0);
+            if (colors) Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, mesh.VertexCount * 4, 0);
+            Raylib.UpdateMeshBuffer(rm, 6, rm.Indices, mesh.IndexCount * sizeof(ushort), 0);
+        }
+        gm.Mesh.TriangleCount = mesh.IndexCount / 3;
+        gm.Version = mesh.Version;
+        return gm;
+    }
+
+    static void Fill(ref RlMesh m, EMesh src)
+    {
+        int n = src.VertexCount;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = src.Vertices[i], nn = src.Normals[i];
+            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+            m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
+            m.TexCoords[i * 2] = src.Uvs[i].X; m.TexCoords[i * 2 + 1] = src.Uvs[i].Y;
+        }
+        if (m.Colors != null && src.Colors is not null)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = Conv.ToRl(src.Colors[i]);
+                m.Colors[i * 4] = c.R; m.Colors[i * 4 + 1] = c.G; m.Colors[i * 4 + 2] = c.B; m.Colors[i * 4 + 3] = c.A;
+            }
+        }
+        // Vertices stay in the object's own (left-handed) frame; the model matrix mirrors Z. A mirrored
+        // triangle keeps its on-screen winding, which GL reads as a back face: swap two corners.
+        for (int t = 0; t + 2 < src.IndexCount; t += 3)
+        {
+            m.Indices[t] = (ushort)src.Indices[t];
+            m.Indices[t + 1] = (ushort)src.Indices[t + 2];
+            m.Indices[t + 2] = (ushort)src.Indices[t + 1];
+        }
+    }
+
+    void DrawParticles(RenderWorld rw, RenderEnvironment env)
+    {
+        var effects = rw.Particles;
+        for (int e = 0; e < effects.Count; e++)
+        {
+            var fx = effects[e];
+            var ps = fx.Particles;
+            if (ps.Length == 0) continue;
+            var mat = fx.Material;
+            var tint = mat?.Color ?? EColor.White;
+            bool additive = mat is not null && mat.Blend == Engine.BlendMode.Additive;
+            var tex = m_textures.Get(fx.SpriteName ?? TextureCache.SoftDisc).Texture;
+            Rlgl.SetBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < ps.Length; i++)
+            {
+                ref readonly var p = ref ps[i];
+                var c = p.Color * tint;
+                if (m_fogOn)
+                {
+                    float d = Vector3.Distance(p.Position, m_camPos) * m_fogDensity;
+                    float f = MathF.Exp(-d * d);
+                    if (additive) c *= f;
+                    else c = new EColor(env.FogColor.R + (c.R - env.FogColor.R) * f, env.FogColor.G + (c.G - env.FogColor.G) * f, env.FogColor.B + (c.B - env.FogColor.B) * f, c.A);
+                }
+                if (c.A <= 0.004f) continue;
+                Rlgl.CheckRenderBatchLimit(4);
+                Vector3 centre = Conv.Gl(p.Position);
+                float h = p.Size * 0.5f;
+                float cs = MathF.Cos(p.Rotation * Mathf.Deg2Rad) * h, sn = MathF.Sin(p.Rotation * Mathf.Deg2Rad) * h;
+                Vector3 ax = m_camRight * cs + m_camUp * sn;
+                Vector3 ay = m_camUp * cs - m_camRight * sn;
+                Rlgl.Color4f(c.R, c.G, c.B, c.A);
+                Quad(centre, ax, ay);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    /// <summary>A quad facing the camera (counter-clockwise in GL).</summary>
+    static void Quad(Vector3 c, Vector3 ax, Vector3 ay)
+    {
+        Rlgl.TexCoord2f(0f, 1f); V(c - ax - ay);
+        Rlgl.TexCoord2f(1f, 1f); V(c + ax - ay);
+        Rlgl.TexCoord2f(1f, 0f); V(c + ax + ay);
+        Rlgl.TexCoord2f(0f, 0f); V(c - ax + ay);
+    }
+
+    static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    public void Dispose()
+    {
+        foreach (var (_, gm) in m_meshes) if (gm.Uploaded) Raylib.UnloadMesh(gm.Mesh);
+        m_meshes.Clear();
+        Raylib.UnloadShader(m_shader);
+        m_material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
+        Raylib.UnloadMaterial(m_material);
+    }
+}

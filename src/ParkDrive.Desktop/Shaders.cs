@@ -1,0 +1,94 @@
+namespace ParkDrive.Desktop;
+
+/// <summary>The lit surface shader: one directional light, hemisphere ambient, up to four point lights, emission, fog.</summary>
+static class Shaders
+{
+    public const int MaxPointLights = 4;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 u_color;
+        uniform vec3 u_emission;
+        uniform vec4 u_flags;       // x unlit, y alpha test, z blend (0 opaque, 1 alpha, 2 premultiplied, 3 additive), w no fog
+        uniform vec4 u_uv;          // offset xy, scale zw
+        uniform vec3 u_lightDir;    // direction the light travels
+        uniform vec3 u_lightColor;
+        uniform vec3 u_ambSky;
+        uniform vec3 u_ambEquator;
+        uniform vec3 u_ambGround;
+        uniform vec3 u_fogColor;
+        uniform vec2 u_fog;         // density, enabled
+        uniform vec3 viewPos;
+        uniform int u_pointCount;
+        uniform vec4 u_pointPos[4]; // xyz position, w range
+        uniform vec4 u_pointColor[4];
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = fragTexCoord * u_uv.zw + u_uv.xy;
+            vec4 tex = texture(texture0, vec2(uv.x, 1.0 - uv.y));
+            vec4 albedo = u_color * fragColor * tex;
+            if (u_flags.y > 0.5 && albedo.a < 0.5) discard;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 rgb;
+            if (u_flags.x > 0.5) {
+                rgb = albedo.rgb;
+            } else {
+                float up = n.y;
+                vec3 amb = up >= 0.0 ? mix(u_ambEquator, u_ambSky, up) : mix(u_ambEquator, u_ambGround, -up);
+                vec3 l = -u_lightDir;
+                float ndl = max(dot(n, l), 0.0);
+                vec3 light = amb + u_lightColor * ndl;
+                for (int i = 0; i < 4; i++) {
+                    if (i >= u_pointCount) break;
+                    vec3 d = u_pointPos[i].xyz - fragPosition;
+                    float dist = length(d);
+                    float att = clamp(1.0 - dist / max(u_pointPos[i].w, 0.001), 0.0, 1.0);
+                    light += u_pointColor[i].rgb * att * att * max(dot(n, d / max(dist, 0.0001)), 0.0);
+                }
+                vec3 v = normalize(viewPos - fragPosition);
+                vec3 h = normalize(l + v);
+                float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, ndl);
+                rgb = albedo.rgb * light + u_lightColor * spec;
+            }
+            rgb += u_emission;
+            if (u_fog.y > 0.5 && u_flags.w < 0.5) {
+                float d = length(viewPos - fragPosition) * u_fog.x;
+                float f = clamp(exp(-d * d), 0.0, 1.0);
+                rgb = u_flags.z > 2.5 ? rgb * f : mix(u_fogColor, rgb, f);
+            }
+            float a = u_flags.z < 0.5 ? 1.0 : albedo.a;
+            if (u_flags.z > 1.5 && u_flags.z < 2.5) rgb *= a;
+            finalColor = vec4(rgb, a);
+        }
+        """;
+}

@@ -1,0 +1,271 @@
+using System.Diagnostics;
+using ParkDrive.Engine;
+using Raylib_cs;
+using EColor = ParkDrive.Engine.Color;
+
+namespace ParkDrive.Desktop;
+
+/// <summary>
+/// The game in a window: a portrait 720 x 1280 (resizable, letterboxed) raylib window that runs the engine loop
+/// on the measured frame time, draws the 3D view and the UI, plays sound, and shuts down cleanly (everything
+/// raylib owns is freed before the window closes, and the preferences are flushed).
+/// </summary>
+sealed unsafe class WindowApp : IDisposable
+{
+    readonly DesktopOptions m_o;
+    EngineWorld? m_world;
+    TextureCache? m_textures;
+    Renderer3D? m_renderer;
+    UiPainter? m_painter;
+    RaylibAudio? m_audio;
+    readonly InputBridge m_input = new();
+    bool m_windowOpen;
+    volatile bool m_quit;
+    int m_frame;
+    bool m_screenshotFailed, m_screenshotTaken;
+    readonly FrameStats m_stats = new();
+    readonly Stopwatch m_clock = new();
+    bool m_hadFocus = true;
+
+    public WindowApp(DesktopOptions options) => m_o = options;
+
+    public int Run()
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (m_o.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(m_o.Width, m_o.Height, "ParkDrive");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened.");
+            return Program.ExitFailed;
+        }
+        m_windowOpen = true;
+        Raylib.SetWindowMinSize(240, 240);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(m_o.Fps);
+        Console.CancelKeyPress += OnCancel;
+
+        m_textures = new TextureCache();
+        m_renderer = new Renderer3D(m_textures);
+        if (!m_renderer.ShaderReady) Log.Warning("The lit shader did not compile; surfaces draw unlit.");
+        m_painter = new UiPainter(m_textures);
+        m_audio = new RaylibAudio();
+
+        var worldOptions = new WorldOptions
+        {
+            DataDir = m_o.DataDir,
+            Seed = m_o.Seed ?? Environment.TickCount,
+            Headless = false,
+            LogToFile = true,
+            ScreenWidth = Raylib.GetScreenWidth(),
+            ScreenHeight = Raylib.GetScreenHeight(),
+        };
+        m_world = new EngineWorld(worldOptions);
+        if (m_audio.Ready) m_world.GetSystem<AudioSystem>().Backend = m_audio;
+        m_world.RenderHook = Draw;
+        if (!GameLauncher.Boot(m_world, m_o)) return Program.ExitFailed;
+
+        m_clock.Start();
+        long last = m_clock.ElapsedTicks;
+        bool first = true;
+        while (!m_quit && !Raylib.WindowShouldClose())
+        {
+            m_world.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+            m_world.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+            bool focus = Raylib.IsWindowFocused();
+            if (!focus && m_hadFocus) m_input.ReleaseAll(m_world);
+            m_hadFocus = focus;
+            m_world.HasFocus = focus;
+            m_input.Poll(m_world);
+
+            float dt = first ? 1f / Math.Max(30, m_o.Fps == 0 ? 60 : m_o.Fps) : Raylib.GetFrameTime();
+            first = false;
+            m_world.Frame(dt);
+            long now = m_clock.ElapsedTicks;
+            if (m_frame > 1) m_stats.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            if (m_frame == 120) m_stats.MarkSteady();
+            last = now;
+            if (m_o.Frames is { } n && m_frame >= n) break;
+            if (m_o.MaxSeconds is { } s && m_world.Time.UnscaledTime >= s) break;
+        }
+        if (m_o.Timing || m_o.Frames is not null) m_stats.Print(m_o.Width, m_o.Height);
+        if (m_o.Timing) Console.WriteLine($"text layouts: {m_painter!.Relayouts}");
+        if (m_o.Screenshot is not null && !m_screenshotTaken) Log.Error("No frame was drawn, so no screenshot was saved.");
+        return m_screenshotFailed || (m_o.Screenshot is not null && !m_screenshotTaken) ? Program.ExitFailed : Program.ExitOk;
+    }
+
+    void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    {
+        e.Cancel = true;
+        m_quit = true;
+    }
+
+    void Draw()
+    {
+        var world = m_world!;
+        m_frame++;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var map = ScreenMapping.For(world);
+        var area = map.ContentRect;
+        int vx = (int)MathF.Round(area.X), vy = (int)MathF.Round(area.Y);
+        int vw = (int)MathF.Round(area.Width), vh = (int)MathF.Round(area.Height);
+
+        DrawOffscreenCameras(world);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var cams = RenderWorld.Of(world).Cameras;
+        bool any = false;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (cam.TargetTexture is not null) continue;
+            var r = cam.Viewport;
+            int cx = vx + (int)(r.X * vw), cw = (int)(r.Width * vw), ch = (int)(r.Height * vh);
+            int cy = vy + vh - (int)((r.Y + r.Height) * vh);
+            m_renderer!.DrawCamera(world, cam, cx, cy, cw, ch, w, h);
+            any = true;
+        }
+        if (!any) Raylib.DrawRectangle(vx, vy, vw, vh, Conv.ToRl(EColor.Hex("#22262E")));
+        m_painter!.Draw(world);
+        if (m_o.Dev) DrawDevOverlay(world);
+
+        if (m_o.Screenshot is { } path && m_o.Frames is { } last && m_frame >= last) SaveScreenshot(path);
+        Raylib.EndDrawing();
+        m_audio?.EndFrame();
+    }
+
+    void DrawOffscreenCameras(EngineWorld world)
+    {
+        var cams = RenderWorld.Of(world).Cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (cam.TargetTexture is null) continue;
+            var rt = m_textures!.RenderTarget(cam.TargetTexture, cam.TargetWidth, cam.TargetHeight);
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            m_renderer!.DrawCamera(world, cam, 0, 0, rt.Texture.Width, rt.Texture.Height, rt.Texture.Width, rt.Texture.Height);
+            Raylib.EndTextureMode();
+        }
+    }
+
+    void DrawDevOverlay(EngineWorld world)
+    {
+        string line = $"{Raylib.GetFPS()} fps  {m_renderer!.DrawCalls} draws  {RenderWorld.Of(world).Renderers.Count} renderers";
+        m_painter!.DrawOverlayText(line, 8, 8, 18, EColor.White);
+    }
+
+    void SaveScreenshot(string path)
+    {
+        if (m_screenshotTaken) return;
+        m_screenshotTaken = true;
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            int distinct = CountColours(img, 64);
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (!ok) { Log.Error($"The screenshot could not be written to {full}."); m_screenshotFailed = true; return; }
+            if (distinct < 2) { Log.Error($"The screenshot {full} is blank (one colour)."); m_screenshotFailed = true; return; }
+            Console.WriteLine($"screenshot: {full} ({distinct}+ colours)");
+        }
+        catch (IOException e)
+        {
+            Log.Error($"The screenshot could not be written: {e.Message}");
+            m_screenshotFailed = true;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.Error($"The screenshot could not be written: {e.Message}");
+            m_screenshotFailed = true;
+        }
+    }
+
+    /// <summary>Distinct colours on a coarse grid, stopping at <paramref name="enough"/>.</summary>
+    static int CountColours(Raylib_cs.Image img, int enough)
+    {
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Data == null) return enough;
+        var seen = new HashSet<uint>();
+        uint* px = (uint*)img.Data;
+        for (int y = 0; y < img.Height; y += 7)
+            for (int x = 0; x < img.Width; x += 7)
+            {
+                seen.Add(px[y * img.Width + x] | 0xFF000000u);
+                if (seen.Count >= enough) return enough;
+            }
+        return seen.Count;
+    }
+
+    public void Dispose()
+    {
+        Console.CancelKeyPress -= OnCancel;
+        // The world first (its sounds stop through the backend), then every raylib resource, then the window.
+        if (m_world is not null)
+        {
+            try { m_world.Dispose(); }
+            catch (Exception e) { Log.Error($"Shutting the world down failed: {e}"); }
+        }
+        m_painter?.Dispose();
+        m_renderer?.Dispose();
+        m_textures?.Dispose();
+        m_audio?.Dispose();
+        if (m_windowOpen) Raylib.CloseWindow();
+        m_windowOpen = false;
+        Log.CloseFile();
+    }
+}
+
+/// <summary>Frame times of a run: median, 95th percentile, worst, and the process's peak memory.</summary>
+sealed class FrameStats
+{
+    readonly List<double> m_ms = new(4096);
+    long m_steadyBytes = -1;
+    int m_steadyFrame, m_steadyGcs;
+
+    public void Add(double ms) { if (m_ms.Count < 1_000_000) m_ms.Add(ms); }
+
+    /// <summary>From here on the run counts as steady: managed allocation is measured.</summary>
+    public void MarkSteady()
+    {
+        m_steadyBytes = GC.GetAllocatedBytesForCurrentThread();
+        m_steadyFrame = m_ms.Count;
+        m_steadyGcs = GC.CollectionCount(0);
+    }
+
+    public void Print(int w, int h)
+    {
+        if (m_ms.Count == 0) return;
+        var sorted = m_ms.ToArray();
+        Array.Sort(sorted);
+        double median = sorted[sorted.Length / 2];
+        double p95 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
+        double max = sorted[^1];
+        long peak = PeakRssKb();
+        string alloc = "";
+        if (m_steadyBytes >= 0 && m_ms.Count > m_steadyFrame)
+        {
+            double perFrame = (GC.GetAllocatedBytesForCurrentThread() - m_steadyBytes) / (double)(m_ms.Count - m_steadyFrame);
+            alloc = $"; steady {perFrame:0} B/frame managed, {GC.CollectionCount(0) - m_steadyGcs} gen0 GCs";
+        }
+        Console.WriteLine($"frames: {sorted.Length} at {w}x{h}, frame time median {median:0.00} ms, p95 {p95:0.00} ms, max {max:0.00} ms; peak RSS {(peak > 0 ? $"{peak / 1024.0:0.0} MB" : "unknown")}{alloc}");
+    }
+
+    static long PeakRssKb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { }
+        catch (FormatException) { }
+        return -1;
+    }
+}

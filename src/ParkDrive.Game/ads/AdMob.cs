@@ -1,0 +1,447 @@
+using System.Collections;
+using ParkDrive.Engine;
+using ParkDrive.Platform.Ads;
+
+using ParkDrive.Platform.Analytics;
+
+namespace GGame;
+
+/// <summary>
+/// The AdMob adapter: bottom banner, interstitials, rewarded videos and rewarded interstitials per
+/// placement, and the big banner. The SDK raises its events on its own threads; every handler is handed
+/// to the main thread before it touches anything.
+/// </summary>
+public sealed class AdMob : AdBase
+{
+    public override Advertiser Advertiser => Advertiser.AdMob;
+    public string Name => "admob";
+
+    public string appid = "";
+    public string[] unitid_banners = [];
+    public string unitid_big_banner = "";
+    public string[] interstitialIds = [];
+    public Dictionary<AdPlacement, string[]> rewardUnitIds = new();
+    public Dictionary<AdPlacement, string> rewardedInterstitialUnitIds = new();
+
+    public readonly List<BannerView> banners = new();
+    public readonly List<InterstitialAd> interstitials = new();
+    public readonly Dictionary<AdPlacement, RewardedAd?[]> rewards = new();
+    public readonly Dictionary<AdPlacement, RewardedInterstitialAd> rewardedInterstitialAds = new();
+
+    internal AdTask? m_bannerTask, m_interstitialTask, m_rewardedTask, m_rewardedInterstitialTask;
+    internal Admob_BigBanner m_bigBanner = new();
+    internal BannerView? m_currentBannerView;
+
+    // Each full-screen ad reports on the task it was shown for, so a newer request of the same format can
+    // never take over (or swallow) the outcome of the ad still on screen.
+    readonly Dictionary<object, AdTask> m_shownFor = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<AdPlacement> m_rewardedInterstitialLoading = new();
+
+    EngineWorld m_world = null!;
+    MobileAdsSdk m_sdk = null!;
+
+    internal MobileAdsSdk Sdk => m_sdk;
+
+    /// <summary>Hands an SDK event to the main thread.</summary>
+    internal void Post(Action a) => m_world.Post(a);
+
+    static string[] ToArray(List<string> l) => l.ToArray();
+
+    public override void InitSdkParams()
+    {
+        m_world = EngineWorld.Current;
+        var suite = Ads.Instance!.Suite;
+        m_sdk = suite.MobileAds;
+        var s = suite.Settings.AdMob;
+        appid = s.AppId;
+        unitid_banners = ToArray(s.BannerIds);
+        unitid_big_banner = s.BigBannerId;
+        interstitialIds = ToArray(s.InterstitialIds);
+        rewardUnitIds.Clear();
+        foreach (var kv in s.RewardedIds)
+        {
+            if (Enum.TryParse<AdPlacement>(kv.Key, out var p)) rewardUnitIds[p] = ToArray(kv.Value);
+            else ParkDrive.Engine.Log.Warning($"Ad settings: unknown placement \"{kv.Key}\" under admob.rewardedIds");
+        }
+        rewardedInterstitialUnitIds.Clear();
+        foreach (var kv in s.RewardedInterstitialIds)
+        {
+            if (Enum.TryParse<AdPlacement>(kv.Key, out var p)) rewardedInterstitialUnitIds[p] = kv.Value;
+            else ParkDrive.Engine.Log.Warning($"Ad settings: unknown placement \"{kv.Key}\" under admob.rewardedInterstitialIds");
+        }
+    }
+
+    public override IEnumerator Init()
+    {
+        m_bigBanner.Init(this, unitid_big_banner);
+        if (Ads.DEBUG) SetSdkParamsDebug();
+        m_sdk.Initialize(status => Post(() => OnInitComplete(status)));
+        RequestInterstitial();
+        m_bigBanner.RequestBanner();
+        yield return new WaitForSeconds(Rng.Range(1f, 2.5f));
+        var placements = Ads.Instance!.rewardedVideoPlacements;
+        foreach (var p in placements)
+        {
+            if (!rewardedInterstitialUnitIds.ContainsKey(p)) continue;
+            RequestRewardedInterstitialAd(p);
+            yield return new WaitForSeconds(Rng.Range(1f, 2.5f));
+        }
+        foreach (var p in placements)
+        {
+            if (!rewardUnitIds.ContainsKey(p)) continue;
+            RequestRewardAd(p);
+            yield return new WaitForSeconds(Rng.Range(1f, 2.5f));
+        }
+        yield return null;
+    }
+
+    public void OnInitComplete(InitializationStatus status)
+    {
+        Logger.Log("admob OnInitComplete" + status);
+        foreach (var kv in status.AdapterStatusMap)
+        {
+            if (kv.Value.InitializationState == AdapterState.NotReady) ParkDrive.Engine.Log.Info("Adapter: " + kv.Key + " not ready.");
+            else ParkDrive.Engine.Log.Info("Adapter: " + kv.Key + " is initialized.");
+        }
+    }
+
+    /// <summary>Test mode: every configured id becomes the network's published test id of its format.</summary>
+    public void SetSdkParamsDebug()
+    {
+        var t = Ads.Instance!.Suite.Settings.AdMob.TestIdsIos; // the desktop counts as "not Android"
+        m_bigBanner.Init(this, t.Banner);
+        for (int i = 0; i < unitid_banners.Length; i++) unitid_banners[i] = t.Banner;
+        for (int i = 0; i < interstitialIds.Length; i++) interstitialIds[i] = t.Interstitial;
+        foreach (var ids in rewardUnitIds.Values) for (int i = 0; i < ids.Length; i++) ids[i] = t.Rewarded;
+        foreach (var p in new List<AdPlacement>(rewardedInterstitialUnitIds.Keys)) rewardedInterstitialUnitIds[p] = t.RewardedInterstitial;
+    }
+
+    public string GetPlacementId(AdPlacement placement, int idx)
+    {
+        string[]? list = placement switch
+        {
+            AdPlacement.Banner => unitid_banners,
+            AdPlacement.Interstitial => interstitialIds,
+            _ => rewardUnitIds.TryGetValue(placement, out var l) ? l : null,
+        };
+        if (list is null || idx < 0 || idx >= list.Length) return "";
+        return list[idx];
+    }
+
+    static int CurrentLevel() => GamePlay.Instance ? GamePlay.Instance!.CurrentLevel : 0;
+
+    // ---- interstitials -----------------------------------------------------------------------
+
+    public void RequestInterstitial()
+    {
+        for (int i = 0; i < interstitialIds.Length; i++)
+        {
+            var ad = m_sdk.NewInterstitialAd(interstitialIds[i]);
+            if (i < interstitials.Count)
+            {
+                interstitials[i].Destroy();
+                interstitials[i] = ad;
+            }
+            else interstitials.Add(ad);
+            ad.OnAdClosed += (s, e) => Post(() => HandleInterstitialClosed(ad, s, e));
+            ad.OnAdOpening += (_, _) => Post(() => HandleInterstitialOpening(ad));
+            ad.OnAdLeavingApplication += (_, _) => Post(() => HandleInterstitialLeaving(ad));
+            ad.OnAdLoaded += (_, _) => Post(() => GAWrapper.Ad_Inter_Loaded_Times(ad.GetResponseInfo().GetMediationAdapterClassName()));
+            ad.LoadAd(AdRequest.Empty());
+            if (GAWrapper.Inited) GAWrapper.Ad_Inter_Req_Times();
+        }
+    }
+
+    public override bool ShowInterstitial(AdTask task, int idIdx)
+    {
+        m_interstitialTask = task;
+        if (idIdx >= 0 && idIdx < interstitials.Count && interstitials[idIdx].IsLoaded())
+        {
+            var ad = interstitials[idIdx];
+            m_shownFor[ad] = task;
+            ad.Show();
+            Logger.Log(string.Format("ShowInterstitial-done:{0}_{1}", Advertiser.AdMob, idIdx));
+            Logger.Log(ad.AdUnitId);
+            return true;
+        }
+        RequestInterstitial();
+        GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.Interstitial, Name, GetPlacementId(task.Placement, idIdx));
+        task.ReqNextAd();
+        return false;
+    }
+
+    void HandleInterstitialOpening(InterstitialAd ad)
+    {
+        string adapter = ad.GetResponseInfo().GetMediationAdapterClassName();
+        GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.Interstitial, Name, ad.AdUnitId);
+        GAWrapper.Ad_Inter_Show_Times(adapter);
+        GAWrapper.Ad_Inter_Show_Times(adapter, CurrentLevel());
+    }
+
+    void HandleInterstitialLeaving(InterstitialAd ad)
+    {
+        GameAnalytics.NewAdEvent(GAAdAction.Clicked, GAAdType.Interstitial, Name, ad.AdUnitId);
+        GAWrapper.Ad_Inter_Click_Times(ad.GetResponseInfo().GetMediationAdapterClassName());
+    }
+
+    void HandleInterstitialClosed(InterstitialAd ad, object? sender, EventArgs args)
+    {
+        if (m_shownFor.Remove(ad, out var task)) task.OnAdCompletedSuccess(Advertiser.AdMob);
+        Logger.Log("HandleAdClosed event received. sender: " + sender + ", args: " + args);
+        RequestInterstitial();
+    }
+
+    public override void ResetInterstitialIds(int param)
+    {
+        foreach (var ad in interstitials) ad.Destroy();
+        interstitials.Clear();
+        RequestInterstitial();
+    }
+
+    // ---- rewarded videos ---------------------------------------------------------------------
+
+    public void RequestRewardAd(AdPlacement placement)
+    {
+        if (!rewardUnitIds.TryGetValue(placement, out var ids))
+        {
+            ids = null;
+            foreach (var kv in rewardUnitIds) { ids = kv.Value; break; }
+            if (ids is null) return;
+        }
+        if (!rewards.TryGetValue(placement, out var arr))
+        {
+            arr = new RewardedAd?[ids.Length];
+            for (int i = 0; i < ids.Length; i++) arr[i] = NewRewardedAd(placement, i, ids[i]);
+            rewards[placement] = arr;
+        }
+        for (int i = 0; i < arr.Length; i++)
+            arr[i] ??= NewRewardedAd(placement, i, i < ids.Length ? ids[i] : "");
+        for (int i = 0; i < arr.Length; i++)
+        {
+            var ad = arr[i]!;
+            if (ad.IsLoaded()) continue;
+            ad.LoadAd(AdRequest.Empty());
+            GAWrapper.Ad_Reward_Req_Times();
+        }
+    }
+
+    /// <summary>A new rewarded ad with its handlers, attached once: attaching on every load would repeat each event.</summary>
+    RewardedAd NewRewardedAd(AdPlacement placement, int i, string id)
+    {
+        var ad = m_sdk.NewRewardedAd(id);
+        ad.OnAdClosed += (_, _) => Post(() => HandleRewardedClosed(placement, i, ad));
+        ad.OnUserEarnedReward += (_, r) => Post(() => HandleUserEarnedReward(placement, i, ad, r));
+        ad.OnAdOpening += (_, _) => Post(() => HandleRewardedOpening(placement, i, ad));
+        ad.OnAdLoaded += (_, _) => Post(() => GAWrapper.Ad_Reward_Loaded_Times(ad.GetResponseInfo().GetMediationAdapterClassName()));
+        return ad;
+    }
+
+    public override bool ShowRewardedVideo(AdTask task, int idIdx)
+    {
+        m_rewardedTask = task;
+        if (rewards.TryGetValue(task.Placement, out var arr) && idIdx >= 0 && idIdx < arr.Length && arr[idIdx] is { } ad && ad.IsLoaded())
+        {
+            m_shownFor[ad] = task;
+            ad.Show();
+            Logger.Log(string.Format("ShowRewardedVideo-done:{0}_{1}", Advertiser.AdMob, idIdx));
+            return true;
+        }
+        RequestRewardAd(task.Placement);
+        GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.RewardedVideo, Name, GetPlacementId(task.Placement, idIdx));
+        task.ReqNextAd();
+        return false;
+    }
+
+    void HandleUserEarnedReward(AdPlacement placement, int i, RewardedAd ad, Reward reward)
+    {
+        if (m_shownFor.TryGetValue(ad, out var task)) task.HasReward = true;
+        Logger.Log("User rewarded with: " + reward.Amount + " " + reward.Type);
+        GameAnalytics.NewAdEvent(GAAdAction.RewardReceived, GAAdType.RewardedVideo, Name, GetPlacementId(placement, i));
+    }
+
+    void HandleRewardedOpening(AdPlacement placement, int i, RewardedAd ad)
+    {
+        GAWrapper.Instance?.StartRewardTimer(GetPlacementId(placement, i));
+        GAWrapper.Ad_Reward_Show_Times(ad.GetResponseInfo().GetMediationAdapterClassName());
+    }
+
+    void HandleRewardedClosed(AdPlacement placement, int i, RewardedAd ad)
+    {
+        string pid = GetPlacementId(placement, i);
+        // The analytics service takes ad events without a duration; the timer is stopped all the same.
+        if (GAWrapper.Instance) GAWrapper.Instance!.StopRewardTimer(pid);
+        GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.RewardedVideo, Name, pid);
+        Logger.Log("ads Close");
+        if (rewards.TryGetValue(placement, out var arr) && i < arr.Length && ReferenceEquals(arr[i], ad)) arr[i] = null;
+        if (m_shownFor.Remove(ad, out var task)) task.OnAdCompletedSuccess(task.HasReward, Advertiser.AdMob);
+        RequestRewardAd(placement);
+    }
+
+    public override bool IsRewardedVideoReady(AdPlacement placement)
+    {
+        if (!rewards.TryGetValue(placement, out var arr)) return false;
+        foreach (var ad in arr) if (ad is not null && ad.IsLoaded()) return true;
+        return false;
+    }
+
+    // ---- rewarded interstitials --------------------------------------------------------------
+
+    public void RequestRewardedInterstitialAd(AdPlacement placement)
+    {
+        if (rewardedInterstitialAds.ContainsKey(placement)) return;
+        if (!rewardedInterstitialUnitIds.TryGetValue(placement, out var id)) return;
+        if (!m_rewardedInterstitialLoading.Add(placement)) return; // one load at a time
+        m_sdk.LoadRewardedInterstitialAd(id, AdRequest.Empty(), (ad, error) => Post(() =>
+        {
+            m_rewardedInterstitialLoading.Remove(placement);
+            if (error is not null || ad is null) return;
+            rewardedInterstitialAds[placement] = ad;
+            ad.OnAdFailedToPresentFullScreenContent += (_, _) => Post(() =>
+            {
+                ParkDrive.Engine.Log.Info("Rewarded interstitial ad has failed to present.");
+                DropRewardedInterstitial(placement, ad);
+                RequestRewardedInterstitialAd(placement);
+                if (m_shownFor.Remove(ad, out var task)) task.OnAdCompletedSuccess(false, Advertiser.AdMob);
+            });
+            ad.OnAdDidPresentFullScreenContent += (_, _) => Post(() => ParkDrive.Engine.Log.Info("Rewarded interstitial ad has presented."));
+            ad.OnAdDidDismissFullScreenContent += (_, _) => Post(() =>
+            {
+                ParkDrive.Engine.Log.Info("Rewarded interstitial ad has dismissed presentation.");
+                if (m_shownFor.Remove(ad, out var task)) task.OnAdCompletedSuccess(task.HasReward, Advertiser.AdMob);
+                DropRewardedInterstitial(placement, ad);
+                RequestRewardedInterstitialAd(placement);
+            });
+            ad.OnPaidEvent += (_, _) => Post(() => ParkDrive.Engine.Log.Info("Rewarded interstitial ad has received a paid event."));
+        }));
+    }
+
+    void DropRewardedInterstitial(AdPlacement placement, RewardedInterstitialAd ad)
+    {
+        if (rewardedInterstitialAds.TryGetValue(placement, out var held) && ReferenceEquals(held, ad)) rewardedInterstitialAds.Remove(placement);
+    }
+
+    public override bool ShowRewardedInterstitialAd(AdTask task, int idIdx)
+    {
+        m_rewardedInterstitialTask = task;
+        if (rewardedInterstitialAds.Remove(task.Placement, out var ad))
+        {
+            // Shown ads leave the store at once: an ad on screen is not ready for a second request.
+            m_shownFor[ad] = task;
+            ad.Show(reward => Post(() =>
+            {
+                ParkDrive.Engine.Log.Info(string.Format("userEarnedRewardCallback.{0}, {1}", reward.Type, reward.Amount));
+                task.HasReward = MathF.Abs((float)reward.Amount) > 0.001f;
+            }));
+        }
+        else
+        {
+            RequestRewardedInterstitialAd(task.Placement);
+            task.ReqNextAd();
+        }
+        return true;
+    }
+
+    public override bool IsRewardedInterstitialReady(AdPlacement placement) => rewardedInterstitialAds.ContainsKey(placement);
+
+    // ---- bottom banner -----------------------------------------------------------------------
+
+    public override bool ShowBanner(AdTask task, int idIdx)
+    {
+        if (m_bannerTask is not null) return true; // a load is in flight
+        HideBanner();
+        if (m_currentBannerView is not null)
+        {
+            m_currentBannerView.Show();
+            task?.OnAdCompletedSuccess(Advertiser.AdMob);
+            m_bannerTask = null;
+            return true;
+        }
+        m_bannerTask = task;
+        int idx = Math.Max(0, Math.Min(idIdx, unitid_banners.Length - 1));
+        while (banners.Count < idx + 1 && banners.Count < unitid_banners.Length)
+        {
+            var size = CUtils.IsIpad() ? AdSize.Banner : AdSize.GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
+            var view = m_sdk.NewBannerView(unitid_banners[banners.Count], size, AdPosition.Bottom);
+            banners.Add(view);
+            view.OnAdClosed += (_, _) => { };
+            view.OnAdFailedToLoad += (_, e) => Post(() => HandleBannerFailedToLoad(view, e));
+            view.OnAdLoaded += (_, _) => Post(() => HandleBannerLoaded(view, idx));
+            view.OnAdOpening += (_, _) => Post(() => HandleBannerOpening(view));
+        }
+        if (idx >= banners.Count)
+        {
+            m_bannerTask = null;
+            task!.ReqNextAd();
+            return false;
+        }
+        banners[idx].LoadAd(AdRequest.Empty());
+        GAWrapper.Ad_Banner_Req_Times();
+        return true;
+    }
+
+    void HandleBannerLoaded(BannerView view, int idx)
+    {
+        Ads.BannerHeight = view.GetHeightInPixels();
+        if (GAWrapper.IsShowUIBanner && UIBanner.Instance) UIBanner.Instance!.Show();
+        if (UIBanner.Instance)
+        {
+            UIBanner.Instance!.ResetSize();
+            UIBanner.Instance.UpdateSize();
+        }
+        m_currentBannerView = view;
+        if (Ads.CanShowBanner) view.Show();
+        else view.Hide();
+        if (m_bannerTask is not null)
+        {
+            var t = m_bannerTask;
+            m_bannerTask = null;
+            t.OnAdCompletedSuccess(Advertiser.AdMob);
+        }
+        Logger.Log(string.Format("ShowBanner-done:{0}_{1}", Advertiser.AdMob, idx));
+        Logger.Log("admob-showbanner");
+        ParkDrive.Engine.Log.Info("HandleAdLoaded event received");
+        ParkDrive.Engine.Log.Info(string.Format("Ad Height: {0}, width: {1}", view.GetHeightInPixels(), view.GetWidthInPixels()));
+        string adapter = view.GetResponseInfo().GetMediationAdapterClassName();
+        GameAnalytics.NewAdEvent(GAAdAction.Loaded, GAAdType.Banner, Name, view.AdUnitId);
+        GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.Banner, Name, view.AdUnitId);
+        GAWrapper.Ad_Banner_Loaded_Times(adapter);
+        GAWrapper.Ad_Banner_Show_Times(adapter);
+    }
+
+    void HandleBannerFailedToLoad(BannerView view, AdFailedToLoadEventArgs e)
+    {
+        if (!Ads.LimitBannerEvent) GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.Banner, Name, view.AdUnitId);
+        view.Hide();
+        var t = m_bannerTask;
+        m_bannerTask = null;
+        t?.ReqNextAd();
+        ParkDrive.Engine.Log.Info("HandleFailedToReceiveAd event received with message: " + e.Message);
+    }
+
+    void HandleBannerOpening(BannerView view)
+    {
+        GameAnalytics.NewAdEvent(GAAdAction.Clicked, GAAdType.Banner, Name, view.AdUnitId);
+        GAWrapper.Ad_Banner_Click_Times(view.GetResponseInfo().GetMediationAdapterClassName());
+        var t = m_bannerTask;
+        m_bannerTask = null;
+        t?.OnAdCompletedSuccess(Advertiser.AdMob);
+    }
+
+    public override void HideBanner()
+    {
+        foreach (var v in banners) v.Hide();
+    }
+
+    // ---- big banner --------------------------------------------------------------------------
+
+    public override bool ShowBigBanner(AdTask task) { m_bigBanner.ShowBanner(task); return true; }
+    public override void HideBigBanner() => m_bigBanner.HideBanner();
+    public override bool IsBigBannerReady() => m_bigBanner.IsReady();
+
+    public override void OnDestroy()
+    {
+        foreach (var ad in interstitials) ad.Destroy();
+        foreach (var v in banners) v.Destroy();
+        m_bigBanner.OnDestroy();
+    }
+}

@@ -1,0 +1,347 @@
+using System.Globalization;
+using System.Text.Json;
+using ParkDrive.Engine;
+using ParkDrive.Platform.RemoteConfig;
+
+using ParkDrive.Platform.Analytics;
+
+namespace GGame;
+
+/// <summary>
+/// The ad configuration by country: waterfall order strings and the interstitial ruler, from remote
+/// configuration when it is ready, else from the documents built into the game.
+/// </summary>
+public static class AdsRemoteConfig
+{
+    public static string local = "local";
+    public static string ad_banner = "ad_banner";
+    public static string ad_inter = "ad_inter";
+    public static string ad_config = "ad_config";
+    public static string ad_inter_country = "ad_inter_country";
+
+    public static bool isFirebaseInitialized;
+    public static DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
+    public static bool EnableFirebase = true;
+    public static bool EnableNewInterstitialRuler = true;
+
+    const string BuiltInRuler = "{\r\n  \"3|15\": [\"default\"],\r\n  \"local\": []\r\n}";
+    public static int default_interstitial_start_level = 3;
+    public static int default_interstitial_start_interval = 15;
+
+    const string BuiltInBannerOrder =
+        "{\n" +
+        "  \"default\": \"a1,a2,f1,f2,u\",\n" +
+        "  \"tr\": \"a1,a2,f1,f2,u\",\n" +
+        "  \"br\": \"a1,a2,f1,f2,u\",\n" +
+        "  \"us\": \"a2,a1,f1,f2,u\",\n" +
+        "  \"local\": \"\"\n" +
+        "}";
+
+    const string BuiltInInterstitialOrder =
+        "{\n" +
+        "  \"default\": \"a2,a1,f1,f2,u\",\n" +
+        "  \"tr\": \"f2,f1,u,a1,a2\",\n" +
+        "  \"br\": \"a2,a1,u,f2,f1\",\n" +
+        "  \"cn\": \"u,f2,a1,a2,f1\",\n" +
+        "  \"local\": \"\"\n" +
+        "}";
+
+    const string BuiltInRewardedOrder =
+        "{\n" +
+        "  \"default\": \"f2,u,f1,a1,a2\",\n" +
+        "  \"tr\": \"f2,u,f1,a1,a2,a3,f3\",\n" +
+        "  \"br\": \"f2,u,f1,a1,a2,a3,f3\",\n" +
+        "  \"cn\": \"u,f2,a1,a2,f1\",\n" +
+        "  \"local\": \"\"\n" +
+        "}";
+
+    public static string local_interstitial_ruler_str = BuiltInRuler;
+    public static string local_banner_order_str = BuiltInBannerOrder;
+    public static string local_interstitial_order_str = BuiltInInterstitialOrder;
+    public static string local_rewarded_video_order_str = BuiltInRewardedOrder;
+
+    public static string default_config = "a1,a2,f1,f2,u";
+
+    public static readonly Dictionary<AdPlacement, string> ad_config_keys = new()
+    {
+        [AdPlacement.Banner] = "ad_banner",
+        [AdPlacement.Interstitial] = "ad_inter",
+        [AdPlacement.SkipReward] = "ad_skip",
+        [AdPlacement.Revive] = "ad_revival",
+        [AdPlacement.Coin] = "ad_mcoin",
+        [AdPlacement.CarSkin] = "ad_carskin",
+        [AdPlacement.ShopVideo] = "ad_shopcar",
+    };
+
+    /// <summary>The remote-configuration service (the stand-in); created by <see cref="Init"/> unless set before.</summary>
+    public static RemoteConfigService? Service;
+
+    /// <summary>Where the server documents come from (the command line's --remote-config); null: the content file.</summary>
+    public static string? ServerPath;
+
+    /// <summary>Replaces the operating system's region (tests; a forced country in the window).</summary>
+    public static string? CountryOverride;
+
+    static EngineWorld? s_world;
+
+    static AdsRemoteConfig() => EngineWorld.WorldCreated += _ => ResetForNewWorld();
+
+    internal static void ResetForNewWorld()
+    {
+        isFirebaseInitialized = false;
+        dependencyStatus = DependencyStatus.UnavailableOther;
+        EnableFirebase = true;
+        EnableNewInterstitialRuler = true;
+        Service = null;
+        s_world = null;
+        local_interstitial_ruler_str = BuiltInRuler;
+        local_banner_order_str = BuiltInBannerOrder;
+        local_interstitial_order_str = BuiltInInterstitialOrder;
+        local_rewarded_video_order_str = BuiltInRewardedOrder;
+        default_interstitial_start_level = 3;
+        default_interstitial_start_interval = 15;
+    }
+
+    /// <summary>Starts the remote set-up; until it completes every value comes from the built-in documents.</summary>
+    public static void Init()
+    {
+        if (!EnableFirebase) return;
+        var world = EngineWorld.Current;
+        s_world = world;
+        Service ??= new RemoteConfigService(new RemoteConfigOptions { ServerPath = ServerPath, DataDir = world.DataDir, Seed = world.Options.Seed }, world.Content.Root);
+        var service = Service;
+        OnMainThread(service.CheckAndFixDependenciesAsync(), world, task =>
+        {
+            if (service != Service) return; // a newer world took over
+            dependencyStatus = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
+            if (dependencyStatus == DependencyStatus.Available)
+            {
+                InitializeFirebase();
+            }
+            else
+            {
+                Logger.Log("Could not resolve all Firebase dependencies: " + dependencyStatus);
+            }
+        });
+    }
+
+    /// <summary>Runs <paramref name="then"/> on the main thread of <paramref name="world"/> once the task has ended.</summary>
+    internal static void OnMainThread<T>(Task<T> task, EngineWorld world, Action<Task<T>> then)
+        => task.ContinueWith(t => world.Post(() => then(t)), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+    internal static void OnMainThread(Task task, EngineWorld world, Action<Task> then)
+        => task.ContinueWith(t => world.Post(() => then(t)), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+    public static void InitializeFirebase()
+    {
+        var service = Service;
+        var world = s_world;
+        if (service is null || world is null) return;
+        var defaults = new Dictionary<string, object>
+        {
+            [ad_banner] = local_banner_order_str,
+            [ad_inter] = local_interstitial_order_str,
+            [ad_config] = local_rewarded_video_order_str,
+            [ad_inter_country] = local_interstitial_ruler_str,
+        };
+        foreach (AdPlacement p in Enum.GetValues<AdPlacement>())
+        {
+            if (!ad_config_keys.TryGetValue(p, out var key)) continue;
+            if (key == ad_banner || key == ad_inter || key == ad_config) continue;
+            defaults[key] = local_rewarded_video_order_str;
+        }
+        OnMainThread(service.SetDefaultsAsync(defaults), world, _ =>
+        {
+            if (service != Service) return;
+            Logger.Log("RemoteConfig configured and ready!");
+            isFirebaseInitialized = true;
+            FetchDataAsync();
+        });
+        service.Analytics.LogEvent("[qo]init ads");
+    }
+
+    public static void FetchDataAsync()
+    {
+        var service = Service;
+        var world = s_world;
+        if (service is null || world is null) return;
+        Logger.Log("Fetching data...");
+        OnMainThread(service.FetchAsync(TimeSpan.Zero), world, FetchComplete);
+    }
+
+    public static void FetchComplete(Task task)
+    {
+        var service = Service;
+        if (service is null) return;
+        if (task.IsCanceled) Logger.Log("Fetch canceled.");
+        else if (task.IsFaulted) Logger.Log("Fetch encountered an error.");
+        else if (task.IsCompleted) Logger.Log("Fetch completed successfully!");
+
+        var info = service.Info;
+        switch (info.LastFetchStatus)
+        {
+            case LastFetchStatus.Success:
+                _ = service.ActivateAsync();
+                Logger.Log(string.Format("Remote data loaded and ready (last fetch time {0}).", info.FetchTime));
+                break;
+            case LastFetchStatus.Failure:
+                switch (info.LastFetchFailureReason)
+                {
+                    case FetchFailureReason.Throttled:
+                        Logger.Log("Fetch throttled until " + info.ThrottledEndTime);
+                        break;
+                    case FetchFailureReason.Error:
+                        Logger.Log("Fetch failed for unknown reason");
+                        break;
+                }
+                break;
+            case LastFetchStatus.Pending:
+                Logger.Log("Latest Fetch call still pending.");
+                break;
+        }
+    }
+
+    static string RemoteString(string key) => Service?.GetValue(key).StringValue ?? "";
+
+    public static string GetBannerOrder()
+    {
+        string text = isFirebaseInitialized ? RemoteString(ad_banner) : local_banner_order_str;
+        return GetConfigStr(text, AdPlacement.Banner);
+    }
+
+    public static string GetInterstitialOrder()
+    {
+        string text = isFirebaseInitialized ? RemoteString(ad_inter) : local_interstitial_order_str;
+        return GetConfigStr(text, AdPlacement.Interstitial);
+    }
+
+    public static string GetRewardedVideoOrder(AdPlacement placement)
+    {
+        string text = isFirebaseInitialized ? RemoteString(GetRemoteConfigKey(placement)) : local_rewarded_video_order_str;
+        return GetConfigStr(text, placement);
+    }
+
+    public static string GetRemoteConfigKey(AdPlacement placement)
+        => ad_config_keys.TryGetValue(placement, out var key) ? key : ad_config;
+
+    /// <summary>The order string for the player's country from an order document; "a1,a2,f1,f2,u" when it has none.</summary>
+    public static string GetConfigStr(string jsonText, AdPlacement placement)
+    {
+        string country = GetISOCode().ToLowerInvariant();
+        Logger.Log("country: " + country);
+        try
+        {
+            using var doc = JsonDocument.Parse(jsonText ?? "");
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new InvalidOperationException("order document is not a JSON object");
+            ConfigGetEvent(!root.TryGetProperty(local, out _), placement);
+            if (root.TryGetProperty(country, out var byCountry)) return AsString(byCountry, country);
+            if (root.TryGetProperty("default", out var byDefault)) return AsString(byDefault, "default");
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            Logger.LogError("GetConfigStr " + placement + ": " + e.Message);
+        }
+        ConfigGetEvent(false, placement);
+        return default_config;
+    }
+
+    static string AsString(JsonElement e, string member)
+    {
+        if (e.ValueKind != JsonValueKind.String) throw new InvalidOperationException($"member \"{member}\" is not a string");
+        return e.GetString() ?? "";
+    }
+
+    public static void ConfigGetEvent(bool remote, AdPlacement placement)
+    {
+        if (isFirebaseInitialized) Service?.Analytics.LogEvent(remote ? "remote ad config" : "local ad config");
+        if (Ads.DEBUG && GAWrapper.Inited)
+            GameAnalytics.NewDesignEvent((remote ? "ads:config:remote:" : "ads:config:local:") + placement);
+        Logger.Log(remote ? "got remote config" : "got local config");
+    }
+
+    /// <summary>The interstitial pacing pair for the player's country: start level and interval in seconds.</summary>
+    public static void GetInterstitialRuler(out int startLevel, out int interval)
+    {
+        if (!isFirebaseInitialized)
+        {
+            startLevel = default_interstitial_start_level;
+            interval = default_interstitial_start_interval;
+            Logger.Log("isFirebaseInitialized: no");
+            return;
+        }
+        string json = RemoteString(ad_inter_country);
+        string? ruler = null;
+        string? fallback = null;
+        bool failed = false;
+        try
+        {
+            string country = GetISOCode().ToLowerInvariant();
+            Logger.Log("country: " + country);
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidOperationException("ruler document is not a JSON object");
+            // The whole document is walked: a later member overrides an earlier one.
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                if (member.Value.ValueKind != JsonValueKind.Array) throw new InvalidOperationException($"ruler \"{member.Name}\" is not an array");
+                foreach (var el in member.Value.EnumerateArray())
+                {
+                    string text = el.ValueKind == JsonValueKind.String ? el.GetString() ?? "" : el.GetRawText();
+                    if (text == country) ruler = member.Name;
+                    if (text == "default") fallback = member.Name;
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            failed = true;
+            Logger.LogError("GetInterstitialRuler: " + e.Message);
+        }
+        if (!failed && string.IsNullOrWhiteSpace(ruler)) ruler = fallback;
+        if (string.IsNullOrWhiteSpace(ruler))
+        {
+            startLevel = default_interstitial_start_level;
+            interval = default_interstitial_start_interval;
+            Logger.Log("ruler:null");
+            return;
+        }
+        var parts = ruler.Trim().Split('|');
+        if (parts.Length >= 2
+            && int.TryParse(parts[0].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)
+            && int.TryParse(parts[1].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var i))
+        {
+            startLevel = s;
+            interval = i;
+            return;
+        }
+        startLevel = default_interstitial_start_level;
+        interval = default_interstitial_start_interval;
+        Logger.LogError("GetInterstitialRuler: bad ruler \"" + ruler + "\"");
+    }
+
+    /// <summary>The player's country code, "unknown" when there is none.</summary>
+    public static string GetISOCode()
+    {
+        string? code = CountryOverride ?? GetISOCodeOnDesktop();
+        return string.IsNullOrWhiteSpace(code) ? "unknown" : code;
+    }
+
+    /// <summary>Phones ask their own locale services; the desktop build has none of them.</summary>
+    public static string? GetISOCodeOnAndroid() => null;
+    public static string? GetISOCodeOnIOS() => null;
+
+    /// <summary>The operating system's current region; none for the invariant culture.</summary>
+    public static string? GetISOCodeOnDesktop()
+    {
+        try
+        {
+            var region = RegionInfo.CurrentRegion;
+            if (CultureInfo.CurrentCulture.Name.Length == 0 || region.TwoLetterISORegionName == "IV") return null;
+            return region.TwoLetterISORegionName;
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+}

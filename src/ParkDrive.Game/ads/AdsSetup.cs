@@ -1,0 +1,32 @@
+using ParkDrive.Engine;
+
+namespace GGame;
+
+/// <summary>Builds the persistent ad objects: the facade with its rewarded placements, and the banner keeper.</summary>
+public static class AdsSetup
+{
+    /// <summary>Every placement the game asks rewarded videos for.</summary>
+    public static readonly AdPlacement[] RewardedPlacements =
+        [AdPlacement.SkipReward, AdPlacement.Revive, AdPlacement.Coin, AdPlacement.CarSkin, AdPlacement.ShopVideo];
+
+    /// <summary>Creates "Ads" (and "BannerAd" unless <paramref name="withBanner"/> is false); <paramref name="configure"/> runs before the facade wakes.</summary>
+    public static Ads Create(Action<Ads>? configure = null, bool withBanner = true)
+    {
+        var world = EngineWorld.Current;
+        Ads ads;
+        using (world.BeginBuild())
+        {
+            var go = new GameObject("Ads");
+            ads = go.AddComponent<Ads>();
+            ads.rewardedVideoPlacements.AddRange(RewardedPlacements);
+            configure?.Invoke(ads);
+            if (withBanner)
+            {
+                var b = new GameObject("BannerAd");
+                b.AddComponent<BannerAd>();
+            }
+        }
+        if (!AdOverlay.Instance) AdOverlay.Create();
+        return ads;
+    }
+}

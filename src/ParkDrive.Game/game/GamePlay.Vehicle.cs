@@ -1,0 +1,29 @@
+using ParkDrive.Engine;
+
+namespace GGame;
+
+// What the controller asks of the vehicle-physics kit and the car's body.
+public sealed partial class GamePlay
+{
+    /// <summary>The kit reads the game's own on-screen controls (its mobile input mode).</summary>
+    static void SetMobileInput()
+    {
+    }
+
+    static void StopCarBody(CarController car)
+    {
+        var body = car.GetComponent<Rigidbody>();
+        if (body is null) return;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>After the car was put somewhere by hand, its body starts from there.</summary>
+    static void SyncCarBody(CarController car)
+    {
+    }
+
+    static void DisableKitMobileButtons(GameObject canvas)
+    {
+    }
+}

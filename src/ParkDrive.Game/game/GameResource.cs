@@ -1,0 +1,40 @@
+using ParkDrive.Engine;
+
+namespace GGame;
+
+public enum ResourceType { Coin = 0, Cube = 1 }
+
+/// <summary>A coin on the road: the car picks it up by touching its trigger.</summary>
+public sealed class GameResource : Behaviour
+{
+    public ResourceType resourceType = ResourceType.Coin;
+    public int value = 1;
+    public GameObject? coinParticle;
+    public bool IsCollected;
+
+    /// <summary>Raised when a coin is picked up (trace).</summary>
+    public static event Action<GameResource>? Collected;
+
+    protected override void Start() => IsCollected = false;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (IsCollected) return;
+        if (other.GetComponentInParent<CarController>() is null) return;
+        Collect();
+    }
+
+    void Collect()
+    {
+        IsCollected = true;
+        Vector3 pos = Transform.Position;
+        GameObject.SetActive(false);
+        if (coinParticle is not null) Instantiate(coinParticle, pos, Quaternion.Identity);
+        Vibrator.VibratorMedium();
+        var play = GamePlay.Instance;
+        if (play is not null) play.CoinCollected += 1;
+        Collected?.Invoke(this);
+        var am = AudioManager.Instance;
+        if (am) am!.PlaySound("coin_get", pos, 1f);
+    }
+}

@@ -1,0 +1,25 @@
+using ParkDrive.Engine;
+
+namespace GGame;
+
+/// <summary>Particle looks shared by the level pieces and the main scene.</summary>
+public static class Effects
+{
+    /// <summary>A one-shot burst of coloured confetti.</summary>
+    public static void ConfigureConfetti(ParticleEffect fx)
+    {
+        fx.Looping = false;
+        fx.PlayOnAwake = false;
+        fx.Duration = 1.2f;
+        fx.RateOverTime = 0f;
+        fx.Bursts.Add(new ParticleBurst(0f, 80));
+        fx.StartLifetime = new ParticleRange(1.2f, 2f);
+        fx.StartSpeed = new ParticleRange(4f, 8f);
+        fx.StartSize = new ParticleRange(0.12f, 0.22f);
+        fx.GravityModifier = 0.6f;
+        fx.ShapeAngle = 35f;
+        fx.StartColor = Color.Hex("#FFD21F");
+        fx.EndColor = Color.Hex("#FF4FA0").WithAlpha(0f);
+        fx.MaxParticles = 120;
+    }
+}

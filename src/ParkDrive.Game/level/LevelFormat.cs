@@ -1,0 +1,182 @@
+using ParkDrive.Engine;
+
+namespace GGame;
+
+// The level file format (content/Level/<Folder>/Level_<NN>.json); content/Level/README.md documents it.
+
+public sealed class LevelFile
+{
+    public string Name = "";
+    /// <summary>Height of the fall line; a car below it has fallen off. Null: the level has none.</summary>
+    public float? FallLine;
+    /// <summary>Optional square of walls around the lot: edge length and centre (x, z).</summary>
+    public BoundsDef? Bounds;
+    public List<PoseDef> Spawn = new();
+    public List<PoseDef> Revive = new();
+    public GoalDef? Goal;
+    public List<PieceDef> Pieces = new();
+    public List<float[]> Coins = new();
+    public List<WaypointDef> Solution = new();
+}
+
+public sealed class BoundsDef
+{
+    public float Size = 40f;
+    public float[]? Center;
+}
+
+public sealed class PoseDef
+{
+    public float[]? Pos;
+    public float Yaw;
+}
+
+public sealed class GoalDef
+{
+    public float[]? Pos;
+    public float Yaw;
+    /// <summary>Width and length of the bay.</summary>
+    public float[]? Size;
+    public bool Arrow = true;
+}
+
+public sealed class PieceDef
+{
+    public string Kind = "";
+    public float[]? Pos;
+    public float Yaw;
+    public float[]? Size;
+    public string? Color;
+    /// <summary>Gate type: "normal", "spike" or "teaching".</summary>
+    public string? Type;
+    /// <summary>Platform edges: any of the letters L, R, F, B.</summary>
+    public string? Edges;
+    /// <summary>Parked cars: alarm on hit, flashing lights on hit.</summary>
+    public bool Alarm = true;
+    public bool Lights = true;
+    /// <summary>Scenery model name.</summary>
+    public string? Model;
+    /// <summary>Scenery that the car can hit.</summary>
+    public bool Solid;
+}
+
+public sealed class WaypointDef
+{
+    public float X, Z;
+    /// <summary>"D" drives forward to the point, "R" reverses to it.</summary>
+    public string Gear = "D";
+    /// <summary>Wanted speed on the way to the point, km/h (0: the autopilot's default).</summary>
+    public float Speed;
+}
+
+/// <summary>A solution waypoint as the autopilot reads it.</summary>
+public readonly record struct SolutionPoint(Vector2 Position, Gear Gear, float Speed);
+
+/// <summary>The authored drive that wins a level.</summary>
+public sealed class LevelSolution
+{
+    public readonly List<SolutionPoint> Points = new();
+}
+
+/// <summary>The piece kinds the format knows.</summary>
+public static class PieceKinds
+{
+    public const string Platform = "platform";
+    public const string Ramp = "ramp";
+    public const string Wall = "wall";
+    public const string Barrier = "barrier";
+    public const string Post = "post";
+    public const string Pillar = "pillar";
+    public const string Cone = "cone";
+    public const string ParkedCar = "parkedCar";
+    public const string Gate = "gate";
+    public const string Stopper = "stopper";
+    public const string Water = "water";
+    public const string Scenery = "scenery";
+
+    public static readonly string[] All = [Platform, Ramp, Wall, Barrier, Post, Pillar, Cone, ParkedCar, Gate, Stopper, Water, Scenery];
+
+    public static readonly string[] SceneryModels = ["tree", "bush", "building", "lamp", "crate", "container", "crane", "sign", "bollardLight", "fence", "rock", "slab"];
+
+    public static bool IsKnown(string kind) => Array.IndexOf(All, kind) >= 0;
+}
+
+/// <summary>Checks a level file; every problem names the file and the field.</summary>
+public static class LevelValidator
+{
+    /// <summary>Adds problems to <paramref name="errors"/>; true when the level can be built (bad pieces are only left out).</summary>
+    public static bool Validate(LevelFile f, string source, List<string> errors, List<int> badPieces)
+    {
+        bool ok = true;
+        if (f.Spawn is null || f.Spawn.Count == 0) { errors.Add($"{source}: spawn: at least one spawn point is needed"); ok = false; }
+        else
+            for (int i = 0; i < f.Spawn.Count; i++)
+                if (!Vec(f.Spawn[i]?.Pos, 3)) { errors.Add($"{source}: spawn[{i}].pos: expected 3 numbers"); ok = false; }
+        f.Revive ??= new();
+        for (int i = 0; i < f.Revive.Count; i++)
+            if (!Vec(f.Revive[i]?.Pos, 3)) { errors.Add($"{source}: revive[{i}].pos: expected 3 numbers"); ok = false; }
+        if (f.Goal is null) { errors.Add($"{source}: goal: missing"); ok = false; }
+        else
+        {
+            if (!Vec(f.Goal.Pos, 3)) { errors.Add($"{source}: goal.pos: expected 3 numbers"); ok = false; }
+            if (f.Goal.Size is not null && (!Vec(f.Goal.Size, 2) || f.Goal.Size[0] <= 0f || f.Goal.Size[1] <= 0f))
+            { errors.Add($"{source}: goal.size: expected 2 positive numbers"); ok = false; }
+        }
+        if (f.Bounds is not null)
+        {
+            if (!(f.Bounds.Size > 0f)) { errors.Add($"{source}: bounds.size: expected a positive number"); ok = false; }
+            if (f.Bounds.Center is not null && !Vec(f.Bounds.Center, 2)) { errors.Add($"{source}: bounds.center: expected 2 numbers"); ok = false; }
+        }
+        f.Pieces ??= new();
+        for (int i = 0; i < f.Pieces.Count; i++)
+        {
+            var p = f.Pieces[i];
+            string? e = CheckPiece(p);
+            if (e is not null) { errors.Add($"{source}: pieces[{i}].{e}"); badPieces.Add(i); }
+        }
+        f.Coins ??= new();
+        for (int i = 0; i < f.Coins.Count; i++)
+            if (!Vec(f.Coins[i], 3)) { errors.Add($"{source}: coins[{i}]: expected 3 numbers"); ok = false; }
+        f.Solution ??= new();
+        for (int i = 0; i < f.Solution.Count; i++)
+        {
+            var w = f.Solution[i];
+            if (w is null) { errors.Add($"{source}: solution[{i}]: missing"); ok = false; continue; }
+            if (w.Gear != "D" && w.Gear != "R") { errors.Add($"{source}: solution[{i}].gear: expected \"D\" or \"R\""); ok = false; }
+            if (!float.IsFinite(w.X) || !float.IsFinite(w.Z)) { errors.Add($"{source}: solution[{i}]: x and z must be numbers"); ok = false; }
+            if (w.Speed < 0f) { errors.Add($"{source}: solution[{i}].speed: must not be negative"); ok = false; }
+        }
+        if (f.FallLine is float fl && !float.IsFinite(fl)) { errors.Add($"{source}: fallLine: must be a number"); ok = false; }
+        return ok;
+    }
+
+    static string? CheckPiece(PieceDef? p)
+    {
+        if (p is null) return "kind: missing piece";
+        if (string.IsNullOrEmpty(p.Kind)) return "kind: missing";
+        if (!PieceKinds.IsKnown(p.Kind)) return $"kind: unknown kind \"{p.Kind}\" (known: {string.Join(", ", PieceKinds.All)})";
+        if (!Vec(p.Pos, 3)) return "pos: expected 3 numbers";
+        if (!float.IsFinite(p.Yaw)) return "yaw: must be a number";
+        if (p.Size is not null)
+        {
+            int n = p.Kind == PieceKinds.Gate ? 1 : 3;
+            if (p.Size.Length != n) return $"size: expected {n} number{(n == 1 ? "" : "s")}";
+            for (int i = 0; i < p.Size.Length; i++) if (!(p.Size[i] > 0f) || !float.IsFinite(p.Size[i])) return "size: expected positive numbers";
+        }
+        if (p.Color is not null && !Color.TryParseHex(p.Color, out _)) return $"color: \"{p.Color}\" is not a #RRGGBB colour";
+        if (p.Kind == PieceKinds.Gate && p.Type is not null && p.Type != "normal" && p.Type != "spike" && p.Type != "teaching")
+            return $"type: unknown gate type \"{p.Type}\" (normal, spike, teaching)";
+        if (p.Kind == PieceKinds.Scenery && (p.Model is null || Array.IndexOf(PieceKinds.SceneryModels, p.Model) < 0))
+            return $"model: unknown scenery model \"{p.Model}\" (known: {string.Join(", ", PieceKinds.SceneryModels)})";
+        if (p.Edges is not null)
+            foreach (char c in p.Edges) if ("LRFB".IndexOf(c) < 0) return $"edges: \"{p.Edges}\" may only hold the letters L, R, F, B";
+        return null;
+    }
+
+    static bool Vec(float[]? v, int n)
+    {
+        if (v is null || v.Length != n) return false;
+        for (int i = 0; i < n; i++) if (!float.IsFinite(v[i])) return false;
+        return true;
+    }
+}

@@ -1,0 +1,64 @@
+using ParkDrive.Engine;
+using static GGame.UIBuild;
+
+namespace GGame;
+
+/// <summary>
+/// How the game comes up in a world: registers every scene builder and resource loader, then loads the boot
+/// scene. The window and the headless host both use it: <c>new GameHost(new HostOptions { Boot = GameBoot.Boot })</c>.
+/// </summary>
+public static class GameBoot
+{
+    public const string BootSceneName = "Boot";
+
+    /// <summary>Developer mode (the window's --dev): test aids such as the K key that takes hearts.</summary>
+    public static bool DevMode;
+    /// <summary>Keep the world's seed even in the window (--seed), so a run can be repeated.</summary>
+    public static bool FixedSeed;
+
+    /// <summary>Registers the game's scenes and loaders with the world.</summary>
+    public static void Register(EngineWorld w)
+    {
+        w.MakeCurrent();
+        LevelLoader.Register(w.Content);
+        ShopContent.Register(w.Content);
+        w.Scenes.Register(BootSceneName, BootScene.Build);
+        w.Scenes.Register(GamePlay.MainSceneName, MainScene.Build);
+        w.Scenes.Register(GamePlay.CoinRewardSceneName, _ => CoinRewardScene.Build());
+        // Nothing in the game opens the skin reward scene; it loads empty so the flow around it still completes.
+        if (!w.Scenes.IsRegistered(GamePlay.SkinRewardSceneName)) w.Scenes.Register(GamePlay.SkinRewardSceneName, _ => { });
+        WorldScenes.RegisterAll(w);
+    }
+
+    /// <summary>Registers everything and loads the boot scene; "Main" follows about half a second later.</summary>
+    public static void Boot(EngineWorld w)
+    {
+        Register(w);
+        w.Scenes.LoadNow(BootSceneName, LoadSceneMode.Single);
+    }
+}
+
+/// <summary>The first scene: the boot object behind a short branded splash.</summary>
+public static class BootScene
+{
+    public static void Build(Scene scene)
+    {
+        var go = new GameObject("Launch");
+        go.AddComponent<Launch>();
+        BuildSplash(go.Transform);
+        _ = scene;
+    }
+
+    /// <summary>The branded splash; it rides on the boot object, so it covers "Main" coming up and goes with it.</summary>
+    static void BuildSplash(Transform parent)
+    {
+        var root = new GameObject("Splash", parent);
+        root.Layer = 5;
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>().SortingOrder = 100;
+        var bg = FullImg(root.Transform, "Background", null, UIStyle.Sky, true);
+        Img(bg.Transform, "Burst", "sunburst", new Color(1f, 1f, 1f, 0.55f), Center, new Vector2(0, 120), new Vector2(1500, 1500));
+        ShadowLabel(bg.Transform, "Title", "PARK DRIVE", 140f, Color.White, Center, new Vector2(0, 180), new Vector2(1000, 220));
+        Img(bg.Transform, "Wheel", "wheel_classic", Color.White, Center, new Vector2(0, -160), new Vector2(300, 300));
+    }
+}

@@ -1,0 +1,291 @@
+using ParkDrive.Engine;
+
+namespace GGame;
+
+/// <summary>
+/// The in-game screen: level, hearts, damage flash, the driving controls, the start cover and countdown, and the
+/// shop, settings, back, restart and skip buttons. It tells the controller whether a touch is on the wheel and
+/// relays press, hold and release to the wheel control and the guide.
+/// </summary>
+public class GameScreen : Behaviour
+{
+    public const string LevelPrefix = "LEVEL ";
+
+    public Text LevelText = null!;
+    public Animator? BtnResset;
+    public GameObject StartScreen = null!;
+    public CanvasGroup GameView = null!;
+    public Animator SteeringWheel = null!;
+    public RectTransform SteeringWheelRect = null!;
+    public float SteeringWheelRadius = 165f;
+    public float SpeakerRadius = 45f;
+    public UISteeringWheel UISteeringWheel = null!;
+    public List<Animator> Hearts = new();
+    public Animator DamageFx = null!;
+    public Animator Coundown = null!;
+    float m_startGuideTime;
+    public GuideScreen Guide = null!;
+    public GameObject BtnSkin = null!;
+    public CanvasGroup ScreenGroup = null!;
+    public Image GearRailImg = null!, GearStickImg = null!, SteerWheelImg = null!;
+    public CarControllerButton BrakeButton = null!, ThrottleButton = null!;
+    public GearButton GearButtons = null!;
+    public GameObject GearGuide = null!;
+
+    Tween m_viewFade;
+    int m_level = -1;
+    Action<Gear>? m_onChangeGear;
+    Action? m_onViewShown;
+
+    static GamePlay? Play => GamePlay.Instance;
+
+    protected override void Awake()
+    {
+        m_onChangeGear = OnChangeGear;
+        m_onViewShown = OnViewShown;
+        SetLevel(1);
+        DamageFx.JumpToEnd("Crash");
+        GearButtons.OnGearChanged.AddListener(m_onChangeGear);
+    }
+
+    protected override void Start() => ResetControl();
+
+    protected override void OnEnable()
+    {
+        var play = Play;
+        if (play is null) return;
+        OnHeartChanged(play.Heart, play.Heart);
+        DamageFx.JumpToEnd("Crash");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_onChangeGear is not null) GearButtons?.OnGearChanged.RemoveListener(m_onChangeGear);
+        m_viewFade.Kill();
+    }
+
+    // ---- called by the gameplay controller ---------------------------------------------------
+
+    /// <summary>True when the pointer is on the wheel; <paramref name="isOnWheel"/> when it is on the ring, not the centre cap.</summary>
+    public bool OnPress(out bool isOnWheel)
+    {
+        isOnWheel = false;
+        if (!Guide.CanMove) return false;
+        if (!RectUtility.ScreenPointToLocalPointInRectangle(SteeringWheelRect, Input.PointerPosition, out var local)) return false;
+        float d = local.Length();
+        if (d > SteeringWheelRadius) return false;
+        isOnWheel = d > SpeakerRadius;
+        return true;
+    }
+
+    public void OnPress()
+    {
+        m_startGuideTime = Time.CurrentTime;
+        var play = Play;
+        if (play is null || !play.IsHolding)
+        {
+            SteeringWheel.SetBool("hold_speaker", false);
+            SteeringWheel.SetBool("hold_wheel", false);
+            return;
+        }
+        SteeringWheel.SetBool("hold_speaker", true);
+        SteeringWheel.SetBool("hold_wheel", true);
+        UISteeringWheel.OnPress();
+        StartScreen.SetActive(false);
+        BtnSkin.SetActive(false);
+        play.Level?.OnMove();
+    }
+
+    public void OnHold()
+    {
+        var play = Play;
+        if (play is null || !play.IsHolding) return;
+        UISteeringWheel.OnHold();
+        bool longEnough = Time.CurrentTime - m_startGuideTime > play.GameConfig.TimeToHideHoldGuide;
+        if (longEnough) Guide.HideWheelGuide(GuideType.Start);
+        if (MathF.Abs(UISteeringWheel.input) > 0.01f && longEnough) Guide.HideWheelGuide(GuideType.Turn);
+    }
+
+    public void OnRelease()
+    {
+        SteeringWheel.SetBool("hold_speaker", false);
+        SteeringWheel.SetBool("hold_wheel", false);
+        UISteeringWheel.OnRelease();
+        Guide.OnRelease();
+    }
+
+    /// <summary>Puts the screen back to the start of an attempt: cover up, controls hidden, hearts whole.</summary>
+    public void OnGameStart()
+    {
+        CancelInvoke(nameof(StartCoundown));
+        Guide.OnGameFinish();
+        StartScreen.SetActive(true);
+        SteeringWheel.SetBool("hold_speaker", false);
+        SteeringWheel.SetBool("hold_wheel", false);
+        SteeringWheel.JumpToEnd("Release", 0);
+        SteeringWheel.JumpToEnd("Release", 1);
+        UISteeringWheel.input = 0f;
+        for (int i = 0; i < Hearts.Count; i++) Hearts[i].Enabled = true;
+        DamageFx.JumpToEnd("Crash");
+        GetComponent<SkipButton>()?.Hide();
+        // The shop button sits on the start cover: reachable before driving, gone once the player starts.
+        BtnSkin.SetActive(true);
+        ThrottleButton.Reset();
+        BrakeButton.Reset();
+        m_viewFade.Kill();
+        GameView.GameObject.SetActive(false);
+        Coundown.GameObject.SetActive(false);
+        int level = Play?.CurrentLevel ?? 1;
+        GearGuide.SetActive(level >= 4 && level <= 6);
+    }
+
+    public void OnHeartChanged(int old, int curr)
+    {
+        if (curr < old) DamageFx.Play("Crash", 0, 0f);
+        for (int i = 0; i < Hearts.Count; i++)
+        {
+            var heart = Hearts[i];
+            heart.Enabled = true;
+            if (curr < old && i == old - 1)
+            {
+                heart.Play("HeartBroken", 0, 0f);
+                continue;
+            }
+            heart.Play("HeartBroken", 0, i < curr ? 0f : 1f);
+            heart.Update(0f);
+            heart.Enabled = false;
+        }
+    }
+
+    public void Hide() => GameObject.SetActive(false);
+
+    public void SetLevel(int lv)
+    {
+        if (lv == m_level) return;
+        m_level = lv;
+        LevelText.Content = LevelPrefix + lv;
+    }
+
+    // The in-game screen shows neither score nor progress.
+    public void SetScore(int score) { }
+    public void SetProgresss(float p, bool smooth) { }
+
+    // ---- called by the car and the shop --------------------------------------------------------
+
+    public void OnSetGear(Gear gear) => GearButtons.SetGear(gear);
+
+    public void ResetControl()
+    {
+        var data = Play?.ShopControls?.GetCurrentData();
+        if (data is null) return;
+        GearRailImg.Sprite = data.GearRail;
+        GearStickImg.Sprite = data.GearStick;
+        SteerWheelImg.Sprite = data.SteerWheel;
+    }
+
+    public void OnShowShop()
+    {
+        ScreenGroup.Alpha = 0f;
+        Play?.SetGarageCamera();
+    }
+
+    public void OnCloseShop()
+    {
+        ScreenGroup.Alpha = 1f;
+        Play?.SetNormalCamera();
+    }
+
+    // ---- bound to the screen's controls --------------------------------------------------------
+
+    public void OnClickSkin()
+    {
+        UIManager.Instance?.ShowShopScreen();
+        OnShowShop();
+        GAWrapper.DE_Shop();
+        GAWrapper.PE_ClickShop(Play?.CurrentLevel ?? 0);
+    }
+
+    public void OnClickSetting()
+    {
+        Sfx.Button();
+        UIManager.Instance?.ShowSettingScreen();
+    }
+
+    public void OnClickBack() => Play?.EnterHallState();
+
+    public void OnClickReset()
+    {
+        var play = Play;
+        if (play is null || play.GameState == GameState.Result) return;
+        Sfx.Button();
+        Log.Info("reset game");
+        int level = play.CurrentLevel;
+        if (level >= 4 && AdCalls.CanPlayInterstitial(level))
+        {
+            AdCalls.ShowInterstitial((isReqSucc, isRewarded, ad) =>
+            {
+                if (isReqSucc) AdCalls.PlayedInterstitialAds(level);
+            });
+        }
+        GAWrapper.PE_ResetClick(level);
+        GAWrapper.PE_CompleteReplaypageTimes(level);
+        play.ResetCount++;
+        play.ResetGame(false);
+        play.EnterGameState();
+        BtnResset?.Play("Click", 0, 0f);
+    }
+
+    public void OnClickSkip()
+    {
+        Sfx.Button();
+        AdCalls.ShowRewardedVideo((isReqSucc, isRewarded, ad) =>
+        {
+            var play = Play;
+            if (play is null) return;
+            AdCalls.SetLastRewardVideoLevel(play.CurrentLevel);
+            if (!isReqSucc || !isRewarded) return;
+            play.ResetGame(false);
+            play.EnterGameState();
+        }, AdPlacement.SkipReward);
+    }
+
+    public void OnChangeGear(Gear gear)
+    {
+        var play = Play;
+        if ((int)gear < 0 || play is null || !play.CanSetGear) return;
+        if (play.Car) play.Car!.SetGear(gear);
+        Guide.HideGearGuide();
+        if (gear == Gear.R) GearGuide.SetActive(false);
+    }
+
+    public void OnTapStart()
+    {
+        StartScreen.SetActive(false);
+        Invoke(nameof(StartCoundown), StartCoundown, Play?.StartDura ?? 1.2f);
+        Play?.SetStartCamera();
+    }
+
+    public void StartCoundown()
+    {
+        Coundown.GameObject.SetActive(true);
+        Coundown.Play("Countdown", 0, 0f);
+    }
+
+    /// <summary>End of the countdown: the driving controls fade in and the car may start creeping.</summary>
+    public void OnCountdownFinish()
+    {
+        Coundown.GameObject.SetActive(false);
+        GameView.GameObject.SetActive(true);
+        m_viewFade.Kill();
+        GameView.Alpha = 0f;
+        m_viewFade = GameView.TweenFade(1f, 0.3f).OnComplete(m_onViewShown ??= OnViewShown);
+        Guide.OnLevelStarted(Play?.CurrentLevel ?? 0);
+    }
+
+    void OnViewShown()
+    {
+        m_viewFade = default;
+        var car = Play?.Car;
+        if (car) car!.IsStarted = true;
+    }
+}

@@ -1,0 +1,234 @@
+using ParkDrive.Engine;
+using static GGame.UIBuild;
+
+namespace GGame;
+
+public static partial class UIBuilder
+{
+    public const int LevelColumns = 4, LevelRows = 4;
+
+    // ---- home --------------------------------------------------------------------------------------
+
+    static MainScreen BuildMainScreen(Transform parent, out CoinUI coinUi)
+    {
+        var rect = Full(parent, "MainScreen");
+        var t = rect.Transform;
+        var screen = rect.GameObject.AddComponent<MainScreen>();
+
+        // A light veil over the orbiting car keeps the texts readable.
+        var veil = FullImg(t, "Veil", null, new Color(0.04f, 0.10f, 0.22f, 0.35f), false);
+        _ = veil;
+        ShadowLabel(t, "Title", "PARK DRIVE", 124f, Color.White, Top, new Vector2(0, -230), new Vector2(1000, 170));
+        Label(t, "Subtitle", "park it perfect", 44f, UIStyle.Gold, Top, new Vector2(0, -335), new Vector2(800, 70));
+
+        IconButton(t, "BtnSetting", "icon_settings", UIStyle.Blue, TopLeft, new Vector2(95, -100), 130, screen.ClickSetting);
+        coinUi = BuildCoinUI(t, TopRight, new Vector2(-190, -100));
+
+        // Level grid on a card with page arrows.
+        var cardSize = new Vector2(960, 1000);
+        var card = Card(t, "LevelCard", cardSize, new Vector2(0, 60), "LEVELS", UIStyle.Blue);
+        float cell = 210f;
+        var items = new List<LevelItem>();
+        for (int r = 0; r < LevelRows; r++)
+            for (int c = 0; c < LevelColumns; c++)
+            {
+                var pos = new Vector2((c - (LevelColumns - 1) * 0.5f) * cell, 300f - r * cell - 50f);
+                items.Add(BuildLevelItem(card.Transform, screen, pos));
+            }
+        screen.LevelItems = items;
+        var prev = IconButton(card.Transform, "BtnPrevPage", "icon_arrow_left", UIStyle.Orange, Bottom, new Vector2(-300, 70), 110, screen.OnClickPrevPage);
+        var next = IconButton(card.Transform, "BtnNextPage", "icon_arrow_right", UIStyle.Orange, Bottom, new Vector2(300, 70), 110, screen.OnClickNextPage);
+        screen.BtnPrevPage = prev.GameObject;
+        screen.BtnNextPage = next.GameObject;
+        var pagePill = Img(card.Transform, "PagePill", SpriteRecipes.Panel(220, 80, 40, UIStyle.Navy.WithAlpha(0.12f)), Color.White, Bottom, new Vector2(0, 70), new Vector2(220, 80));
+        screen.PageText = Label(pagePill.Transform, "PageText", "1", 46f, UIStyle.Navy, Center, Vector2.Zero, new Vector2(220, 80));
+
+        screen.LevelNumText = ShadowLabel(t, "LevelNum", "LEVEL 1", 66f, Color.White, Bottom, new Vector2(0, 470), new Vector2(800, 100));
+        TextButton(t, "BtnPlay", "PLAY", UIStyle.Green, Bottom, new Vector2(0, 320), new Vector2(620, 190), screen.OnClickPlay, "icon_play", 82f);
+
+        // Quick switches.
+        var sound = IconButton(t, "BtnSound", "icon_sound_on", UIStyle.Purple, BottomLeft, new Vector2(110, 120), 120, Noop);
+        var soundBtn = sound.GameObject.AddComponent<SoundButton>();
+        soundBtn.img = sound.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!;
+        soundBtn.onSprite = "icon_sound_on";
+        soundBtn.offSprite = "icon_sound_off";
+        var vib = IconButton(t, "BtnVibrate", "icon_vibrate_on", UIStyle.Purple, BottomRight, new Vector2(-110, 120), 120, Noop);
+        var vibBtn = vib.GameObject.AddComponent<VibratorButton>();
+        vibBtn.img = vib.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!;
+        vibBtn.onSprite = "icon_vibrate_on";
+        vibBtn.offSprite = "icon_vibrate_off";
+        return screen;
+    }
+
+    static void Noop() { }
+
+    static LevelItem BuildLevelItem(Transform parent, MainScreen screen, Vector2 pos)
+    {
+        var size = new Vector2(180, 190);
+        var holder = Img(parent, "LevelItem", null, new Color(1, 1, 1, 0f), Center, pos, size, true);
+        var item = holder.GameObject.AddComponent<LevelItem>();
+        var button = holder.GameObject.AddComponent<MultiImageButton>();
+        button.Colors = PressColors;
+        button.OnClick.AddListener(item.OnClick);
+
+        var done = Img(holder.Transform, "Unlock", "tile_level", UIStyle.Blue, Center, Vector2.Zero, size);
+        Img(done.Transform, "Check", SpriteRecipes.Disc(UIStyle.Green), Color.White, TopRight, new Vector2(-12, -12), new Vector2(58, 58));
+        Img(done.Transform, "CheckIcon", "icon_check", Color.White, TopRight, new Vector2(-12, -12), new Vector2(40, 40));
+        var current = Img(holder.Transform, "New", "tile_level", UIStyle.Orange, Center, Vector2.Zero, size);
+        Img(current.Transform, "Star", "icon_star", UIStyle.Gold, TopRight, new Vector2(-10, -10), new Vector2(60, 60));
+        var locked = Img(holder.Transform, "Lock", "tile_level", UIStyle.Grey, Center, Vector2.Zero, size);
+        Img(locked.Transform, "LockIcon", "icon_lock", new Color(1, 1, 1, 0.85f), Bottom, new Vector2(0, 40), new Vector2(50, 50));
+
+        item.UnlockStatus = done.GameObject;
+        item.NewStatus = current.GameObject;
+        item.LockStatus = locked.GameObject;
+        item.LevelText = Label(holder.Transform, "LevelText", "1", 76f, Color.White, Center, new Vector2(0, 10), size);
+        item.LevelTextColorUnlock = Color.White;
+        item.LevelTextColorLock = new Color(1f, 1f, 1f, 0.6f);
+        return item;
+    }
+
+    /// <summary>A coin counter pill: coin icon and the number.</summary>
+    public static CoinUI BuildCoinUI(Transform parent, Vector2 anchor, Vector2 pos)
+    {
+        var pill = Img(parent, "CoinUI", SpriteRecipes.Panel(300, 96, 48, UIStyle.Navy.WithAlpha(0.72f)), Color.White, anchor, pos, new Vector2(300, 96));
+        var ui = pill.GameObject.AddComponent<CoinUI>();
+        var icon = Img(pill.Transform, "Icon", "coin", Color.White, Left, new Vector2(20, 0), new Vector2(104, 104));
+        ui.Icon = icon.GameObject.AddComponent<Animation>();
+        var num = Label(pill.Transform, "Num", "0", 52f, Color.White, Left, new Vector2(130 + 80, 2), new Vector2(160, 96), true, TextAnchor.MiddleLeft);
+        ui.Num = num.GameObject.AddComponent<Animation>();
+        ui.CoinNum = num;
+        return ui;
+    }
+
+    // ---- pop-ups and full screens ------------------------------------------------------------------
+
+    static GameObject Template(string name)
+    {
+        var go = GameObject.CreateTemplate(name);
+        go.Layer = 5;
+        go.AddComponent<RectTransform>().StretchToParent();
+        return go;
+    }
+
+    static GameObject BuildFailScreenTemplate()
+    {
+        var go = Template("FailScreen");
+        var t = go.Transform;
+        var screen = go.AddComponent<FailScreen>();
+        Backdrop(t);
+        var card = Card(t, "Card", new Vector2(900, 1080), new Vector2(0, -20), "CRASHED!", UIStyle.Red);
+        var ct = card.Transform;
+        screen.Emoji = Img(ct, "Emoji", "emoji_sad", Color.White, Top, new Vector2(0, -230), new Vector2(250, 250));
+        screen.EmojiSprites = new List<string> { "emoji_sad", "emoji_dizzy", "emoji_cry" };
+        Label(ct, "Question", "Out of hearts! Keep going?", 50f, UIStyle.Navy, Center, new Vector2(0, 150), new Vector2(820, 90));
+
+        var ring = Centered(ct, "Countdown", Center, new Vector2(0, -60), new Vector2(260, 260));
+        Img(ring.Transform, "RingBack", "ring", UIStyle.Navy.WithAlpha(0.12f), Center, Vector2.Zero, new Vector2(260, 260));
+        var fill = Img(ring.Transform, "Ring", "ring", UIStyle.Orange, Center, Vector2.Zero, new Vector2(260, 260));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillOrigin = (int)Origin360.Top;
+        fill.FillClockwise = true;
+        screen.CountdownProgress = fill;
+        screen.CountdownText = Label(ring.Transform, "Digit", "5", 130f, UIStyle.Navy, Center, new Vector2(0, 4), new Vector2(240, 240));
+        screen.CountdownAnim = screen.CountdownText.GameObject.AddComponent<Animator>();
+        UIAnims.Pulse(screen.CountdownAnim, screen.CountdownText.Transform, "Scale");
+
+        var revive = TextButton(ct, "BtnRevive", "REVIVE", UIStyle.Green, Bottom, new Vector2(0, 250), new Vector2(640, 180), screen.OnClickVideoRevive, "icon_video", 72f);
+        screen.VideoButton = BuildVideoButton(revive, AdPlacement.Revive);
+        screen.BtnNoThank = LinkButton(ct, "BtnNoThank", "No thanks, restart", UIStyle.GreyDark, Bottom, new Vector2(0, 95), new Vector2(600, 100), screen.OnClickNoThanks).GameObject;
+        screen.TouchMask = TouchMask(t);
+        screen.CanRevive = true;
+        var open = card.GameObject.AddComponent<Animator>();
+        UIAnims.Open(open, card.Transform, null);
+        return go;
+    }
+
+    /// <summary>Turns a button into a rewarded-video button: a shine while a video is ready, a loading line while not.</summary>
+    public static VideoButton BuildVideoButton(Button button, AdPlacement placement)
+    {
+        var video = button.GameObject.AddComponent<VideoButton>();
+        video.Placement = placement;
+        video.Button = button;
+        var shine = Img(button.Transform, "Shine", "glow", new Color(1, 1, 1, 0.35f), Center, Vector2.Zero, button.GameObject.UIRect().SizeDelta * 1.2f);
+        shine.Transform.SetAsFirstSibling();
+        video.Shine = shine.GameObject;
+        var loading = Label(button.Transform, "Loading", "Loading video...", 34f, UIStyle.GreyDark, Bottom, new Vector2(0, -36), new Vector2(600, 50), false);
+        video.Loading = loading.GameObject;
+        loading.GameObject.SetActive(false);
+        return video;
+    }
+
+    static GameObject BuildSuccScreenTemplate()
+    {
+        var go = Template("SuccScreen");
+        var t = go.Transform;
+        var screen = go.AddComponent<SuccScreen>();
+        Backdrop(t);
+        Img(t, "Burst", "sunburst", new Color(1, 0.95f, 0.6f, 0.8f), Center, new Vector2(0, 250), new Vector2(1400, 1400));
+        var card = Card(t, "Card", new Vector2(880, 900), new Vector2(0, -40), "COMPLETE!", UIStyle.Green);
+        var ct = card.Transform;
+        screen.Emoji = Img(ct, "Emoji", "emoji_happy", Color.White, Top, new Vector2(0, -230), new Vector2(260, 260));
+        screen.EmojiSprites = new List<string> { "emoji_happy", "emoji_cool", "emoji_stars" };
+        screen.LevelText = Label(ct, "LevelText", "LEVEL 1", 80f, UIStyle.Navy, Center, new Vector2(0, -20), new Vector2(800, 120));
+        TextButton(ct, "BtnNext", "NEXT", UIStyle.Green, Bottom, new Vector2(0, 170), new Vector2(600, 180), screen.ClickNextLevel, "icon_play", 72f);
+        screen.TouchMask = TouchMask(t);
+        screen.TouchMask.SetActive(false);
+        var open = card.GameObject.AddComponent<Animator>();
+        UIAnims.Open(open, card.Transform, null);
+        return go;
+    }
+
+    static GameObject BuildPausedScreenTemplate()
+    {
+        var go = Template("PausedScreen");
+        var t = go.Transform;
+        var screen = go.AddComponent<PausedScreen>();
+        var bg = FullImg(t, "Backdrop", null, UIStyle.Dim.WithAlpha(0.7f), true);
+        var button = bg.GameObject.AddComponent<Button>();
+        button.OnClick.AddListener(screen.OnClick);
+        ShadowLabel(t, "Title", "PAUSED", 140f, Color.White, Center, new Vector2(0, 320), new Vector2(1000, 200));
+        Img(t, "PlayDisc", SpriteRecipes.RoundButton(UIStyle.Green), Color.White, Center, new Vector2(0, 20), new Vector2(300, 318));
+        Img(t, "PlayIcon", "icon_play", Color.White, Center, new Vector2(8, 30), new Vector2(150, 150));
+        ShadowLabel(t, "Hint", "Tap anywhere to continue", UIStyle.BodySize, Color.White, Center, new Vector2(0, -260), new Vector2(1000, 90));
+        return go;
+    }
+
+    static GameObject BuildSettingScreenTemplate()
+    {
+        var go = Template("SettingScreen");
+        var t = go.Transform;
+        var screen = go.AddComponent<SettingScreen>();
+        Backdrop(t);
+        var card = Card(t, "Card", new Vector2(880, 760), new Vector2(0, 40), "SETTINGS", UIStyle.Blue);
+        var ct = card.Transform;
+        IconButton(ct, "BtnClose", "icon_close", UIStyle.Red, TopRight, new Vector2(-10, 10), 120, screen.OnClickClose);
+
+        BuildSwitchRow(ct, "Sound", 120f, "icon_sound_on", screen.OnClickSoundButton, out screen.SoundImage, out screen.SoundAnim);
+        screen.SoundOnSprite = "icon_sound_on";
+        screen.SoundOffSprite = "icon_sound_off";
+        BuildSwitchRow(ct, "Vibration", -110f, "icon_vibrate_on", screen.OnClickVibratorButton, out screen.VibratorImage, out screen.VibratorAnim);
+        screen.VibratorOnSprite = "icon_vibrate_on";
+        screen.VibratorOffSprite = "icon_vibrate_off";
+        TextButton(ct, "BtnOk", "OK", UIStyle.Green, Bottom, new Vector2(0, 110), new Vector2(420, 150), screen.OnClickClose);
+        var open = card.GameObject.AddComponent<Animator>();
+        UIAnims.Open(open, card.Transform, null);
+        return go;
+    }
+
+    static void BuildSwitchRow(Transform card, string caption, float y, string icon, Action onClick, out Image iconImage, out Animator anim)
+    {
+        var row = Centered(card, caption + "Row", Center, new Vector2(0, y), new Vector2(760, 170));
+        var disc = Img(row.Transform, "IconDisc", SpriteRecipes.Disc(UIStyle.Purple), Color.White, Left, new Vector2(20, 0), new Vector2(130, 130));
+        iconImage = Img(disc.Transform, "Icon", icon, Color.White, Center, Vector2.Zero, new Vector2(84, 84));
+        Label(row.Transform, "Label", caption, 58f, UIStyle.Navy, Left, new Vector2(185 + 170, 0), new Vector2(340, 120), true, TextAnchor.MiddleLeft);
+        var track = Img(row.Transform, "Switch", "switch_track", UIStyle.Green, Right, new Vector2(-20, 0), new Vector2(220, 110), true);
+        var button = track.GameObject.AddComponent<Button>();
+        button.Colors = PressColors;
+        button.OnClick.AddListener(onClick);
+        var knob = Img(track.Transform, "Knob", "switch_knob", Color.White, Center, new Vector2(55, 0), new Vector2(96, 96));
+        anim = track.GameObject.AddComponent<Animator>();
+        UIAnims.Switch(anim, track, knob.Transform, UIStyle.Green, UIStyle.Grey, 55f);
+    }
+}

@@ -1,0 +1,90 @@
+using ParkDrive.Engine;
+
+namespace ParkDrive.Platform.Ads;
+
+/// <summary>
+/// The three ad-network stand-ins over one network clock and one screen. The game creates one at start-up
+/// and pumps it once per frame with the unscaled clock.
+/// </summary>
+public sealed class AdSdkSuite
+{
+    public AdsSettings Settings { get; }
+    public SimNetwork Net { get; }
+    public AdScreen Screen { get; } = new();
+    public MobileAdsSdk MobileAds { get; }
+    public AudienceNetworkSdk AudienceNetwork { get; }
+    public UnityAdsSdk UnityAds { get; }
+
+    public AdSdkSuite(AdsSettings settings, bool inlineDispatch = false)
+    {
+        Settings = settings;
+        Net = new SimNetwork(settings.Simulation.Seed, inlineDispatch);
+        MobileAds = new MobileAdsSdk(this);
+        AudienceNetwork = new AudienceNetworkSdk(this);
+        UnityAds = new UnityAdsSdk(this);
+    }
+
+    public void Pump(double now) => Net.Pump(now);
+
+    internal UnitSim Sim(string network, string format, string unitId) => Settings.Simulation.Resolve(network, format, unitId);
+
+    internal double LoadDelay(UnitSim u) => Net.Range(u.LoadLatencyMin, u.LoadLatencyMax) + Jitter(u);
+    internal double Jitter(UnitSim u) => u.EventJitter > 0 ? Net.Range(0, u.EventJitter) : 0;
+
+    /// <summary>
+    /// The delay of a close event: never before the reward events of the same ad, which the SDKs raise at
+    /// the end of the video (the close control only works from then on, or early without a reward).
+    /// </summary>
+    internal double CloseDelay(FullScreenAd ad, UnitSim u, double baseDelay)
+    {
+        double d = baseDelay + Jitter(u);
+        if (ad.m_endedAt >= 0) d = Math.Max(d, ad.m_endedAt + u.EventJitter + 0.01 - Net.Now);
+        return d;
+    }
+
+    /// <summary>
+    /// Puts a full-screen ad on the screen and plans what the simulated viewer does with it (early close,
+    /// a tap) when the screen closes ads by itself.
+    /// </summary>
+    internal FullScreenAd ShowFullScreen(string network, string unitId, FullScreenKind kind, UnitSim u,
+        Action<FullScreenAd> onEnded, Action<FullScreenAd, bool> onClosed, Action? onClick)
+    {
+        var ad = new FullScreenAd(Net, network, unitId, kind, u.ShowSeconds, u.CanCloseEarly, Screen.NextSerial())
+        {
+            m_onEnded = a =>
+            {
+                a.m_endedAt = Net.Now;
+                Screen.RaiseEnded(a);
+                onEnded(a);
+            },
+            m_onClick = onClick,
+        };
+        Action<double> tick = ad.Tick;
+        ad.m_onClosed = (a, watched) =>
+        {
+            Net.RemoveTicker(tick);
+            Screen.Remove(a);
+            Screen.RaiseClosed(a, watched);
+            onClosed(a, watched);
+        };
+        if (Screen.AutoClose)
+        {
+            if (u.CanCloseEarly && Net.Chance(u.CloseEarlyChance)) ad.m_autoCloseAt = ad.ShownAt + Net.Range(0, u.ShowSeconds);
+            else ad.m_autoCloseAt = ad.ShownAt + u.ShowSeconds + u.CloseDelay;
+        }
+        if (onClick is not null && Net.Chance(u.ClickChance)) ad.m_clickAt = ad.ShownAt + Net.Range(0, u.ShowSeconds);
+        Screen.Add(ad);
+        Net.AddTicker(tick);
+        Log.Info($"[sdk] {network} shows a {kind} ad ({unitId}), {u.ShowSeconds:0.#} s");
+        return ad;
+    }
+}
+
+/// <summary>The request object of a load; the stand-ins take no targeting.</summary>
+public sealed class AdRequest
+{
+    public static AdRequest Empty() => new();
+}
+
+/// <summary>Where a banner sits on the screen.</summary>
+public enum AdPosition { Bottom, Top }

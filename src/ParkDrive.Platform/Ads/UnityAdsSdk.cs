@@ -1,0 +1,221 @@
+using ParkDrive.Engine;
+
+namespace ParkDrive.Platform.Ads;
+
+// Stand-in for Unity Ads: placements that are loaded, asked whether ready and shown by name; outcomes
+// come through a listener. The SDK hands its listener callbacks to the main thread itself.
+
+public enum ShowResult { Failed, Skipped, Finished }
+public enum BannerPosition { BottomCenter, TopCenter }
+
+public interface IUnityAdsListener
+{
+    void OnUnityAdsReady(string placementId);
+    void OnUnityAdsDidError(string message);
+    void OnUnityAdsDidStart(string placementId);
+    void OnUnityAdsDidFinish(string placementId, ShowResult showResult);
+}
+
+public sealed class UnityAdsSdk
+{
+    internal const string NetworkName = "unityAds";
+    readonly AdSdkSuite m_suite;
+    readonly object m_lock = new();
+    readonly List<IUnityAdsListener> m_listeners = new();
+    readonly Dictionary<string, bool> m_ready = new(StringComparer.Ordinal);
+    readonly Dictionary<string, EventChannel> m_channels = new(StringComparer.Ordinal);
+    readonly HashSet<string> m_loading = new(StringComparer.Ordinal);
+    readonly HashSet<string> m_showing = new(StringComparer.Ordinal);
+    EngineWorld? m_world;
+    bool m_initStarted, m_initialized;
+    string m_gameId = "";
+
+    internal UnityAdsSdk(AdSdkSuite suite)
+    {
+        m_suite = suite;
+        Banner = new UnityBanner(this);
+    }
+
+    internal AdSdkSuite Suite => m_suite;
+    public UnityBanner Banner { get; }
+
+    public bool IsSupported => m_suite.Settings.Simulation.UnityAdsSupported;
+    public bool IsInitialized { get { lock (m_lock) return m_initialized; } }
+
+    public void Initialize(string gameId, bool testMode = false)
+    {
+        if (!IsSupported) return;
+        lock (m_lock)
+        {
+            if (m_initStarted) return;
+            m_initStarted = true;
+            m_gameId = gameId ?? "";
+            m_world = EngineWorld.CurrentOrNull;
+        }
+        bool valid = m_gameId.Length == 7 && m_gameId.All(char.IsAsciiDigit);
+        m_suite.Net.After(m_suite.Settings.Simulation.InitLatency, Channel("$sdk"), () =>
+        {
+            if (!valid) { ToListeners(l => l.OnUnityAdsDidError($"Invalid game id '{m_gameId}'")); return; }
+            lock (m_lock) m_initialized = true;
+        });
+    }
+
+    public void AddListener(IUnityAdsListener listener) { lock (m_lock) if (!m_listeners.Contains(listener)) m_listeners.Add(listener); }
+    public void RemoveListener(IUnityAdsListener listener) { lock (m_lock) m_listeners.Remove(listener); }
+
+    internal EventChannel Channel(string placementId)
+    {
+        lock (m_lock)
+        {
+            if (!m_channels.TryGetValue(placementId, out var c)) m_channels[placementId] = c = m_suite.Net.NewChannel();
+            return c;
+        }
+    }
+
+    internal UnitSim Sim(string placementId)
+    {
+        var s = m_suite.Settings.UnityAds;
+        string format = placementId == s.BannerPlacement ? "banner" : placementId == s.VideoPlacement ? "interstitial" : "rewarded";
+        return m_suite.Sim(NetworkName, format, placementId);
+    }
+
+    public void Load(string placementId)
+    {
+        if (string.IsNullOrEmpty(placementId) || !IsSupported) return;
+        lock (m_lock)
+        {
+            if (!m_initStarted) return;
+            // A placement on screen loads its next ad once it has finished.
+            if (m_showing.Contains(placementId)) return;
+            if (m_ready.TryGetValue(placementId, out var r) && r) return;
+            if (!m_loading.Add(placementId)) return;
+        }
+        var u = Sim(placementId);
+        bool fill = m_suite.Net.Chance(u.FillRate);
+        m_suite.Net.After(m_suite.Settings.Simulation.InitLatency + m_suite.LoadDelay(u), Channel(placementId), () =>
+        {
+            lock (m_lock)
+            {
+                m_loading.Remove(placementId);
+                if (!m_initialized) return;
+                m_ready[placementId] = fill;
+            }
+            if (fill) ToListeners(l => l.OnUnityAdsReady(placementId));
+            else ToListeners(l => l.OnUnityAdsDidError($"No fill for placement {placementId}"));
+        });
+    }
+
+    public bool IsReady(string placementId)
+    {
+        if (string.IsNullOrEmpty(placementId)) return false;
+        lock (m_lock)
+        {
+            if (!m_initialized) return false;
+            // The banner placement serves as soon as the SDK is up.
+            if (placementId == m_suite.Settings.UnityAds.BannerPlacement) return true;
+            return m_ready.TryGetValue(placementId, out var r) && r;
+        }
+    }
+
+    /// <summary>Shows a ready placement full screen; the outcome comes through the listeners.</summary>
+    public void Show(string placementId)
+    {
+        var ch = Channel(placementId ?? "");
+        if (!IsReady(placementId ?? ""))
+        {
+            m_suite.Net.After(0.05, ch, () => ToListeners(l => l.OnUnityAdsDidFinish(placementId ?? "", ShowResult.Failed)));
+            return;
+        }
+        lock (m_lock) { m_ready[placementId!] = false; m_showing.Add(placementId!); }
+        var u = Sim(placementId!);
+        var net = m_suite.Net;
+        if (net.Chance(u.ShowFailChance))
+        {
+            net.After(0.1 + m_suite.Jitter(u), ch, () =>
+            {
+                lock (m_lock) m_showing.Remove(placementId!);
+                ToListeners(l => l.OnUnityAdsDidFinish(placementId!, ShowResult.Failed));
+            });
+            return;
+        }
+        bool neverClose = net.Chance(u.NeverCloseChance);
+        bool rewarded = placementId != m_suite.Settings.UnityAds.VideoPlacement;
+        net.After(0.05 + m_suite.Jitter(u), ch, () => ToListeners(l => l.OnUnityAdsDidStart(placementId!)));
+        m_suite.ShowFullScreen(NetworkName, placementId!, rewarded ? FullScreenKind.Rewarded : FullScreenKind.Interstitial, u,
+            _ => { },
+            (a, watched) =>
+            {
+                if (neverClose) return;
+                var result = watched ? ShowResult.Finished : ShowResult.Skipped;
+                net.After(m_suite.CloseDelay(a, u, 0.05), ch, () =>
+                {
+                    lock (m_lock) m_showing.Remove(placementId!);
+                    ToListeners(l => l.OnUnityAdsDidFinish(placementId!, result));
+                });
+            },
+            null);
+    }
+
+    /// <summary>Listener callbacks run on the main thread of the world that initialised the SDK.</summary>
+    internal void ToListeners(Action<IUnityAdsListener> call)
+    {
+        IUnityAdsListener[] ls;
+        EngineWorld? w;
+        lock (m_lock) { ls = m_listeners.ToArray(); w = m_world; }
+        if (ls.Length == 0) return;
+        void Deliver()
+        {
+            foreach (var l in ls)
+            {
+                try { call(l); }
+                catch (Exception e) { Log.Error($"Unity Ads listener failed: {e}"); }
+            }
+        }
+        if (w is null) Deliver();
+        else w.Post(Deliver);
+    }
+}
+
+/// <summary>The Unity Ads banner: one banner placement shown at a fixed position.</summary>
+public sealed class UnityBanner
+{
+    readonly UnityAdsSdk m_sdk;
+    readonly VisibleBanner m_visible;
+    BannerPosition m_position = BannerPosition.BottomCenter;
+    int m_generation;
+
+    internal UnityBanner(UnityAdsSdk sdk)
+    {
+        m_sdk = sdk;
+        m_visible = new VisibleBanner { Network = UnityAdsSdk.NetworkName, Width = (int)(320 * AdScreen.DeviceScale), Height = (int)(50 * AdScreen.DeviceScale) };
+    }
+
+    public BannerPosition Position => m_position;
+    public void SetPosition(BannerPosition position) => m_position = position;
+
+    /// <summary>Shows the banner placement; the listeners hear Finished once it is on screen, Failed when it cannot fill.</summary>
+    public void Show(string placementId)
+    {
+        int gen = Interlocked.Increment(ref m_generation);
+        var suite = m_sdk.Suite;
+        var u = m_sdk.Sim(placementId ?? "");
+        bool fill = m_sdk.IsReady(placementId ?? "") && suite.Net.Chance(u.FillRate);
+        suite.Net.After(suite.LoadDelay(u), m_sdk.Channel(placementId ?? ""), () =>
+        {
+            // A hide in the meantime keeps the banner off the screen; the listener still hears the outcome.
+            if (fill && Volatile.Read(ref m_generation) == gen)
+            {
+                m_visible.UnitId = placementId ?? "";
+                suite.Screen.AddBanner(m_visible);
+            }
+            var result = fill ? ShowResult.Finished : ShowResult.Failed;
+            m_sdk.ToListeners(l => l.OnUnityAdsDidFinish(placementId ?? "", result));
+        });
+    }
+
+    public void Hide()
+    {
+        Interlocked.Increment(ref m_generation);
+        m_sdk.Suite.Screen.RemoveBanner(m_visible);
+    }
+}

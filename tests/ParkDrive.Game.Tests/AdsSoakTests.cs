@@ -1,0 +1,128 @@
+using GGame;
+using ParkDrive.Engine;
+using ParkDrive.Platform.Ads;
+
+namespace GameTests;
+
+/// <summary>
+/// Thousands of requests of every format against networks that fail to fill, fail to show, are closed
+/// early, are tapped and raise their events on worker threads at random moments.
+/// </summary>
+public class AdsSoakTests
+{
+    const string Chaos = """
+    {
+      "admob": {
+        "bannerIds": ["am-b1", "am-b2"], "interstitialIds": ["am-i1", "am-i2"], "bigBannerId": "am-big",
+        "rewardedIds": { "SkipReward": ["am-r1", "am-r2"], "Revive": ["am-r3"], "Coin": ["am-r4"], "CarSkin": ["am-r5"] },
+        "rewardedInterstitialIds": { "Coin": "am-ri1", "Revive": "am-ri2" }
+      },
+      "audienceNetwork": {
+        "bannerIds": ["fb-b1"], "interstitialIds": ["fb-i1", "fb-i2"],
+        "rewardedIds": { "SkipReward": ["fb-r1", "fb-r2"], "Revive": ["fb-r3"], "ShopVideo": ["fb-r4"] }
+      },
+      "unityAds": { "iosGameId": "7654321", "rewardedPlacements": { "Revive": "u-r1", "Coin": "u-r2" } },
+      "simulation": {
+        "seed": 11, "initLatency": 0.2, "bannerRefreshSeconds": 3,
+        "default": {
+          "fillRate": 0.7, "loadLatencyMin": 0, "loadLatencyMax": 0.6, "showSeconds": 0.6, "closeDelay": 0,
+          "canCloseEarly": true, "closeEarlyChance": 0.3, "showFailChance": 0.25, "clickChance": 0.3, "eventJitter": 0.25
+        },
+        "formats": { "banner": { "fillRate": 0.6 }, "rewarded": { "showSeconds": 1.2 } }
+      }
+    }
+    """;
+
+    sealed class Request
+    {
+        public AdType Type;
+        public int Calls;
+        public bool Rewarded;
+    }
+
+    [Fact]
+    public void Every_request_calls_back_once_and_every_earned_reward_is_paid()
+    {
+        using var h = new AdsTestHost(Chaos, inline: false, create: false, country: "tr");
+        Ads.InterBidding = false;
+        h.Create(configure: a => a.bannerDisabled.Clear());
+        var ads = h.Ads;
+        var screen = h.Suite.Screen;
+        int earned = 0, watchedInterstitials = 0;
+        screen.Ended += ad => { if (ad.Rewarded) earned++; else watchedInterstitials++; };
+
+        var rng = new Random(5);
+        var requests = new List<Request>();
+        Request? banner = null;
+        var placements = Enum.GetValues<AdPlacement>();
+        AdCallback Track(Request r) => (succ, rewarded, _) =>
+        {
+            r.Calls++;
+            r.Rewarded |= succ && rewarded;
+            if (r == banner) banner = null;
+        };
+
+        const int Total = 3000;
+        int frames = 0;
+        while (requests.Count < Total)
+        {
+            if (rng.NextDouble() < 0.35)
+            {
+                var r = new Request();
+                requests.Add(r);
+                switch (rng.Next(10))
+                {
+                    case 0 or 1 or 2:
+                        r.Type = AdType.RewardedVideo;
+                        ads.ShowRewardedVideo(Track(r), placements[rng.Next(placements.Length)]);
+                        break;
+                    case 3 or 4:
+                        r.Type = AdType.Interstitial;
+                        ads.ShowInterstitial(Track(r));
+                        break;
+                    case 5:
+                        r.Type = AdType.RewardedInterstitial;
+                        ads.ShowRewardedInterstitialAd(Track(r), rng.Next(2) == 0 ? AdPlacement.Coin : AdPlacement.Revive);
+                        break;
+                    case 6:
+                        r.Type = AdType.BigBanner;
+                        ads.ShowBigBanner(Track(r));
+                        break;
+                    default:
+                        // The banner is asked for one request at a time, as the banner keeper does.
+                        r.Type = AdType.Banner;
+                        if (banner is null) { banner = r; ads.ShowBanner(Track(r)); }
+                        else { r.Calls = 1; ads.HideBanner(); }
+                        break;
+                }
+            }
+            switch (rng.Next(40))
+            {
+                case 0: screen.CloseTop(); break;
+                case 1: ads.HideBigBanner(); break;
+                case 2: ads.ResetInterstitialIds(0); break;
+                case 3:
+                    var visible = new List<VisibleBanner>();
+                    screen.GetBanners(visible);
+                    if (visible.Count > 0) visible[rng.Next(visible.Count)].Click?.Invoke();
+                    break;
+            }
+            h.Step();
+            frames++;
+        }
+
+        Assert.True(h.RunUntil(() => ads.Tasks.Count == 0 && screen.ShowingCount == 0, 120),
+            $"{ads.Tasks.Count} tasks left: {string.Join("; ", ads.Tasks.Take(5))}");
+        h.Step(60);
+
+        Assert.All(requests, r => Assert.Equal(1, r.Calls));
+        int paid = requests.Count(r => r.Rewarded);
+        Assert.Equal(earned, paid);
+        Assert.True(earned > 100, $"only {earned} rewards earned: the soak did not exercise rewarded ads");
+        Assert.True(watchedInterstitials > 50, $"only {watchedInterstitials} interstitials watched");
+        Assert.Equal(0, h.Suite.Net.HandlerErrors);
+        // Errors other than the ad log's own lines ("Video failed to show") would be failures or exceptions.
+        Assert.Equal("", string.Join("\n", h.Logs.Lines.Where(l => l.Level == LogLevel.Error && !l.Text.StartsWith("[ads]")).Select(l => l.Text)));
+        Assert.Empty(ads.Tasks);
+    }
+}
