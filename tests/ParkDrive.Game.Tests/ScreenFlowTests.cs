@@ -156,20 +156,26 @@ public sealed class ScreenFlowTests : IDisposable
         var wheel = UI.GameScreen.UISteeringWheel;
         var onRing = UIBuilder.WheelCentre + new Vector2(0f, 120f);
 
+        Vector2 Ring(float degrees) => UIBuilder.WheelCentre + new Vector2(MathF.Sin(degrees * Mathf.Deg2Rad), MathF.Cos(degrees * Mathf.Deg2Rad)) * 120f;
+
         void Hold(float seconds, float steer)
         {
             Host.PointerDown(onRing);
             Host.Step();
             Assert.True(Play.IsHolding);
-            float end = Host.Elapsed + seconds;
-            while (Host.Elapsed < end && guide.IsFirstLevelGuideRunning && Play.IsHolding)
+            // Circle the finger round the wheel until it gives the asked steering, then keep it there.
+            float target = steer * 270f;
+            for (float a = 0f; MathF.Abs(a) < MathF.Abs(target); a += MathF.Sign(target) * 10f)
             {
-                if (steer != 0f) wheel.input = steer;
+                Host.PointerMove(Ring(a));
                 Host.Step();
             }
-            Host.PointerUp(onRing);
+            Host.PointerMove(Ring(target));
+            float end = Host.Elapsed + seconds;
+            while (Host.Elapsed < end && guide.IsFirstLevelGuideRunning && Play.IsHolding) Host.Step();
+            if (steer != 0f) Assert.Equal(steer, wheel.input, 2);
+            Host.PointerUp(Ring(target));
             Host.Step();
-            wheel.input = 0f;
             Host.RunSeconds(0.6f);
         }
 

@@ -33,6 +33,7 @@ public partial class CarConfig
         if (loaded is not null) return loaded;
         var cfg = new CarConfig();
         cfg.CrashTemplate = CarEffects.BuildCrashTemplate();
+        cfg.ResCollectorTemplate = CarTemplates.BuildResCollectorTemplate();
         return cfg;
     }
 }

@@ -176,7 +176,11 @@ public partial class CarController : Behaviour
 
     void AttachResCollector()
     {
-        // The collector itself comes with the level objects; attached once they land.
+        var level = Play?.Level;
+        var template = CarConfig.ResCollectorTemplate;
+        if (!level || template is null || level!.GetComponentInChildren<GameResource>(true) is null) return;
+        var go = Instantiate(template, level.Transform);
+        go.GetComponent<ResCollector>()?.Setup(Transform, template.Transform.LocalPosition);
     }
 
     IEnumerator EnableShiftingSoundCo()

@@ -50,7 +50,24 @@ public static class CarTemplates
         }
         else Log.Error($"<color=red> Resources加载失败 </color> car configuration '{path}' not found; using the defaults");
         cfg.CrashTemplate = CarEffects.BuildCrashTemplate();
+        cfg.ResCollectorTemplate = BuildResCollectorTemplate();
         return cfg;
+    }
+
+    /// <summary>The coin magnet that rides with the car: a moving trigger around it.</summary>
+    public static GameObject BuildResCollectorTemplate()
+    {
+        var root = GameObject.CreateTemplate("ResCollector");
+        var body = root.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var area = root.AddComponent<BoxCollider>();
+        area.IsTrigger = true;
+        area.Center = new Vector3(0f, 0.8f, 0f);
+        area.Size = new Vector3(4.5f, 2.5f, 6f);
+        var collector = root.AddComponent<ResCollector>();
+        collector.Speed = 8f;
+        return root;
     }
 
     // ---- building ----------------------------------------------------------------------------
