@@ -625,8 +625,8 @@ public sealed partial class GamePlay : Behaviour
         DisableKitMobileButtons(canvas);
     }
 
-    static readonly string[] s_kitGroups = ["TEST BUTTONS", "Dashboard", "Controller Buttons"];
-    static readonly string[] s_kitHidden = ["EventSystem", "Customizer Example", "Mobile Drag", "Info Label"];
+    static readonly string[] s_kitGroups = [ParkDrive.Engine.VehicleKitCanvas.TestButtonsName, ParkDrive.Engine.VehicleKitCanvas.DashboardName, ParkDrive.Engine.VehicleKitCanvas.ControllerButtonsName];
+    static readonly string[] s_kitHidden = [ParkDrive.Engine.VehicleKitCanvas.EventDispatchName, ParkDrive.Engine.VehicleKitCanvas.CustomizerExampleName, ParkDrive.Engine.VehicleKitCanvas.MobileDragName, ParkDrive.Engine.VehicleKitCanvas.InfoLabelName];
 
     // ---- helpers -----------------------------------------------------------------------------
 

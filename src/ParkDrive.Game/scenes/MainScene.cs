@@ -97,18 +97,7 @@ public static class MainScene
     }
 
     /// <summary>The vehicle kit's own on-screen canvas; the game keeps all of it hidden.</summary>
-    static GameObject BuildVehicleKitCanvas()
-    {
-        var canvas = new GameObject("VehicleKitCanvas");
-        foreach (var group in new[] { "TEST BUTTONS", "Dashboard", "Controller Buttons" })
-        {
-            var g = new GameObject(group, canvas.Transform);
-            new GameObject(group + " Item", g.Transform);
-        }
-        foreach (var name in new[] { "EventSystem", "Customizer Example", "Mobile Drag", "Info Label" })
-            new GameObject(name, canvas.Transform);
-        return canvas;
-    }
+    static GameObject BuildVehicleKitCanvas() => VehicleKitCanvas.Create().GameObject;
 }
 
 /// <summary>The long-lived service objects of "Main": sound, ads and banner, analytics, vibration.</summary>

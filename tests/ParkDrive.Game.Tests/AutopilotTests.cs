@@ -1,0 +1,62 @@
+using GGame;
+using ParkDrive.Engine;
+
+namespace GameTests;
+
+public class AutopilotTests
+{
+    static string TempDir() => Path.Combine(Path.GetTempPath(), "pd-ap-" + Guid.NewGuid().ToString("N"));
+
+    public static TheoryData<int> Levels()
+    {
+        var d = new TheoryData<int>();
+        for (int i = 1; i <= 20; i++) d.Add(i);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_is_won_along_its_solution(int level)
+    {
+        Log.ConsoleEnabled = false;
+        string dir = TempDir();
+        try
+        {
+            var r = AutopilotRunner.RunLevel(level, dir, directControls: true, keepTrace: true);
+            Assert.True(r.Won, $"level {level} not won after {r.GameSeconds:0.0} s, hearts {r.HeartsLeft}\n{r.Trace}");
+            Assert.True(r.HeartsLeft > 0);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Theory]
+    [InlineData(0f, 10f, 0f)]     // straight ahead
+    [InlineData(5f, 10f, 1f)]     // to the right
+    [InlineData(-5f, 10f, -1f)]   // to the left
+    public void The_plan_steers_towards_its_path(float tx, float tz, float sign)
+    {
+        var sol = new LevelSolution();
+        sol.Points.Add(new SolutionPoint(new Vector2(tx, tz), Gear.D, 0f));
+        var plan = AutopilotPlan.Build(Vector2.Zero, sol, new Vector2(tx, tz + 20f), Vector2.UnitY);
+        float s = plan.Steer(Vector2.Zero, Vector2.UnitY, 2.5f, 35f, out _);
+        Assert.Equal(sign, MathF.Sign(MathF.Round(s, 3)));
+    }
+
+    [Fact]
+    public void Reversing_steers_the_other_way_round_and_phases_follow_the_gears()
+    {
+        var sol = new LevelSolution();
+        sol.Points.Add(new SolutionPoint(new Vector2(0f, 10f), Gear.D, 0f));
+        sol.Points.Add(new SolutionPoint(new Vector2(-3f, 4f), Gear.R, 0f));
+        var plan = AutopilotPlan.Build(Vector2.Zero, sol, new Vector2(-3f, 4f), new Vector2(0f, 1f));
+        Assert.Equal(2, plan.PhaseStarts.Count);
+        Assert.Equal(Gear.D, plan.PhaseGear);
+        plan.Steer(new Vector2(0f, 9.8f), Vector2.UnitY, 2.5f, 35f, out bool done);
+        Assert.True(done);
+        plan.NextPhase();
+        Assert.Equal(Gear.R, plan.PhaseGear);
+        // Backing towards a point behind and to the left: a car curves to the side its wheels point, backwards too.
+        float s = plan.Steer(new Vector2(0f, 10f), Vector2.UnitY, 2.5f, 35f, out _);
+        Assert.True(s < 0f, s.ToString());
+    }
+}
