@@ -35,6 +35,9 @@ public static partial class UIBuilder
         manager.PausedScreenTemplate = BuildPausedScreenTemplate();
         manager.SettingScreenTemplate = BuildSettingScreenTemplate();
 
+        // The shop and the skin reward come from the shop's own builder.
+        ShopScreenBuilder.Attach(manager);
+
         // The game opens into a level: the home screen waits until the player goes back to it.
         manager.MainScreen.GameObject.SetActive(false);
         manager.LoadingScreen.SetActive(false);
