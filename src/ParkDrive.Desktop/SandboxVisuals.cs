@@ -168,7 +168,7 @@ public static class SandboxVisuals
         env.AmbientIntensity = 0.42f;
         env.Fog = true;
         env.FogColor = EColor.Hex("#CFE3F5");
-        env.FogDensity = 0.018f;
+        env.FogDensity = 0.024f;
         env.SkyTopColor = EColor.Hex("#4A90E2");
         env.SkyHorizonColor = EColor.Hex("#CFE3F5");
     }

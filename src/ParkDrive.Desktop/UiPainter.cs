@@ -158,6 +158,8 @@ sealed unsafe class UiPainter : IDisposable
             int n = img.GetFillPolygon(poly);
             if (n < 3) { Rlgl.SetTexture(0); return; }
             Rlgl.Begin(DrawMode.Triangles);
+            // Switching the batch to triangles resets its texture to the default one: bind it again.
+            Rlgl.SetTexture(tex.Id);
             Rlgl.Color4f(c.R, c.G, c.B, c.A);
             // A convex fan from the first point.
             for (int k = 1; k + 1 < n; k++)

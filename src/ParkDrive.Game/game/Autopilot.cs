@@ -285,6 +285,12 @@ public sealed class Autopilot : Behaviour
     {
         var plan = m_plan;
         if (plan is null) return;
+        // Direct control writes the controls' outputs; left running, the controls would recompute them every frame.
+        if (DirectControls)
+        {
+            if (screen.UISteeringWheel.Enabled) screen.UISteeringWheel.Enabled = false;
+            if (screen.BrakeButton.Enabled) screen.BrakeButton.Enabled = false;
+        }
         if (car.Gear != plan.PhaseGear)
         {
             m_targetGear = plan.PhaseGear;

@@ -369,7 +369,8 @@ public sealed partial class GamePlay : Behaviour
     void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         Log.Info($"OnSceneLoaded: {scene.Name}, {mode}");
-        if (scene.Name != MainSceneName && scene.Name != CoinRewardSceneName)
+        // Reward scenes are not level worlds: a car made while one is open must not land in it.
+        if (scene.Name != MainSceneName && scene.Name != CoinRewardSceneName && scene.Name != SkinRewardSceneName)
         {
             m_sceneLoaded = true;
             SceneManager.SetActiveScene(scene);

@@ -50,6 +50,9 @@ public class GuideScreen : UISingletonScreen<GuideScreen>
         if (play is null || play.GameState != GameState.Gaming) OnGameFinish();
     }
 
+    // Hidden with the in-game screen: the attempt is over, so its guide is too.
+    protected override void OnDisable() => OnGameFinish();
+
     public void HideWheelGuide(GuideType type)
     {
         if (type != m_guideType) return;

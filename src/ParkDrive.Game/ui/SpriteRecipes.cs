@@ -28,9 +28,17 @@ public static class SpriteRecipes
     public static string Add(string name, int w, int h, Func<SpritePainter> paint)
     {
         var r = new SpriteRecipe(name, w, h, paint);
-        if (s_recipes.TryAdd(name, r)) Added?.Invoke(r);
+        if (s_recipes.TryAdd(name, r))
+        {
+            // The window paints it the first time it is drawn; headless runs never do.
+            Sprites.RegisterIfMissing(name, w, h, () => paint().ToRgba());
+            Added?.Invoke(r);
+        }
         return name;
     }
+
+    /// <summary>Makes sure every fixed sprite is in the engine's registry (the recipes register as they are made).</summary>
+    public static void EnsureRegistered() => _ = s_recipes.Count;
 
     // ---- sized shapes --------------------------------------------------------------------------
 
@@ -135,8 +143,9 @@ public static class SpriteRecipes
         Add("icon_restart", 128, 128, () =>
         {
             var p = new SpritePainter(128, 128);
-            p.Fill(Arc(64, 66, 38, 10, -200f, 60f), white);
-            p.Fill(Polygon((70, 6), (104, 30), (66, 46)), white);
+            // A ring open at the top right, with the arrow head on its upper end pointing clockwise.
+            p.Fill(Arc(64, 68, 40, 11, 110f, 405f), white);
+            p.Fill(Polygon((46, 8), (88, 28), (48, 52)), white);
             return p;
         });
 

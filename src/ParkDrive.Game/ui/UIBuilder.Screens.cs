@@ -18,41 +18,40 @@ public static partial class UIBuilder
         // A light veil over the orbiting car keeps the texts readable.
         var veil = FullImg(t, "Veil", null, new Color(0.04f, 0.10f, 0.22f, 0.35f), false);
         _ = veil;
-        ShadowLabel(t, "Title", "PARK DRIVE", 124f, Color.White, Top, new Vector2(0, -230), new Vector2(1000, 170));
-        Label(t, "Subtitle", "park it perfect", 44f, UIStyle.Gold, Top, new Vector2(0, -335), new Vector2(800, 70));
+        ShadowLabel(t, "Title", "PARK DRIVE", 118f, Color.White, Top, new Vector2(0, -200), new Vector2(1000, 160));
 
-        IconButton(t, "BtnSetting", "icon_settings", UIStyle.Blue, TopLeft, new Vector2(95, -100), 130, screen.ClickSetting);
-        coinUi = BuildCoinUI(t, TopRight, new Vector2(-190, -100));
+        IconButton(t, "BtnSetting", "icon_settings", UIStyle.Blue, TopLeft, new Vector2(95, -95), 124, screen.ClickSetting);
+        coinUi = BuildCoinUI(t, TopRight, new Vector2(-190, -95));
 
         // Level grid on a card with page arrows.
-        var cardSize = new Vector2(960, 1000);
-        var card = Card(t, "LevelCard", cardSize, new Vector2(0, 60), "LEVELS", UIStyle.Blue);
-        float cell = 210f;
+        var cardSize = new Vector2(960, 1020);
+        var card = Card(t, "LevelCard", cardSize, new Vector2(0, 50), "LEVELS", UIStyle.Blue);
+        float cell = 205f;
         var items = new List<LevelItem>();
         for (int r = 0; r < LevelRows; r++)
             for (int c = 0; c < LevelColumns; c++)
             {
-                var pos = new Vector2((c - (LevelColumns - 1) * 0.5f) * cell, 300f - r * cell - 50f);
+                var pos = new Vector2((c - (LevelColumns - 1) * 0.5f) * cell, 345f - r * cell);
                 items.Add(BuildLevelItem(card.Transform, screen, pos));
             }
         screen.LevelItems = items;
-        var prev = IconButton(card.Transform, "BtnPrevPage", "icon_arrow_left", UIStyle.Orange, Bottom, new Vector2(-300, 70), 110, screen.OnClickPrevPage);
-        var next = IconButton(card.Transform, "BtnNextPage", "icon_arrow_right", UIStyle.Orange, Bottom, new Vector2(300, 70), 110, screen.OnClickNextPage);
+        var prev = IconButton(card.Transform, "BtnPrevPage", "icon_arrow_left", UIStyle.Orange, Bottom, new Vector2(-300, 75), 106, screen.OnClickPrevPage);
+        var next = IconButton(card.Transform, "BtnNextPage", "icon_arrow_right", UIStyle.Orange, Bottom, new Vector2(300, 75), 106, screen.OnClickNextPage);
         screen.BtnPrevPage = prev.GameObject;
         screen.BtnNextPage = next.GameObject;
-        var pagePill = Img(card.Transform, "PagePill", SpriteRecipes.Panel(220, 80, 40, UIStyle.Navy.WithAlpha(0.12f)), Color.White, Bottom, new Vector2(0, 70), new Vector2(220, 80));
-        screen.PageText = Label(pagePill.Transform, "PageText", "1", 46f, UIStyle.Navy, Center, Vector2.Zero, new Vector2(220, 80));
+        var pagePill = Img(card.Transform, "PagePill", SpriteRecipes.Panel(200, 76, 38, UIStyle.Navy.WithAlpha(0.12f)), Color.White, Bottom, new Vector2(0, 75), new Vector2(200, 76));
+        screen.PageText = Label(pagePill.Transform, "PageText", "1", 44f, UIStyle.Navy, Center, Vector2.Zero, new Vector2(200, 76));
 
-        screen.LevelNumText = ShadowLabel(t, "LevelNum", "LEVEL 1", 66f, Color.White, Bottom, new Vector2(0, 470), new Vector2(800, 100));
-        TextButton(t, "BtnPlay", "PLAY", UIStyle.Green, Bottom, new Vector2(0, 320), new Vector2(620, 190), screen.OnClickPlay, "icon_play", 82f);
+        screen.LevelNumText = ShadowLabel(t, "LevelNum", "LEVEL 1", 64f, Color.White, Bottom, new Vector2(0, 450), new Vector2(800, 90));
+        TextButton(t, "BtnPlay", "PLAY", UIStyle.Green, Bottom, new Vector2(0, 305), new Vector2(620, 190), screen.OnClickPlay, "icon_play", 82f);
 
-        // Quick switches.
-        var sound = IconButton(t, "BtnSound", "icon_sound_on", UIStyle.Purple, BottomLeft, new Vector2(110, 120), 120, Noop);
+        // Quick switches beside the settings button.
+        var sound = IconButton(t, "BtnSound", "icon_sound_on", UIStyle.Purple, TopLeft, new Vector2(235, -95), 110, Noop);
         var soundBtn = sound.GameObject.AddComponent<SoundButton>();
         soundBtn.img = sound.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!;
         soundBtn.onSprite = "icon_sound_on";
         soundBtn.offSprite = "icon_sound_off";
-        var vib = IconButton(t, "BtnVibrate", "icon_vibrate_on", UIStyle.Purple, BottomRight, new Vector2(-110, 120), 120, Noop);
+        var vib = IconButton(t, "BtnVibrate", "icon_vibrate_on", UIStyle.Purple, TopLeft, new Vector2(360, -95), 110, Noop);
         var vibBtn = vib.GameObject.AddComponent<VibratorButton>();
         vibBtn.img = vib.Transform.Find("Icon")!.GameObject.GetComponent<Image>()!;
         vibBtn.onSprite = "icon_vibrate_on";
@@ -154,7 +153,9 @@ public static partial class UIBuilder
         var shine = Img(button.Transform, "Shine", "glow", new Color(1, 1, 1, 0.35f), Center, Vector2.Zero, button.GameObject.UIRect().SizeDelta * 1.2f);
         shine.Transform.SetAsFirstSibling();
         video.Shine = shine.GameObject;
-        var loading = Label(button.Transform, "Loading", "Loading video...", 34f, UIStyle.GreyDark, Bottom, new Vector2(0, -36), new Vector2(600, 50), false);
+        // A small tag on the button's top edge while no video is ready.
+        var loading = Img(button.Transform, "Loading", SpriteRecipes.Panel(300, 56, 28, UIStyle.Navy.WithAlpha(0.85f)), Color.White, Top, new Vector2(0, 0), new Vector2(300, 56));
+        Label(loading.Transform, "Text", "Loading video...", 30f, Color.White, Center, Vector2.Zero, new Vector2(300, 56), false);
         video.Loading = loading.GameObject;
         loading.GameObject.SetActive(false);
         return video;
@@ -201,17 +202,17 @@ public static partial class UIBuilder
         var t = go.Transform;
         var screen = go.AddComponent<SettingScreen>();
         Backdrop(t);
-        var card = Card(t, "Card", new Vector2(880, 760), new Vector2(0, 40), "SETTINGS", UIStyle.Blue);
+        var card = Card(t, "Card", new Vector2(880, 700), new Vector2(0, 40), "SETTINGS", UIStyle.Blue);
         var ct = card.Transform;
         IconButton(ct, "BtnClose", "icon_close", UIStyle.Red, TopRight, new Vector2(-10, 10), 120, screen.OnClickClose);
 
-        BuildSwitchRow(ct, "Sound", 120f, "icon_sound_on", screen.OnClickSoundButton, out screen.SoundImage, out screen.SoundAnim);
+        BuildSwitchRow(ct, "Sound", 140f, "icon_sound_on", screen.OnClickSoundButton, out screen.SoundImage, out screen.SoundAnim);
         screen.SoundOnSprite = "icon_sound_on";
         screen.SoundOffSprite = "icon_sound_off";
-        BuildSwitchRow(ct, "Vibration", -110f, "icon_vibrate_on", screen.OnClickVibratorButton, out screen.VibratorImage, out screen.VibratorAnim);
+        BuildSwitchRow(ct, "Vibration", -50f, "icon_vibrate_on", screen.OnClickVibratorButton, out screen.VibratorImage, out screen.VibratorAnim);
         screen.VibratorOnSprite = "icon_vibrate_on";
         screen.VibratorOffSprite = "icon_vibrate_off";
-        TextButton(ct, "BtnOk", "OK", UIStyle.Green, Bottom, new Vector2(0, 110), new Vector2(420, 150), screen.OnClickClose);
+        TextButton(ct, "BtnOk", "OK", UIStyle.Green, Bottom, new Vector2(0, 100), new Vector2(420, 150), screen.OnClickClose);
         var open = card.GameObject.AddComponent<Animator>();
         UIAnims.Open(open, card.Transform, null);
         return go;
@@ -220,10 +221,10 @@ public static partial class UIBuilder
     static void BuildSwitchRow(Transform card, string caption, float y, string icon, Action onClick, out Image iconImage, out Animator anim)
     {
         var row = Centered(card, caption + "Row", Center, new Vector2(0, y), new Vector2(760, 170));
-        var disc = Img(row.Transform, "IconDisc", SpriteRecipes.Disc(UIStyle.Purple), Color.White, Left, new Vector2(20, 0), new Vector2(130, 130));
+        var disc = Img(row.Transform, "IconDisc", SpriteRecipes.Disc(UIStyle.Purple), Color.White, Left, new Vector2(80, 0), new Vector2(130, 130));
         iconImage = Img(disc.Transform, "Icon", icon, Color.White, Center, Vector2.Zero, new Vector2(84, 84));
-        Label(row.Transform, "Label", caption, 58f, UIStyle.Navy, Left, new Vector2(185 + 170, 0), new Vector2(340, 120), true, TextAnchor.MiddleLeft);
-        var track = Img(row.Transform, "Switch", "switch_track", UIStyle.Green, Right, new Vector2(-20, 0), new Vector2(220, 110), true);
+        Label(row.Transform, "Label", caption, 58f, UIStyle.Navy, Left, new Vector2(175 + 170, 0), new Vector2(340, 120), true, TextAnchor.MiddleLeft);
+        var track = Img(row.Transform, "Switch", "switch_track", UIStyle.Green, Right, new Vector2(-120, 0), new Vector2(220, 110), true);
         var button = track.GameObject.AddComponent<Button>();
         button.Colors = PressColors;
         button.OnClick.AddListener(onClick);

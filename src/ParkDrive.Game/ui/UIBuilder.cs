@@ -25,8 +25,7 @@ public static partial class UIBuilder
         manager.TouchPad = BuildTouchPad(t);
         manager.MainScreen = BuildMainScreen(t, out manager.CoinUi);
         manager.GameScreen = BuildGameScreen(t);
-        manager.GuideScreen = BuildGuideScreen(t, manager.GameScreen);
-        manager.GameScreen.Guide = manager.GuideScreen;
+        manager.GuideScreen = manager.GameScreen.Guide;
         manager.LoadingScreen = BuildLoadingScreen(t);
         manager.Top = Full(t, "Top").Transform;
         manager.Popup = Full(t, "Popup").Transform;
@@ -35,6 +34,9 @@ public static partial class UIBuilder
         manager.SuccScreenTemplate = BuildSuccScreenTemplate();
         manager.PausedScreenTemplate = BuildPausedScreenTemplate();
         manager.SettingScreenTemplate = BuildSettingScreenTemplate();
+
+        // The shop and the skin reward come from the shop's own builder.
+        ShopScreenBuilder.Attach(manager);
 
         // The game opens into a level: the home screen waits until the player goes back to it.
         manager.MainScreen.GameObject.SetActive(false);
@@ -61,12 +63,15 @@ public static partial class UIBuilder
 
     // ---- in-game screen --------------------------------------------------------------------------
 
+    /// <summary>The bottom band the ad banner takes; the driving controls stay above it.</summary>
+    public const float BannerBand = 180f;
+
     /// <summary>Where the driving controls sit (reference units, from the bottom-left corner).</summary>
-    public static readonly Vector2 WheelCentre = new(300f, 330f);
+    public static readonly Vector2 WheelCentre = new(290f, BannerBand + 250f);
     public const float WheelSize = 360f;
-    public static readonly Vector2 LeverCentre = new(815f, 640f);
-    public static readonly Vector2 BrakeCentre = new(770f, 190f);
-    public static readonly Vector2 ThrottleCentre = new(965f, 235f);
+    public static readonly Vector2 LeverCentre = new(830f, BannerBand + 620f);
+    public static readonly Vector2 BrakeCentre = new(765f, BannerBand + 115f);
+    public static readonly Vector2 ThrottleCentre = new(960f, BannerBand + 150f);
 
     static GameScreen BuildGameScreen(Transform parent)
     {
@@ -82,6 +87,9 @@ public static partial class UIBuilder
         BuildWheel(view.Transform, screen);
         BuildLever(view.Transform, screen);
         BuildPedals(view.Transform, screen);
+
+        // The cover sits under the top bar, so home, restart and settings stay bright and usable before the start.
+        screen.StartScreen = BuildStartCover(t, screen);
 
         // Top bar.
         var levelPill = Img(t, "LevelPill", SpriteRecipes.Panel(440, 116, 58, UIStyle.Navy.WithAlpha(0.72f)), Color.White, Top, new Vector2(0, -100), new Vector2(440, 116));
@@ -111,7 +119,8 @@ public static partial class UIBuilder
         screen.DamageFx = flash.GameObject.AddComponent<Animator>();
         UIAnims.Crash(screen.DamageFx, flash);
 
-        screen.StartScreen = BuildStartCover(t, screen);
+        // The guide rides on the in-game screen: its hints go whenever the screen goes (results, home, shop).
+        screen.Guide = BuildGuideScreen(t, screen);
         screen.Coundown = BuildCountdown(t, screen);
         return screen;
     }
@@ -138,6 +147,7 @@ public static partial class UIBuilder
         var hit = container.GameObject.AddComponent<Image>();
         hit.Color = new Color(0, 0, 0, 0f);
         hit.RaycastTarget = true;
+        Img(container.Transform, "Backing", SpriteRecipes.Panel(150, 560, 75, UIStyle.Navy.WithAlpha(0.45f)), Color.White, Center, new Vector2(-85f, 0f), new Vector2(130f, 560f));
         var rail = Img(container.Transform, "GearRail", "rail_classic", Color.White, Center, new Vector2(55f, 0f), railSize);
         screen.GearRailImg = rail;
 
@@ -152,7 +162,7 @@ public static partial class UIBuilder
             float y = top - step * i;
             var pos = Centered(container.Transform, "Pos" + names[i], Center, new Vector2(55f, y), new Vector2(10, 10));
             positions.Add(pos);
-            Label(container.Transform, "Mark" + names[i], names[i], 54f, new Color(1, 1, 1, 0.55f), Center, new Vector2(-85f, y), new Vector2(90, 90));
+            Label(container.Transform, "Mark" + names[i], names[i], 54f, new Color(1, 1, 1, 0.8f), Center, new Vector2(-85f, y), new Vector2(90, 90));
             var on = Img(container.Transform, "Gear" + names[i], SpriteRecipes.Disc(i == 1 ? UIStyle.Orange : UIStyle.Green), Color.White, Center, new Vector2(-85f, y), new Vector2(92, 92));
             Label(on.Transform, "Text", names[i], 56f, Color.White, Center, new Vector2(0, 2), new Vector2(92, 92));
             on.GameObject.SetActive(i == 0);
@@ -262,8 +272,8 @@ public static partial class UIBuilder
         var labels = new Dictionary<string, GameObject>();
         foreach (var (state, text) in GuideTexts)
         {
-            var bubble = Img(wheelHint.Transform, "Bubble" + state, SpriteRecipes.Panel(620, 130, 60, Color.White), Color.White, Center, new Vector2(200, WheelSize * 0.5f + 150), new Vector2(620, 130));
-            Label(bubble.Transform, "Text", text, 46f, UIStyle.Navy, Center, Vector2.Zero, new Vector2(600, 130));
+            var bubble = Img(wheelHint.Transform, "Bubble" + state, SpriteRecipes.Panel(540, 120, 60, Color.White), Color.White, Center, new Vector2(60, WheelSize * 0.5f + 110), new Vector2(540, 120));
+            Label(bubble.Transform, "Text", text, 42f, UIStyle.Navy, Center, Vector2.Zero, new Vector2(520, 120));
             labels[state] = bubble.GameObject;
         }
         var arrows = Img(wheelHint.Transform, "Arc", null, new Color(1, 1, 1, 0f), Center, Vector2.Zero, new Vector2(10, 10));
@@ -272,8 +282,8 @@ public static partial class UIBuilder
         wheelHint.GameObject.SetActive(false);
         _ = arrows;
 
-        var welcome = Img(t, "Welcome", SpriteRecipes.Panel(860, 150, 70, UIStyle.Navy.WithAlpha(0.8f)), Color.White, Top, new Vector2(0, -420), new Vector2(860, 150));
-        Label(welcome.Transform, "Text", "Drive into the parking spot!", 50f, Color.White, Center, Vector2.Zero, new Vector2(840, 150));
+        var welcome = Img(t, "Welcome", SpriteRecipes.Panel(800, 120, 60, UIStyle.Navy.WithAlpha(0.78f)), Color.White, Top, new Vector2(0, -345), new Vector2(800, 120));
+        Label(welcome.Transform, "Text", "Park in the glowing spot!", 46f, Color.White, Center, Vector2.Zero, new Vector2(780, 120));
         guide.FirstGuides = new List<GameObject> { welcome.GameObject };
         welcome.GameObject.SetActive(false);
 

@@ -1,0 +1,509 @@
+using ParkDrive.Engine;
+
+namespace GGame;
+
+/// <summary>
+/// One tab of the shop: a catalogue shown six items at a time from <see cref="itemStartIdx"/> (a multiple of
+/// six), with the selected item remembered by its catalogue position.
+/// </summary>
+public abstract class ShopPage : Behaviour
+{
+    public const int SlotsPerPage = 6;
+
+    /// <summary>The page's title (the object keeps its own name).</summary>
+    public new string Name = "";
+    public Image TabBg = null!;
+    public ShopScreen Shop = null!;
+    public int SelectedItemIdx = -1;
+    public int itemStartIdx;
+
+    public abstract int ItemCount { get; }
+    public abstract int GetCurrent();
+
+    protected override void Awake()
+    {
+        Shop ??= GetComponentInParent<ShopScreen>()!;
+    }
+
+    public void OnClickTab()
+    {
+        Sfx.Button();
+        Shop.SetPage(this);
+    }
+
+    public virtual void SetActive()
+    {
+        Shop.Title.Content = Name;
+        if (Shop.TabBgColors.Count > 0) TabBg.Color = Shop.TabBgColors[0];
+        SelectedItemIdx = GetCurrent();
+        itemStartIdx = WindowStart(SelectedItemIdx, ItemCount);
+        RefreshPoints();
+    }
+
+    public virtual void SetInactive()
+    {
+        if (Shop.TabBgColors.Count > 1) TabBg.Color = Shop.TabBgColors[1];
+    }
+
+    /// <summary>The window start holding <paramref name="selected"/>: 0, 6, 12, ... tried until a start passes the count.</summary>
+    public static int WindowStart(int selected, int count)
+    {
+        int start = 0;
+        for (int s = 0; s <= count; s += SlotsPerPage)
+        {
+            if (selected >= s && selected < s + SlotsPerPage) { start = s; break; }
+        }
+        return start;
+    }
+
+    /// <summary>Number of page dots: one per window when there is more than one window.</summary>
+    public static int PageCount(int count) => (count + SlotsPerPage - 1) / SlotsPerPage;
+
+    public virtual void RefreshPage()
+    {
+        bool anySelected = false;
+        var slots = Shop.ShopItems;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            int p = itemStartIdx + i;
+            var slot = slots[i];
+            if (p < ItemCount)
+            {
+                slot.GameObject.SetActive(true);
+                SetSlot(slot, p);
+                if (slot.IsSelect) anySelected = true;
+            }
+            else
+            {
+                slot.IsSelect = false;
+                slot.GameObject.SetActive(false);
+            }
+        }
+        // The buttons act on the selected slot only; with the selection in another window there is nothing to act on.
+        if (!anySelected) Shop.HidePurchaseButtons();
+    }
+
+    /// <summary>Gives slot <paramref name="slot"/> the record at catalogue position <paramref name="p"/>.</summary>
+    protected abstract void SetSlot(UIShopItem slot, int p);
+
+    public virtual void LastPage()
+    {
+        if (itemStartIdx <= 0) return;
+        itemStartIdx = Math.Max(0, itemStartIdx - SlotsPerPage);
+        RefreshPage();
+        RefreshPoints();
+    }
+
+    public virtual void NextPage()
+    {
+        if (itemStartIdx + SlotsPerPage >= ItemCount) return;
+        itemStartIdx += SlotsPerPage;
+        RefreshPage();
+        RefreshPoints();
+    }
+
+    public void RefreshPoints()
+    {
+        int n = PageCount(ItemCount);
+        int current = itemStartIdx / SlotsPerPage;
+        for (int i = 0; i < Shop.PagePoints.Count; i++) Shop.PagePoints[i].SetActive(i < n && n > 1);
+        for (int i = 0; i < Shop.PageSelectPoints.Count; i++) Shop.PageSelectPoints[i].SetActive(i == current && n > 1);
+        Shop.ArrowLast?.SetActive(itemStartIdx > 0);
+        Shop.ArrowNext?.SetActive(itemStartIdx + SlotsPerPage < ItemCount);
+    }
+
+    public void OnSelect(UIShopItem item)
+    {
+        var slots = Shop.ShopItems;
+        int slotIndex = -1;
+        for (int i = 0; i < slots.Count; i++) if (slots[i] == item) slotIndex = i;
+        if (slotIndex < 0) return;
+        // The position is known before the slot previews and acts, so the page agrees with what it shows.
+        SelectedItemIdx = itemStartIdx + slotIndex;
+        for (int i = 0; i < slots.Count; i++)
+            if (slots[i] != item) slots[i].SetSelect(false);
+        item.SetSelect(true);
+    }
+
+    /// <summary>Every slot redraws its current-item mark.</summary>
+    public void RefreshCurrentMarks()
+    {
+        var slots = Shop.ShopItems;
+        for (int i = 0; i < slots.Count; i++)
+            if (slots[i].GameObject.ActiveSelf) slots[i].RefreshCurrent();
+    }
+
+    protected static GamePlay? Play => GamePlay.Instance;
+}
+
+/// <summary>The cars.</summary>
+public class ShopPage_Car : ShopPage
+{
+    public ShopCars? Data;
+
+    public ShopCars Cars => Data ??= Play?.ShopCars ?? new ShopCars();
+    public override int ItemCount => Cars.Count;
+    public override int GetCurrent() => Cars.GetCurrent();
+
+    public override void SetActive()
+    {
+        base.SetActive();
+        Shop.HideControlsPreview();
+        RefreshPage();
+    }
+
+    protected override void SetSlot(UIShopItem slot, int p) => slot.SetData(this, Cars, Cars.DataList[p]);
+}
+
+/// <summary>The colours of the car chosen on the car page (owned or only previewed).</summary>
+public class ShopPage_Colours : ShopPage
+{
+    public ShopPage_Car PageCar = null!;
+    public ShopCars? Data;
+    ShopCarData? m_ShopCarData;
+
+    public ShopCars Cars => Data ??= Play?.ShopCars ?? new ShopCars();
+    public ShopCarData? ShopCarData => m_ShopCarData;
+    public override int ItemCount => m_ShopCarData?.Colours.Count ?? 0;
+
+    public override int GetCurrent()
+    {
+        var list = Cars.DataList;
+        int idx = PageCar.SelectedItemIdx;
+        if (idx < 0 || idx >= list.Count) idx = Cars.GetCurrent();
+        m_ShopCarData = idx >= 0 && idx < list.Count ? list[idx] : null;
+        return m_ShopCarData?.GetCurrentColour() ?? 0;
+    }
+
+    public override void SetActive()
+    {
+        base.SetActive();
+        Shop.HideControlsPreview();
+        RefreshPage();
+    }
+
+    protected override void SetSlot(UIShopItem slot, int p)
+    {
+        var colour = m_ShopCarData!.Colours[p];
+        // A colour is known by its place in its car's list.
+        colour.Index = p;
+        slot.SetData(this, Cars, m_ShopCarData, colour);
+    }
+}
+
+/// <summary>The control styles (steering wheel and gear lever looks), with the big preview.</summary>
+public class ShopPage_Controls : ShopPage
+{
+    public ShopControls? Data;
+
+    public ShopControls Controls => Data ??= Play?.ShopControls ?? new ShopControls();
+    public override int ItemCount => Controls.Count;
+    public override int GetCurrent() => Controls.GetCurrent();
+
+    public override void SetActive()
+    {
+        base.SetActive();
+        Shop.ShowControlsPreview();
+        RefreshPage();
+    }
+
+    protected override void SetSlot(UIShopItem slot, int p) => slot.SetData(this, Controls, Controls.DataList[p]);
+}
+
+/// <summary>
+/// One shop slot: the item's picture, price and badges (selected, current, locked, videos watched). Buying and
+/// video unlocks go through here.
+/// </summary>
+public class UIShopItem : Behaviour
+{
+    public enum ShopType { Car = 0, Control = 1, Colour = 2 }
+
+    /// <summary>A press that travelled this far (reference units) was a swipe, not a choice.</summary>
+    public const float TapSlop = 40f;
+
+    public Image Icon = null!;
+    public GameObject SelectFrame = null!, CurrentIcon = null!, Ad = null!, Lock = null!;
+    public Text AdText = null!;
+    /// <summary>The price under a locked coin item.</summary>
+    public GameObject? PriceTag;
+    public Text? PriceText;
+    /// <summary>The item's name under its picture.</summary>
+    public Text? NameText;
+
+    ShopCars? m_ShopCars;
+    ShopCarData? m_ShopCarData;
+    ShopControls? m_ShopControls;
+    ShopControlData? m_ShopControlData;
+    ShopColourData? m_ShopColourData;
+    ShopType m_type;
+    ShopPage? m_page;
+    ShopItemData? m_ShopItemData;
+    public bool IsSelect;
+    ShopData? m_ShopData;
+
+    public ShopType Type => m_type;
+    public ShopItemData? ItemData => m_ShopItemData;
+    public int Index => m_ShopItemData?.Index ?? -1;
+    ShopScreen Shop => m_page!.Shop;
+
+    public void SetData(ShopPage page, ShopCars cars, ShopCarData car)
+    {
+        m_type = ShopType.Car;
+        m_page = page;
+        m_ShopCars = cars;
+        m_ShopCarData = car;
+        m_ShopItemData = car;
+        m_ShopData = cars;
+        m_ShopColourData = null;
+        m_ShopControlData = null;
+        Icon.Sprite = car.Icon;
+        Icon.Color = Color.White;
+        if (NameText is not null) NameText.Content = car.Name;
+        Refresh();
+    }
+
+    public void SetData(ShopPage page, ShopControls controls, ShopControlData control)
+    {
+        m_type = ShopType.Control;
+        m_page = page;
+        m_ShopControls = controls;
+        m_ShopControlData = control;
+        m_ShopItemData = control;
+        m_ShopData = controls;
+        m_ShopCarData = null;
+        m_ShopColourData = null;
+        Icon.Sprite = control.SteerWheel;
+        Icon.Color = Color.White;
+        if (NameText is not null) NameText.Content = control.Name;
+        Refresh();
+    }
+
+    public void SetData(ShopPage page, ShopCars cars, ShopCarData car, ShopColourData colour)
+    {
+        m_type = ShopType.Colour;
+        m_page = page;
+        m_ShopCars = cars;
+        m_ShopCarData = car;
+        m_ShopColourData = colour;
+        m_ShopItemData = colour;
+        m_ShopData = cars;
+        m_ShopControlData = null;
+        // The swatch is painted from the body colour itself, so it always matches the car.
+        Icon.Sprite = ShopSprites.Swatch(colour.BodyColor);
+        Icon.Color = Color.White;
+        if (NameText is not null) NameText.Content = "";
+        Refresh();
+    }
+
+    public void OnClick()
+    {
+        if (m_page is null || m_ShopItemData is null) return;
+        if (WasSwipe()) return;
+        Sfx.Button();
+        m_page.OnSelect(this);
+    }
+
+    // The click comes before the swipe is seen; a press that travelled was meant to turn the page.
+    static bool WasSwipe()
+    {
+        var pointer = EngineWorld.Current.GetSystem<UISystem>().GetPointer(0);
+        return pointer is not null && pointer.IsPressed && (pointer.Position - pointer.PressPosition).Length() > TapSlop;
+    }
+
+    public void Refresh()
+    {
+        var d = m_ShopItemData!;
+        SetCurrent(d.Used);
+        SetSelect(m_page!.SelectedItemIdx == d.Index);
+        SetLock(d.Lock);
+        Ad.SetActive(d.WatchVideo && d.Lock);
+        AdText.Content = VideoText(d);
+        RefreshPrice();
+    }
+
+    public static string VideoText(ShopItemData d) => d.VideoWatched + "/" + d.VideoCount;
+
+    void RefreshPrice()
+    {
+        var d = m_ShopItemData!;
+        bool show = d.Lock && !d.WatchVideo && d.Coin > 0;
+        PriceTag?.SetActive(show);
+        // The price takes the name's place under a locked item.
+        NameText?.GameObject.SetActive(!show);
+        if (show && PriceText is not null) PriceText.Content = d.Coin.ToString();
+    }
+
+    public void SetCurrent(bool b)
+    {
+        CurrentIcon.SetActive(b);
+        if (b && m_type == ShopType.Control)
+        {
+            var ui = UIManager.Instance;
+            if (ui) ui!.GameScreen.ResetControl();
+        }
+    }
+
+    public void SetLock(bool b)
+    {
+        Lock.SetActive(b);
+        if (!b)
+        {
+            Ad.SetActive(false);
+            PriceTag?.SetActive(false);
+            NameText?.GameObject.SetActive(true);
+        }
+    }
+
+    public void RefreshCurrent()
+    {
+        if (m_ShopItemData is not null) SetCurrent(m_ShopItemData.Used);
+    }
+
+    public void SetSelect(bool sel)
+    {
+        IsSelect = sel;
+        SelectFrame.SetActive(sel);
+        if (!sel || m_ShopItemData is null) return;
+        var d = m_ShopItemData;
+        Preview();
+        var shop = Shop;
+        shop.BtnBuyNoMoney.SetActive(false);
+        if (!d.Lock)
+        {
+            shop.BtnBuy.SetActive(false);
+            shop.BtnVideo.SetActive(false);
+            if (shop.Hint is not null) shop.Hint.Content = "";
+            SetCurrent(d.Index);
+            return;
+        }
+        if (d.WatchVideo)
+        {
+            shop.BtnBuy.SetActive(false);
+            shop.BtnVideo.SetActive(true);
+            if (shop.Hint is not null) shop.Hint.Content = VideoHint(d);
+            return;
+        }
+        shop.BtnVideo.SetActive(false);
+        string price = d.Coin.ToString();
+        for (int i = 0; i < shop.BtnBuyCoinTexts.Count; i++) shop.BtnBuyCoinTexts[i].Content = price;
+        bool enough = Game.User.Coins.Value >= d.Coin;
+        shop.BtnBuy.SetActive(enough);
+        shop.BtnBuyNoMoney.SetActive(!enough);
+        if (shop.Hint is not null) shop.Hint.Content = enough ? "" : "Need " + (d.Coin - Game.User.Coins.Value) + " more coins";
+    }
+
+    static string VideoHint(ShopItemData d)
+    {
+        int left = d.VideoCount - d.VideoWatched;
+        return left <= 1 ? "Watch 1 video to unlock" : "Watch " + left + " videos to unlock";
+    }
+
+    void Preview()
+    {
+        var play = GamePlay.Instance;
+        switch (m_type)
+        {
+            case ShopType.Car:
+                play?.OnCarSkinChanged(Index);
+                break;
+            case ShopType.Colour:
+                if (play is not null && play.Car) play.Car!.CarVisual?.SetColour(Index);
+                break;
+            case ShopType.Control:
+                var shop = Shop;
+                var c = m_ShopControlData!;
+                shop.GearRailImg.Sprite = c.GearRail;
+                shop.GearStickImg.Sprite = c.GearStick;
+                shop.SteerWheelImg.Sprite = c.SteerWheel;
+                break;
+        }
+    }
+
+    /// <summary>Makes the item the current one of its list and saves the choice, so it outlives a restart.</summary>
+    public void SetCurrent(int idx)
+    {
+        if (m_type == ShopType.Colour) m_ShopCarData!.SetCurrentColour(idx);
+        else m_ShopData!.SetCurrent(idx);
+        m_ShopData!.Save();
+        m_page!.RefreshCurrentMarks();
+    }
+
+    public void Buy()
+    {
+        var d = m_ShopItemData;
+        if (d is null || !d.Lock || d.WatchVideo) return;
+        var coins = Game.User.Coins;
+        if (coins.Value < d.Coin) return;
+        // Coins and ownership change in the same frame: the store writes both in one atomic save at its end.
+        coins.Value -= d.Coin;
+        d.Lock = false;
+        m_ShopData!.Save();
+        SetLock(false);
+        SetCurrent(d.Index);
+        Shop.HidePurchaseButtons();
+        switch (m_type)
+        {
+            case ShopType.Car: GAWrapper.PE_ShopGetCar(d.Index); break;
+            case ShopType.Control:
+                GAWrapper.PE_ShopGetControl(d.Index);
+                GAWrapper.RE_ShopGoldBuySteerWheel(d.Index, d.Coin);
+                break;
+            case ShopType.Colour: GAWrapper.PE_ShopGetColor(m_ShopCarData!.Index, d.Index); break;
+        }
+        Sfx.Play("Cash_Appear");
+    }
+
+    public void WatchVideo()
+    {
+        var d = m_ShopItemData;
+        if (d is null || !d.Lock || !d.WatchVideo) return;
+        // The reward belongs to the item asked for, even if the slot shows another one when the video ends.
+        var request = new VideoRequest(this, d, m_ShopData!, m_ShopCarData, m_type);
+        AdCalls.ShowRewardedVideo(request.OnVideo, AdPlacement.ShopVideo);
+    }
+
+    sealed class VideoRequest(UIShopItem slot, ShopItemData item, ShopData data, ShopCarData? car, ShopType type)
+    {
+        public void OnVideo(bool isReqSucc, bool isRewarded, Advertiser ad)
+        {
+            if (!isReqSucc || !isRewarded || !item.Lock) return;
+            item.VideoWatched += 1;
+            bool live = slot && slot.m_ShopItemData == item && slot.m_page is not null && !slot.Shop.IsClosed;
+            if (live) slot.AdText.Content = VideoText(item);
+            if (item.VideoWatched >= item.VideoCount)
+            {
+                item.Lock = false;
+                if (live)
+                {
+                    slot.SetLock(false);
+                    slot.SetCurrent(item.Index);
+                    slot.Shop.HidePurchaseButtons();
+                }
+                else if (type == ShopType.Colour) car!.SetCurrentColour(item.Index);
+                else
+                {
+                    data.SetCurrent(item.Index);
+                    var ui = UIManager.Instance;
+                    if (type == ShopType.Control && ui) ui!.GameScreen.ResetControl();
+                }
+            }
+            else if (live && slot.IsSelect && slot.Shop.Hint is not null) slot.Shop.Hint.Content = VideoHint(item);
+            switch (type)
+            {
+                case ShopType.Colour:
+                    GAWrapper.RE_ShopVideoGotColor(car!.Index, item.Index);
+                    GAWrapper.PE_ShopGetColor(car.Index, item.Index);
+                    break;
+                case ShopType.Control:
+                    GAWrapper.RE_ShopVideoGotSteerWheel(item.Index);
+                    GAWrapper.PE_ShopGetControl(item.Index);
+                    break;
+                case ShopType.Car:
+                    GAWrapper.RE_ShopVideoGotCar(item.Index);
+                    GAWrapper.PE_ShopGetCar(item.Index);
+                    break;
+            }
+            data.Save();
+        }
+    }
+}
