@@ -162,8 +162,12 @@ public sealed class TraceWriter : IDisposable
         world.Scenes.SceneUnloaded += OnSceneUnloaded;
     }
 
+    readonly List<(LogLevel, string)> m_pendingLogs = new();
+    bool m_busy;
+
     void Begin(string kind)
     {
+        m_busy = true;
         m_json.WriteStartObject();
         m_json.WriteNumber("t", MathF.Round(m_world.Time.UnscaledTime * 1000f) / 1000f);
         m_json.WriteNumber("f", m_world.Time.FrameCount);
@@ -174,11 +178,25 @@ public sealed class TraceWriter : IDisposable
     {
         m_json.WriteEndObject();
         m_json.Flush();
+        m_json.Reset();
         m_stream.WriteByte((byte)'\n');
+        m_busy = false;
+        // Lines logged while a record was being written (by the game's state, say) follow it.
+        while (m_pendingLogs.Count > 0)
+        {
+            var (l, t) = m_pendingLogs[0];
+            m_pendingLogs.RemoveAt(0);
+            OnLog(l, t);
+        }
     }
+
+    readonly System.Collections.Concurrent.ConcurrentQueue<(LogLevel, string)> m_otherThreads = new();
 
     void OnLog(LogLevel level, string text)
     {
+        // Lines from other threads (network stand-ins) join at the next frame's end, from the main thread.
+        if (!m_world.IsMainThread) { m_otherThreads.Enqueue((level, text)); return; }
+        if (m_busy) { m_pendingLogs.Add((level, text)); return; }
         Begin("log");
         m_json.WriteString("level", level.ToString().ToLowerInvariant());
         m_json.WriteString("text", text);
@@ -212,6 +230,7 @@ public sealed class TraceWriter : IDisposable
 
     public void AfterFrame()
     {
+        while (m_otherThreads.TryDequeue(out var line)) OnLog(line.Item1, line.Item2);
         var rec = m_world.FindSystem<AudioSystem>()?.Recorder;
         if (rec is not null)
         {

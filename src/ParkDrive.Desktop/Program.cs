@@ -38,7 +38,7 @@ public static class Program
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, with a fixed frame time." };
-        var script = new Option<string?>("--script") { Description = "Timed input actions to play (headless)." };
+        var script = new Option<string?>("--script") { Description = "Timed input actions to play (see the README)." };
         var trace = new Option<string?>("--trace") { Description = "Write the game's state and events as JSON lines (headless)." };
         var maxSeconds = new Option<float?>("--max-seconds") { Description = "Stop after this many seconds of game time." };
         var sandbox = new Option<bool>("--sandbox") { Description = "The physics sandbox, drivable with the arrow keys." };
@@ -91,7 +91,7 @@ public static class Program
             if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "--screenshot must name a .png file.";
             if (o.Frames is null) return "--screenshot saves the last of --frames N frames: give --frames too.";
         }
-        if (!o.Headless && (o.Script is not null || o.Trace is not null)) return "--script and --trace run with --headless.";
+        if (!o.Headless && o.Trace is not null) return "--trace runs with --headless.";
         if (o.Script is { } sc && !File.Exists(sc)) return $"script file \"{sc}\" does not exist.";
         return null;
     }

@@ -66,7 +66,14 @@ sealed unsafe class WindowApp : IDisposable
         if (m_audio.Ready) m_world.GetSystem<AudioSystem>().Backend = m_audio;
         m_world.RenderHook = Draw;
         if (!GameLauncher.Boot(m_world, m_o)) return Program.ExitFailed;
+        InputScript? script = null;
+        if (m_o.Script is not null)
+        {
+            try { script = InputScript.Parse(File.ReadAllLines(m_o.Script), msg => Log.Error(msg)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"The script could not be read: {e.Message}"); return Program.ExitUsage; }
+        }
 
+        using var probe = Environment.GetEnvironmentVariable("PARKDRIVE_ALLOC_PROBE") == "1" ? new AllocationProbe() : null;
         m_clock.Start();
         long last = m_clock.ElapsedTicks;
         bool first = true;
@@ -79,6 +86,11 @@ sealed unsafe class WindowApp : IDisposable
             m_hadFocus = focus;
             m_world.HasFocus = focus;
             m_input.Poll(m_world);
+            if (script is not null)
+            {
+                script.Apply(m_world.Input, m_world.Time.UnscaledTime, 1f / 60f);
+                if (script.QuitRequested) break;
+            }
 
             float dt = first ? 1f / Math.Max(30, m_o.Fps == 0 ? 60 : m_o.Fps) : Raylib.GetFrameTime();
             first = false;
@@ -91,7 +103,9 @@ sealed unsafe class WindowApp : IDisposable
             if (m_o.MaxSeconds is { } s && m_world.Time.UnscaledTime >= s) break;
         }
         if (m_o.Timing || m_o.Frames is not null) m_stats.Print(m_o.Width, m_o.Height);
-        if (m_o.Timing) Console.WriteLine($"text layouts: {m_painter!.Relayouts}");
+        if (m_o.Timing && m_world is not null)
+            Console.WriteLine($"text layouts: {m_painter!.Relayouts}; last frame {m_renderer!.DrawCalls} draw calls of {RenderWorld.Of(m_world).Renderers.Count} renderers, {m_world.FindSystem<UISystem>()?.DrawItemCount ?? 0} UI items");
+        probe?.Print();
         if (m_o.Screenshot is not null && !m_screenshotTaken) Log.Error("No frame was drawn, so no screenshot was saved.");
         return m_screenshotFailed || (m_o.Screenshot is not null && !m_screenshotTaken) ? Program.ExitFailed : Program.ExitOk;
     }

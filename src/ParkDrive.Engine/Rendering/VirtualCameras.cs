@@ -34,7 +34,7 @@ public class VirtualCamera : Behaviour
     public Vector3 FollowOffset = new(0, 3, -8);
     /// <summary>Seconds to catch up with the follow target (0: rigid).</summary>
     public float FollowDamping;
-    /// <summary>Added to the look-at target's position (world space).</summary>
+    /// <summary>Added to the look-at target's position, in the target's heading frame (y is always up).</summary>
     public Vector3 LookAtOffset;
     public float FieldOfView = 60f;
 
@@ -44,6 +44,19 @@ public class VirtualCamera : Behaviour
 
     /// <summary>Where this camera is this frame (after the camera system updated it).</summary>
     public CameraState State => m_state;
+
+    /// <summary>The look-at target's position plus <see cref="LookAtOffset"/> turned with the target's heading.</summary>
+    protected Vector3 LookPoint(Transform target)
+    {
+        if (LookAtOffset == Vector3.Zero) return target.Position;
+        return target.Position + Vector3.Transform(LookAtOffset, HeadingOf(target));
+    }
+
+    protected static Quaternion HeadingOf(Transform target)
+    {
+        Vector3 heading = Vec3.ProjectOnPlane(target.Forward, Vec3.Up);
+        return heading.LengthSquared() > 1e-8f ? Quat.LookRotation(heading) : Quaternion.Identity;
+    }
 
     /// <summary>True while a brain shows this camera (or blends into it).</summary>
     public bool IsLive => CameraSystem.Current.IsLive(this);
@@ -72,9 +85,7 @@ public class VirtualCamera : Behaviour
         Vector3 pos = t.Position;
         if (Follow)
         {
-            Vector3 heading = Vec3.ProjectOnPlane(Follow!.Forward, Vec3.Up);
-            Quaternion yaw = heading.LengthSquared() > 1e-8f ? Quat.LookRotation(heading) : Quaternion.Identity;
-            Vector3 wanted = Follow.Position + Vector3.Transform(FollowOffset, yaw);
+            Vector3 wanted = Follow!.Position + Vector3.Transform(FollowOffset, HeadingOf(Follow));
             if (hasPrevious && FollowDamping > 0f && dt > 0f)
                 pos = Vector3.Lerp(state.Position, wanted, 1f - MathF.Exp(-dt / FollowDamping));
             else pos = wanted;
@@ -82,7 +93,7 @@ public class VirtualCamera : Behaviour
         Quaternion rot = t.Rotation;
         if (LookAt)
         {
-            Vector3 d = LookAt!.Position + LookAtOffset - pos;
+            Vector3 d = LookPoint(LookAt!) - pos;
             if (d.LengthSquared() > 1e-8f) rot = Quat.LookRotation(d);
         }
         if (Follow || LookAt) t.SetPositionAndRotation(pos, rot);
@@ -136,7 +147,7 @@ public sealed class FreeLookCamera : VirtualCamera
         }
         Quaternion yaw = Quat.Euler(0f, m_baseYaw + XAxis.Value, 0f);
         Vector3 pos = target.Position + Vector3.Transform(new Vector3(0f, Height, -Radius), yaw);
-        Vector3 look = (LookAt ? LookAt!.Position : target.Position) + LookAtOffset;
+        Vector3 look = LookPoint(LookAt ? LookAt! : target);
         Vector3 d = look - pos;
         Quaternion rot = d.LengthSquared() > 1e-8f ? Quat.LookRotation(d) : yaw;
         Transform.SetPositionAndRotation(pos, rot);

@@ -285,6 +285,12 @@ public sealed class Autopilot : Behaviour
     {
         var plan = m_plan;
         if (plan is null) return;
+        // Direct control writes the controls' outputs; left running, the controls would recompute them every frame.
+        if (DirectControls)
+        {
+            if (screen.UISteeringWheel.Enabled) screen.UISteeringWheel.Enabled = false;
+            if (screen.BrakeButton.Enabled) screen.BrakeButton.Enabled = false;
+        }
         if (car.Gear != plan.PhaseGear)
         {
             m_targetGear = plan.PhaseGear;
@@ -399,12 +405,14 @@ public readonly record struct AutopilotResult(int Level, bool Won, float GameSec
 public static class AutopilotRunner
 {
     /// <summary>Boots the game on <paramref name="level"/> over <paramref name="dataDir"/> and drives until the level is decided.</summary>
-    public static AutopilotResult RunLevel(int level, string dataDir, bool directControls = false, float maxSeconds = 150f, bool keepTrace = false)
+    /// <param name="frameTime">Seconds per headless frame; physics still steps at its fixed 1/60 s inside longer frames.</param>
+    public static AutopilotResult RunLevel(int level, string dataDir, bool directControls = false, float maxSeconds = 150f, bool keepTrace = false, float frameTime = 1f / 60f)
     {
         Autopilot? ap = null;
         GameTrace? trace = null;
         using var host = new GameHost(new HostOptions
         {
+            FrameTime = frameTime,
             World = new WorldOptions { DataDir = dataDir, Seed = 1 },
             Boot = w =>
             {

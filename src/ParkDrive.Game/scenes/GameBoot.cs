@@ -22,6 +22,7 @@ public static class GameBoot
         w.MakeCurrent();
         LevelLoader.Register(w.Content);
         ShopContent.Register(w.Content);
+        CarTemplates.Register(w);
         w.Scenes.Register(BootSceneName, BootScene.Build);
         w.Scenes.Register(GamePlay.MainSceneName, MainScene.Build);
         w.Scenes.Register(GamePlay.CoinRewardSceneName, _ => CoinRewardScene.Build());

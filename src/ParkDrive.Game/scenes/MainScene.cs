@@ -18,6 +18,7 @@ public static class MainScene
         gp.ImpulseSource = gpObj.AddComponent<CameraImpulseSource>();
         gp.ShopCars = ShopCars.FromContent();
         gp.ShopControls = ShopControls.FromContent();
+        gp.CarConfig = CarConfig.Load();
         gp.CarConfig.PlaneLayer = GameLayers.Ground;
 
         var helper = new GameObject("DriveHelper");

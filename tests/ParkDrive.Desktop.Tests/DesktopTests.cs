@@ -1,0 +1,131 @@
+using ParkDrive.Desktop;
+using ParkDrive.Engine;
+
+namespace ParkDrive.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("720x1280", true, 720, 1280)]
+    [InlineData("1080X1920", true, 1080, 1920)]
+    [InlineData(" 540x960 ", true, 540, 960)]
+    [InlineData("720", false, 0, 0)]
+    [InlineData("720x", false, 0, 0)]
+    [InlineData("-720x1280", false, 0, 0)]
+    [InlineData("100x100", false, 0, 0)]
+    [InlineData("9000x1280", false, 0, 0)]
+    [InlineData("7e2x1280", false, 0, 0)]
+    public void Window_sizes_parse_within_bounds(string text, bool ok, int w, int h)
+    {
+        Assert.Equal(ok, Program.TryParseSize(text, out int pw, out int ph));
+        if (ok) { Assert.Equal(w, pw); Assert.Equal(h, ph); }
+    }
+
+    public static TheoryData<string, Action<DesktopOptions>, string?> Cases() => new()
+    {
+        { "plain window", _ => { }, null },
+        { "frames and screenshot", o => { o.Frames = 10; o.Screenshot = "/tmp/x.png"; }, null },
+        { "screenshot without frames", o => o.Screenshot = "/tmp/x.png", "--frames" },
+        { "screenshot not png", o => { o.Frames = 1; o.Screenshot = "/tmp/x.jpg"; }, ".png" },
+        { "screenshot headless", o => { o.Headless = true; o.Frames = 1; o.Screenshot = "/tmp/x.png"; }, "--headless" },
+        { "trace needs headless", o => o.Trace = "/tmp/t.jsonl", "--headless" },
+        { "script in the window", o => o.Script = typeof(CommandLineTests).Assembly.Location, null },
+        { "missing script", o => { o.Headless = true; o.Script = "/nonexistent/script.txt"; }, "does not exist" },
+        { "zero frames", o => o.Frames = 0, "--frames" },
+        { "negative seconds", o => { o.Headless = true; o.MaxSeconds = -1f; }, "--max-seconds" },
+        { "fps too high", o => o.Fps = 5000, "--fps" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Options_are_checked_before_anything_starts(string what, Action<DesktopOptions> set, string? problem)
+    {
+        var o = new DesktopOptions();
+        set(o);
+        string? error = Program.Validate(o, "720x1280");
+        if (problem is null) Assert.True(error is null, $"{what}: {error}");
+        else Assert.True(error is not null && error.Contains(problem, StringComparison.Ordinal), $"{what}: {error}");
+    }
+}
+
+public sealed class InputScriptTests
+{
+    [Theory]
+    [InlineData("x tap 1 2", "time in seconds")]
+    [InlineData("1.0 tap 1", "tap wants x y")]
+    [InlineData("1.0 fly 1 2", "unknown action")]
+    [InlineData("1.0 key Nope down", "key name")]
+    [InlineData("1.0 key Up sideways", "down, up or press")]
+    [InlineData("1.0 drag 1 2 3 4", "drag wants")]
+    [InlineData("-1 tap 1 2", "time")]
+    [InlineData("NaN tap 1 2", "time")]
+    public void Bad_lines_are_reported_and_skipped(string line, string message)
+    {
+        var errors = new List<string>();
+        var s = InputScript.Parse(["# comment", "", line, "2.0 tap 10 20"], errors.Add);
+        var e = Assert.Single(errors);
+        Assert.Contains(message, e);
+        Assert.Contains("line 3", e);
+        Assert.Single(s.Actions);
+    }
+
+    [Fact]
+    public void Actions_play_at_their_time_and_spread_gestures_over_frames()
+    {
+        var s = InputScript.Parse(["0.5 drag 100 100 200 100 0.05", "0.1 tap 10 20", "0.2 key Up press", "1 quit"], _ => Assert.Fail("no errors expected"));
+        var input = new InputState();
+        var seen = new List<string>();
+        const float dt = 1f / 60f;
+        for (int f = 0; f < 90 && !s.QuitRequested; f++)
+            s.Apply(input, f * dt, dt, (what, p) => seen.Add($"{f}:{what}:{p.X:0}"));
+        Assert.True(s.QuitRequested);
+        Assert.Equal("6:down:10", seen[0]);
+        Assert.Equal("8:up:10", seen[1]);
+        Assert.Equal("12:key-down Up", seen[2].TrimEnd(':', '0'));
+        Assert.StartsWith("14:key-up Up", seen[3]);
+        int down = seen.FindIndex(x => x.StartsWith("30:down:100", StringComparison.Ordinal));
+        Assert.True(down > 0);
+        Assert.Equal("33:move:200", seen[down + 3]);
+        Assert.Equal("34:up:200", seen[down + 4]);
+    }
+}
+
+public sealed class HeadlessRunTests : IDisposable
+{
+    readonly string m_dir = Path.Combine(Path.GetTempPath(), "pd-desktop-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    string RunSandbox(string name)
+    {
+        string script = Path.Combine(m_dir, "script.txt");
+        Directory.CreateDirectory(m_dir);
+        File.WriteAllLines(script, ["0.5 key Up down", "1.5 key Up up", "1.6 tap 540 960", "2.5 quit"]);
+        string trace = Path.Combine(m_dir, name + ".jsonl");
+        var o = new DesktopOptions
+        {
+            Headless = true, Sandbox = true, Seed = 7, Script = script, Trace = trace,
+            DataDir = Path.Combine(m_dir, name + "-data"),
+        };
+        Assert.Null(Program.Validate(o, "720x1280"));
+        Assert.Equal(Program.ExitOk, HeadlessRunner.Run(o));
+        return File.ReadAllText(trace);
+    }
+
+    [Fact]
+    public void A_scripted_headless_run_writes_the_same_trace_twice()
+    {
+        string a = RunSandbox("a");
+        string b = RunSandbox("b");
+        Assert.Contains("\"kind\":\"scene\",\"event\":\"loaded\",\"name\":\"Sandbox\"", a);
+        Assert.Contains("\"event\":\"key-down Up\"", a);
+        Assert.Contains("\"event\":\"down\",\"x\":540,\"y\":960", a);
+        Assert.Contains("\"kind\":\"state\"", a);
+        foreach (var line in a.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            Assert.StartsWith("{\"t\":", line);
+        Assert.Equal(a, b);
+    }
+}
