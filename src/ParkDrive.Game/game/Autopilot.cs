@@ -405,12 +405,14 @@ public readonly record struct AutopilotResult(int Level, bool Won, float GameSec
 public static class AutopilotRunner
 {
     /// <summary>Boots the game on <paramref name="level"/> over <paramref name="dataDir"/> and drives until the level is decided.</summary>
-    public static AutopilotResult RunLevel(int level, string dataDir, bool directControls = false, float maxSeconds = 150f, bool keepTrace = false)
+    /// <param name="frameTime">Seconds per headless frame; physics still steps at its fixed 1/60 s inside longer frames.</param>
+    public static AutopilotResult RunLevel(int level, string dataDir, bool directControls = false, float maxSeconds = 150f, bool keepTrace = false, float frameTime = 1f / 60f)
     {
         Autopilot? ap = null;
         GameTrace? trace = null;
         using var host = new GameHost(new HostOptions
         {
+            FrameTime = frameTime,
             World = new WorldOptions { DataDir = dataDir, Seed = 1 },
             Boot = w =>
             {
