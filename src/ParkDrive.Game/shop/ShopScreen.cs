@@ -29,6 +29,8 @@ public class ShopScreen : Behaviour
     public GameObject? ArrowLast, ArrowNext;
     /// <summary>Tells what a locked item needs ("Watch 2 videos", the price); empty for owned items.</summary>
     public Text? Hint;
+    /// <summary>The page shown first (after the car page, which the colours page reads).</summary>
+    public int StartPage;
 
     Action<Finger>? m_onSwipe;
     ShopIconStudio? m_studio;
@@ -63,8 +65,12 @@ public class ShopScreen : Behaviour
     {
         // Car icons are pictures of the car models taken in a hidden studio; only a window draws them.
         if (!EngineWorld.Current.Headless && GamePlay.Instance is { } play) m_studio = ShopIconStudio.Create(play.ShopCars);
+        // The garage camera's anchor rides with the car while the shop is open, so the preview stays framed.
+        var garage = GamePlay.Instance?.GarageCamTrans;
+        if (garage) garage!.SetFollow(true);
         HideControlsPreview();
         if (Pages.Count > 0) SetPage(Pages[0]);
+        if (StartPage > 0 && StartPage < Pages.Count) SetPage(Pages[StartPage]);
     }
 
     protected override void OnDestroy()
@@ -107,6 +113,7 @@ public class ShopScreen : Behaviour
         if (ui) ui!.GameScreen.OnCloseShop();
         var play = GamePlay.Instance;
         if (play is null) return;
+        if (play.GarageCamTrans) play.GarageCamTrans!.SetFollow(false);
         // A previewed car or colour that was not made current gives way to the current one.
         play.OnCarSkinChanged(play.ShopCars.GetCurrent());
         if (play.Car) play.Car!.CarVisual?.SetColour(-1);

@@ -113,12 +113,12 @@ public sealed class ShopIconStudio : Behaviour
         {
             var car = cars.DataList[i];
             if (string.IsNullOrEmpty(car.Icon)) continue;
-            var template = cars.GetCarTemplate(i);
-            if (template is null) continue;
+            // The car the game drives when a template is missing is the one pictured too.
+            var template = cars.GetCarTemplate(i) ?? RigCar.Template();
             var spot = new GameObject("Spot " + car.Name, root.Transform) { Layer = Showroom.Layer };
             spot.Transform.LocalPosition = new Vector3(i * Spacing, 0f, 0f);
             Showroom.BuildModel(template, spot.Transform, Showroom.CurrentColour(car));
-            studio.Cameras.Add(Showroom.BuildCamera(spot.Transform, car.Icon, IconWidth, IconHeight, new Vector3(0f, 0.6f, 0f), 9.5f));
+            studio.Cameras.Add(Showroom.BuildCamera(spot.Transform, car.Icon, IconWidth, IconHeight, new Vector3(0f, 0.55f, 0f), 7.5f));
         }
         return studio;
     }
