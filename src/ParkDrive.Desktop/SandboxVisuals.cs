@@ -126,7 +126,9 @@ public static class SandboxVisuals
         {
             if (scene.Name != SandboxScene.Name) return;
             var car = world.FindObjectOfType<VehicleController>();
-            if (car is not null) FollowCamera(car.Transform);
+            if (car is null) return;
+            FollowCamera(car.Transform);
+            CarPortrait(car.Transform);
         };
     }
 
@@ -172,6 +174,56 @@ public static class SandboxVisuals
         env.FogDensity = 0.024f;
         env.SkyTopColor = EColor.Hex("#4A90E2");
         env.SkyHorizonColor = EColor.Hex("#CFE3F5");
+    }
+
+    /// <summary>
+    /// A small live picture of the car in the top corner: an offscreen camera (as the shop's icons are made)
+    /// shown by a UI image under the camera's picture name.
+    /// </summary>
+    static void CarPortrait(Transform car)
+    {
+        var camGo = new GameObject("PortraitCamera", car);
+        camGo.Transform.LocalPosition = new Vector3(3.2f, 2.2f, 4.2f);
+        camGo.Transform.LookAt(car.TransformPoint(new Vector3(0f, 0.6f, 0f)));
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 40f;
+        cam.Depth = -10f;
+        cam.ClearFlags = CameraClearFlags.Nothing;
+        cam.TargetTexture = "SandboxCarPortrait";
+        cam.TargetWidth = cam.TargetHeight = 256;
+
+        var canvasGo = new GameObject("PortraitCanvas") { Layer = 5 };
+        canvasGo.AddComponent<RectTransform>();
+        canvasGo.AddComponent<Canvas>().SortingOrder = 10;
+        var frame = new GameObject("Frame", canvasGo.Transform) { Layer = 5 };
+        var fr = frame.AddComponent<RectTransform>();
+        fr.AnchorMin = fr.AnchorMax = new Vector2(1f, 1f);
+        fr.Pivot = new Vector2(1f, 1f);
+        fr.AnchoredPosition = new Vector2(-30f, -30f);
+        fr.SizeDelta = new Vector2(300f, 300f);
+        var bg = frame.AddComponent<Image>();
+        bg.Sprite = "RoundedRect";
+        bg.Type = ImageType.Sliced;
+        bg.Color = new EColor(1f, 1f, 1f, 0.85f);
+        var pic = new GameObject("Picture", frame.Transform) { Layer = 5 };
+        var pr = pic.AddComponent<RectTransform>();
+        pr.AnchorMin = Vector2.Zero;
+        pr.AnchorMax = Vector2.One;
+        pr.OffsetMin = new Vector2(16f, 16f);
+        pr.OffsetMax = new Vector2(-16f, -16f);
+        pic.AddComponent<Image>().Sprite = cam.TargetTexture;
+        var label = new GameObject("Label", frame.Transform) { Layer = 5 };
+        var lr = label.AddComponent<RectTransform>();
+        lr.AnchorMin = new Vector2(0f, 0f);
+        lr.AnchorMax = new Vector2(1f, 0f);
+        lr.Pivot = new Vector2(0.5f, 1f);
+        lr.SizeDelta = new Vector2(0f, 60f);
+        lr.AnchoredPosition = new Vector2(0f, -6f);
+        var text = label.AddComponent<Text>();
+        text.Content = "Sandbox car";
+        text.FontSize = 40f;
+        text.Bold = true;
+        text.Color = EColor.Hex("#2B3A55");
     }
 
     /// <summary>The main camera with a brain, and a follow camera behind <paramref name="target"/>.</summary>
