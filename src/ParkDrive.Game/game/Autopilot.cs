@@ -168,6 +168,13 @@ public sealed class Autopilot : Behaviour
     float m_waitUntil;
     Gear m_targetGear;
     bool m_reported;
+    int m_deafFrames;
+
+    static void OpenGatesForDirect()
+    {
+        var gp = GamePlay.Instance;
+        if (gp?.Level is not null) gp.Level.OnMove();
+    }
 
     /// <summary>Puts an autopilot into the world (kept across scene loads).</summary>
     public static Autopilot Install(EngineWorld world)
@@ -342,6 +349,16 @@ public sealed class Autopilot : Behaviour
             return;
         }
         float current = screen.UISteeringWheel.input * 270f;
+        // A wheel that never answers the finger (controls not wired up) would strand the demo: write the values instead.
+        m_deafFrames = MathF.Abs(wanted) > 0.2f && current == 0f ? m_deafFrames + 1 : 0;
+        if (m_deafFrames > 45)
+        {
+            Log.Warning("Autopilot: the steering wheel does not answer touches; writing the controls directly");
+            Up(In.PointerPosition);
+            DirectControls = true;
+            OpenGatesForDirect();
+            return;
+        }
         float err = Mathf.Clamp(wanted * 270f - current, -MaxWheelStepDeg, MaxWheelStepDeg);
         if (MathF.Abs(err) < 0.5f) return;
         m_fingerPhi += err;
