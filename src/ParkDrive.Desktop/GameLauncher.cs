@@ -20,6 +20,7 @@ public static class GameLauncher
         GameBoot.DevMode = o.Dev;
         GameBoot.FixedSeed = o.Seed.HasValue;
         GameBoot.Boot(world);
+        if (o.Autopilot) Autopilot.Install(world);
         return true;
     }
 }

@@ -21,6 +21,7 @@ public sealed class DesktopOptions
     public bool Sandbox;
     public bool Msaa;
     public bool Timing;
+    public bool Autopilot;
 }
 
 public static class Program
@@ -44,10 +45,11 @@ public static class Program
         var sandbox = new Option<bool>("--sandbox") { Description = "The physics sandbox, drivable with the arrow keys." };
         var msaa = new Option<bool>("--msaa") { Description = "4x multisampling (costly on software GL)." };
         var timing = new Option<bool>("--timing") { Description = "Print frame-time statistics at exit." };
+        var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive every level through the on-screen controls (a demo)." };
 
         var root = new RootCommand("ParkDrive: park the car.")
         {
-            dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, timing,
+            dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, timing, autopilot,
         };
         root.SetAction(r =>
         {
@@ -66,6 +68,7 @@ public static class Program
                 Sandbox = r.GetValue(sandbox),
                 Msaa = r.GetValue(msaa),
                 Timing = r.GetValue(timing),
+                Autopilot = r.GetValue(autopilot),
             };
             string? error = Validate(o, r.GetValue(window) ?? "720x1280");
             if (error is not null)

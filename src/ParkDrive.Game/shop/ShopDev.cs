@@ -19,9 +19,10 @@ public static class ShopDev
         if (!string.IsNullOrWhiteSpace(view)) OpenWhenReady(view.Trim());
     }
 
+    /// <summary><paramref name="view"/> is one of <see cref="Views"/>, optionally with ":N" to choose item N of the page.</summary>
     public static void OpenWhenReady(string view)
     {
-        if (Array.IndexOf(Views, view) < 0)
+        if (Array.IndexOf(Views, BaseName(view)) < 0 || Choice(view) < -1)
         {
             Log.Warning($"{EnvVar}: unknown view '{view}' (known: {string.Join(", ", Views)})");
             return;
@@ -30,9 +31,21 @@ public static class ShopDev
         go.AddComponent<ShopDevOpener>().View = view;
     }
 
+    static string BaseName(string view) { int c = view.IndexOf(':'); return c < 0 ? view : view[..c]; }
+
+    /// <summary>The item to choose after ":" (-1: none; below -1: not a number).</summary>
+    static int Choice(string view)
+    {
+        int c = view.IndexOf(':');
+        if (c < 0) return -1;
+        return int.TryParse(view.AsSpan(c + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : -2;
+    }
+
     /// <summary>Opens <paramref name="view"/> now; false when the game is not far enough yet.</summary>
     public static bool Open(string view)
     {
+        int choose = Choice(view);
+        view = BaseName(view);
         var play = GamePlay.Instance;
         var ui = UIManager.Instance;
         if (play is null || ui is null || !play.IsStageReady) return false;
@@ -49,7 +62,11 @@ public static class ShopDev
         ui.GameScreen.OnClickSkin();
         int page = view == "shop-colours" ? 1 : view == "shop-controls" ? 2 : 0;
         var shops = ui.Top.GameObject.GetComponentsInChildren<ShopScreen>();
-        if (shops.Length > 0) shops[^1].StartPage = page;
+        if (shops.Length > 0)
+        {
+            shops[^1].StartPage = page;
+            shops[^1].StartChoice = choose;
+        }
         return true;
     }
 }

@@ -29,8 +29,11 @@ public class ShopScreen : Behaviour
     public GameObject? ArrowLast, ArrowNext;
     /// <summary>Tells what a locked item needs ("Watch 2 videos", the price); empty for owned items.</summary>
     public Text? Hint;
+    public Animator? HintAnim;
     /// <summary>The page shown first (after the car page, which the colours page reads).</summary>
     public int StartPage;
+    /// <summary>A catalogue item to choose on the first page shown (-1: none); a developer aid.</summary>
+    public int StartChoice = -1;
 
     Action<Finger>? m_onSwipe;
     ShopIconStudio? m_studio;
@@ -71,6 +74,12 @@ public class ShopScreen : Behaviour
         HideControlsPreview();
         if (Pages.Count > 0) SetPage(Pages[0]);
         if (StartPage > 0 && StartPage < Pages.Count) SetPage(Pages[StartPage]);
+        var page = m_currentPage;
+        if (page is not null && StartChoice >= 0 && StartChoice < page.ItemCount)
+        {
+            while (StartChoice >= page.itemStartIdx + ShopPage.SlotsPerPage) page.NextPage();
+            page.OnSelect(ShopItems[StartChoice - page.itemStartIdx]);
+        }
     }
 
     protected override void OnDestroy()
@@ -97,6 +106,13 @@ public class ShopScreen : Behaviour
     {
         Sfx.Button();
         SelectedItem?.WatchVideo();
+    }
+
+    /// <summary>The greyed buy button: points at the missing coins.</summary>
+    public void OnClickNoMoney()
+    {
+        Sfx.Button();
+        HintAnim?.Play("Pulse", 0, 0f);
     }
 
     public void OnClickLast() => m_currentPage?.LastPage();

@@ -57,6 +57,8 @@ public static class ShopScreenBuilder
         shop.Title = ShadowLabel(t, "Title", "CARS", 70f, Color.White, TopLeft, new Vector2(430, -100), new Vector2(500, 120));
         UIBuilder.BuildCoinUI(t, TopRight, new Vector2(-190, -100));
         shop.Hint = ShadowLabel(t, "Hint", "", UIStyle.BodySize, UIStyle.Gold, Top, new Vector2(0, -255), new Vector2(1000, 70));
+        shop.HintAnim = shop.Hint.Transform.Parent!.GameObject.AddComponent<Animator>();
+        UIAnims.Pulse(shop.HintAnim, shop.Hint.Transform.Parent, "Pulse");
 
         BuildPanel(t, shop);
         return go;
@@ -158,8 +160,8 @@ public static class ShopScreenBuilder
         var buy = TextButton(pt, "BtnBuy", "BUY", UIStyle.Green, Center, buyPos, buySize, shop.OnClickBuy, null, 64f);
         shop.BtnBuy = buy.GameObject;
         shop.BtnBuyCoinTexts.Add(PriceOn(buy.Transform, buySize));
-        var noMoney = TextButton(pt, "BtnBuyNoMoney", "BUY", UIStyle.Grey, Center, buyPos, buySize, Noop, null, 64f);
-        noMoney.Interactable = false;
+        // Pressable, so it reads clearly and can point at what is missing.
+        var noMoney = TextButton(pt, "BtnBuyNoMoney", "BUY", UIStyle.GreyDark, Center, buyPos, buySize, shop.OnClickNoMoney, null, 64f);
         shop.BtnBuyNoMoney = noMoney.GameObject;
         shop.BtnBuyCoinTexts.Add(PriceOn(noMoney.Transform, buySize));
         var video = TextButton(pt, "BtnVideo", "UNLOCK", UIStyle.Purple, Center, buyPos, buySize, shop.OnClickWatchVideo, "icon_video", 64f);
@@ -169,8 +171,6 @@ public static class ShopScreenBuilder
         shop.BtnBuyNoMoney.SetActive(false);
         shop.BtnVideo.SetActive(false);
     }
-
-    static void Noop() { }
 
     /// <summary>The price on a buy button: the caption moves left, coin and number go right.</summary>
     static Text PriceOn(Transform button, Vector2 size)
