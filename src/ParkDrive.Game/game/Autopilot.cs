@@ -390,7 +390,9 @@ public sealed class Autopilot : Behaviour
     {
         if (Time.CurrentTime < m_waitUntil) return;
         GameObject? button = null;
-        var reward = CoinRewardButton();
+        var skin = RewardButton<SkinReward>(GamePlay.SkinRewardSceneName);
+        if (skin is not null && skin.ActiveInHierarchy) button = skin;
+        var reward = button is null ? RewardButton<CoinReward>(GamePlay.CoinRewardSceneName) : null;
         if (reward is not null && reward.ActiveInHierarchy) button = reward;
         var fail = FailScreen.Instance;
         if (button is null && fail is not null && fail.BtnNoThank.ActiveInHierarchy) button = fail.BtnNoThank;
@@ -402,16 +404,21 @@ public sealed class Autopilot : Behaviour
         _ = gp;
     }
 
-    static GameObject? CoinRewardButton()
+    /// <summary>The "no thanks" button of a reward screen, found in its scene or on the pop-up layer.</summary>
+    static GameObject? RewardButton<T>(string sceneName) where T : Behaviour
     {
-        var scene = EngineWorld.Current.Scenes.GetSceneByName(GamePlay.CoinRewardSceneName);
-        if (scene is null) return null;
-        for (int i = 0; i < scene.RootCount; i++)
+        T? r = null;
+        var scene = EngineWorld.Current.Scenes.GetSceneByName(sceneName);
+        if (scene is not null)
+            for (int i = 0; i < scene.RootCount && r is null; i++) r = scene.RootObjects[i].GetComponentInChildren<T>();
+        var ui = UIManager.Instance;
+        if (r is null && ui && ui!.Popup is not null) r = ui.Popup.GameObject.GetComponentInChildren<T>();
+        return r switch
         {
-            var r = scene.RootObjects[i].GetComponentInChildren<CoinReward>();
-            if (r is not null) return r.BtnNoThank;
-        }
-        return null;
+            CoinReward c => c.BtnNoThank,
+            SkinReward s => s.BtnNoThank,
+            _ => null,
+        };
     }
 }
 
