@@ -32,7 +32,7 @@ public static class LevelPieces
             case PieceKinds.Gate: Gate(kit, t, p.Size is { Length: 1 } ? p.Size[0] : 4f, p.Type ?? "normal"); break;
             case PieceKinds.Stopper: Stopper(t, Size(p, 1.8f, 0.18f, 0.3f)); break;
             case PieceKinds.Water: Water(kit, t, Size(p, 20f, 3f, 20f), color ?? Color.Hex("#2E86C8")); break;
-            case PieceKinds.Scenery: Scenery.Build(kit, t, p.Model!, color, p.Solid, p.Size); break;
+            case PieceKinds.Scenery: Scenery.Build(kit, t, p.Model!, color, p.Solid, p.Size); ThemeScenery.AddMotion(go, p); break;
         }
     }
 
