@@ -95,8 +95,10 @@ public static class PieceKinds
     public const string Stopper = "stopper";
     public const string Water = "water";
     public const string Scenery = "scenery";
+    /// <summary>An unseen fall zone: a car that enters it has fallen (the yard below a loading dock).</summary>
+    public const string Drop = "drop";
 
-    public static readonly string[] All = [Platform, Ramp, Wall, Barrier, Post, Pillar, Cone, ParkedCar, Gate, Stopper, Water, Scenery];
+    public static readonly string[] All = [Platform, Ramp, Wall, Barrier, Post, Pillar, Cone, ParkedCar, Gate, Stopper, Water, Scenery, Drop];
 
     public static readonly string[] SceneryModels = [.. new[] { "tree", "bush", "building", "lamp", "crate", "container", "crane", "sign", "bollardLight", "fence", "rock", "slab" }, .. ThemeScenery.Models];
 
