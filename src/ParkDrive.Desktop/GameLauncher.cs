@@ -21,6 +21,7 @@ public static class GameLauncher
         GameBoot.FixedSeed = o.Seed.HasValue;
         if (o.Level is int level) GameBoot.StartLevel = level;
         GameBoot.Boot(world);
+        if (o.Autopilot) Autopilot.Install(world);
         return true;
     }
 }

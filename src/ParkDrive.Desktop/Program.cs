@@ -22,6 +22,7 @@ public sealed class DesktopOptions
     public bool Msaa;
     public bool Timing;
     public int? Level;
+    public bool Autopilot;
 }
 
 public static class Program
@@ -46,10 +47,11 @@ public static class Program
         var msaa = new Option<bool>("--msaa") { Description = "4x multisampling (costly on software GL)." };
         var timing = new Option<bool>("--timing") { Description = "Print frame-time statistics at exit." };
         var level = new Option<int?>("--level") { Description = "Open on this level instead of the player's own (for looking at levels)." };
+        var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive every level through the on-screen controls (a demo)." };
 
         var root = new RootCommand("ParkDrive: park the car.")
         {
-            dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, timing, level,
+            dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, timing, level, autopilot,
         };
         root.SetAction(r =>
         {
@@ -69,6 +71,7 @@ public static class Program
                 Msaa = r.GetValue(msaa),
                 Timing = r.GetValue(timing),
                 Level = r.GetValue(level),
+                Autopilot = r.GetValue(autopilot),
             };
             string? error = Validate(o, r.GetValue(window) ?? "720x1280");
             if (error is not null)

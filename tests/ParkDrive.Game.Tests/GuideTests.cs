@@ -103,6 +103,8 @@ public class GuideTests
         car.Gear = Gear.D;
         play.Car = car;
         f.UI.ShowGameUI();
+        // The tests write the wheel's output themselves; the control would otherwise recompute it every frame.
+        f.Screen.UISteeringWheel.Enabled = false;
         return (play, car);
     }
 

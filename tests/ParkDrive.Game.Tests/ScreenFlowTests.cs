@@ -114,6 +114,62 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
+    public void AutopilotWinsTakesTripledCoinsThenLosesRevivesWinsAndDeclines()
+    {
+        m_t.Dispose();
+        using var t = new GameTestHost(w =>
+        {
+            // The guided first level has its own test; here the autopilot drives it as a returning player.
+            w.Prefs.SetInt("FirstGuide", 0);
+        });
+        var pilot = Autopilot.Install(t.World);
+        pilot.AutoAdvance = false;
+        pilot.DirectControls = true;
+        var host = t.Host;
+        Game.User.Coins.Value = 0;
+
+        var reward = WaitForRewardIn(host);
+        int picked1 = GamePlay.Instance!.CoinCollected;
+        Assert.Equal("+" + (300 + 3 * picked1), reward.CoinText.Content);
+        reward.OnClickGet();
+        Assert.True(host.RunUntil(() => GamePlay.Instance!.CurrentLevel == 2 && GamePlay.Instance.IsStageReady, 10f));
+        Assert.Equal(3 * (300 + 3 * picked1), Game.User.Coins.Value);
+        Assert.Equal(2, Game.User.LevelNum);
+
+        // Three hits cost the three hearts.
+        Assert.True(host.RunUntil(() => GamePlay.Instance!.Car is { IsStarted: true }, 10f));
+        host.RunSeconds(0.5f);
+        for (int i = 0; i < 3; i++) { GamePlay.Instance!.Heart -= 1; host.RunSeconds(0.3f); }
+        Assert.True(host.RunUntil(() => FailScreen.Instance is not null, 3f), "no failure pop-up");
+        host.RunSeconds(0.5f);
+        FailScreen.Instance!.OnClickVideoRevive();
+        host.Step(2);
+        Assert.Equal(GameState.Gaming, GamePlay.Instance!.GameState);
+        Assert.Equal(3, GamePlay.Instance.Heart);
+
+        m_ads.Auto = null;
+        reward = WaitForRewardIn(host);
+        int picked2 = GamePlay.Instance.CoinCollected;
+        reward.OnClickNoThank();
+        Assert.True(host.RunUntil(() => GamePlay.Instance!.CurrentLevel == 3 && GamePlay.Instance.IsStageReady, 10f));
+        Assert.Equal(3 * (300 + 3 * picked1) + 300 + 3 * picked2, Game.User.Coins.Value);
+        Assert.Equal(3, Game.User.LevelNum);
+    }
+
+    static CoinReward WaitForRewardIn(GameHost host)
+    {
+        CoinReward? reward = null;
+        Assert.True(host.RunUntil(() =>
+        {
+            var scene = SceneManager.GetSceneByName(CoinRewardScene.SceneName);
+            reward = scene is { IsLoaded: true, RootCount: > 0 } ? scene.RootObjects[0].GetComponentInChildren<CoinReward>() : null;
+            return reward is not null;
+        }, 150f), $"level {GamePlay.Instance?.CurrentLevel} was not won by the autopilot (hearts {GamePlay.Instance?.Heart})");
+        host.Step(2);
+        return reward!;
+    }
+
+    [Fact]
     public void BackToHomeShowsTheLevelGridAndPlayStartsTheLevel()
     {
         Ready();
@@ -156,20 +212,26 @@ public sealed class ScreenFlowTests : IDisposable
         var wheel = UI.GameScreen.UISteeringWheel;
         var onRing = UIBuilder.WheelCentre + new Vector2(0f, 120f);
 
+        Vector2 Ring(float degrees) => UIBuilder.WheelCentre + new Vector2(MathF.Sin(degrees * Mathf.Deg2Rad), MathF.Cos(degrees * Mathf.Deg2Rad)) * 120f;
+
         void Hold(float seconds, float steer)
         {
             Host.PointerDown(onRing);
             Host.Step();
             Assert.True(Play.IsHolding);
-            float end = Host.Elapsed + seconds;
-            while (Host.Elapsed < end && guide.IsFirstLevelGuideRunning && Play.IsHolding)
+            // Circle the finger round the wheel until it gives the asked steering, then keep it there.
+            float target = steer * 270f;
+            for (float a = 0f; MathF.Abs(a) < MathF.Abs(target); a += MathF.Sign(target) * 10f)
             {
-                if (steer != 0f) wheel.input = steer;
+                Host.PointerMove(Ring(a));
                 Host.Step();
             }
-            Host.PointerUp(onRing);
+            Host.PointerMove(Ring(target));
+            float end = Host.Elapsed + seconds;
+            while (Host.Elapsed < end && guide.IsFirstLevelGuideRunning && Play.IsHolding) Host.Step();
+            if (steer != 0f) Assert.Equal(steer, wheel.input, 2);
+            Host.PointerUp(Ring(target));
             Host.Step();
-            wheel.input = 0f;
             Host.RunSeconds(0.6f);
         }
 

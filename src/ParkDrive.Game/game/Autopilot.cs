@@ -168,6 +168,13 @@ public sealed class Autopilot : Behaviour
     float m_waitUntil;
     Gear m_targetGear;
     bool m_reported;
+    int m_deafFrames;
+
+    static void OpenGatesForDirect()
+    {
+        var gp = GamePlay.Instance;
+        if (gp?.Level is not null) gp.Level.OnMove();
+    }
 
     /// <summary>Puts an autopilot into the world (kept across scene loads).</summary>
     public static Autopilot Install(EngineWorld world)
@@ -285,6 +292,12 @@ public sealed class Autopilot : Behaviour
     {
         var plan = m_plan;
         if (plan is null) return;
+        // Direct control writes the controls' outputs; left running, the controls would recompute them every frame.
+        if (DirectControls)
+        {
+            if (screen.UISteeringWheel.Enabled) screen.UISteeringWheel.Enabled = false;
+            if (screen.BrakeButton.Enabled) screen.BrakeButton.Enabled = false;
+        }
         if (car.Gear != plan.PhaseGear)
         {
             m_targetGear = plan.PhaseGear;
@@ -336,6 +349,16 @@ public sealed class Autopilot : Behaviour
             return;
         }
         float current = screen.UISteeringWheel.input * 270f;
+        // A wheel that never answers the finger (controls not wired up) would strand the demo: write the values instead.
+        m_deafFrames = MathF.Abs(wanted) > 0.2f && current == 0f ? m_deafFrames + 1 : 0;
+        if (m_deafFrames > 45)
+        {
+            Log.Warning("Autopilot: the steering wheel does not answer touches; writing the controls directly");
+            Up(In.PointerPosition);
+            DirectControls = true;
+            OpenGatesForDirect();
+            return;
+        }
         float err = Mathf.Clamp(wanted * 270f - current, -MaxWheelStepDeg, MaxWheelStepDeg);
         if (MathF.Abs(err) < 0.5f) return;
         m_fingerPhi += err;
@@ -367,7 +390,9 @@ public sealed class Autopilot : Behaviour
     {
         if (Time.CurrentTime < m_waitUntil) return;
         GameObject? button = null;
-        var reward = CoinRewardButton();
+        var skin = RewardButton<SkinReward>(GamePlay.SkinRewardSceneName);
+        if (skin is not null && skin.ActiveInHierarchy) button = skin;
+        var reward = button is null ? RewardButton<CoinReward>(GamePlay.CoinRewardSceneName) : null;
         if (reward is not null && reward.ActiveInHierarchy) button = reward;
         var fail = FailScreen.Instance;
         if (button is null && fail is not null && fail.BtnNoThank.ActiveInHierarchy) button = fail.BtnNoThank;
@@ -379,16 +404,21 @@ public sealed class Autopilot : Behaviour
         _ = gp;
     }
 
-    static GameObject? CoinRewardButton()
+    /// <summary>The "no thanks" button of a reward screen, found in its scene or on the pop-up layer.</summary>
+    static GameObject? RewardButton<T>(string sceneName) where T : Behaviour
     {
-        var scene = EngineWorld.Current.Scenes.GetSceneByName(GamePlay.CoinRewardSceneName);
-        if (scene is null) return null;
-        for (int i = 0; i < scene.RootCount; i++)
+        T? r = null;
+        var scene = EngineWorld.Current.Scenes.GetSceneByName(sceneName);
+        if (scene is not null)
+            for (int i = 0; i < scene.RootCount && r is null; i++) r = scene.RootObjects[i].GetComponentInChildren<T>();
+        var ui = UIManager.Instance;
+        if (r is null && ui && ui!.Popup is not null) r = ui.Popup.GameObject.GetComponentInChildren<T>();
+        return r switch
         {
-            var r = scene.RootObjects[i].GetComponentInChildren<CoinReward>();
-            if (r is not null) return r.BtnNoThank;
-        }
-        return null;
+            CoinReward c => c.BtnNoThank,
+            SkinReward s => s.BtnNoThank,
+            _ => null,
+        };
     }
 }
 
@@ -399,12 +429,14 @@ public readonly record struct AutopilotResult(int Level, bool Won, float GameSec
 public static class AutopilotRunner
 {
     /// <summary>Boots the game on <paramref name="level"/> over <paramref name="dataDir"/> and drives until the level is decided.</summary>
-    public static AutopilotResult RunLevel(int level, string dataDir, bool directControls = false, float maxSeconds = 150f, bool keepTrace = false)
+    /// <param name="frameTime">Seconds per headless frame; physics still steps at its fixed 1/60 s inside longer frames.</param>
+    public static AutopilotResult RunLevel(int level, string dataDir, bool directControls = false, float maxSeconds = 150f, bool keepTrace = false, float frameTime = 1f / 60f)
     {
         Autopilot? ap = null;
         GameTrace? trace = null;
         using var host = new GameHost(new HostOptions
         {
+            FrameTime = frameTime,
             World = new WorldOptions { DataDir = dataDir, Seed = 1 },
             Boot = w =>
             {

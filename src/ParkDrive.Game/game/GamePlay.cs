@@ -456,6 +456,8 @@ public sealed partial class GamePlay : Behaviour
         if (!IsSkipping) yield return new WaitForSeconds(0.2f);
         PlaySound("level_complete");
         if (!IsSkipping) yield return new WaitForSeconds(1f);
+        // Every fifth won level offers its row's car while that car is still locked; the coin reward waits for it.
+        if (SkinReward.ShouldOffer(CurrentLevel, LevelData, IsSkipping, ShopCars)) ShowSkinReward();
         while (m_ShowSkinReward) yield return null;
 
         var ads = Ads.Instance;

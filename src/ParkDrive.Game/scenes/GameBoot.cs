@@ -24,12 +24,22 @@ public static class GameBoot
         w.MakeCurrent();
         LevelLoader.Register(w.Content);
         ShopContent.Register(w.Content);
+        CarTemplates.Register(w);
         w.Scenes.Register(BootSceneName, BootScene.Build);
         w.Scenes.Register(GamePlay.MainSceneName, MainScene.Build);
         w.Scenes.Register(GamePlay.CoinRewardSceneName, _ => CoinRewardScene.Build());
         // Nothing in the game opens the skin reward scene; it loads empty so the flow around it still completes.
         if (!w.Scenes.IsRegistered(GamePlay.SkinRewardSceneName)) w.Scenes.Register(GamePlay.SkinRewardSceneName, _ => { });
         WorldScenes.RegisterAll(w);
+    }
+
+    /// <summary>A snapshot of the game for periodic trace lines; null before "Main" is up.</summary>
+    public static GameTraceState? TraceState()
+    {
+        var gp = GamePlay.Instance;
+        if (gp is null) return null;
+        return new GameTraceState(gp.GameState.ToString(), gp.CurrentLevel, Game.User.LevelNum, gp.Heart, gp.CoinCollected,
+            gp.IsStageReady, gp.Car ? gp.Car!.Gear.ToString() : "");
     }
 
     /// <summary>Registers everything and loads the boot scene; "Main" follows about half a second later.</summary>
@@ -39,6 +49,8 @@ public static class GameBoot
         w.Scenes.LoadNow(BootSceneName, LoadSceneMode.Single);
     }
 }
+
+public sealed record GameTraceState(string State, int Level, int UserLevel, int Hearts, int Coins, bool StageReady, string Gear);
 
 /// <summary>The first scene: the boot object behind a short branded splash.</summary>
 public static class BootScene

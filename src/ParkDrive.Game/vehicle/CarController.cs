@@ -1,33 +1,415 @@
+using System.Collections;
 using ParkDrive.Engine;
 
 namespace GGame;
 
-// Placeholder with the members other subsystems call; the car owner replaces this file.
+/// <summary>The gear lever's positions; the values index the lever's position list.</summary>
 public enum Gear { P = 0, R = 1, N = 2, D = 3 }
 
+/// <summary>
+/// The game's layer on the player car. The vehicle kit on the same object does the physics; this decides what
+/// the kit is fed every frame (throttle, brake, steer, handbrake, top speed) from the on-screen controls, the
+/// gear and the game state, owns the gear rules, turns hits and falls into lost hearts, and drives the car's
+/// looks and the path guide. A fresh car is made for every level load, so all of this lives for one attempt.
+/// </summary>
 public partial class CarController : Behaviour
 {
     public CarVisual? CarVisual;
-    public Transform? CameraTarget, CameraTargetStart;
-    public float startCarSpeed = 5f, straightCarSpeed = 12f, turnedCarSpeed = 8f;
-    public CarConfig? CarConfig;
-    public ShopCarData? ShopCarData;
+    public GameObject? LightShaft;
+    public VehicleInputs? inputs;
+    public Transform? CameraTargetStart, CameraTarget;
+
+    /// <summary>Top speed (km/h) while the car creeps on its own.</summary>
+    public float startCarSpeed = 5f;
+    /// <summary>Top speed (km/h) under the throttle button with the wheel centred.</summary>
+    public float straightCarSpeed = 12f;
+    /// <summary>Top speed (km/h) under the throttle button while steering.</summary>
+    public float turnedCarSpeed = 8f;
+
+    float throttleInput, brakeInput, steeringWheelInput, handbrakeInput;
+    readonly float boostInput = 1f;
+
+    public float UIButtonSensitivity = 100f;
+    public float UIButtonGravity = 100f;
+    public CarConfig CarConfig = new();
+    public CarLight? HeadLight, BrakeLight;
+
+    float m_lastHitTime;
+    Vector3 m_lastHitPos;
+    bool m_isNearLastHitPos;
+    float m_lastHitDist;
     public bool IsFallDead;
+    VehicleController? m_vehicle;
+    bool m_lastIsRun;
+
+    public Vector3 PathLocalFrontStartPos;
+    public float FrontWheelMargin;
+    public Vector3 PathLocalBackStartPos;
+    public float BackWheelMargin;
+
+    public ShopCarData? ShopCarData;
+    BoxCollider? m_mainCollider;
+    public CarControllerButton? BrakeButton, ThrottleButton;
+    /// <summary>The wheel control read every frame; the in-game screen's own when there is one.</summary>
+    public UISteeringWheel? SteeringWheel;
+
+    Gear m_gear = Gear.P;
+    public float Decelerate = 1f;
+    float m_decelerateBrake;
     public bool IsStarted;
-    public Vector3 PathLocalFrontStartPos, PathLocalBackStartPos;
-    public float FrontWheelMargin, BackWheelMargin;
-    public Gear Gear { get; set; } = Gear.P;
-    public bool IsGearP => Gear == Gear.P;
-    public bool IsGearD => Gear == Gear.D;
+    public bool CanAutoMove;
+    float m_autoThrottle;
 
-    public void SetGear(Gear gear) { Gear = gear; }
-    public void DisableShiftingSoundOnce() { }
-    public void OnFallDead() { }
-}
+    readonly List<BoxCollider> m_boxes = new(4);
+    readonly Vector3[] m_contactPoints = new Vector3[8];
 
-public partial class CarVisual : Behaviour
-{
-    public void SetColour(int idx) { }
-    public void OnIdle() { }
-    public void OnStartRun() { }
+    /// <summary>How often a hit asked the guide to point at the gear lever.</summary>
+    public int GearGuideRequests { get; private set; }
+
+    public float sensitivity => UIButtonSensitivity;
+    public float gravity => UIButtonGravity;
+    public VehicleController? Vehicle => m_vehicle;
+    public bool IsGearP => m_gear == Gear.P;
+    public bool IsGearD => m_gear == Gear.D;
+
+    public Gear Gear
+    {
+        get => m_gear;
+        set => m_gear = value;
+    }
+
+    // Read by tests, the trace and the dashboard.
+    public float ThrottleInput => throttleInput;
+    public float BrakeInput => brakeInput;
+    public float SteeringWheelInput => steeringWheelInput;
+    public float HandbrakeInput => handbrakeInput;
+    public float AutoThrottle => m_autoThrottle;
+    public float DecelerateBrake => m_decelerateBrake;
+    public bool IsRunning => m_lastIsRun;
+    public BoxCollider? MainCollider => m_mainCollider;
+    public bool IsNearLastHitPos => m_isNearLastHitPos;
+
+    static GamePlay? Play => GamePlay.Instance ? GamePlay.Instance : null;
+    static GameScreen? Screen => UIManager.Instance && UIManager.Instance!.GameScreen ? UIManager.Instance.GameScreen : null;
+
+    // ---- creation --------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        m_vehicle = GetComponent<VehicleController>();
+        if (HeadLight is not null && !HeadLight) HeadLight = null;
+        if (BrakeLight is not null && !BrakeLight) BrakeLight = null;
+        if (HeadLight?.Light) HeadLight!.Light!.SetActive(false);
+        if (BrakeLight?.Light) BrakeLight!.Light!.SetActive(false);
+
+        var kit = VehicleKit.Settings;
+        kit.UseLightProjectors = false;
+        kit.UseVertexLights = true;
+        if (LightShaft) LightShaft!.SetActive(false);
+
+        MeasureWheels();
+        var helper = Play?.DriveHelper;
+        if (helper) helper!.ResetCar(this);
+    }
+
+    /// <summary>The guide's start points, as offsets in the car's own frame, from where the wheels hang.</summary>
+    void MeasureWheels()
+    {
+        var v = m_vehicle;
+        if (v is null) return;
+        var fl = v.FrontLeftWheel?.WheelCollider;
+        var fr = v.FrontRightWheel?.WheelCollider;
+        var rl = v.RearLeftWheel?.WheelCollider;
+        var rr = v.RearRightWheel?.WheelCollider;
+        if (fl is not null && fr is not null)
+        {
+            Vector3 a = Transform.InverseTransformPoint(GetWheelDownPos(fl));
+            Vector3 b = Transform.InverseTransformPoint(GetWheelDownPos(fr));
+            PathLocalFrontStartPos = (a + b) / 2f;
+            FrontWheelMargin = MathF.Abs(b.X - a.X);
+        }
+        if (rl is not null && rr is not null)
+        {
+            Vector3 a = Transform.InverseTransformPoint(GetWheelDownPos(rl));
+            Vector3 b = Transform.InverseTransformPoint(GetWheelDownPos(rr));
+            PathLocalBackStartPos = (a + b) / 2f;
+            BackWheelMargin = MathF.Abs(b.X - a.X);
+        }
+    }
+
+    /// <summary>The point under a wheel at full suspension extension.</summary>
+    public Vector3 GetWheelDownPos(WheelCollider wheel)
+        => wheel.Transform.Position - Vec3.Up * (wheel.Radius + wheel.SuspensionDistance);
+
+    protected override void Start()
+    {
+        IsFallDead = false;
+        inputs = VehicleKit.Inputs;
+        var screen = Screen;
+        if (screen is not null)
+        {
+            BrakeButton = screen.BrakeButton;
+            ThrottleButton = screen.ThrottleButton;
+            SteeringWheel = screen.UISteeringWheel;
+        }
+
+        if (m_vehicle is not null)
+        {
+            m_vehicle.SemiAutomaticGear = true;
+            m_vehicle.ShiftSoundEnabled = false;
+        }
+        SetGear(Gear.D);
+        if (m_vehicle is not null)
+        {
+            m_vehicle.IdleEngineVolume = 0f;
+            m_vehicle.MinEngineVolume = 0f;
+            m_vehicle.MaxEngineVolume = 0f;
+        }
+        StartCoroutine(EnableShiftingSoundCo());
+
+        AttachResCollector();
+
+        m_lastIsRun = false;
+        CarVisual?.OnIdle();
+        SetupMainCollider();
+    }
+
+    void AttachResCollector()
+    {
+        var level = Play?.Level;
+        var template = CarConfig.ResCollectorTemplate;
+        if (!level || template is null || level!.GetComponentInChildren<GameResource>(true) is null) return;
+        var go = Instantiate(template, level.Transform);
+        go.GetComponent<ResCollector>()?.Setup(Transform, template.Transform.LocalPosition);
+    }
+
+    IEnumerator EnableShiftingSoundCo()
+    {
+        yield return new WaitForSeconds(0.1f);
+        if (m_vehicle is not null) m_vehicle.ShiftSoundEnabled = true;
+    }
+
+    // ---- gears -----------------------------------------------------------------------------
+
+    public void SetGear(Gear gear)
+    {
+        m_gear = gear;
+        var v = m_vehicle;
+        if (v is not null) v.SemiAutomaticGear = true;
+        m_autoThrottle = 0f;
+        switch (gear)
+        {
+            case Gear.R:
+                if (v is not null) { v.NeutralGear = false; v.RequestGear(-1); }
+                m_decelerateBrake = 0f;
+                CanAutoMove = true;
+                break;
+            case Gear.D:
+                if (v is not null) { v.NeutralGear = false; v.RequestGear(0); }
+                m_decelerateBrake = 0f;
+                CanAutoMove = true;
+                HeadLight?.SetNoLight();
+                BrakeLight?.SetNoLight();
+                break;
+            default:
+                if (v is not null) { v.NeutralGear = true; v.RequestGear(0); }
+                CanAutoMove = false;
+                break;
+        }
+        Screen?.OnSetGear(gear);
+    }
+
+    public void DisableShiftingSoundOnce()
+    {
+        if (m_vehicle is not null) m_vehicle.ShiftSoundEnabled = false;
+        StartCoroutine(EnableShiftingSoundCo());
+    }
+
+    // ---- every frame -----------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        var play = Play;
+        var guide = Screen?.Guide;
+        float dt = Time.DeltaTime;
+
+        bool run = play is not null && play.IsHolding && play.IsPlaying && !(guide is not null && guide.StopCarByGuide);
+        if (run != m_lastIsRun)
+        {
+            var helper = play?.DriveHelper;
+            if (run)
+            {
+                CarVisual?.OnStartRun();
+                if (helper) helper!.Show();
+            }
+            else
+            {
+                CarVisual?.OnIdle();
+                if (helper) helper!.Hide();
+            }
+            m_lastIsRun = run;
+        }
+
+        float vz = 0f;
+        var body = m_vehicle?.Rigidbody;
+        if (body is not null)
+        {
+            Vector3 local = Transform.InverseTransformDirection(body.Velocity);
+            vz = local.Z;
+        }
+        bool against = m_gear switch
+        {
+            Gear.R => vz > 0f,
+            Gear.D => vz < 0f,
+            _ => true,
+        };
+
+        float brakeButton = BrakeButton ? BrakeButton!.input : 0f;
+        float throttleButton = ThrottleButton ? ThrottleButton!.input : 0f;
+
+        if (against && !(brakeButton > 0f)) m_decelerateBrake = Mathf.Clamp01(m_decelerateBrake + dt * Decelerate);
+        else m_decelerateBrake = 0f;
+
+        bool auto;
+        if (throttleButton > 0f || brakeButton > 0f || !(IsStarted && CanAutoMove))
+        {
+            m_autoThrottle = 0f;
+            auto = false;
+        }
+        else
+        {
+            m_autoThrottle = Mathf.Clamp01(m_autoThrottle + dt * UIButtonSensitivity);
+            auto = true;
+        }
+
+        throttleInput = throttleButton + (auto ? m_autoThrottle : 0f);
+        brakeInput = brakeButton + m_decelerateBrake;
+        handbrakeInput = play is not null && play.GameState == GameState.Result ? 1f : 0f;
+        steeringWheelInput = SteeringWheel ? SteeringWheel!.input : 0f;
+
+        if (m_vehicle is not null)
+            m_vehicle.TopSpeed = auto ? startCarSpeed : MathF.Abs(steeringWheelInput) > 0.01f ? turnedCarSpeed : straightCarSpeed;
+
+        FeedVehicleInputs();
+
+        var level = play?.Level;
+        if (level && level!.CheckFallDead(Transform.Position.Y)) OnFallDead();
+
+        if (m_isNearLastHitPos && MathF.Abs(Vector3.Distance(m_lastHitPos, Transform.Position) - m_lastHitDist) > CarConfig.TwoHitDist)
+            m_isNearLastHitPos = false;
+
+        var drive = play?.DriveHelper;
+        if (drive) drive!.UpdateHelper(this);
+    }
+
+    void FeedVehicleInputs()
+    {
+        if (!VehicleKit.HasActivePlayerVehicle || inputs is null) return;
+        inputs.Throttle = throttleInput;
+        inputs.Brake = brakeInput;
+        inputs.Steer = steeringWheelInput;
+        inputs.Handbrake = handbrakeInput;
+        inputs.Boost = boostInput;
+    }
+
+    // ---- hits and falls --------------------------------------------------------------------
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        int n = Math.Min(collision.ContactCount, m_contactPoints.Length);
+        for (int i = 0; i < n; i++) m_contactPoints[i] = collision.GetContact(i).Point;
+        OnContact(collision.GameObject.Layer, m_contactPoints.AsSpan(0, n), collision.Impulse);
+    }
+
+    /// <summary>The car's body started touching something on <paramref name="otherLayer"/> at these points.</summary>
+    internal void OnContact(int otherLayer, ReadOnlySpan<Vector3> contacts, Vector3 impulse)
+    {
+        if (otherLayer == CarConfig.PlaneLayer || m_isNearLastHitPos) return;
+        OnHited(contacts, impulse);
+    }
+
+    void OnHited(ReadOnlySpan<Vector3> contacts, Vector3 impulse)
+    {
+        var play = Play;
+        if (play is null || !play.IsPlaying) return;
+        float now = Time.CurrentTime;
+        if (now - m_lastHitTime < CarConfig.HitDura) return;
+
+        if (contacts.Length > 0)
+        {
+            m_lastHitPos = contacts[0];
+            m_lastHitDist = Vector3.Distance(m_lastHitPos, Transform.Position);
+            m_isNearLastHitPos = true;
+        }
+        m_lastHitTime = now;
+
+        HeadLight?.SetRedLight();
+        BrakeLight?.SetRedLight();
+        play.Heart -= 1;
+        GAWrapper.PE_HeartHitTimes(play.CurrentLevel);
+        Vibrator.VibratorMedium();
+        var audio = AudioManager.Instance;
+        if (audio) audio!.PlaySound(audio.GetClipByName("car_contact"), Transform.Position, 1f);
+
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            Vector3 point = contacts[i];
+            if (CarConfig.CrashTemplate is not null)
+            {
+                var fx = Instantiate(CarConfig.CrashTemplate, point, Quaternion.Identity);
+                Destroy(fx, CarEffects.CrashLifetime);
+            }
+            if (i == 0) play.Shake(point, impulse);
+        }
+        play.Shake();
+
+        if (play.CurrentLevel <= 5 && m_gear == Gear.D)
+        {
+            GearGuideRequests++;
+            Screen?.Guide?.ShowGearGuide();
+        }
+    }
+
+    public void OnFallDead()
+    {
+        if (IsFallDead) return;
+        IsFallDead = true;
+        var play = Play;
+        if (play is null) return;
+        play.Heart -= 1;
+        play.Heart -= 1;
+        play.Heart -= 1;
+        GAWrapper.PE_HeartHitTimes(play.CurrentLevel);
+    }
+
+    // ---- the main collider -----------------------------------------------------------------
+
+    public void SetupMainCollider()
+    {
+        m_mainCollider = null;
+        m_boxes.Clear();
+        GetComponentsInChildren(false, m_boxes);
+        float best = -1f;
+        for (int i = 0; i < m_boxes.Count; i++)
+        {
+            var b = m_boxes[i];
+            if (!b.IsActiveAndEnabled) continue;
+            Vector3 s = b.Size * b.Transform.LocalScale;
+            float volume = MathF.Abs(s.X * s.Y * s.Z);
+            if (volume > best)
+            {
+                best = volume;
+                m_mainCollider = b;
+            }
+        }
+        m_boxes.Clear();
+    }
+
+    /// <summary>The main collider's footprint on the ground: centre x, centre z, width, length.</summary>
+    public Rect GetRect()
+    {
+        if (m_mainCollider is null || !m_mainCollider) return new Rect(0f, 0f, 0f, 0f);
+        var b = m_mainCollider.Bounds;
+        return new Rect(b.Center.X, b.Center.Z, b.Size.X, b.Size.Z);
+    }
 }

@@ -1,0 +1,119 @@
+using ParkDrive.Engine;
+
+namespace GGame;
+
+/// <summary>The car's particle effects: exhaust smoke while idling, the puff when it drives off, and the crash.</summary>
+public static class CarEffects
+{
+    /// <summary>Seconds a crash effect lives before it is removed.</summary>
+    public const float CrashLifetime = 1.6f;
+
+    static Material Additive(string name)
+    {
+        var m = new Material(name, Color.White);
+        m.SetInt("_SrcBlend", 5);
+        m.SetInt("_DstBlend", 1);
+        m.SetInt("_ZWrite", 0);
+        m.RenderQueue = Material.TransparentQueue;
+        m.Unlit = true;
+        return m;
+    }
+
+    static Material Soft(string name)
+    {
+        var m = Material.Transparent(name, Color.White);
+        m.Unlit = true;
+        return m;
+    }
+
+    /// <summary>A gentle, rising grey wisp from the tail pipe.</summary>
+    public static void ConfigureIdleSmoke(ParticleEffect fx)
+    {
+        fx.PlayOnAwake = false;
+        fx.Looping = true;
+        fx.Duration = 1f;
+        fx.RateOverTime = 7f;
+        fx.StartLifetime = new ParticleRange(0.9f, 1.4f);
+        fx.StartSpeed = new ParticleRange(0.35f, 0.7f);
+        fx.StartSize = new ParticleRange(0.1f, 0.16f);
+        fx.EndSize = 3.2f;
+        fx.StartColor = new Color(0.86f, 0.87f, 0.9f, 0.38f);
+        fx.EndColor = new Color(0.9f, 0.9f, 0.92f, 0f);
+        fx.GravityModifier = -0.04f;
+        fx.Drag = 0.8f;
+        fx.Shape = ParticleShape.Cone;
+        fx.ShapeAngle = 14f;
+        fx.ShapeRadius = 0.03f;
+        fx.MaxParticles = 24;
+        fx.Material = Soft("ExhaustSmoke");
+    }
+
+    /// <summary>One thicker puff when the car first drives off.</summary>
+    public static void ConfigureStartSmoke(ParticleEffect fx)
+    {
+        fx.PlayOnAwake = false;
+        fx.Looping = false;
+        fx.Duration = 0.4f;
+        fx.RateOverTime = 0f;
+        fx.Bursts.Clear();
+        fx.Bursts.Add(new ParticleBurst(0f, 10));
+        fx.Bursts.Add(new ParticleBurst(0.12f, 6));
+        fx.StartLifetime = new ParticleRange(0.9f, 1.5f);
+        fx.StartSpeed = new ParticleRange(0.9f, 2f);
+        fx.StartSize = new ParticleRange(0.22f, 0.38f);
+        fx.EndSize = 3.4f;
+        fx.StartColor = new Color(0.62f, 0.63f, 0.66f, 0.62f);
+        fx.EndColor = new Color(0.8f, 0.8f, 0.82f, 0f);
+        fx.GravityModifier = -0.05f;
+        fx.Drag = 1.6f;
+        fx.Shape = ParticleShape.Cone;
+        fx.ShapeAngle = 24f;
+        fx.ShapeRadius = 0.06f;
+        fx.MaxParticles = 32;
+        fx.Material = Soft("StartSmoke");
+    }
+
+    /// <summary>Sparks and a dust cloud, placed at a contact point of a counted hit.</summary>
+    public static GameObject BuildCrashTemplate()
+    {
+        var root = GameObject.CreateTemplate("CarCrash");
+        var sparks = root.AddComponent<ParticleEffect>();
+        sparks.PlayOnAwake = true;
+        sparks.Looping = false;
+        sparks.Duration = 0.2f;
+        sparks.RateOverTime = 0f;
+        sparks.Bursts.Add(new ParticleBurst(0f, 22));
+        sparks.StartLifetime = new ParticleRange(0.25f, 0.55f);
+        sparks.StartSpeed = new ParticleRange(2.5f, 6f);
+        sparks.StartSize = new ParticleRange(0.05f, 0.11f);
+        sparks.EndSize = 0.3f;
+        sparks.StartColor = new Color(1f, 0.9f, 0.55f, 1f);
+        sparks.EndColor = new Color(1f, 0.35f, 0.05f, 0f);
+        sparks.GravityModifier = 1.2f;
+        sparks.Shape = ParticleShape.Sphere;
+        sparks.ShapeRadius = 0.1f;
+        sparks.MaxParticles = 32;
+        sparks.Material = Additive("CrashSparks");
+
+        var dustObj = new GameObject("Dust", root.Transform);
+        var dust = dustObj.AddComponent<ParticleEffect>();
+        dust.PlayOnAwake = true;
+        dust.Looping = false;
+        dust.Duration = 0.2f;
+        dust.RateOverTime = 0f;
+        dust.Bursts.Add(new ParticleBurst(0f, 9));
+        dust.StartLifetime = new ParticleRange(0.6f, 1.1f);
+        dust.StartSpeed = new ParticleRange(0.6f, 1.5f);
+        dust.StartSize = new ParticleRange(0.3f, 0.5f);
+        dust.EndSize = 2.4f;
+        dust.StartColor = new Color(0.82f, 0.8f, 0.76f, 0.7f);
+        dust.EndColor = new Color(0.85f, 0.84f, 0.8f, 0f);
+        dust.Drag = 2.5f;
+        dust.GravityModifier = -0.03f;
+        dust.Shape = ParticleShape.Sphere;
+        dust.ShapeRadius = 0.2f;
+        dust.MaxParticles = 12;
+        dust.Material = Soft("CrashDust");
+        return root;
+    }
+}
