@@ -156,7 +156,7 @@ sealed unsafe class Renderer3D : IDisposable
         // Contact shadows lie on what was just drawn.
         m_shadows.Draw(rw, env, m_textures.Get(TextureCache.Shadow).Texture, m_camPos, m_fogOn ? m_fogDensity : 0f, env.FogColor, m_sunDir);
 
-        if (m_transparentCount > 1) Array.Sort(m_transparent, 0, m_transparentCount, m_sorter);
+        SortBackToFront();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < m_transparentCount; i++)
         {
@@ -177,6 +177,20 @@ sealed unsafe class Renderer3D : IDisposable
         Rlgl.SetMatrixModelView(savedView);
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, targetW, targetH);
+    }
+
+    // Insertion sort: the list is short and nearly sorted from frame to frame, and Array.Sort with a
+    // comparer makes a delegate on every call.
+    void SortBackToFront()
+    {
+        var a = m_transparent;
+        for (int i = 1; i < m_transparentCount; i++)
+        {
+            var e = a[i];
+            int j = i - 1;
+            while (j >= 0 && m_sorter.Compare(a[j], e) > 0) { a[j + 1] = a[j]; j--; }
+            a[j + 1] = e;
+        }
     }
 
     static Matrix4x4 Perspective(float tanHalf, float aspect, float near, float far)

@@ -10,8 +10,15 @@ public class AutopilotTests
     public static TheoryData<int> Levels()
     {
         var d = new TheoryData<int>();
-        for (int i = 1; i <= 20; i++) d.Add(i);
+        for (int i = 1; i <= LevelTableRows(); i++) d.Add(i);
         return d;
+    }
+
+    // Every row of the shipped table, read from the file so new levels are covered as they are added.
+    static int LevelTableRows()
+    {
+        var text = File.ReadAllText(Path.Combine(ResourceStore.FindContentDir(), "Table", "LevelTable_LevelDatas_a.json"));
+        return Json.TryFromJson<GameTable.LevelTable_LevelDatas>(text, out var t, out _) && t is { Count: > 0 } ? t.Count : 20;
     }
 
     [Theory]
