@@ -29,9 +29,10 @@ public class AutopilotTests
         string dir = TempDir();
         try
         {
-            var r = AutopilotRunner.RunLevel(level, dir, directControls: true, keepTrace: true);
+            var r = AutopilotRunner.RunLevel(level, dir, directControls: false, keepTrace: true);
             Assert.True(r.Won, $"level {level} not won after {r.GameSeconds:0.0} s, hearts {r.HeartsLeft}\n{r.Trace}");
             Assert.True(r.HeartsLeft > 0);
+            Assert.False(r.WroteControls, "the autopilot had to write the controls: the wheel did not answer its finger");
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
