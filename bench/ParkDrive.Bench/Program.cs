@@ -9,6 +9,7 @@ public static class Program
     static readonly Dictionary<string, Func<string[], int>> s_quickModes = new(StringComparer.Ordinal)
     {
         ["frame-cost"] = FrameCost.Run,
+        ["levels"] = LevelsBench.Quick,
     };
 
     public static int Main(string[] args)

@@ -160,6 +160,19 @@ public sealed class TraceWriter : IDisposable
         Log.Message += OnLog;
         world.Scenes.SceneLoaded += OnSceneLoaded;
         world.Scenes.SceneUnloaded += OnSceneUnloaded;
+        // The game's own events (states, levels, hearts, coins, analytics) go in as they happen.
+        m_gameTrace = GGame.GameTrace.ToSink(world, OnGameLine);
+    }
+
+    readonly GGame.GameTrace m_gameTrace;
+
+    void OnGameLine(string line)
+    {
+        if (m_busy) return;
+        Begin("game");
+        m_json.WritePropertyName("event");
+        m_json.WriteRawValue(line, skipInputValidation: true);
+        End();
     }
 
     readonly List<(LogLevel, string)> m_pendingLogs = new();
@@ -269,6 +282,7 @@ public sealed class TraceWriter : IDisposable
 
     public void Dispose()
     {
+        m_gameTrace.Dispose();
         Log.Message -= OnLog;
         m_world.Scenes.SceneLoaded -= OnSceneLoaded;
         m_world.Scenes.SceneUnloaded -= OnSceneUnloaded;

@@ -156,7 +156,7 @@ sealed unsafe class Renderer3D : IDisposable
         // Contact shadows lie on what was just drawn.
         m_shadows.Draw(rw, env, m_textures.Get(TextureCache.Shadow).Texture, m_camPos, m_fogOn ? m_fogDensity : 0f, env.FogColor, m_sunDir);
 
-        if (m_transparentCount > 1) Array.Sort(m_transparent, 0, m_transparentCount, m_sorter);
+        SortBackToFront();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < m_transparentCount; i++)
         {
@@ -167,7 +167,7 @@ sealed unsafe class Renderer3D : IDisposable
             if (e.Material.ZWrite) Rlgl.DisableDepthMask();
         }
         Array.Clear(m_transparent, 0, m_transparentCount);
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        SetBlend(Engine.BlendMode.AlphaBlend);
 
         DrawParticles(rw, env);
         Rlgl.EnableDepthMask();
@@ -177,6 +177,20 @@ sealed unsafe class Renderer3D : IDisposable
         Rlgl.SetMatrixModelView(savedView);
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, targetW, targetH);
+    }
+
+    // Insertion sort: the list is short and nearly sorted from frame to frame, and Array.Sort with a
+    // comparer makes a delegate on every call.
+    void SortBackToFront()
+    {
+        var a = m_transparent;
+        for (int i = 1; i < m_transparentCount; i++)
+        {
+            var e = a[i];
+            int j = i - 1;
+            while (j >= 0 && m_sorter.Compare(a[j], e) > 0) { a[j + 1] = a[j]; j--; }
+            a[j + 1] = e;
+        }
     }
 
     static Matrix4x4 Perspective(float tanHalf, float aspect, float near, float far)
@@ -278,16 +292,21 @@ sealed unsafe class Renderer3D : IDisposable
         return MathF.Abs(v.X) <= maxX + slackX && MathF.Abs(v.Y) <= maxY + slackY;
     }
 
-    static void SetBlend(Engine.BlendMode b)
+    const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlAdd = 0x8006;
+
+    /// <summary>
+    /// Blending for the 3D passes. Alpha is combined separately (one, one minus source alpha) so see-through
+    /// things drawn into an offscreen picture do not punch holes in its opacity.
+    /// </summary>
+    internal static void SetBlend(Engine.BlendMode b)
     {
         switch (b)
         {
-            case Engine.BlendMode.Premultiplied:
-                Rlgl.SetBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
-                break;
-            case Engine.BlendMode.Additive: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive); break;
-            default: Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha); break;
+            case Engine.BlendMode.Premultiplied: Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlAdd, GlAdd); break;
+            case Engine.BlendMode.Additive: Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlZero, GlOne, GlAdd, GlAdd); break;
+            default: Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlAdd, GlAdd); break;
         }
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
     }
 
     void DrawRenderer(MeshRenderer r, EMaterial mat)
@@ -408,7 +427,7 @@ sealed unsafe class Renderer3D : IDisposable
             var tint = mat?.Color ?? EColor.White;
             bool additive = mat is not null && mat.Blend == Engine.BlendMode.Additive;
             var tex = m_textures.Get(fx.SpriteName ?? TextureCache.SoftDisc).Texture;
-            Rlgl.SetBlendMode(additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            SetBlend(additive ? Engine.BlendMode.Additive : Engine.BlendMode.AlphaBlend);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
             for (int i = 0; i < ps.Length; i++)

@@ -42,6 +42,7 @@ public static class SandboxVisuals
             case "car":
                 var body = go.GetComponent<BoxCollider>();
                 if (body is not null) AddCarBody(body);
+                go.AddComponent<PathPreview>();
                 return;
             case "wheel":
                 AddTyre(go.Transform);
@@ -125,7 +126,9 @@ public static class SandboxVisuals
         {
             if (scene.Name != SandboxScene.Name) return;
             var car = world.FindObjectOfType<VehicleController>();
-            if (car is not null) FollowCamera(car.Transform);
+            if (car is null) return;
+            FollowCamera(car.Transform);
+            CarPortrait(car.Transform);
         };
     }
 
@@ -173,6 +176,56 @@ public static class SandboxVisuals
         env.SkyHorizonColor = EColor.Hex("#CFE3F5");
     }
 
+    /// <summary>
+    /// A small live picture of the car in the top corner: an offscreen camera (as the shop's icons are made)
+    /// shown by a UI image under the camera's picture name.
+    /// </summary>
+    static void CarPortrait(Transform car)
+    {
+        var camGo = new GameObject("PortraitCamera", car);
+        camGo.Transform.LocalPosition = new Vector3(3.2f, 2.2f, 4.2f);
+        camGo.Transform.LookAt(car.TransformPoint(new Vector3(0f, 0.6f, 0f)));
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 40f;
+        cam.Depth = -10f;
+        cam.ClearFlags = CameraClearFlags.Nothing;
+        cam.TargetTexture = "SandboxCarPortrait";
+        cam.TargetWidth = cam.TargetHeight = 256;
+
+        var canvasGo = new GameObject("PortraitCanvas") { Layer = 5 };
+        canvasGo.AddComponent<RectTransform>();
+        canvasGo.AddComponent<Canvas>().SortingOrder = 10;
+        var frame = new GameObject("Frame", canvasGo.Transform) { Layer = 5 };
+        var fr = frame.AddComponent<RectTransform>();
+        fr.AnchorMin = fr.AnchorMax = new Vector2(1f, 1f);
+        fr.Pivot = new Vector2(1f, 1f);
+        fr.AnchoredPosition = new Vector2(-30f, -30f);
+        fr.SizeDelta = new Vector2(300f, 300f);
+        var bg = frame.AddComponent<Image>();
+        bg.Sprite = "RoundedRect";
+        bg.Type = ImageType.Sliced;
+        bg.Color = new EColor(1f, 1f, 1f, 0.85f);
+        var pic = new GameObject("Picture", frame.Transform) { Layer = 5 };
+        var pr = pic.AddComponent<RectTransform>();
+        pr.AnchorMin = Vector2.Zero;
+        pr.AnchorMax = Vector2.One;
+        pr.OffsetMin = new Vector2(16f, 16f);
+        pr.OffsetMax = new Vector2(-16f, -16f);
+        pic.AddComponent<Image>().Sprite = cam.TargetTexture;
+        var label = new GameObject("Label", frame.Transform) { Layer = 5 };
+        var lr = label.AddComponent<RectTransform>();
+        lr.AnchorMin = new Vector2(0f, 0f);
+        lr.AnchorMax = new Vector2(1f, 0f);
+        lr.Pivot = new Vector2(0.5f, 1f);
+        lr.SizeDelta = new Vector2(0f, 60f);
+        lr.AnchoredPosition = new Vector2(0f, -6f);
+        var text = label.AddComponent<Text>();
+        text.Content = "Sandbox car";
+        text.FontSize = 40f;
+        text.Bold = true;
+        text.Color = EColor.Hex("#2B3A55");
+    }
+
     /// <summary>The main camera with a brain, and a follow camera behind <paramref name="target"/>.</summary>
     public static Camera FollowCamera(Transform target)
     {
@@ -190,5 +243,85 @@ public static class SandboxVisuals
         vc.FollowDamping = 0.25f;
         vc.FieldOfView = 62f;
         return cam;
+    }
+}
+
+/// <summary>
+/// Two guide strips ahead of the sandbox car, bending with the front wheels and scrolling with the speed:
+/// a try-out of splines and path strips as the drive guide uses them.
+/// </summary>
+public sealed class PathPreview : Behaviour
+{
+    const string Sprite = "PathDash";
+    Spline? m_spline;
+    PathStrip? m_left, m_right;
+    VehicleController? m_car;
+    readonly List<SplinePoint> m_points = new(16);
+
+    protected override void Awake()
+    {
+        m_car = GetComponent<VehicleController>();
+        Sprites.RegisterIfMissing(Sprite, 32, 64, PaintDash);
+        var go = new GameObject("PathGuide");
+        m_spline = go.AddComponent<Spline>();
+        var mat = EMaterial.Transparent("PathGuide", new EColor(1f, 1f, 1f, 0.85f));
+        mat.Unlit = true;
+        mat.DoubleSided = true;
+        mat.MainTexture = Sprite;
+        m_left = Strip("Left", -0.73f, mat);
+        m_right = Strip("Right", 0.73f, mat);
+    }
+
+    PathStrip Strip(string name, float side, EMaterial mat)
+    {
+        var go = new GameObject("PathGuide " + name);
+        var r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterial = mat;
+        var s = go.AddComponent<PathStrip>();
+        s.Spline = m_spline;
+        s.Width = 0.28f;
+        s.Offset = new Vector3(side, 0.03f, 0f);
+        s.UvScale = new Vector2(1f, 0.8f);
+        return s;
+    }
+
+    static byte[] PaintDash()
+    {
+        var b = new byte[32 * 64 * 4];
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 32; x++)
+            {
+                int i = (y * 32 + x) * 4;
+                float edge = Math.Clamp(MathF.Min(x + 0.5f, 31.5f - x) / 6f, 0f, 1f);
+                float dash = y < 40 ? 1f : 0.15f;
+                b[i] = b[i + 1] = b[i + 2] = 255;
+                b[i + 3] = (byte)(255 * edge * dash);
+            }
+        return b;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (m_spline is null || m_car is null) return;
+        var t = Transform;
+        float steer = m_car.FrontLeftWheel?.WheelCollider?.SteerAngle ?? 0f;
+        Vector3 p = t.TransformPoint(new Vector3(0f, 0f, 1.3f));
+        p.Y = 0.02f;
+        Vector3 d = Vec3.ProjectOnPlane(t.Forward, Vec3.Up).Normalized();
+        Quaternion turn = Quat.Euler(0f, steer * 0.35f, 0f);
+        m_points.Clear();
+        for (int i = 0; i < 8; i++)
+        {
+            float shade = 1f - i / 8f;
+            m_points.Add(new SplinePoint(p, new EColor(1f, 1f, 1f, shade), Vec3.Up, 1f));
+            p += d * 1.5f;
+            d = Vector3.Transform(d, turn);
+        }
+        m_spline.SetPoints(m_points);
+        // Scroll the dashes with the car's speed.
+        float v = m_car.GetComponent<Rigidbody>() is { } rb ? Vector3.Dot(rb.Velocity, t.Forward) : 0f;
+        float off = (m_left!.UvOffset.Y - v * Time.DeltaTime * 0.8f) % 1f;
+        m_left.UvOffset = new Vector2(0f, off);
+        m_right!.UvOffset = new Vector2(0f, off);
     }
 }

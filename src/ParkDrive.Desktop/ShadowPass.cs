@@ -35,7 +35,7 @@ sealed class ShadowPass
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Renderer3D.SetBlend(ParkDrive.Engine.BlendMode.AlphaBlend);
         Rlgl.SetTexture(blob.Id);
         Rlgl.Begin(DrawMode.Quads);
         float maxDist = env.ShadowDistance;

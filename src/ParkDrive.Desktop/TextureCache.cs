@@ -124,6 +124,9 @@ sealed unsafe class TextureCache : IDisposable
             var img = new Raylib_cs.Image { Data = p, Width = def.Width, Height = def.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
+        // Large pictures are painted through big scratch buffers: give them back before the next one is painted,
+        // so the first screens do not stack them up in memory.
+        if (px.Length >= 1 << 20) { px = null; GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false); }
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);

@@ -26,6 +26,11 @@ sealed unsafe class WindowApp : IDisposable
     readonly FrameStats m_stats = new();
     readonly Stopwatch m_clock = new();
     bool m_hadFocus = true;
+    int m_vibrations;
+    float m_nudgeStart = -1f;
+
+    /// <summary>A vibration shows as a short, small shake of the picture (the desktop has no motor).</summary>
+    const float NudgeSeconds = 0.18f, NudgePixels = 4f;
 
     public WindowApp(DesktopOptions options) => m_o = options;
 
@@ -123,7 +128,8 @@ sealed unsafe class WindowApp : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var map = ScreenMapping.For(world);
         var area = map.ContentRect;
-        int vx = (int)MathF.Round(area.X), vy = (int)MathF.Round(area.Y);
+        Vector2 nudge = Nudge(world);
+        int vx = (int)MathF.Round(area.X + nudge.X), vy = (int)MathF.Round(area.Y + nudge.Y);
         int vw = (int)MathF.Round(area.Width), vh = (int)MathF.Round(area.Height);
 
         DrawOffscreenCameras(world);
@@ -143,12 +149,28 @@ sealed unsafe class WindowApp : IDisposable
             any = true;
         }
         if (!any) Raylib.DrawRectangle(vx, vy, vw, vh, Conv.ToRl(EColor.Hex("#22262E")));
-        m_painter!.Draw(world);
+        m_painter!.Draw(world, nudge);
         if (m_o.Dev) DrawDevOverlay(world);
 
         if (m_o.Screenshot is { } path && m_o.Frames is { } last && m_frame >= last) SaveScreenshot(path);
         Raylib.EndDrawing();
         m_audio?.EndFrame();
+    }
+
+    Vector2 Nudge(EngineWorld world)
+    {
+        float now = world.Time.UnscaledTime;
+        int count = ParkDrive.Platform.Vibration.VibrationPlugin.VibrationCount;
+        if (count != m_vibrations)
+        {
+            if (count > m_vibrations) m_nudgeStart = now;
+            m_vibrations = count;
+        }
+        if (m_nudgeStart < 0f) return Vector2.Zero;
+        float u = (now - m_nudgeStart) / NudgeSeconds;
+        if (u >= 1f) { m_nudgeStart = -1f; return Vector2.Zero; }
+        float a = NudgePixels * (1f - u) * MathF.Sin(u * MathF.PI * 6f);
+        return new Vector2(a, a * 0.4f);
     }
 
     void DrawOffscreenCameras(EngineWorld world)

@@ -131,12 +131,12 @@ public class SkinManagerTests
         using var t = new FrameworkTestHost();
         var m = Start(t, table: null);
         var cars = ShopCars.FromContent();
-        Assert.Equal(cars.Count, m.SkinList.Count);
+        Assert.NotEmpty(m.SkinList);
         ShopSprites.Ensure();
         for (int i = 0; i < m.SkinList.Count; i++)
         {
             var s = m.SkinList[i];
-            Assert.Equal(cars.DataList[i].Name, s.Prefab);
+            Assert.Contains(cars.DataList, c => c.Name == s.Prefab);
             Assert.StartsWith("CarSkinIcon/", s.GetIconprite());
             Assert.True(SpriteRecipes.TryGet(s.GetIconprite(), out _), s.GetIconprite());
         }

@@ -139,4 +139,44 @@ public class SkinRewardTests
         Assert.False(reward);
         Assert.True(f.Play.ShopCars.DataList[1].Lock);
     }
+
+    static Action<EngineWorld> FiveLevelsOffering(int car) => w =>
+    {
+        TestLevels.Only(TestLevels.Straight)(w);
+        w.Content.Register("Table/LevelTable_LevelDatas_a", new TextAsset("LevelTable_LevelDatas_a",
+            "{ \"LevelDatas\": [ { \"LevelID\": 1, \"World\": \"World_Pillars\", \"Folder\": \"Test\", \"Num\": 1, \"RewardCarSkin\": " + car + " } ] }"));
+    };
+
+    [Theory]
+    [InlineData(5, false, true)]
+    [InlineData(5, true, false)]
+    [InlineData(4, false, false)]
+    public void WonFifthLevelShowsTheCarBeforeTheCoinReward(int level, bool skipping, bool offered)
+    {
+        using var h = new GameTestHost(w =>
+        {
+            FiveLevelsOffering(1)(w);
+            w.Prefs.SetInt("LevelNum", level);
+        });
+        h.RunUntilReady();
+        var gp = h.Play;
+        Assert.Equal(level, gp.CurrentLevel);
+        gp.IsSkipping = skipping;
+        gp.GameSuccess();
+        bool coin() => h.World.Scenes.GetSceneByName(GamePlay.CoinRewardSceneName) is not null;
+        bool skin() => h.World.Scenes.GetSceneByName(GamePlay.SkinRewardSceneName) is { IsLoaded: true };
+        Assert.True(h.Host.RunUntil(() => coin() || skin(), 3f));
+        Assert.Equal(offered, skin());
+        if (!offered) return;
+
+        h.Host.RunSeconds(3f);
+        Assert.False(coin());
+        Assert.True(gp.IsShowingSkinReward);
+        var reward = h.World.Scenes.GetSceneByName(GamePlay.SkinRewardSceneName)!.RootObjects[0].GetComponentInChildren<SkinReward>()!;
+        Assert.Equal(1, reward.SkinId);
+        reward.OnClickNoThank();
+        Assert.True(h.Host.RunUntil(coin, 2f));
+        Assert.Equal(level + 1, Game.User.LevelNum);
+        Assert.True(gp.Car);
+    }
 }

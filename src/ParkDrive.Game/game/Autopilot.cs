@@ -168,6 +168,13 @@ public sealed class Autopilot : Behaviour
     float m_waitUntil;
     Gear m_targetGear;
     bool m_reported;
+    int m_deafFrames;
+
+    static void OpenGatesForDirect()
+    {
+        var gp = GamePlay.Instance;
+        if (gp?.Level is not null) gp.Level.OnMove();
+    }
 
     /// <summary>Puts an autopilot into the world (kept across scene loads).</summary>
     public static Autopilot Install(EngineWorld world)
@@ -342,6 +349,16 @@ public sealed class Autopilot : Behaviour
             return;
         }
         float current = screen.UISteeringWheel.input * 270f;
+        // A wheel that never answers the finger (controls not wired up) would strand the demo: write the values instead.
+        m_deafFrames = MathF.Abs(wanted) > 0.2f && current == 0f ? m_deafFrames + 1 : 0;
+        if (m_deafFrames > 45)
+        {
+            Log.Warning("Autopilot: the steering wheel does not answer touches; writing the controls directly");
+            Up(In.PointerPosition);
+            DirectControls = true;
+            OpenGatesForDirect();
+            return;
+        }
         float err = Mathf.Clamp(wanted * 270f - current, -MaxWheelStepDeg, MaxWheelStepDeg);
         if (MathF.Abs(err) < 0.5f) return;
         m_fingerPhi += err;
@@ -373,7 +390,9 @@ public sealed class Autopilot : Behaviour
     {
         if (Time.CurrentTime < m_waitUntil) return;
         GameObject? button = null;
-        var reward = CoinRewardButton();
+        var skin = RewardButton<SkinReward>(GamePlay.SkinRewardSceneName);
+        if (skin is not null && skin.ActiveInHierarchy) button = skin;
+        var reward = button is null ? RewardButton<CoinReward>(GamePlay.CoinRewardSceneName) : null;
         if (reward is not null && reward.ActiveInHierarchy) button = reward;
         var fail = FailScreen.Instance;
         if (button is null && fail is not null && fail.BtnNoThank.ActiveInHierarchy) button = fail.BtnNoThank;
@@ -385,32 +404,39 @@ public sealed class Autopilot : Behaviour
         _ = gp;
     }
 
-    static GameObject? CoinRewardButton()
+    /// <summary>The "no thanks" button of a reward screen, found in its scene or on the pop-up layer.</summary>
+    static GameObject? RewardButton<T>(string sceneName) where T : Behaviour
     {
-        var scene = EngineWorld.Current.Scenes.GetSceneByName(GamePlay.CoinRewardSceneName);
-        if (scene is null) return null;
-        for (int i = 0; i < scene.RootCount; i++)
+        T? r = null;
+        var scene = EngineWorld.Current.Scenes.GetSceneByName(sceneName);
+        if (scene is not null)
+            for (int i = 0; i < scene.RootCount && r is null; i++) r = scene.RootObjects[i].GetComponentInChildren<T>();
+        var ui = UIManager.Instance;
+        if (r is null && ui && ui!.Popup is not null) r = ui.Popup.GameObject.GetComponentInChildren<T>();
+        return r switch
         {
-            var r = scene.RootObjects[i].GetComponentInChildren<CoinReward>();
-            if (r is not null) return r.BtnNoThank;
-        }
-        return null;
+            CoinReward c => c.BtnNoThank,
+            SkinReward s => s.BtnNoThank,
+            _ => null,
+        };
     }
 }
 
 /// <summary>What one headless autopilot run of a level gave.</summary>
-public readonly record struct AutopilotResult(int Level, bool Won, float GameSeconds, int HeartsLeft, int Coins, string Trace);
+public readonly record struct AutopilotResult(int Level, bool Won, float GameSeconds, int HeartsLeft, int Coins, string Trace, bool WroteControls = false);
 
 /// <summary>Runs levels headless with the autopilot (tests, the benchmark, the command line).</summary>
 public static class AutopilotRunner
 {
     /// <summary>Boots the game on <paramref name="level"/> over <paramref name="dataDir"/> and drives until the level is decided.</summary>
-    public static AutopilotResult RunLevel(int level, string dataDir, bool directControls = false, float maxSeconds = 150f, bool keepTrace = false)
+    /// <param name="frameTime">Seconds per headless frame; physics still steps at its fixed 1/60 s inside longer frames.</param>
+    public static AutopilotResult RunLevel(int level, string dataDir, bool directControls = false, float maxSeconds = 150f, bool keepTrace = false, float frameTime = 1f / 60f)
     {
         Autopilot? ap = null;
         GameTrace? trace = null;
         using var host = new GameHost(new HostOptions
         {
+            FrameTime = frameTime,
             World = new WorldOptions { DataDir = dataDir, Seed = 1 },
             Boot = w =>
             {
@@ -432,15 +458,41 @@ public static class AutopilotRunner
             {
                 nextSample = host.World.Time.UnscaledTime + 0.5f;
                 var p = gp.Car.Transform.Position;
-                var rig = gp.Car.GetComponent<RigDriver>();
-                track.Append(System.FormattableString.Invariant($"({p.X:0.0},{p.Y:0.0},{p.Z:0.0} y{gp.Car.Transform.EulerAngles.Y:0} h{gp.Heart}{(rig is { Hits: > 0 } ? " " + rig.LastHit : "")}) "));
+                track.Append(System.FormattableString.Invariant($"({p.X:0.0},{p.Y:0.0},{p.Z:0.0} y{gp.Car.Transform.EulerAngles.Y:0} h{gp.Heart}) "));
             }
             return pilot.LevelsWon + pilot.LevelsLost > 0;
         }, maxSeconds);
         var play = GamePlay.Instance;
         var result = new AutopilotResult(level, decided && pilot.LevelsWon > 0, host.World.Time.UnscaledTime,
-            play?.Heart ?? 0, play?.CoinCollected ?? 0, keepTrace ? track + "\n" + string.Join("\n", trace!.Lines) : "");
+            play?.Heart ?? 0, play?.CoinCollected ?? 0, keepTrace ? track + "\n" + string.Join("\n", trace!.Lines) : "", pilot.DirectControls);
         trace?.Dispose();
         return result;
+    }
+}
+
+/// <summary>One world driving the table from level 1 on, as a player would: each won level leads to the next.</summary>
+public static class AutopilotTableRun
+{
+    public readonly record struct Result(int Won, int Lost, float GameSeconds);
+
+    public static Result Run(int levels, string dataDir, bool directControls = false, float frameTime = 1f / 60f, float maxSeconds = 3000f)
+    {
+        Autopilot? ap = null;
+        using var host = new GameHost(new HostOptions
+        {
+            FrameTime = frameTime,
+            World = new WorldOptions { DataDir = dataDir, Seed = 1 },
+            Boot = w =>
+            {
+                w.Prefs.SetInt("LevelNum", 1);
+                GameBoot.Boot(w);
+                ap = Autopilot.Install(w);
+                ap.AutoAdvance = true;
+                ap.DirectControls = directControls;
+            },
+        });
+        var pilot = ap!;
+        host.RunUntil(() => pilot.LevelsWon >= levels || pilot.LevelsLost > 0, maxSeconds);
+        return new Result(pilot.LevelsWon, pilot.LevelsLost, host.World.Time.UnscaledTime);
     }
 }

@@ -165,7 +165,7 @@ public sealed partial class GamePlay : Behaviour
     {
         if (Instance != this) return;
         Game.User.CarSkin.onChanged += m_onCarSkinChanged;
-        CurrentLevel = Game.User.LevelNum;
+        CurrentLevel = GameBoot.StartLevel > 0 ? GameBoot.StartLevel : Game.User.LevelNum;
         ResetGame(false);
         EnterGameState();
         GAWrapper.DE_Enter();
@@ -456,6 +456,8 @@ public sealed partial class GamePlay : Behaviour
         if (!IsSkipping) yield return new WaitForSeconds(0.2f);
         PlaySound("level_complete");
         if (!IsSkipping) yield return new WaitForSeconds(1f);
+        // Every fifth won level offers its row's car while that car is still locked; the coin reward waits for it.
+        if (SkinReward.ShouldOffer(CurrentLevel, LevelData, IsSkipping, ShopCars)) ShowSkinReward();
         while (m_ShowSkinReward) yield return null;
 
         var ads = Ads.Instance;

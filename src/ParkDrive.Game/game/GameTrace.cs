@@ -34,6 +34,11 @@ public sealed class GameTrace : IDisposable
     /// <summary>Traces into memory (tests).</summary>
     public static GameTrace InMemory(EngineWorld world) => new(world, null, new List<string>());
 
+    /// <summary>Hands every line (one JSON object) to <paramref name="sink"/>, so another trace can merge them in order.</summary>
+    public static GameTrace ToSink(EngineWorld world, Action<string> sink) => new(world, null, null) { m_sink = sink };
+
+    Action<string>? m_sink;
+
     GameTrace(EngineWorld world, TextWriter? writer, List<string>? lines)
     {
         m_world = world;
@@ -127,6 +132,7 @@ public sealed class GameTrace : IDisposable
         string line = m_sb.ToString();
         m_lines?.Add(line);
         m_writer?.WriteLine(line);
+        m_sink?.Invoke(line);
     }
 
     public void Flush() => m_writer?.Flush();

@@ -15,6 +15,8 @@ public static class GameBoot
     public static bool DevMode;
     /// <summary>Keep the world's seed even in the window (--seed), so a run can be repeated.</summary>
     public static bool FixedSeed;
+    /// <summary>Level to open on instead of the player's own (the window's --level, for looking at levels); 0: the player's.</summary>
+    public static int StartLevel;
 
     /// <summary>Registers the game's scenes and loaders with the world.</summary>
     public static void Register(EngineWorld w)
@@ -31,6 +33,15 @@ public static class GameBoot
         WorldScenes.RegisterAll(w);
     }
 
+    /// <summary>A snapshot of the game for periodic trace lines; null before "Main" is up.</summary>
+    public static GameTraceState? TraceState()
+    {
+        var gp = GamePlay.Instance;
+        if (gp is null) return null;
+        return new GameTraceState(gp.GameState.ToString(), gp.CurrentLevel, Game.User.LevelNum, gp.Heart, gp.CoinCollected,
+            gp.IsStageReady, gp.Car ? gp.Car!.Gear.ToString() : "");
+    }
+
     /// <summary>Registers everything and loads the boot scene; "Main" follows about half a second later.</summary>
     public static void Boot(EngineWorld w)
     {
@@ -38,6 +49,8 @@ public static class GameBoot
         w.Scenes.LoadNow(BootSceneName, LoadSceneMode.Single);
     }
 }
+
+public sealed record GameTraceState(string State, int Level, int UserLevel, int Hearts, int Coins, bool StageReady, string Gear);
 
 /// <summary>The first scene: the boot object behind a short branded splash.</summary>
 public static class BootScene

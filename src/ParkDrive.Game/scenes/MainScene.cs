@@ -88,11 +88,12 @@ public static class MainScene
         bind.Rotate = new Vector3(0f, 150f, 0f);
         gp.GarageCamTrans = bind;
         var garage = new GameObject("CM GarageCam", anchor.Transform);
-        garage.Transform.LocalPosition = new Vector3(0f, 2.2f, -7f);
+        garage.Transform.LocalPosition = new Vector3(0f, 2.6f, -11f);
         var garageCam = garage.AddComponent<VirtualCamera>();
         garageCam.Priority = 0;
         garageCam.LookAt = anchor.Transform;
-        garageCam.LookAtOffset = new Vector3(0f, 0.6f, 0f);
+        // Looking below the car puts it in the open view above the shop panel.
+        garageCam.LookAtOffset = new Vector3(0f, -1.8f, 0f);
         gp.GarageCam = garageCam;
     }
 

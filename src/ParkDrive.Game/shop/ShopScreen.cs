@@ -29,12 +29,18 @@ public class ShopScreen : Behaviour
     public GameObject? ArrowLast, ArrowNext;
     /// <summary>Tells what a locked item needs ("Watch 2 videos", the price); empty for owned items.</summary>
     public Text? Hint;
+    public Animator? HintAnim;
+    /// <summary>The page shown first (after the car page, which the colours page reads).</summary>
+    public int StartPage;
+    /// <summary>A catalogue item to choose on the first page shown (-1: none); a developer aid.</summary>
+    public int StartChoice = -1;
 
     Action<Finger>? m_onSwipe;
     ShopIconStudio? m_studio;
     bool m_closed;
 
     public ShopPage? CurrentPage => m_currentPage;
+    public ShopIconStudio? IconStudio => m_studio;
     public bool IsClosed => m_closed;
 
     /// <summary>The slot whose <see cref="UIShopItem.IsSelect"/> is set, or null.</summary>
@@ -63,8 +69,18 @@ public class ShopScreen : Behaviour
     {
         // Car icons are pictures of the car models taken in a hidden studio; only a window draws them.
         if (!EngineWorld.Current.Headless && GamePlay.Instance is { } play) m_studio = ShopIconStudio.Create(play.ShopCars);
+        // The garage camera's anchor rides with the car while the shop is open, so the preview stays framed.
+        var garage = GamePlay.Instance?.GarageCamTrans;
+        if (garage) garage!.SetFollow(true);
         HideControlsPreview();
         if (Pages.Count > 0) SetPage(Pages[0]);
+        if (StartPage > 0 && StartPage < Pages.Count) SetPage(Pages[StartPage]);
+        var page = m_currentPage;
+        if (page is not null && StartChoice >= 0 && StartChoice < page.ItemCount)
+        {
+            while (StartChoice >= page.itemStartIdx + ShopPage.SlotsPerPage) page.NextPage();
+            page.OnSelect(ShopItems[StartChoice - page.itemStartIdx]);
+        }
     }
 
     protected override void OnDestroy()
@@ -93,6 +109,13 @@ public class ShopScreen : Behaviour
         SelectedItem?.WatchVideo();
     }
 
+    /// <summary>The greyed buy button: points at the missing coins.</summary>
+    public void OnClickNoMoney()
+    {
+        Sfx.Button();
+        HintAnim?.Play("Pulse", 0, 0f);
+    }
+
     public void OnClickLast() => m_currentPage?.LastPage();
 
     public void OnClickNext() => m_currentPage?.NextPage();
@@ -107,6 +130,7 @@ public class ShopScreen : Behaviour
         if (ui) ui!.GameScreen.OnCloseShop();
         var play = GamePlay.Instance;
         if (play is null) return;
+        if (play.GarageCamTrans) play.GarageCamTrans!.SetFollow(false);
         // A previewed car or colour that was not made current gives way to the current one.
         play.OnCarSkinChanged(play.ShopCars.GetCurrent());
         if (play.Car) play.Car!.CarVisual?.SetColour(-1);

@@ -12,7 +12,7 @@ public static class ShopScreenBuilder
     public const int SlotCount = 6;
     public const int PointCount = 8;
     public const float PointSpacing = 46f;
-    public static readonly Vector2 SlotSize = new(290f, 300f);
+    public static readonly Vector2 SlotSize = new(270f, 246f);
 
     static readonly Color TabActive = UIStyle.Orange;
     static readonly Color TabInactive = Color.Hex("#C9D1DE");
@@ -24,6 +24,7 @@ public static class ShopScreenBuilder
         manager.SkinRewardTemplate = BuildSkinRewardTemplate();
         // The reward scene comes with the shop (this replaces the empty stand-in the boot registers).
         SkinRewardScene.Register(EngineWorld.Current);
+        ShopDev.InstallFromEnvironment();
     }
 
     static GameObject Template(string name)
@@ -52,8 +53,12 @@ public static class ShopScreenBuilder
         BuildControlsPreview(t, shop);
 
         IconButton(t, "BtnClose", "icon_close", UIStyle.Red, TopLeft, new Vector2(95, -100), 130, shop.OnClickClose);
-        shop.Title = ShadowLabel(t, "Title", "CARS", 88f, Color.White, Top, new Vector2(0, -100), new Vector2(560, 130));
+        // Between the close button and the coin counter.
+        shop.Title = ShadowLabel(t, "Title", "CARS", 70f, Color.White, TopLeft, new Vector2(430, -100), new Vector2(500, 120));
         UIBuilder.BuildCoinUI(t, TopRight, new Vector2(-190, -100));
+        shop.Hint = ShadowLabel(t, "Hint", "", UIStyle.BodySize, UIStyle.Gold, Top, new Vector2(0, -255), new Vector2(1000, 70));
+        shop.HintAnim = shop.Hint.Transform.Parent!.GameObject.AddComponent<Animator>();
+        UIAnims.Pulse(shop.HintAnim, shop.Hint.Transform.Parent, "Pulse");
 
         BuildPanel(t, shop);
         return go;
@@ -88,8 +93,9 @@ public static class ShopScreenBuilder
 
     static void BuildPanel(Transform t, ShopScreen shop)
     {
-        const float panelH = 1010f;
-        var panel = Centered(t, "Panel", Bottom, new Vector2(0, panelH * 0.5f - 60f), new Vector2(1080, panelH));
+        // The panel runs under the bottom banner; everything on it stays above the banner's strip.
+        const float panelH = 1080f, panelBottom = -60f;
+        var panel = Centered(t, "Panel", Bottom, new Vector2(0, panelBottom + panelH * 0.5f), new Vector2(1080, panelH));
         Img(panel.Transform, "Shadow", SpriteRecipes.Panel(1080, panelH, 80, UIStyle.Shadow), Color.White, Center, new Vector2(0, 14), new Vector2(1080, panelH));
         Img(panel.Transform, "Body", SpriteRecipes.Panel(1080, panelH, 80, UIStyle.Cream, UIStyle.White, 10), Color.White, Center, Vector2.Zero, new Vector2(1080, panelH));
         var pt = panel.Transform;
@@ -110,15 +116,17 @@ public static class ShopScreenBuilder
         foreach (var p in new ShopPage[] { carPage, colourPage, controlPage }) p.Shop = shop;
         shop.Pages = new List<ShopPage> { carPage, colourPage, controlPage };
 
-        float tabY = panelH * 0.5f - 95f;
+        // Heights below are measured from the screen's bottom edge.
+        float Y(float screenY) => screenY - (panelBottom + panelH * 0.5f);
+        float tabY = Y(955f);
         carPage.TabBg = BuildTab(pt, "TabCars", "CARS", "icon_shop", new Vector2(-340, tabY), carPage.OnClickTab);
         colourPage.TabBg = BuildTab(pt, "TabColours", "COLOURS", null, new Vector2(0, tabY), colourPage.OnClickTab);
         controlPage.TabBg = BuildTab(pt, "TabControls", "CONTROLS", null, new Vector2(340, tabY), controlPage.OnClickTab);
 
         // The six slots and the swipe area around them.
-        var grid = Centered(pt, "PageRect", Center, new Vector2(0, 75), new Vector2(1000, 640));
+        var grid = Centered(pt, "PageRect", Center, new Vector2(0, Y(620f)), new Vector2(1000, 540));
         shop.PageRect = grid;
-        float dx = SlotSize.X + 22f, dy = SlotSize.Y + 18f;
+        float dx = SlotSize.X + 14f, dy = SlotSize.Y + 14f;
         for (int i = 0; i < SlotCount; i++)
         {
             int col = i % 3, row = i / 3;
@@ -126,13 +134,13 @@ public static class ShopScreenBuilder
             shop.ShopItems.Add(BuildSlot(grid.Transform, "Item" + i, pos));
         }
 
-        var last = IconButton(pt, "BtnLast", "icon_arrow_left", UIStyle.Blue, Center, new Vector2(-490, 75), 96, shop.OnClickLast);
-        var next = IconButton(pt, "BtnNext", "icon_arrow_right", UIStyle.Blue, Center, new Vector2(490, 75), 96, shop.OnClickNext);
+        var last = IconButton(pt, "BtnLast", "icon_arrow_left", UIStyle.Blue, Center, new Vector2(-480, Y(620f)), 88, shop.OnClickLast);
+        var next = IconButton(pt, "BtnNext", "icon_arrow_right", UIStyle.Blue, Center, new Vector2(480, Y(620f)), 88, shop.OnClickNext);
         shop.ArrowLast = last.GameObject;
         shop.ArrowNext = next.GameObject;
 
         // Page dots: grey for every window, a bigger orange one for the window shown.
-        var dots = Centered(pt, "PagePoints", Center, new Vector2(0, -272), new Vector2(PointSpacing * PointCount, 40));
+        var dots = Centered(pt, "PagePoints", Center, new Vector2(0, Y(337f)), new Vector2(PointSpacing * PointCount, 40));
         for (int i = 0; i < PointCount; i++)
         {
             float x = (i - (PointCount - 1) * 0.5f) * PointSpacing;
@@ -145,16 +153,15 @@ public static class ShopScreenBuilder
         }
         dots.GameObject.AddComponent<PagePointsLayout>().Bind(shop, PointSpacing);
 
-        shop.Hint = Label(pt, "Hint", "", UIStyle.SmallSize, UIStyle.GreyDark, Center, new Vector2(0, -325), new Vector2(900, 50), false);
 
         // Purchase buttons share one place; at most one shows.
-        var buyPos = new Vector2(0, -420);
-        var buySize = new Vector2(560, 160);
+        var buyPos = new Vector2(0, Y(250f));
+        var buySize = new Vector2(560, 132);
         var buy = TextButton(pt, "BtnBuy", "BUY", UIStyle.Green, Center, buyPos, buySize, shop.OnClickBuy, null, 64f);
         shop.BtnBuy = buy.GameObject;
         shop.BtnBuyCoinTexts.Add(PriceOn(buy.Transform, buySize));
-        var noMoney = TextButton(pt, "BtnBuyNoMoney", "BUY", UIStyle.Grey, Center, buyPos, buySize, Noop, null, 64f);
-        noMoney.Interactable = false;
+        // Pressable, so it reads clearly and can point at what is missing.
+        var noMoney = TextButton(pt, "BtnBuyNoMoney", "BUY", UIStyle.GreyDark, Center, buyPos, buySize, shop.OnClickNoMoney, null, 64f);
         shop.BtnBuyNoMoney = noMoney.GameObject;
         shop.BtnBuyCoinTexts.Add(PriceOn(noMoney.Transform, buySize));
         var video = TextButton(pt, "BtnVideo", "UNLOCK", UIStyle.Purple, Center, buyPos, buySize, shop.OnClickWatchVideo, "icon_video", 64f);
@@ -164,8 +171,6 @@ public static class ShopScreenBuilder
         shop.BtnBuyNoMoney.SetActive(false);
         shop.BtnVideo.SetActive(false);
     }
-
-    static void Noop() { }
 
     /// <summary>The price on a buy button: the caption moves left, coin and number go right.</summary>
     static Text PriceOn(Transform button, Vector2 size)
@@ -179,13 +184,13 @@ public static class ShopScreenBuilder
 
     static Image BuildTab(Transform parent, string name, string caption, string? icon, Vector2 pos, Action onClick)
     {
-        var size = new Vector2(320, 118);
+        var size = new Vector2(320, 104);
         var img = Img(parent, name, SpriteRecipes.Button(size.X, size.Y, Color.White), TabInactive, Center, pos, size, true);
         var b = img.GameObject.AddComponent<MultiImageButton>();
         b.TargetGraphic = img;
         b.Colors = PressColors;
         b.OnClick.AddListener(onClick);
-        Label(img.Transform, "Label", caption, 50f, Color.White, Center, new Vector2(0, 4), size);
+        Label(img.Transform, "Label", caption, 44f, Color.White, Center, new Vector2(0, 4), size);
         _ = icon;
         return img;
     }
@@ -204,13 +209,13 @@ public static class ShopScreenBuilder
         button.Colors = PressColors;
         button.OnClick.AddListener(item.OnClick);
 
-        Img(ht, "Plate", ShopSprites.Plate, Color.White, Center, new Vector2(0, -28), new Vector2(230, 46));
-        var icon = Img(ht, "Icon", null, Color.White, Center, new Vector2(0, 18), new Vector2(262, 196));
+        Img(ht, "Plate", "glow", new Color(0f, 0f, 0f, 0.45f), Center, new Vector2(0, -40), new Vector2(230, 56));
+        var icon = Img(ht, "Icon", null, Color.White, Center, new Vector2(0, 14), new Vector2(240, 170));
         icon.PreserveAspect = true;
         item.Icon = icon;
-        item.NameText = Label(ht, "Name", "", 34f, UIStyle.Navy, Bottom, new Vector2(0, 32), new Vector2(270, 50));
+        item.NameText = Label(ht, "Name", "", 32f, UIStyle.Navy, Bottom, new Vector2(0, 28), new Vector2(260, 46));
 
-        var price = Centered(ht, "PriceTag", Bottom, new Vector2(0, 32), new Vector2(200, 56));
+        var price = Centered(ht, "PriceTag", Bottom, new Vector2(0, 30), new Vector2(200, 56));
         Img(price.Transform, "Bg", SpriteRecipes.Panel(200, 56, 28, UIStyle.Navy), Color.White, Center, Vector2.Zero, new Vector2(200, 56));
         Img(price.Transform, "Coin", "coin", Color.White, Center, new Vector2(-62, 0), new Vector2(50, 50));
         item.PriceText = Label(price.Transform, "Text", "0", 38f, Color.White, Center, new Vector2(22, 2), new Vector2(130, 56));
@@ -263,10 +268,10 @@ public static class ShopScreenBuilder
         var ct = card.Transform;
         UIAnims.Open(card.GameObject.AddComponent<Animator>(), ct, null);
         Label(ct, "Text", "Watch a video to get it free", 46f, UIStyle.GreyDark, Top, new Vector2(0, -150), new Vector2(840, 70), false);
-        Img(ct, "Floor", ShopSprites.Studio, new Color(0.55f, 0.45f, 0.95f, 0.55f), Center, new Vector2(0, 40), new Vector2(760, 300));
-        var car = Img(ct, "Car", SkinReward.CarTexture, Color.White, Center, new Vector2(0, 130), new Vector2(800, 550));
+        Img(ct, "Floor", ShopSprites.Studio, new Color(0.55f, 0.45f, 0.95f, 0.55f), Center, new Vector2(0, 60), new Vector2(760, 300));
+        var car = Img(ct, "Car", SkinReward.CarTexture, Color.White, Center, new Vector2(0, 170), new Vector2(800, 550));
         car.PreserveAspect = true;
-        reward.CarName = Label(ct, "CarName", "", 72f, UIStyle.Navy, Center, new Vector2(0, -170), new Vector2(800, 100));
+        reward.CarName = Label(ct, "CarName", "", 72f, UIStyle.Navy, Center, new Vector2(0, -110), new Vector2(800, 100));
 
         var get = TextButton(ct, "BtnGet", "GET IT", UIStyle.Green, Bottom, new Vector2(0, 260), new Vector2(640, 190), reward.OnClickGet, "icon_video", 76f);
         reward.VideoButton = UIBuilder.BuildVideoButton(get, AdPlacement.CarSkin);

@@ -76,8 +76,8 @@ public class SkinReward : Behaviour
         if (cars is null || m_skinId < 0 || m_skinId >= cars.Count) return;
         var data = cars.DataList[m_skinId];
         if (CarName is not null) CarName.Content = data.Name.ToUpperInvariant();
-        var template = cars.GetCarTemplate(m_skinId);
-        if (template is null) return;
+        // The car the game drives when a template is missing is the one shown too.
+        var template = cars.GetCarTemplate(m_skinId) ?? RigCar.Template();
         DisplayedCar = Showroom.BuildModel(template, CarSkinParent, Showroom.CurrentColour(data));
         foreach (var t in DisplayedCar.Transform.GetAllChildren()) t.GameObject.Layer = Showroom.Layer;
         if (m_skinId == 1) DisplayedCar.Transform.LocalScale = Vector3.One * 1.2f;

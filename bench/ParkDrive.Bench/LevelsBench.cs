@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using GGame;
+using ParkDrive.Engine;
+
+namespace ParkDrive.Bench;
+
+/// <summary>
+/// Headless simulation speed of the autopilot runs over the level table: game seconds per wall second
+/// (target: 500 or more). Quick mode: `dotnet run -c Release --project bench/ParkDrive.Bench -- levels [count] [frameTime]`
+/// (frame time defaults to 1/60 s; physics always steps at 1/60 s inside a frame).
+/// </summary>
+[MemoryDiagnoser]
+public class LevelsBench
+{
+    string m_dir = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ConsoleEnabled = false;
+        m_dir = Path.Combine(Path.GetTempPath(), "pd-bench-levels-" + Guid.NewGuid().ToString("N"));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    [Params(1, 9, 20)]
+    public int Level;
+
+    [Benchmark]
+    public float DriveLevel() => AutopilotRunner.RunLevel(Level, Path.Combine(m_dir, Guid.NewGuid().ToString("N")), directControls: AutopilotDefaults.Direct).GameSeconds;
+
+    /// <summary>Runs every level once and prints game seconds per wall second.</summary>
+    public static int Quick(string[] args)
+    {
+        // Each run is short: with tiered compilation most of it would run unoptimised code. Measure the
+        // optimised game by running again with full optimisation from the start.
+        if (Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") != "0" && Environment.ProcessPath is { } exe)
+        {
+            var psi = new ProcessStartInfo(exe) { UseShellExecute = false };
+            psi.ArgumentList.Add("levels");
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["DOTNET_TieredCompilation"] = "0";
+            using var child = Process.Start(psi);
+            if (child is not null) { child.WaitForExit(); return child.ExitCode; }
+        }
+        Log.ConsoleEnabled = false;
+        int levels = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 20;
+        float frameTime = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var ft) ? ft : AutopilotDefaults.FrameTime;
+        string dir = Path.Combine(Path.GetTempPath(), "pd-bench-levels-" + Guid.NewGuid().ToString("N"));
+        double game = 0, wall = 0;
+        int won = 0;
+        try
+        {
+            // One warm-up run so the JIT is not counted.
+            AutopilotRunner.RunLevel(1, Path.Combine(dir, "warm"), AutopilotDefaults.Direct, frameTime: frameTime);
+            for (int level = 1; level <= levels; level++)
+            {
+                var sw = Stopwatch.StartNew();
+                var r = AutopilotRunner.RunLevel(level, Path.Combine(dir, level.ToString()), AutopilotDefaults.Direct, frameTime: frameTime);
+                sw.Stop();
+                game += r.GameSeconds;
+                wall += sw.Elapsed.TotalSeconds;
+                if (r.Won) won++;
+                Console.WriteLine($"level {level,2}: {(r.Won ? "won " : "LOST")} {r.GameSeconds,6:0.0} game s in {sw.Elapsed.TotalMilliseconds,7:0} ms ({r.GameSeconds / sw.Elapsed.TotalSeconds,6:0} x)");
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+        double speed = game / wall;
+        Console.WriteLine($"separate worlds: {won}/{levels} won; {game:0.0} game s in {wall:0.00} wall s: {speed:0} game seconds per wall second");
+
+        // The table in one world, level after level with the result screens in between, as a player plays it.
+        var sw2 = Stopwatch.StartNew();
+        var t = AutopilotTableRun.Run(levels, Path.Combine(dir, "table"), AutopilotDefaults.Direct, frameTime);
+        sw2.Stop();
+        Console.WriteLine($"one world: {t.Won}/{levels} won, {t.Lost} lost; {t.GameSeconds:0.0} game s in {sw2.Elapsed.TotalSeconds:0.00} wall s: {t.GameSeconds / sw2.Elapsed.TotalSeconds:0} game seconds per wall second (target >= 500)");
+        return won == levels && t.Won >= levels ? 0 : 1;
+    }
+}
+
+/// <summary>The runs drive through the on-screen controls, as a player would.</summary>
+static class AutopilotDefaults
+{
+    public const bool Direct = false;
+    public const float FrameTime = 1f / 60f;
+}
