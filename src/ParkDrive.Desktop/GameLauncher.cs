@@ -19,6 +19,7 @@ public static class GameLauncher
         }
         GameBoot.DevMode = o.Dev;
         GameBoot.FixedSeed = o.Seed.HasValue;
+        if (o.Level is int level) GameBoot.StartLevel = level;
         GameBoot.Boot(world);
         if (o.Autopilot) Autopilot.Install(world);
         return true;

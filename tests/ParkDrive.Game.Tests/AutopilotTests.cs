@@ -10,8 +10,15 @@ public class AutopilotTests
     public static TheoryData<int> Levels()
     {
         var d = new TheoryData<int>();
-        for (int i = 1; i <= 20; i++) d.Add(i);
+        for (int i = 1; i <= LevelTableRows(); i++) d.Add(i);
         return d;
+    }
+
+    // Every row of the shipped table, read from the file so new levels are covered as they are added.
+    static int LevelTableRows()
+    {
+        var text = File.ReadAllText(Path.Combine(ResourceStore.FindContentDir(), "Table", "LevelTable_LevelDatas_a.json"));
+        return Json.TryFromJson<GameTable.LevelTable_LevelDatas>(text, out var t, out _) && t is { Count: > 0 } ? t.Count : 20;
     }
 
     [Theory]
@@ -22,9 +29,10 @@ public class AutopilotTests
         string dir = TempDir();
         try
         {
-            var r = AutopilotRunner.RunLevel(level, dir, directControls: true, keepTrace: true);
+            var r = AutopilotRunner.RunLevel(level, dir, directControls: false, keepTrace: true);
             Assert.True(r.Won, $"level {level} not won after {r.GameSeconds:0.0} s, hearts {r.HeartsLeft}\n{r.Trace}");
             Assert.True(r.HeartsLeft > 0);
+            Assert.False(r.WroteControls, "the autopilot had to write the controls: the wheel did not answer its finger");
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }

@@ -32,7 +32,8 @@ public static class LevelPieces
             case PieceKinds.Gate: Gate(kit, t, p.Size is { Length: 1 } ? p.Size[0] : 4f, p.Type ?? "normal"); break;
             case PieceKinds.Stopper: Stopper(t, Size(p, 1.8f, 0.18f, 0.3f)); break;
             case PieceKinds.Water: Water(kit, t, Size(p, 20f, 3f, 20f), color ?? Color.Hex("#2E86C8")); break;
-            case PieceKinds.Scenery: Scenery.Build(kit, t, p.Model!, color, p.Solid, p.Size); break;
+            case PieceKinds.Scenery: Scenery.Build(kit, t, p.Model!, color, p.Solid, p.Size); ThemeScenery.AddMotion(go, p); break;
+            case PieceKinds.Drop: Drop(t, Size(p, 10f, 1.5f, 10f)); break;
         }
     }
 
@@ -219,6 +220,14 @@ public static class LevelPieces
         trig.Layer = GameLayers.Trigger;
         PieceKit.Collider(trig, Vector3.Zero, new Vector3(s.X, s.Y, s.Z), true);
         trig.AddComponent<FallDeadArea>();
+    }
+
+    // The box stands on the piece's position; entering it counts as a fall.
+    static void Drop(Transform t, Vector3 s)
+    {
+        t.GameObject.Layer = GameLayers.Trigger;
+        PieceKit.Collider(t.GameObject, new Vector3(0f, s.Y / 2f, 0f), s, true);
+        t.GameObject.AddComponent<FallDeadArea>();
     }
 
     static void SeeThrough(GameObject visual)
