@@ -379,7 +379,7 @@ public sealed class SceneryMover : Behaviour
     Vector3 m_dir;
     float m_travel;
 
-    protected override void Awake()
+    protected override void Start()
     {
         m_origin = Transform.LocalPosition;
         m_dir = Vector3.Transform(Vector3.UnitZ, Transform.LocalRotation);
