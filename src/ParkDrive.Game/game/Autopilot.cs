@@ -208,6 +208,20 @@ public sealed class Autopilot : Behaviour
         if (gp is null || !ui) return;
         var screen = ui!.GameScreen;
 
+        // A full-screen ad covers everything: watch it to the end, then close it like a player.
+        var ad = AdOverlay.Instance;
+        if (ad && ad!.Current is not null)
+        {
+            if (m_onWheel) { Up(In.PointerPosition); return; }
+            if (ad.m_close.Interactable && ad.m_close.GameObject.ActiveInHierarchy && ad.Current.Watched)
+            {
+                var p = Centre(ad.m_close.Transform);
+                if (!m_fingerDown) Down(p);
+                else Up(p);
+            }
+            return;
+        }
+
         if (gp.GameState == GameState.Result)
         {
             if (m_onWheel) Up(In.PointerPosition);

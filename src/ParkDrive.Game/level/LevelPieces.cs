@@ -275,9 +275,12 @@ public static class LevelPieces
             var spin = PieceKit.Empty("Spin", arrow.Transform, Vector3.Zero);
             spin.AddComponent<RotateSample>().dir = new Vector3(0f, 90f, 0f);
             var mat = kit.Mat(Color.Hex("#FFD21F"), true);
-            kit.Box("Shaft", spin.Transform, new Vector3(0f, 0.55f, 0f), new Vector3(0.35f, 0.8f, 0.35f), Color.White, false, GameLayers.Default, mat);
-            var head = kit.Shape(PrimitiveType.Wedge, "Head", spin.Transform, new Vector3(0f, -0.1f, 0f), new Vector3(0.9f, 0.6f, 0.35f), Color.White, mat);
-            head.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
+            // A shaft over a chevron, pointing down into the bay.
+            kit.Box("Shaft", spin.Transform, new Vector3(0f, 0.75f, 0f), new Vector3(0.32f, 1.1f, 0.32f), Color.White, false, GameLayers.Default, mat);
+            var left = kit.Box("HeadL", spin.Transform, new Vector3(-0.28f, 0.02f, 0f), new Vector3(0.3f, 0.95f, 0.32f), Color.White, false, GameLayers.Default, mat);
+            left.Transform.LocalRotation = Quat.Euler(0f, 0f, 45f);
+            var right = kit.Box("HeadR", spin.Transform, new Vector3(0.28f, 0.02f, 0f), new Vector3(0.3f, 0.95f, 0.32f), Color.White, false, GameLayers.Default, mat);
+            right.Transform.LocalRotation = Quat.Euler(0f, 0f, -45f);
         }
 
         var fxObj = PieceKit.Empty("Fx", t, new Vector3(0f, 0.3f, 0f));
