@@ -51,6 +51,8 @@ sealed unsafe class WindowApp : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(m_o.Fps);
         Console.CancelKeyPress += OnCancel;
+        // A polite kill (SIGTERM) also ends the loop, so the world shuts down and saves as on a close.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; m_quit = true; });
 
         m_textures = new TextureCache();
         m_renderer = new Renderer3D(m_textures);
