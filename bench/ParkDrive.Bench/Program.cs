@@ -10,6 +10,7 @@ public static class Program
     {
         ["frame-cost"] = FrameCost.Run,
         ["levels"] = LevelsBench.Quick,
+        ["physics"] = _ => PhysicsBenchQuick.Run(),
     };
 
     public static int Main(string[] args)

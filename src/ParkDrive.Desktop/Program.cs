@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     public bool Timing;
     public int? Level;
     public bool Autopilot;
+    public string? RemoteConfig;
+    public string? AnalyticsRemote;
 }
 
 public static class Program
@@ -49,9 +51,13 @@ public static class Program
         var level = new Option<int?>("--level") { Description = "Open on this level instead of the player's own (for looking at levels)." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive every level through the on-screen controls (a demo)." };
 
+        var remoteConfig = new Option<string?>("--remote-config") { Description = "Remote ad-configuration documents to serve (default: content/Remote/remote_config.json)." };
+        var analyticsRemote = new Option<string?>("--analytics-remote") { Description = "Analytics remote values to serve (default: content/Remote/analytics_remote.json)." };
+
         var root = new RootCommand("ParkDrive: park the car.")
         {
             dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, timing, level, autopilot,
+            remoteConfig, analyticsRemote,
         };
         root.SetAction(r =>
         {
@@ -72,6 +78,8 @@ public static class Program
                 Timing = r.GetValue(timing),
                 Level = r.GetValue(level),
                 Autopilot = r.GetValue(autopilot),
+                RemoteConfig = r.GetValue(remoteConfig),
+                AnalyticsRemote = r.GetValue(analyticsRemote),
             };
             string? error = Validate(o, r.GetValue(window) ?? "720x1280");
             if (error is not null)

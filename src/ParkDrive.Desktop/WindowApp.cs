@@ -109,7 +109,7 @@ sealed unsafe class WindowApp : IDisposable
             if (m_o.Frames is { } n && m_frame >= n) break;
             if (m_o.MaxSeconds is { } s && m_world.Time.UnscaledTime >= s) break;
         }
-        if (m_o.Timing || m_o.Frames is not null) m_stats.Print(m_o.Width, m_o.Height);
+        if (m_o.Timing || m_o.Frames is not null) m_stats.Print(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (m_o.Timing && m_frame > 0)
         {
             var pt = m_renderer!.PassTicks;
