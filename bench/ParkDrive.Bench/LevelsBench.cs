@@ -71,14 +71,20 @@ public class LevelsBench
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
         double speed = game / wall;
-        Console.WriteLine($"{won}/{levels} won; {game:0.0} game s in {wall:0.00} wall s: {speed:0} game seconds per wall second (target >= 500)");
-        return won == levels ? 0 : 1;
+        Console.WriteLine($"separate worlds: {won}/{levels} won; {game:0.0} game s in {wall:0.00} wall s: {speed:0} game seconds per wall second");
+
+        // The table in one world, level after level with the result screens in between, as a player plays it.
+        var sw2 = Stopwatch.StartNew();
+        var t = AutopilotTableRun.Run(levels, Path.Combine(dir, "table"), AutopilotDefaults.Direct, frameTime);
+        sw2.Stop();
+        Console.WriteLine($"one world: {t.Won}/{levels} won, {t.Lost} lost; {t.GameSeconds:0.0} game s in {sw2.Elapsed.TotalSeconds:0.00} wall s: {t.GameSeconds / sw2.Elapsed.TotalSeconds:0} game seconds per wall second (target >= 500)");
+        return won == levels && t.Won >= levels ? 0 : 1;
     }
 }
 
-/// <summary>Until the touch controls drive the car, the runs write the controls directly.</summary>
+/// <summary>The runs drive through the on-screen controls, as a player would.</summary>
 static class AutopilotDefaults
 {
-    public const bool Direct = true;
+    public const bool Direct = false;
     public const float FrameTime = 1f / 60f;
 }

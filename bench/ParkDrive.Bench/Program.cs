@@ -11,6 +11,7 @@ public static class Program
         ["frame-cost"] = FrameCost.Run,
         ["levels"] = LevelsBench.Quick,
         ["game-frame"] = GameFrameBench.Quick,
+        ["physics"] = _ => PhysicsBenchQuick.Run(),
     };
 
     public static int Main(string[] args)

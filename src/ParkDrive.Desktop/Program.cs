@@ -21,7 +21,10 @@ public sealed class DesktopOptions
     public bool Sandbox;
     public bool Msaa;
     public bool Timing;
+    public int? Level;
     public bool Autopilot;
+    public string? RemoteConfig;
+    public string? AnalyticsRemote;
 }
 
 public static class Program
@@ -45,11 +48,16 @@ public static class Program
         var sandbox = new Option<bool>("--sandbox") { Description = "The physics sandbox, drivable with the arrow keys." };
         var msaa = new Option<bool>("--msaa") { Description = "4x multisampling (costly on software GL)." };
         var timing = new Option<bool>("--timing") { Description = "Print frame-time statistics at exit." };
+        var level = new Option<int?>("--level") { Description = "Open on this level instead of the player's own (for looking at levels)." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive every level through the on-screen controls (a demo)." };
+
+        var remoteConfig = new Option<string?>("--remote-config") { Description = "Remote ad-configuration documents to serve (default: content/Remote/remote_config.json)." };
+        var analyticsRemote = new Option<string?>("--analytics-remote") { Description = "Analytics remote values to serve (default: content/Remote/analytics_remote.json)." };
 
         var root = new RootCommand("ParkDrive: park the car.")
         {
-            dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, timing, autopilot,
+            dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, timing, level, autopilot,
+            remoteConfig, analyticsRemote,
         };
         root.SetAction(r =>
         {
@@ -68,7 +76,10 @@ public static class Program
                 Sandbox = r.GetValue(sandbox),
                 Msaa = r.GetValue(msaa),
                 Timing = r.GetValue(timing),
+                Level = r.GetValue(level),
                 Autopilot = r.GetValue(autopilot),
+                RemoteConfig = r.GetValue(remoteConfig),
+                AnalyticsRemote = r.GetValue(analyticsRemote),
             };
             string? error = Validate(o, r.GetValue(window) ?? "720x1280");
             if (error is not null)
@@ -87,6 +98,7 @@ public static class Program
         if (!TryParseSize(window, out o.Width, out o.Height)) return $"--window wants WIDTHxHEIGHT between 240x240 and 4096x4096, not \"{window}\".";
         if (o.Fps < 0 || o.Fps > 1000) return "--fps must be between 0 and 1000.";
         if (o.Frames is < 1) return "--frames must be at least 1.";
+        if (o.Level is < 1) return "--level must be at least 1.";
         if (o.MaxSeconds is { } s && (s <= 0f || float.IsNaN(s) || s > 86400f)) return "--max-seconds must be a positive number of seconds (at most a day).";
         if (o.Screenshot is { } shot)
         {

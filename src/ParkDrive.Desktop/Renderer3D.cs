@@ -49,6 +49,8 @@ sealed unsafe class Renderer3D : IDisposable
     Shader m_shader;
     RlMaterial m_material;
     DrawEntry[] m_transparent = new DrawEntry[256];
+    DrawEntry[] m_opaque = new DrawEntry[512];
+    int m_opaqueCount;
     int m_transparentCount;
     readonly BackToFront m_sorter = new();
     readonly ShadowPass m_shadows;
@@ -66,7 +68,10 @@ sealed unsafe class Renderer3D : IDisposable
     bool m_fogOn;
     float m_tanHalfFov, m_aspect, m_far;
 
+    /// <summary>Accumulated ticks per pass: background, opaque, shadows, transparent, particles.</summary>
+    public readonly long[] PassTicks = new long[5];
     public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
 
     public Renderer3D(TextureCache textures)
     {
@@ -120,7 +125,9 @@ sealed unsafe class Renderer3D : IDisposable
         m_view = Matrix4x4.CreateLookAt(m_eye, m_eye + Conv.Gl(m_camFwd), m_camUp);
         m_proj = Perspective(m_tanHalfFov, m_aspect, near, m_far);
 
+        long tp = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawBackground(cam, env, vx, vy, vw, vh);
+        Mark(0, ref tp);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, targetH - (vy + vh), vw, vh);
@@ -133,9 +140,12 @@ sealed unsafe class Renderer3D : IDisposable
 
         SetFrameUniforms(rw, env);
         DrawCalls = 0;
+        Triangles = 0;
 
-        // Opaque, in list order; see-through ones wait for the second pass.
+        // Opaque near to far (software GL skips hidden pixels cheaply), big floors last; see-through ones
+        // wait for the second pass.
         m_transparentCount = 0;
+        m_opaqueCount = 0;
         var renderers = rw.Renderers;
         int mask = cam.CullingMask;
         for (int i = 0; i < renderers.Count; i++)
@@ -150,13 +160,20 @@ sealed unsafe class Renderer3D : IDisposable
                 m_transparent[m_transparentCount++] = new DrawEntry { Renderer = r, Material = mat, Distance = dist, Queue = mat.ResolvedRenderQueue };
                 continue;
             }
-            DrawRenderer(r, mat);
+            if (m_opaqueCount == m_opaque.Length) Array.Resize(ref m_opaque, m_opaque.Length * 2);
+            float key = r.WorldBounds.Extents.LengthSquared() > 900f ? float.MaxValue : dist;
+            m_opaque[m_opaqueCount++] = new DrawEntry { Renderer = r, Material = mat, Distance = key, Queue = mat.ResolvedRenderQueue };
         }
+        SortFrontToBack();
+        for (int i = 0; i < m_opaqueCount; i++) DrawRenderer(m_opaque[i].Renderer, m_opaque[i].Material);
+        Array.Clear(m_opaque, 0, m_opaqueCount);
 
+        Mark(1, ref tp);
         // Contact shadows lie on what was just drawn.
         m_shadows.Draw(rw, env, m_textures.Get(TextureCache.Shadow).Texture, m_camPos, m_fogOn ? m_fogDensity : 0f, env.FogColor, m_sunDir);
 
-        if (m_transparentCount > 1) Array.Sort(m_transparent, 0, m_transparentCount, m_sorter);
+        Mark(2, ref tp);
+        SortBackToFront();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < m_transparentCount; i++)
         {
@@ -169,14 +186,49 @@ sealed unsafe class Renderer3D : IDisposable
         Array.Clear(m_transparent, 0, m_transparentCount);
         SetBlend(Engine.BlendMode.AlphaBlend);
 
+        Mark(3, ref tp);
         DrawParticles(rw, env);
         Rlgl.EnableDepthMask();
+        Mark(4, ref tp);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.SetMatrixModelView(savedView);
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, targetW, targetH);
+    }
+
+    void SortFrontToBack()
+    {
+        var a = m_opaque;
+        for (int i = 1; i < m_opaqueCount; i++)
+        {
+            var e = a[i];
+            int j = i - 1;
+            while (j >= 0 && (a[j].Queue > e.Queue || (a[j].Queue == e.Queue && a[j].Distance > e.Distance))) { a[j + 1] = a[j]; j--; }
+            a[j + 1] = e;
+        }
+    }
+
+    void Mark(int pass, ref long t)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        PassTicks[pass] += now - t;
+        t = now;
+    }
+
+    // Insertion sort: the list is short and nearly sorted from frame to frame, and Array.Sort with a
+    // comparer makes a delegate on every call.
+    void SortBackToFront()
+    {
+        var a = m_transparent;
+        for (int i = 1; i < m_transparentCount; i++)
+        {
+            var e = a[i];
+            int j = i - 1;
+            while (j >= 0 && m_sorter.Compare(a[j], e) > 0) { a[j + 1] = a[j]; j--; }
+            a[j + 1] = e;
+        }
     }
 
     static Matrix4x4 Perspective(float tanHalf, float aspect, float near, float far)
@@ -318,6 +370,7 @@ sealed unsafe class Renderer3D : IDisposable
         Raylib.DrawMesh(gm.Mesh, m_material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * s_mirror));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
+        Triangles += gm.Mesh.TriangleCount;
     }
 
     GpuMesh? Gpu(EMesh mesh)

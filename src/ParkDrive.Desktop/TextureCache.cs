@@ -105,6 +105,17 @@ sealed unsafe class TextureCache : IDisposable
         return name == White ? default : Get(White);
     }
 
+    /// <summary>Textures held and their pixel bytes (mipmaps not counted).</summary>
+    public (int Count, long Bytes) Usage
+    {
+        get
+        {
+            long b = 0;
+            foreach (var (_, t) in m_textures) b += (long)t.Texture.Width * t.Texture.Height * 4;
+            return (m_textures.Count, b);
+        }
+    }
+
     public bool Has(string name) => m_textures.ContainsKey(name) || Sprites.Contains(name);
 
     SpriteTexture Upload(SpriteDefinition def)

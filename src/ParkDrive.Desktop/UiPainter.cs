@@ -114,9 +114,13 @@ sealed unsafe class UiPainter : IDisposable
         return list.ToArray();
     }
 
-    public void Draw(EngineWorld world)
+    Vector2 m_offset;
+
+    /// <summary>Paints the UI, shifted by <paramref name="offset"/> window pixels (the vibration nudge).</summary>
+    public void Draw(EngineWorld world, Vector2 offset = default)
     {
         m_frame++;
+        m_offset = offset;
         var ui = world.FindSystem<UISystem>();
         if (ui is null) return;
         var map = ScreenMapping.For(world);
@@ -136,7 +140,7 @@ sealed unsafe class UiPainter : IDisposable
         if ((m_frame & 255) == 0) DropStaleLayouts();
     }
 
-    static Vector2 Px(in ScreenMapping map, Vector2 reference) => map.ReferenceToWindow(reference);
+    Vector2 Px(in ScreenMapping map, Vector2 reference) => map.ReferenceToWindow(reference) + m_offset;
 
     void DrawImage(in UIDrawItem it, EImage img, in ScreenMapping map)
     {
@@ -202,7 +206,7 @@ sealed unsafe class UiPainter : IDisposable
     }
 
     /// <summary>Part of the rectangle (unit coordinates, y up) showing part of the texture (unit coordinates, y up).</summary>
-    static void QuadPart(in UIDrawItem it, in ScreenMapping map, Vector2 a, Vector2 b, Vector2 ta, Vector2 tb, bool flipY)
+    void QuadPart(in UIDrawItem it, in ScreenMapping map, Vector2 a, Vector2 b, Vector2 ta, Vector2 tb, bool flipY)
     {
         Rlgl.CheckRenderBatchLimit(4);
         Vtx(in it, map, new Vector2(a.X, b.Y), new Vector2(ta.X, tb.Y), flipY);
@@ -211,14 +215,14 @@ sealed unsafe class UiPainter : IDisposable
         Vtx(in it, map, new Vector2(b.X, b.Y), new Vector2(tb.X, tb.Y), flipY);
     }
 
-    static void Vtx(in UIDrawItem it, in ScreenMapping map, Vector2 unit, Vector2 tex, bool flipY)
+    void Vtx(in UIDrawItem it, in ScreenMapping map, Vector2 unit, Vector2 tex, bool flipY)
     {
         Vector2 p = Px(map, it.MapUnit(unit));
         Rlgl.TexCoord2f(tex.X, flipY ? tex.Y : 1f - tex.Y);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    static void FanVertex(in UIDrawItem it, in ScreenMapping map, Vector2 unit, Vector2 u0, Vector2 u1, bool flipY)
+    void FanVertex(in UIDrawItem it, in ScreenMapping map, Vector2 unit, Vector2 u0, Vector2 u1, bool flipY)
     {
         Vector2 tex = unit;
         Vector2 inRect = u0 + (u1 - u0) * unit;

@@ -26,6 +26,11 @@ sealed unsafe class WindowApp : IDisposable
     readonly FrameStats m_stats = new();
     readonly Stopwatch m_clock = new();
     bool m_hadFocus = true;
+    int m_vibrations;
+    float m_nudgeStart = -1f;
+
+    /// <summary>A vibration shows as a short, small shake of the picture (the desktop has no motor).</summary>
+    const float NudgeSeconds = 0.18f, NudgePixels = 4f;
 
     public WindowApp(DesktopOptions options) => m_o = options;
 
@@ -46,6 +51,8 @@ sealed unsafe class WindowApp : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(m_o.Fps);
         Console.CancelKeyPress += OnCancel;
+        // A polite kill (SIGTERM) also ends the loop, so the world shuts down and saves as on a close.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; m_quit = true; });
 
         m_textures = new TextureCache();
         m_renderer = new Renderer3D(m_textures);
@@ -102,9 +109,15 @@ sealed unsafe class WindowApp : IDisposable
             if (m_o.Frames is { } n && m_frame >= n) break;
             if (m_o.MaxSeconds is { } s && m_world.Time.UnscaledTime >= s) break;
         }
-        if (m_o.Timing || m_o.Frames is not null) m_stats.Print(m_o.Width, m_o.Height);
+        if (m_o.Timing || m_o.Frames is not null) m_stats.Print(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (m_o.Timing && m_frame > 0)
+        {
+            var pt = m_renderer!.PassTicks;
+            double k = 1000.0 / Stopwatch.Frequency / m_frame;
+            Console.WriteLine($"3D passes per frame: sky {pt[0] * k:0.00} ms, opaque {pt[1] * k:0.00}, shadows {pt[2] * k:0.00}, transparent {pt[3] * k:0.00}, particles {pt[4] * k:0.00}");
+        }
         if (m_o.Timing && m_world is not null)
-            Console.WriteLine($"text layouts: {m_painter!.Relayouts}; last frame {m_renderer!.DrawCalls} draw calls of {RenderWorld.Of(m_world).Renderers.Count} renderers, {m_world.FindSystem<UISystem>()?.DrawItemCount ?? 0} UI items");
+            Console.WriteLine($"textures: {m_textures!.Usage.Count} ({m_textures.Usage.Bytes / 1048576.0:0.0} MB); managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB; text layouts: {m_painter!.Relayouts}; last frame {m_renderer!.DrawCalls} draw calls ({m_renderer.Triangles} triangles) of {RenderWorld.Of(m_world).Renderers.Count} renderers, {m_world.FindSystem<UISystem>()?.DrawItemCount ?? 0} UI items");
         probe?.Print();
         if (m_o.Screenshot is not null && !m_screenshotTaken) Log.Error("No frame was drawn, so no screenshot was saved.");
         return m_screenshotFailed || (m_o.Screenshot is not null && !m_screenshotTaken) ? Program.ExitFailed : Program.ExitOk;
@@ -123,9 +136,11 @@ sealed unsafe class WindowApp : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var map = ScreenMapping.For(world);
         var area = map.ContentRect;
-        int vx = (int)MathF.Round(area.X), vy = (int)MathF.Round(area.Y);
+        Vector2 nudge = Nudge(world);
+        int vx = (int)MathF.Round(area.X + nudge.X), vy = (int)MathF.Round(area.Y + nudge.Y);
         int vw = (int)MathF.Round(area.Width), vh = (int)MathF.Round(area.Height);
 
+        long t0 = Stopwatch.GetTimestamp();
         DrawOffscreenCameras(world);
 
         Raylib.BeginDrawing();
@@ -143,12 +158,31 @@ sealed unsafe class WindowApp : IDisposable
             any = true;
         }
         if (!any) Raylib.DrawRectangle(vx, vy, vw, vh, Conv.ToRl(EColor.Hex("#22262E")));
-        m_painter!.Draw(world);
+        long t1 = Stopwatch.GetTimestamp();
+        m_painter!.Draw(world, nudge);
+        long t2 = Stopwatch.GetTimestamp();
         if (m_o.Dev) DrawDevOverlay(world);
 
         if (m_o.Screenshot is { } path && m_o.Frames is { } last && m_frame >= last) SaveScreenshot(path);
         Raylib.EndDrawing();
         m_audio?.EndFrame();
+        if (m_frame > 120) m_stats.AddPhases(t1 - t0, t2 - t1, Stopwatch.GetTimestamp() - t2);
+    }
+
+    Vector2 Nudge(EngineWorld world)
+    {
+        float now = world.Time.UnscaledTime;
+        int count = ParkDrive.Platform.Vibration.VibrationPlugin.VibrationCount;
+        if (count != m_vibrations)
+        {
+            if (count > m_vibrations) m_nudgeStart = now;
+            m_vibrations = count;
+        }
+        if (m_nudgeStart < 0f) return Vector2.Zero;
+        float u = (now - m_nudgeStart) / NudgeSeconds;
+        if (u >= 1f) { m_nudgeStart = -1f; return Vector2.Zero; }
+        float a = NudgePixels * (1f - u) * MathF.Sin(u * MathF.PI * 6f);
+        return new Vector2(a, a * 0.4f);
     }
 
     void DrawOffscreenCameras(EngineWorld world)
@@ -244,6 +278,14 @@ sealed class FrameStats
 
     public void Add(double ms) { if (m_ms.Count < 1_000_000) m_ms.Add(ms); }
 
+    long m_scene, m_ui, m_present, m_phaseFrames;
+
+    /// <summary>Time spent submitting the 3D view, the UI, and presenting (where software GL rasterises).</summary>
+    public void AddPhases(long scene, long ui, long present)
+    {
+        m_scene += scene; m_ui += ui; m_present += present; m_phaseFrames++;
+    }
+
     /// <summary>From here on the run counts as steady: managed allocation is measured.</summary>
     public void MarkSteady()
     {
@@ -260,23 +302,28 @@ sealed class FrameStats
         double median = sorted[sorted.Length / 2];
         double p95 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
         double max = sorted[^1];
-        long peak = PeakRssKb();
+        long peak = PeakRssKb("VmHWM:"), now = PeakRssKb("VmRSS:");
         string alloc = "";
         if (m_steadyBytes >= 0 && m_ms.Count > m_steadyFrame)
         {
             double perFrame = (GC.GetAllocatedBytesForCurrentThread() - m_steadyBytes) / (double)(m_ms.Count - m_steadyFrame);
             alloc = $"; steady {perFrame:0} B/frame managed, {GC.CollectionCount(0) - m_steadyGcs} gen0 GCs";
         }
-        Console.WriteLine($"frames: {sorted.Length} at {w}x{h}, frame time median {median:0.00} ms, p95 {p95:0.00} ms, max {max:0.00} ms; peak RSS {(peak > 0 ? $"{peak / 1024.0:0.0} MB" : "unknown")}{alloc}");
+        if (m_phaseFrames > 0)
+        {
+            double k = 1000.0 / Stopwatch.Frequency / m_phaseFrames;
+            Console.WriteLine($"phases per frame: 3D {m_scene * k:0.00} ms, UI {m_ui * k:0.00} ms, present {m_present * k:0.00} ms");
+        }
+        Console.WriteLine($"frames: {sorted.Length} at {w}x{h}, frame time median {median:0.00} ms, p95 {p95:0.00} ms, max {max:0.00} ms; peak RSS {(peak > 0 ? $"{peak / 1024.0:0.0} MB" : "unknown")} (now {now / 1024.0:0.0} MB){alloc}");
     }
 
-    static long PeakRssKb()
+    static long PeakRssKb(string field)
     {
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture);
+                if (line.StartsWith(field, StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(field.Length).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture);
         }
         catch (IOException) { }
         catch (FormatException) { }

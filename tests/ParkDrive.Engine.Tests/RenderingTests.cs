@@ -395,3 +395,58 @@ public sealed class RenderingTests : IDisposable
         Assert.True(allocated < 1024, $"allocated {allocated} bytes in 300 frames");
     }
 }
+
+public sealed class CameraMathTests : IDisposable
+{
+    readonly string m_dir = Path.Combine(Path.GetTempPath(), "pd-cam-" + Guid.NewGuid().ToString("N"));
+    readonly GameHost m_host;
+
+    public CameraMathTests() => m_host = new GameHost(new HostOptions { World = new WorldOptions { DataDir = m_dir } });
+
+    public void Dispose()
+    {
+        m_host.Dispose();
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    // A point seen at a viewport position lies on the ray through that position, for any camera pose.
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, 5f, 0f)]
+    [InlineData(30f, 45f, 0f, 2f, 1f, 9f)]
+    [InlineData(-10f, 200f, 15f, -3f, 4f, 2f)]
+    public void Viewport_points_and_rays_agree(float pitch, float yaw, float roll, float x, float y, float z)
+    {
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.Transform.Rotation = Quat.Euler(pitch, yaw, roll);
+        cam.Transform.Position = new Vector3(1, 2, 3);
+        var target = cam.Transform.TransformPoint(new Vector3(x, y, z) * 0.3f + new Vector3(0, 0, 6));
+        const float aspect = 1080f / 1920f;
+        Vector3 vp = cam.WorldToViewportPoint(target, aspect);
+        Assert.True(vp.Z > 0f);
+        var (origin, dir) = cam.ViewportPointToRay(new Vector2(vp.X, vp.Y), aspect);
+        Vector3 toTarget = Vector3.Normalize(target - origin);
+        Assert.True(Vector3.Dot(dir, toTarget) > 0.99999f, $"{dir} vs {toTarget}");
+        // Straight ahead is the centre; above the view's top edge is above 1.
+        Vector3 centre = cam.WorldToViewportPoint(cam.Transform.TransformPoint(Vec3.Forward * 10f), aspect);
+        Assert.Equal(0.5f, centre.X, 4);
+        Assert.Equal(0.5f, centre.Y, 4);
+        Assert.Equal(10f, centre.Z, 3);
+        Vector3 above = cam.WorldToViewportPoint(cam.Transform.TransformPoint(new Vector3(0f, 10f, 10f)), aspect);
+        Assert.True(above.Y > 1f);
+    }
+
+    [Fact]
+    public void Sprites_register_once_and_count_replacements()
+    {
+        string name = "test-sprite-" + Guid.NewGuid().ToString("N");
+        int v0 = Sprites.Version;
+        var a = Sprites.RegisterIfMissing(name, 4, 2, () => new byte[32], SpriteBorder.All(1));
+        var again = Sprites.RegisterIfMissing(name, 8, 8, () => new byte[256]);
+        Assert.Same(a, again);
+        Assert.True(Sprites.Version > v0);
+        var b = Sprites.Register(name, 8, 8, () => new byte[256]);
+        Assert.Equal(1, b.Version);
+        Assert.True(Sprites.TryGet(name, out var found) && found.Width == 8);
+        Assert.False(Sprites.TryGet(null, out _));
+    }
+}

@@ -10,8 +10,15 @@ public class AutopilotTests
     public static TheoryData<int> Levels()
     {
         var d = new TheoryData<int>();
-        for (int i = 1; i <= 20; i++) d.Add(i);
+        for (int i = 1; i <= LevelTableRows(); i++) d.Add(i);
         return d;
+    }
+
+    // Every row of the shipped table, read from the file so new levels are covered as they are added.
+    static int LevelTableRows()
+    {
+        var text = File.ReadAllText(Path.Combine(ResourceStore.FindContentDir(), "Table", "LevelTable_LevelDatas_a.json"));
+        return Json.TryFromJson<GameTable.LevelTable_LevelDatas>(text, out var t, out _) && t is { Count: > 0 } ? t.Count : 20;
     }
 
     [Theory]
@@ -22,9 +29,10 @@ public class AutopilotTests
         string dir = TempDir();
         try
         {
-            var r = AutopilotRunner.RunLevel(level, dir, directControls: true, keepTrace: true);
+            var r = AutopilotRunner.RunLevel(level, dir, directControls: false, keepTrace: true);
             Assert.True(r.Won, $"level {level} not won after {r.GameSeconds:0.0} s, hearts {r.HeartsLeft}\n{r.Trace}");
             Assert.True(r.HeartsLeft > 0);
+            Assert.False(r.WroteControls, "the autopilot had to write the controls: the wheel did not answer its finger");
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
@@ -58,5 +66,29 @@ public class AutopilotTests
         // Backing towards a point behind and to the left: a car curves to the side its wheels point, backwards too.
         float s = plan.Steer(new Vector2(0f, 10f), Vector2.UnitY, 2.5f, 35f, out _);
         Assert.True(s < 0f, s.ToString());
+    }
+}
+
+public class AutopilotReplayTests
+{
+    [Fact]
+    public void The_same_run_twice_gives_the_same_trace()
+    {
+        Log.ConsoleEnabled = false;
+        string Run()
+        {
+            string dir = Path.Combine(Path.GetTempPath(), "pd-rep-" + Guid.NewGuid().ToString("N"));
+            try { return AutopilotRunner.RunLevel(5, dir, keepTrace: true).Trace; }
+            finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+        }
+        // The ad network stand-ins answer on their own threads with real latency, so their events move about;
+        // everything the game itself does must repeat exactly.
+        static bool AdEvent(string l) => l.Contains("\"kind\":\"Ad\"") || l.Contains("\"id\":\"inter:") || l.Contains("\"id\":\"reward:") || l.Contains("\"id\":\"banner:");
+        string a = Run(), b = Run();
+        var la = a.Split('\n').Where(l => !AdEvent(l)).ToArray();
+        var lb = b.Split('\n').Where(l => !AdEvent(l)).ToArray();
+        for (int i = 0; i < Math.Min(la.Length, lb.Length); i++)
+            Assert.True(la[i] == lb[i], $"line {i} differs:\n{la[i]}\n{lb[i]}");
+        Assert.Equal(la.Length, lb.Length);
     }
 }

@@ -262,6 +262,24 @@ public class CarControllerTests
         Assert.True(w.Play.Heart >= heartsBefore - 3, "a fall is counted once");
     }
 
+    [Fact]
+    public void Driving_with_the_path_guide_allocates_nothing_per_frame()
+    {
+        using var w = new CarTestWorld();
+        var car = w.SpawnCar();
+        car.IsStarted = true;
+        w.Play.IsHolding = true;
+        w.Wheel.steeringWheelPressed = true;
+        w.Wheel.steeringWheelAngle = 120f;
+        w.Throttle.pressing = true;
+        w.Step(240);
+        Assert.True(w.Helper.IsShown);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Step(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes over 300 frames");
+    }
+
     // ---- creation ---------------------------------------------------------------------------
 
     [Fact]

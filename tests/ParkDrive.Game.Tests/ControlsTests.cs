@@ -328,4 +328,73 @@ public class ControlsTests
         Assert.Equal(0f, pedal.input);
         Assert.False(pedal.pressing);
     }
+
+    // ---- the keyboard, through the same controls -----------------------------------------------
+
+    [Fact]
+    public void Keys_drive_through_the_on_screen_controls()
+    {
+        using var g = new GameTestHost(w => { w.Prefs.SetInt("FirstGuide", 0); TestLevels.Only(TestLevels.Straight)(w); });
+        g.RunUntilReady();
+        var screen = UIManager.Instance!.GameScreen;
+        g.Host.Tap(new Vector2(540f, 1100f));
+        Assert.True(g.Host.RunUntil(() => screen.GameView.GameObject.ActiveSelf, 6f), "the countdown never ended");
+        g.Host.RunSeconds(0.4f);
+        var car = g.Play.Car!;
+
+        // The right arrow takes the wheel as a finger would, turns it, and lets go with the key.
+        g.Host.KeyDown(Key.Right);
+        g.Host.RunSeconds(0.3f);
+        Assert.True(g.Play.IsHolding);
+        Assert.InRange(screen.UISteeringWheel.input, 0.3f, 0.6f);
+        Assert.Equal(screen.UISteeringWheel.input, car.SteeringWheelInput, 2);
+        Assert.True(g.Play.DriveHelper!.IsShown);
+        g.Host.KeyUp(Key.Right);
+        g.Host.RunSeconds(0.3f);
+        Assert.False(g.Play.IsHolding);
+        Assert.Equal(0f, screen.UISteeringWheel.input);
+
+        // Up holds the throttle button; the creep gives way to it.
+        g.Host.KeyDown(Key.Up);
+        g.Host.Step(3);
+        Assert.Equal(1f, screen.ThrottleButton.input);
+        Assert.Equal(car.straightCarSpeed, car.Vehicle!.TopSpeed);
+        g.Host.KeyUp(Key.Up);
+        g.Host.KeyDown(Key.Down);
+        g.Host.Step(3);
+        Assert.Equal(0f, screen.ThrottleButton.input);
+        Assert.Equal(1f, screen.BrakeButton.input);
+        g.Host.KeyUp(Key.Down);
+
+        // R picks reverse through the lever's change event: the lever and the car agree.
+        g.Host.PressKey(Key.R);
+        Assert.Equal(Gear.R, car.Gear);
+        Assert.Equal(Gear.R, screen.GearButtons.CurrentGear);
+        // While gear changes are locked the lever reports and the car keeps its gear.
+        g.Play.CanSetGear = false;
+        g.Host.PressKey(Key.D);
+        Assert.Equal(Gear.R, car.Gear);
+    }
+
+    [Fact]
+    public void Keys_cannot_take_the_wheel_while_the_guide_forbids_it()
+    {
+        using var g = new GameTestHost(w => { w.Prefs.SetInt("FirstGuide", 0); TestLevels.Only(TestLevels.Straight)(w); });
+        g.RunUntilReady();
+        var screen = UIManager.Instance!.GameScreen;
+        g.Host.Tap(new Vector2(540f, 1100f));
+        Assert.True(g.Host.RunUntil(() => screen.GameView.GameObject.ActiveSelf, 6f));
+        screen.Guide.CanMove = false;
+        g.Host.KeyDown(Key.Left);
+        g.Host.RunSeconds(0.3f);
+        Assert.False(g.Play.IsHolding);
+        Assert.Equal(0f, screen.UISteeringWheel.input);
+        g.Host.KeyUp(Key.Left);
+        screen.Guide.CanMove = true;
+        g.Play.CannotTurnLeft = true;
+        g.Host.KeyDown(Key.Left);
+        g.Host.RunSeconds(0.3f);
+        Assert.True(g.Play.IsHolding);
+        Assert.Equal(0f, screen.UISteeringWheel.input); // held, but the lock keeps it straight
+    }
 }

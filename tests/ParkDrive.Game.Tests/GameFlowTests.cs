@@ -48,6 +48,16 @@ public class GameFlowTests
         Assert.InRange(h.World.Time.UnscaledTime - coverGone, 0.29f, 0.32f);
         Assert.Equal(3, gp.Heart);
         Assert.Equal("World_Pillars", gp.LevelData.World);
+
+        // The vehicle kit's own canvas stays hidden: the game drives through its own controls.
+        var kit = gp.VehicleKitCanvas!.GetComponent<VehicleKitCanvas>()!;
+        foreach (var group in new[] { kit.TestButtons!, kit.Dashboard!, kit.ControllerButtons! })
+            for (int i = 0; i < group.Transform.ChildCount; i++) Assert.False(group.Transform.GetChild(i).GameObject.ActiveSelf);
+        Assert.False(kit.EventDispatch!.ActiveSelf);
+        Assert.False(kit.MobileDrag!.ActiveSelf);
+        Assert.False(kit.InfoLabel!.ActiveSelf);
+        Assert.False(kit.MobileButtons!.Enabled);
+        Assert.Equal("Idle", gp.LiveCameraName);
     }
 
     static Vector2 WheelCentre()

@@ -463,4 +463,32 @@ public class ShopScreenTests
         var data = Json.FromJson<ShopData.SaveData>(json)!;
         return Json.ToJson(data.Datas[n] with { SubSaves = new() });
     }
+
+    [Theory]
+    [InlineData("shop-controls:1", 2, 1)]
+    [InlineData("shop-colours", 1, 0)]
+    [InlineData("shop", 0, 0)]
+    public void DeveloperViewsOpenTheAskedPage(string view, int page, int selected)
+    {
+        using var f = new ShopFixture();
+        f.Play.IsStageReady = true;
+        Assert.True(ShopDev.Open(view));
+        f.Host.Step();
+        var shop = f.UI.Top.GameObject.GetComponentInChildren<ShopScreen>()!;
+        Assert.Same(shop.Pages[page], shop.CurrentPage);
+        Assert.Equal(selected, shop.CurrentPage!.SelectedItemIdx);
+    }
+
+    [Theory]
+    [InlineData("garage")]
+    [InlineData("shop:x")]
+    [InlineData("../shop")]
+    public void UnknownDeveloperViewsAreLoggedAndIgnored(string view)
+    {
+        using var f = new ShopFixture();
+        using var logs = new LogCapture();
+        ShopDev.OpenWhenReady(view);
+        Assert.True(logs.Contains("unknown view", LogLevel.Warning));
+        Assert.Null(GameObject.Find("ShopDevOpener"));
+    }
 }

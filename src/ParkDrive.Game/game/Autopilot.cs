@@ -208,6 +208,20 @@ public sealed class Autopilot : Behaviour
         if (gp is null || !ui) return;
         var screen = ui!.GameScreen;
 
+        // A full-screen ad covers everything: watch it to the end, then close it like a player.
+        var ad = AdOverlay.Instance;
+        if (ad && ad!.Current is not null)
+        {
+            if (m_onWheel) { Up(In.PointerPosition); return; }
+            if (ad.m_close.Interactable && ad.m_close.GameObject.ActiveInHierarchy && ad.Current.Watched)
+            {
+                var p = Centre(ad.m_close.Transform);
+                if (!m_fingerDown) Down(p);
+                else Up(p);
+            }
+            return;
+        }
+
         if (gp.GameState == GameState.Result)
         {
             if (m_onWheel) Up(In.PointerPosition);
@@ -423,7 +437,7 @@ public sealed class Autopilot : Behaviour
 }
 
 /// <summary>What one headless autopilot run of a level gave.</summary>
-public readonly record struct AutopilotResult(int Level, bool Won, float GameSeconds, int HeartsLeft, int Coins, string Trace);
+public readonly record struct AutopilotResult(int Level, bool Won, float GameSeconds, int HeartsLeft, int Coins, string Trace, bool WroteControls = false);
 
 /// <summary>Runs levels headless with the autopilot (tests, the benchmark, the command line).</summary>
 public static class AutopilotRunner
@@ -458,15 +472,41 @@ public static class AutopilotRunner
             {
                 nextSample = host.World.Time.UnscaledTime + 0.5f;
                 var p = gp.Car.Transform.Position;
-                var rig = gp.Car.GetComponent<RigDriver>();
-                track.Append(System.FormattableString.Invariant($"({p.X:0.0},{p.Y:0.0},{p.Z:0.0} y{gp.Car.Transform.EulerAngles.Y:0} h{gp.Heart}{(rig is { Hits: > 0 } ? " " + rig.LastHit : "")}) "));
+                track.Append(System.FormattableString.Invariant($"({p.X:0.0},{p.Y:0.0},{p.Z:0.0} y{gp.Car.Transform.EulerAngles.Y:0} h{gp.Heart}) "));
             }
             return pilot.LevelsWon + pilot.LevelsLost > 0;
         }, maxSeconds);
         var play = GamePlay.Instance;
         var result = new AutopilotResult(level, decided && pilot.LevelsWon > 0, host.World.Time.UnscaledTime,
-            play?.Heart ?? 0, play?.CoinCollected ?? 0, keepTrace ? track + "\n" + string.Join("\n", trace!.Lines) : "");
+            play?.Heart ?? 0, play?.CoinCollected ?? 0, keepTrace ? track + "\n" + string.Join("\n", trace!.Lines) : "", pilot.DirectControls);
         trace?.Dispose();
         return result;
+    }
+}
+
+/// <summary>One world driving the table from level 1 on, as a player would: each won level leads to the next.</summary>
+public static class AutopilotTableRun
+{
+    public readonly record struct Result(int Won, int Lost, float GameSeconds);
+
+    public static Result Run(int levels, string dataDir, bool directControls = false, float frameTime = 1f / 60f, float maxSeconds = 3000f)
+    {
+        Autopilot? ap = null;
+        using var host = new GameHost(new HostOptions
+        {
+            FrameTime = frameTime,
+            World = new WorldOptions { DataDir = dataDir, Seed = 1 },
+            Boot = w =>
+            {
+                w.Prefs.SetInt("LevelNum", 1);
+                GameBoot.Boot(w);
+                ap = Autopilot.Install(w);
+                ap.AutoAdvance = true;
+                ap.DirectControls = directControls;
+            },
+        });
+        var pilot = ap!;
+        host.RunUntil(() => pilot.LevelsWon >= levels || pilot.LevelsLost > 0, maxSeconds);
+        return new Result(pilot.LevelsWon, pilot.LevelsLost, host.World.Time.UnscaledTime);
     }
 }

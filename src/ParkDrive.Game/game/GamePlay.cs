@@ -165,7 +165,7 @@ public sealed partial class GamePlay : Behaviour
     {
         if (Instance != this) return;
         Game.User.CarSkin.onChanged += m_onCarSkinChanged;
-        CurrentLevel = Game.User.LevelNum;
+        CurrentLevel = GameBoot.StartLevel > 0 ? GameBoot.StartLevel : Game.User.LevelNum;
         ResetGame(false);
         EnterGameState();
         GAWrapper.DE_Enter();

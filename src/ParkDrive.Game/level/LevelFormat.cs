@@ -58,6 +58,8 @@ public sealed class PieceDef
     public string? Model;
     /// <summary>Scenery that the car can hit.</summary>
     public bool Solid;
+    /// <summary>Scenery that slides along its forward: [speed m/s, length m] or [speed, length, phase m]; it starts again after length.</summary>
+    public float[]? Move;
 }
 
 public sealed class WaypointDef
@@ -93,10 +95,12 @@ public static class PieceKinds
     public const string Stopper = "stopper";
     public const string Water = "water";
     public const string Scenery = "scenery";
+    /// <summary>An unseen fall zone: a car that enters it has fallen (the yard below a loading dock).</summary>
+    public const string Drop = "drop";
 
-    public static readonly string[] All = [Platform, Ramp, Wall, Barrier, Post, Pillar, Cone, ParkedCar, Gate, Stopper, Water, Scenery];
+    public static readonly string[] All = [Platform, Ramp, Wall, Barrier, Post, Pillar, Cone, ParkedCar, Gate, Stopper, Water, Scenery, Drop];
 
-    public static readonly string[] SceneryModels = ["tree", "bush", "building", "lamp", "crate", "container", "crane", "sign", "bollardLight", "fence", "rock", "slab"];
+    public static readonly string[] SceneryModels = [.. new[] { "tree", "bush", "building", "lamp", "crate", "container", "crane", "sign", "bollardLight", "fence", "rock", "slab" }, .. ThemeScenery.Models];
 
     public static bool IsKnown(string kind) => Array.IndexOf(All, kind) >= 0;
 }
@@ -170,7 +174,7 @@ public static class LevelValidator
             return $"model: unknown scenery model \"{p.Model}\" (known: {string.Join(", ", PieceKinds.SceneryModels)})";
         if (p.Edges is not null)
             foreach (char c in p.Edges) if ("LRFB".IndexOf(c) < 0) return $"edges: \"{p.Edges}\" may only hold the letters L, R, F, B";
-        return null;
+        return ThemeScenery.CheckMove(p);
     }
 
     static bool Vec(float[]? v, int n)

@@ -32,7 +32,8 @@ public static class LevelPieces
             case PieceKinds.Gate: Gate(kit, t, p.Size is { Length: 1 } ? p.Size[0] : 4f, p.Type ?? "normal"); break;
             case PieceKinds.Stopper: Stopper(t, Size(p, 1.8f, 0.18f, 0.3f)); break;
             case PieceKinds.Water: Water(kit, t, Size(p, 20f, 3f, 20f), color ?? Color.Hex("#2E86C8")); break;
-            case PieceKinds.Scenery: Scenery.Build(kit, t, p.Model!, color, p.Solid, p.Size); break;
+            case PieceKinds.Scenery: Scenery.Build(kit, t, p.Model!, color, p.Solid, p.Size); ThemeScenery.AddMotion(go, p); break;
+            case PieceKinds.Drop: Drop(t, Size(p, 10f, 1.5f, 10f)); break;
         }
     }
 
@@ -221,6 +222,14 @@ public static class LevelPieces
         trig.AddComponent<FallDeadArea>();
     }
 
+    // The box stands on the piece's position; entering it counts as a fall.
+    static void Drop(Transform t, Vector3 s)
+    {
+        t.GameObject.Layer = GameLayers.Trigger;
+        PieceKit.Collider(t.GameObject, new Vector3(0f, s.Y / 2f, 0f), s, true);
+        t.GameObject.AddComponent<FallDeadArea>();
+    }
+
     static void SeeThrough(GameObject visual)
     {
         var at = visual.AddComponent<AutoTransparent>();
@@ -266,9 +275,12 @@ public static class LevelPieces
             var spin = PieceKit.Empty("Spin", arrow.Transform, Vector3.Zero);
             spin.AddComponent<RotateSample>().dir = new Vector3(0f, 90f, 0f);
             var mat = kit.Mat(Color.Hex("#FFD21F"), true);
-            kit.Box("Shaft", spin.Transform, new Vector3(0f, 0.55f, 0f), new Vector3(0.35f, 0.8f, 0.35f), Color.White, false, GameLayers.Default, mat);
-            var head = kit.Shape(PrimitiveType.Wedge, "Head", spin.Transform, new Vector3(0f, -0.1f, 0f), new Vector3(0.9f, 0.6f, 0.35f), Color.White, mat);
-            head.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
+            // A shaft over a chevron, pointing down into the bay.
+            kit.Box("Shaft", spin.Transform, new Vector3(0f, 0.75f, 0f), new Vector3(0.32f, 1.1f, 0.32f), Color.White, false, GameLayers.Default, mat);
+            var left = kit.Box("HeadL", spin.Transform, new Vector3(-0.28f, 0.02f, 0f), new Vector3(0.3f, 0.95f, 0.32f), Color.White, false, GameLayers.Default, mat);
+            left.Transform.LocalRotation = Quat.Euler(0f, 0f, 45f);
+            var right = kit.Box("HeadR", spin.Transform, new Vector3(0.28f, 0.02f, 0f), new Vector3(0.3f, 0.95f, 0.32f), Color.White, false, GameLayers.Default, mat);
+            right.Transform.LocalRotation = Quat.Euler(0f, 0f, -45f);
         }
 
         var fxObj = PieceKit.Empty("Fx", t, new Vector3(0f, 0.3f, 0f));

@@ -103,6 +103,9 @@ public static class Scenery
             case "rock":
                 kit.Shape(PrimitiveType.Sphere, "Rock", t, new Vector3(0f, 0.35f, 0f), new Vector3(1.6f, 0.8f, 1.2f), color ?? Color.Hex("#8C8A84"));
                 break;
+            default:
+                ThemeScenery.Build(kit, t, model, color, solid, size);
+                break;
         }
     }
 }

@@ -15,6 +15,8 @@ public static class GameBoot
     public static bool DevMode;
     /// <summary>Keep the world's seed even in the window (--seed), so a run can be repeated.</summary>
     public static bool FixedSeed;
+    /// <summary>Level to open on instead of the player's own (the window's --level, for looking at levels); 0: the player's.</summary>
+    public static int StartLevel;
 
     /// <summary>Registers the game's scenes and loaders with the world.</summary>
     public static void Register(EngineWorld w)

@@ -57,8 +57,9 @@ public static class MainScene
         // The normal driving view rides the follow rig.
         var rig = new GameObject("SmoothFollowRig");
         var follow = rig.AddComponent<SmoothFollow>();
-        follow.distance = 9f;
-        follow.height = 5.5f;
+        // High and close: the player sees around the car, the bay and what is behind when reversing.
+        follow.distance = 8f;
+        follow.height = 7.5f;
         gp.SmoothFollowCamera = follow;
         var defaultCam = rig.AddComponent<VirtualCamera>();
         defaultCam.Priority = 0;

@@ -106,6 +106,11 @@ public static class WorldScenes
                 Log.Error($"{source}: scenery[{i}]: needs pos (3 numbers) and a known model ({string.Join(", ", PieceKinds.SceneryModels)})");
                 f.Scenery.RemoveAt(i);
             }
+            else if (ThemeScenery.CheckMove(p) is { } bad)
+            {
+                Log.Error($"{source}: scenery[{i}].{bad}");
+                p.Move = null;
+            }
         }
     }
 
@@ -154,6 +159,7 @@ public static class WorldScenes
             var p = f.Scenery[i];
             var go = PieceKit.Empty(p.Model + "_" + i, sceneryRoot, PieceKit.V(p.Pos!), p.Yaw);
             Scenery.Build(kit, go.Transform, p.Model!, p.Color is not null ? Color.Hex(p.Color) : null, p.Solid, p.Size);
+            ThemeScenery.AddMotion(go, p);
         }
         _ = scene;
     }

@@ -150,6 +150,9 @@ public class ShopPage_Car : ShopPage
         base.SetActive();
         Shop.HideControlsPreview();
         RefreshPage();
+        // Colours may have changed on the colours page: picture the cars again.
+        var studio = Shop.IconStudio;
+        if (studio) studio!.Refresh();
     }
 
     protected override void SetSlot(UIShopItem slot, int p) => slot.SetData(this, Cars, Cars.DataList[p]);

@@ -40,6 +40,7 @@ public class ShopScreen : Behaviour
     bool m_closed;
 
     public ShopPage? CurrentPage => m_currentPage;
+    public ShopIconStudio? IconStudio => m_studio;
     public bool IsClosed => m_closed;
 
     /// <summary>The slot whose <see cref="UIShopItem.IsSelect"/> is set, or null.</summary>

@@ -49,6 +49,10 @@ public static class ShopSprites
         AddCarIcon("sedan", Color.Hex("#F4F4F4"), 0.35f);
         AddCarIcon("pickup", Color.Hex("#FB8C00"), 0.7f);
         AddCarIcon("sports", Color.Hex("#FFC400"), 1.0f);
+        AddCarIcon("citycar", Color.Hex("#7ED3C4"), 0.0f);
+        AddCarIcon("van", Color.Hex("#ECEFF1"), 0.1f);
+        AddCarIcon("suv", Color.Hex("#3E6B8A"), 0.2f);
+        AddCarIcon("taxi", Color.Hex("#FFC51E"), 0.35f);
     }
 
     /// <summary>Makes sure the shop's pictures are listed (the class builds them once).</summary>

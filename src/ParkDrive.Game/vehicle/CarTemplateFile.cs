@@ -1,7 +1,7 @@
 namespace GGame;
 
 /// <summary>
-/// A car template as authored under content/Vehicles/ (see README there): measurements and tuning of the
+/// A car template as authored under content/Vehicles/ (the format is described there): measurements and tuning of the
 /// physics car, the colliders, and the low-poly body as parts (boxes, wedges, tapered boxes, cylinders) grouped by
 /// material. Vectors are [x, y, z] in metres in the car's frame: x right, y up, z forward, origin on the ground
 /// midway between the axles.

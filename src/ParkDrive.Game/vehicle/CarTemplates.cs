@@ -18,6 +18,7 @@ public static class CarTemplates
         var content = world.Content;
         content.RegisterLoader<GameObject>(Folder, Load);
         content.RegisterLoader<CarConfig>(CarConfig.ResourcePath, LoadConfig);
+        CarSprites.Register();
     }
 
     /// <summary>A car template from its file; null when there is no such file, the built-in car when it is damaged.</summary>

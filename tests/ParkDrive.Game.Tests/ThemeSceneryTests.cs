@@ -1,0 +1,66 @@
+using GGame;
+using ParkDrive.Engine;
+
+namespace GameTests;
+
+public class ThemeSceneryTests
+{
+    [Theory]
+    [InlineData(0.5f, 10f)]   // 10 m/s along +x from a 5 m head start
+    [InlineData(2f, 25f)]
+    [InlineData(3.5f, 10f)]   // 40 m: past the 30 m run, so it starts again from the origin
+    public void Moving_scenery_slides_along_its_forward_and_starts_again_after_its_run(float seconds, float expectedX)
+    {
+        Log.ConsoleEnabled = false;
+        string dir = Path.Combine(Path.GetTempPath(), "pd-scn-" + Guid.NewGuid().ToString("N"));
+        using var host = new GameHost(new HostOptions { World = new WorldOptions { DataDir = dir, Seed = 1 } });
+        var go = new GameObject("Train");
+        go.Transform.LocalRotation = Quat.Euler(0f, 90f, 0f);
+        var m = go.AddComponent<SceneryMover>();
+        m.Speed = 10f;
+        m.Length = 30f;
+        m.Phase = 5f;
+        float t0 = host.World.Time.CurrentTime;
+        host.RunUntil(() => host.World.Time.CurrentTime - t0 >= seconds - 1e-4f, seconds + 1f);
+        Assert.InRange(go.Transform.Position.X, expectedX - 0.35f, expectedX + 0.35f);
+        Assert.InRange(MathF.Abs(go.Transform.Position.Z), 0f, 1e-3f);
+    }
+
+    public static TheoryData<string, string> BadMoves => new()
+    {
+        { "\"model\": \"train\", \"move\": [10]", "move: expected" },
+        { "\"model\": \"train\", \"move\": [10, 0]", "length must be positive" },
+        { "\"model\": \"train\", \"move\": [10, 100], \"solid\": true", "cannot be solid" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadMoves))]
+    public void A_bad_move_is_named_and_the_piece_left_out(string fields, string message)
+    {
+        using var h = new GameTestHost(boot: false);
+        string json = "{ \"spawn\": [ { \"pos\": [0,0,0] } ], \"goal\": { \"pos\": [0,0,10] }, \"pieces\": [ { \"kind\": \"scenery\", \"pos\": [0,0,0], " + fields + " } ] }";
+        var t = LevelLoader.Build(json, "Level/T/Level_03.json", out var errors);
+        Assert.NotNull(t);
+        Assert.Contains(errors, e => e.StartsWith("Level/T/Level_03.json: pieces[0].move") && e.Contains(message));
+        Assert.Empty(t!.GetComponentsInChildren<SceneryMover>(true));
+    }
+
+    [Fact]
+    public void Every_theme_model_builds_something_to_see_and_solid_ones_can_be_hit()
+    {
+        using var h = new GameTestHost(boot: false);
+        var kit = new PieceKit();
+        foreach (var model in ThemeScenery.Models)
+        {
+            var root = GameObject.CreateTemplate(model);
+            Assert.True(ThemeScenery.Build(kit, root.Transform, model, null, solid: false, size: null), model);
+            Assert.NotEmpty(root.GetComponentsInChildren<MeshRenderer>(true));
+        }
+        foreach (var model in new[] { "truck", "trailer", "tower", "warehouse", "pallet", "boat" })
+        {
+            var root = GameObject.CreateTemplate(model);
+            ThemeScenery.Build(kit, root.Transform, model, null, solid: true, size: null);
+            Assert.Contains(root.GetComponentsInChildren<BoxCollider>(true), c => !c.IsTrigger);
+        }
+    }
+}
