@@ -22,6 +22,7 @@ public sealed class DesktopOptions
     public bool Msaa;
     public bool Timing;
     public int? Level;
+    public bool FixedStep;
     public bool Autopilot;
 }
 
@@ -47,11 +48,12 @@ public static class Program
         var msaa = new Option<bool>("--msaa") { Description = "4x multisampling (costly on software GL)." };
         var timing = new Option<bool>("--timing") { Description = "Print frame-time statistics at exit." };
         var level = new Option<int?>("--level") { Description = "Open on this level instead of the player's own (for looking at levels)." };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game 1/60 s per drawn frame whatever the clock says, so screenshots repeat on a busy machine." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive every level through the on-screen controls (a demo)." };
 
         var root = new RootCommand("ParkDrive: park the car.")
         {
-            dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, timing, level, autopilot,
+            dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, timing, level, fixedStep, autopilot,
         };
         root.SetAction(r =>
         {
@@ -71,6 +73,7 @@ public static class Program
                 Msaa = r.GetValue(msaa),
                 Timing = r.GetValue(timing),
                 Level = r.GetValue(level),
+                FixedStep = r.GetValue(fixedStep),
                 Autopilot = r.GetValue(autopilot),
             };
             string? error = Validate(o, r.GetValue(window) ?? "720x1280");
