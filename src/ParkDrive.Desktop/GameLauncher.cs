@@ -17,6 +17,10 @@ public static class GameLauncher
             SandboxVisuals.Stage(world);
             return true;
         }
+        // Documents the remote stand-ins serve; a missing or broken file is a failed fetch there, not a crash here.
+        AdsRemoteConfig.ServerPath = o.RemoteConfig is null ? null : System.IO.Path.GetFullPath(o.RemoteConfig);
+        if (o.AnalyticsRemote is not null)
+            ParkDrive.Platform.Analytics.GameAnalytics.Configure(new ParkDrive.Platform.Analytics.AnalyticsServiceOptions { RemoteConfigFile = System.IO.Path.GetFullPath(o.AnalyticsRemote) });
         GameBoot.DevMode = o.Dev;
         GameBoot.FixedSeed = o.Seed.HasValue;
         if (o.Level is int level) GameBoot.StartLevel = level;

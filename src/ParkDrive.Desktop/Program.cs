@@ -24,6 +24,8 @@ public sealed class DesktopOptions
     public int? Level;
     public bool FixedStep;
     public bool Autopilot;
+    public string? RemoteConfig;
+    public string? AnalyticsRemote;
 }
 
 public static class Program
@@ -51,9 +53,13 @@ public static class Program
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game 1/60 s per drawn frame whatever the clock says, so screenshots repeat on a busy machine." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive every level through the on-screen controls (a demo)." };
 
+        var remoteConfig = new Option<string?>("--remote-config") { Description = "Remote ad-configuration documents to serve (default: content/Remote/remote_config.json)." };
+        var analyticsRemote = new Option<string?>("--analytics-remote") { Description = "Analytics remote values to serve (default: content/Remote/analytics_remote.json)." };
+
         var root = new RootCommand("ParkDrive: park the car.")
         {
             dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, timing, level, fixedStep, autopilot,
+            remoteConfig, analyticsRemote,
         };
         root.SetAction(r =>
         {
@@ -75,6 +81,8 @@ public static class Program
                 Level = r.GetValue(level),
                 FixedStep = r.GetValue(fixedStep),
                 Autopilot = r.GetValue(autopilot),
+                RemoteConfig = r.GetValue(remoteConfig),
+                AnalyticsRemote = r.GetValue(analyticsRemote),
             };
             string? error = Validate(o, r.GetValue(window) ?? "720x1280");
             if (error is not null)

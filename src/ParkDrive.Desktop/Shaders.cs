@@ -77,8 +77,8 @@ static class Shaders
                 }
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, ndl);
-                rgb = albedo.rgb * light + u_lightColor * spec;
+                float specular = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, ndl);
+                rgb = albedo.rgb * light + u_lightColor * specular;
             }
             rgb += u_emission;
             if (u_fog.y > 0.5 && u_flags.w < 0.5) {

@@ -68,3 +68,27 @@ public class AutopilotTests
         Assert.True(s < 0f, s.ToString());
     }
 }
+
+public class AutopilotReplayTests
+{
+    [Fact]
+    public void The_same_run_twice_gives_the_same_trace()
+    {
+        Log.ConsoleEnabled = false;
+        string Run()
+        {
+            string dir = Path.Combine(Path.GetTempPath(), "pd-rep-" + Guid.NewGuid().ToString("N"));
+            try { return AutopilotRunner.RunLevel(5, dir, keepTrace: true).Trace; }
+            finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+        }
+        // The ad network stand-ins answer on their own threads with real latency, so their events move about;
+        // everything the game itself does must repeat exactly.
+        static bool AdEvent(string l) => l.Contains("\"kind\":\"Ad\"") || l.Contains("\"id\":\"inter:") || l.Contains("\"id\":\"reward:") || l.Contains("\"id\":\"banner:");
+        string a = Run(), b = Run();
+        var la = a.Split('\n').Where(l => !AdEvent(l)).ToArray();
+        var lb = b.Split('\n').Where(l => !AdEvent(l)).ToArray();
+        for (int i = 0; i < Math.Min(la.Length, lb.Length); i++)
+            Assert.True(la[i] == lb[i], $"line {i} differs:\n{la[i]}\n{lb[i]}");
+        Assert.Equal(la.Length, lb.Length);
+    }
+}

@@ -352,6 +352,36 @@ public class LevelObjectTests
     }
 
     [Fact]
+    public void A_pillar_between_the_driving_camera_and_the_car_turns_see_through_and_back()
+    {
+        const string json = """
+            {
+              "spawn": [ { "pos": [0, 0, 0] } ],
+              "goal": { "pos": [0, 0, 16] },
+              "pieces": [ { "kind": "pillar", "pos": [0, 0, -4.5], "size": [0.9, 7, 0.9] }, { "kind": "pillar", "pos": [8, 0, 8] } ],
+              "coins": [ [0, 0, 6] ],
+              "solution": [ { "x": 0, "z": 16 } ]
+            }
+            """;
+        using var h = new GameTestHost(TestLevels.Only(json));
+        h.RunUntilReady();
+        h.Play.SetNormalCamera();
+        h.Host.RunSeconds(1.5f);
+        var pillars = h.Play.Level!.GetComponentsInChildren<AutoTransparent>();
+        var behind = pillars.First(p => p.Transform.Position.Z < 0f);
+        var aside = pillars.First(p => p.Transform.Position.X > 4f);
+        Assert.True(behind.CurrentBlocked);
+        Assert.False(aside.CurrentBlocked);
+        Assert.Equal(0.2f, behind.m_mats[0].Color.A, 3);
+        // Moving the car away clears the view again.
+        h.Play.Car!.GetComponent<Rigidbody>()!.Teleport(new Vector3(-8f, 0.05f, -4.5f), Quat.Euler(0f, 90f, 0f), true);
+        h.Play.SmoothFollowCamera.ResetCamera();
+        h.Host.RunSeconds(1.5f);
+        Assert.False(behind.CurrentBlocked);
+        Assert.Equal(-1, behind.m_mats[0].RenderQueue);
+    }
+
+    [Fact]
     public void The_magnet_drops_coins_that_were_picked_up()
     {
         using var h = new GameTestHost(TestLevels.Only(GoalOnly));

@@ -12,7 +12,7 @@ public static class RigCar
     static GameObject? s_template;
     static EngineWorld? s_world;
 
-    public static readonly VehicleDesign Spec = new() { Name = "RigCar", Layer = 0 };
+    public static readonly VehicleDesign Design = new() { Name = "RigCar", Layer = 0 };
 
     public static GameObject Template()
     {
@@ -24,15 +24,15 @@ public static class RigCar
 
     public static GameObject Build(string name = "RigCar")
     {
-        var spec = new VehicleDesign { Name = name };
-        var root = VehicleBuilder.BuildTemplate(spec);
+        var design = new VehicleDesign { Name = name };
+        var root = VehicleBuilder.BuildTemplate(design);
         var mat = new Material("RigCar", Color.Hex("#E8412C"));
         var vis = Primitives.Create(PrimitiveType.Cube, "Body", root.Transform, mat);
-        vis.Transform.LocalPosition = spec.BodyCenter;
-        vis.Transform.LocalScale = spec.BodySize * new Vector3(1f, 0.75f, 1f);
+        vis.Transform.LocalPosition = design.BodyCenter;
+        vis.Transform.LocalScale = design.BodySize * new Vector3(1f, 0.75f, 1f);
         var cabin = Primitives.Create(PrimitiveType.Cube, "Cabin", root.Transform, new Material("RigCarGlass", Color.Hex("#26323F")));
-        cabin.Transform.LocalPosition = spec.BodyCenter + new Vector3(0f, 0.5f, -0.2f);
-        cabin.Transform.LocalScale = new Vector3(spec.BodySize.X * 0.9f, 0.5f, spec.BodySize.Z * 0.5f);
+        cabin.Transform.LocalPosition = design.BodyCenter + new Vector3(0f, 0.5f, -0.2f);
+        cabin.Transform.LocalScale = new Vector3(design.BodySize.X * 0.9f, 0.5f, design.BodySize.Z * 0.5f);
         var car = root.AddComponent<CarController>();
         var target = new GameObject("CameraTarget", root.Transform);
         target.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
