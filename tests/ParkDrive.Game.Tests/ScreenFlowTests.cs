@@ -5,7 +5,8 @@ namespace GameTests;
 
 /// <summary>
 /// The screens inside the real booted game: start cover, countdown, results, coin reward and the next level.
-/// The car is driven by calling the controller where the finished car and its autopilot are not in yet.
+/// The quick screen checks script the ads and jump to a result; the end-to-end runs drive the car through the
+/// on-screen controls with pointer events and watch the ad stand-in's videos.
 /// </summary>
 public sealed class ScreenFlowTests : IDisposable
 {
@@ -314,32 +315,20 @@ public sealed class ScreenFlowTests : IDisposable
     {
         StartLevel();
         Assert.True(Play.Car);
-        Play.Car!.SetGear(Gear.D);
+        Assert.Equal(Gear.D, Play.Car!.Gear);
         var guide = UI.GuideScreen;
         Assert.True(guide.IsFirstLevelGuideRunning);
-        var wheel = UI.GameScreen.UISteeringWheel;
-        var onRing = UIBuilder.WheelCentre + new Vector2(0f, 120f);
+        var finger = new Finger(Host, UI.GameScreen);
 
-        Vector2 Ring(float degrees) => UIBuilder.WheelCentre + new Vector2(MathF.Sin(degrees * Mathf.Deg2Rad), MathF.Cos(degrees * Mathf.Deg2Rad)) * 120f;
-
+        // Holds the wheel turned to the asked value until the guide moves on (or the time is up), then lets go.
         void Hold(float seconds, float steer)
         {
-            Host.PointerDown(onRing);
-            Host.Step();
+            finger.HoldWheel();
             Assert.True(Play.IsHolding);
-            // Circle the finger round the wheel until it gives the asked steering, then keep it there.
-            float target = steer * 270f;
-            for (float a = 0f; MathF.Abs(a) < MathF.Abs(target); a += MathF.Sign(target) * 10f)
-            {
-                Host.PointerMove(Ring(a));
-                Host.Step();
-            }
-            Host.PointerMove(Ring(target));
+            if (steer != 0f) finger.TurnWheel(steer);
             float end = Host.Elapsed + seconds;
             while (Host.Elapsed < end && guide.IsFirstLevelGuideRunning && Play.IsHolding) Host.Step();
-            if (steer != 0f) Assert.Equal(steer, wheel.input, 2);
-            Host.PointerUp(Ring(target));
-            Host.Step();
+            finger.Release();
             Host.RunSeconds(0.6f);
         }
 
@@ -351,18 +340,20 @@ public sealed class ScreenFlowTests : IDisposable
         Hold(3.3f, -0.4f);
         Assert.False(guide.CanMove);
         Assert.True(guide.GearGuide.ActiveSelf);
-        Host.PointerDown(onRing);
-        Host.Step();
+        // The wheel is locked during the gear step; the lever is what the guide points at.
+        finger.HoldWheel();
         Assert.False(Play.IsHolding);
-        Host.PointerUp(onRing);
-        UI.GameScreen.OnChangeGear(Gear.R);
+        finger.Release();
+        finger.Shift(Gear.R);
+        Assert.Equal(Gear.R, Play.Car.Gear);
         Host.RunSeconds(0.7f);
         Assert.True(guide.CanMove);
         Assert.False(Play.CanSetGear);
         Hold(3.3f, 0f);
         // The guide's last step wins the level by itself.
         var reward = WinAndOpenReward(win: false);
-        reward.OnClickNoThank();
+        Assert.True(Host.RunUntil(() => reward.BtnNoThank.ActiveInHierarchy, 3f));
+        Finger.Tap(Host, reward.BtnNoThank);
         RunUntilLevel(2);
         Assert.False(guide.IsFirstLevelGuideRunning);
         Assert.Equal(0, Prefs.GetInt("FirstGuide"));
