@@ -15,6 +15,10 @@ public static class GameLayers
 public sealed class PieceKit
 {
     readonly Dictionary<(int, bool), Material> m_materials = new();
+    GameObject? m_coinFx;
+
+    /// <summary>The sparkle left where a coin was picked up (one template per level).</summary>
+    public GameObject CoinFx => m_coinFx ??= Effects.CoinSparkleTemplate();
 
     public Material Mat(Color c, bool emissive = false)
     {
