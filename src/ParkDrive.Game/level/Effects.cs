@@ -23,13 +23,11 @@ public static class Effects
         fx.MaxParticles = 120;
     }
 
-    /// <summary>A short golden sparkle that removes itself.</summary>
-    public static GameObject CoinSparkleTemplate()
+    /// <summary>A short golden sparkle.</summary>
+    public static void ConfigureCoinSparkle(ParticleEffect fx)
     {
-        var root = GameObject.CreateTemplate("CoinSparkle");
-        var fx = root.AddComponent<ParticleEffect>();
         fx.Looping = false;
-        fx.PlayOnAwake = true;
+        fx.PlayOnAwake = false;
         fx.Duration = 0.4f;
         fx.RateOverTime = 0f;
         fx.Bursts.Add(new ParticleBurst(0f, 18));
@@ -40,7 +38,5 @@ public static class Effects
         fx.StartColor = Color.Hex("#FFE066");
         fx.EndColor = Color.Hex("#FFB800").WithAlpha(0f);
         fx.MaxParticles = 24;
-        root.AddComponent<AutoDestroy>().delay = 1f;
-        return root;
     }
 }
