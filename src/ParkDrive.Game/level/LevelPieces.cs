@@ -21,7 +21,7 @@ public static class LevelPieces
         Color? color = p.Color is not null ? Color.Hex(p.Color) : null;
         switch (p.Kind)
         {
-            case PieceKinds.Platform: Platform(kit, t, Size(p, 12f, 1f, 12f), color ?? Concrete, p.Edges); break;
+            case PieceKinds.Platform: Platform(kit, t, Size(p, 12f, 1f, 12f), color ?? Concrete, p.Edges); ThemeScenery.Surface(kit, t, Size(p, 12f, 1f, 12f), color ?? Concrete, p.Look); break;
             case PieceKinds.Ramp: Ramp(kit, t, Size(p, 4f, 1f, 6f), color ?? Concrete); break;
             case PieceKinds.Wall: Wall(kit, t, Size(p, 6f, 2.5f, 0.4f), color ?? Color.Hex("#C9CCD2")); break;
             case PieceKinds.Barrier: Barrier(kit, t, Size(p, 3f, 1f, 0.35f)); break;
