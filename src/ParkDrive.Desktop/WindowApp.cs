@@ -99,7 +99,7 @@ sealed unsafe class WindowApp : IDisposable
                 if (script.QuitRequested) break;
             }
 
-            float dt = first ? 1f / Math.Max(30, m_o.Fps == 0 ? 60 : m_o.Fps) : Raylib.GetFrameTime();
+            float dt = first || m_o.FixedStep ? 1f / Math.Max(30, m_o.Fps == 0 ? 60 : m_o.Fps) : Raylib.GetFrameTime();
             first = false;
             m_world.Frame(dt);
             long now = m_clock.ElapsedTicks;

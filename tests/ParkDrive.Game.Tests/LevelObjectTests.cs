@@ -10,7 +10,8 @@ public sealed class Pusher : Behaviour
     protected override void FixedUpdate()
     {
         var rb = GetComponent<Rigidbody>();
-        if (rb is not null) rb.Velocity = Velocity;
+        // Gravity keeps its say, so a pushed car can still fall.
+        if (rb is not null) rb.Velocity = new Vector3(Velocity.X, Velocity.Y != 0f ? Velocity.Y : rb.Velocity.Y, Velocity.Z);
     }
 }
 
@@ -151,6 +152,39 @@ public class LevelObjectTests
     }
 
     [Fact]
+    public void Driving_off_the_pier_into_the_water_loses_the_level_once()
+    {
+        const string json = """
+            {
+              "spawn": [ { "pos": [0, 0, 0] } ],
+              "goal": { "pos": [8, 0, 4] },
+              "fallLine": -1.5,
+              "pieces": [
+                { "kind": "platform", "pos": [0, 0, 2], "size": [8, 3, 10] },
+                { "kind": "water", "pos": [0, -2.4, 10], "size": [40, 3, 40] } ],
+              "coins": [ [0, 0, 3] ],
+              "solution": [ { "x": 8, "z": 4 } ]
+            }
+            """;
+        using var h = new GameTestHost(TestLevels.Only(json, "World_Port"));
+        h.RunUntilReady();
+        int results = 0;
+        Action<GamePlay, GameState> count = (_, s) => { if (s == GameState.Result) results++; };
+        GamePlay.StateChanged += count;
+        try
+        {
+            h.Play.Car!.GameObject.AddComponent<Pusher>().Velocity = new Vector3(0f, 0f, 4f);
+            Assert.True(h.Host.RunUntil(() => h.Play.GameState == GameState.Result, 8f));
+            Assert.Equal(0, h.Play.Heart);
+            Assert.True(h.Play.Car.IsFallDead);
+            h.Host.RunSeconds(3f);
+            Assert.Equal(1, results);
+            Assert.NotNull(FailScreen.Instance);
+        }
+        finally { GamePlay.StateChanged -= count; }
+    }
+
+    [Fact]
     public void A_level_without_a_fall_line_never_reports_a_fall()
     {
         using var h = new GameTestHost(TestLevels.Only(GoalOnly));
@@ -262,6 +296,30 @@ public class LevelObjectTests
         host.RunSeconds(1f);
         Assert.False(brake.ActiveSelf);
         Assert.False(head.ActiveSelf);
+    }
+
+    [Fact]
+    public void Driving_into_a_parked_car_costs_a_heart_sounds_its_alarm_and_flashes_its_lights()
+    {
+        const string json = """
+            {
+              "spawn": [ { "pos": [0, 0, 0] } ],
+              "goal": { "pos": [0, 0, 30] },
+              "pieces": [ { "kind": "parkedCar", "pos": [0, 0, 8], "yaw": 90, "color": "#2FA84F" } ],
+              "coins": [ [3, 0, 6] ],
+              "solution": [ { "x": 0, "z": 30 } ]
+            }
+            """;
+        using var h = new GameTestHost(TestLevels.Only(json));
+        h.RunUntilReady();
+        var parked = h.Play.Level!.GetComponentInChildren<CarOnHit>()!;
+        h.Play.Car!.GameObject.AddComponent<Pusher>().Velocity = new Vector3(0f, 0f, 3f);
+        Assert.True(h.Host.RunUntil(() => parked.HitCount > 0, 5f));
+        h.Host.Step(2);
+        Assert.Equal(2, h.Play.Heart);
+        Assert.True(parked.breakLights!.ActiveSelf);
+        var rec = h.World.GetSystem<AudioSystem>().Recorder!;
+        Assert.Equal(1, rec.CountOf("car_alarm"));
     }
 
     [Fact]
@@ -419,6 +477,8 @@ public class LevelObjectTests
         EngineObject.Destroy(crate);
         h.Play.Car!.GameObject.AddComponent<Pusher>().Velocity = new Vector3(0f, 0f, 4f);
         Assert.True(h.Host.RunUntil(() => coin.IsCollected, 4f));
+        Assert.True(coin.Sparkle!.IsPlaying);
+        Assert.True(Vector3.Distance(coin.Sparkle.Transform.Position, coin.Transform.Position) < 1f);
         h.Host.RunSeconds(0.5f);
         Assert.Equal(1, h.Play.CoinCollected);
         Assert.False(coin.GameObject.ActiveSelf);
