@@ -14,10 +14,13 @@ dotnet build src/ParkDrive.Desktop -c Release -v q -nologo >/dev/null
 # Tap the start cover once the level is up, then take the frame half a second into the drive.
 printf '2.0 tap 540 1150\n' > "$work/tap.txt"
 shoot() {
-  local n="$1"
-  xvfb-run -n "$((200 + n))" -s "-screen 0 800x1400x24" dotnet run --project src/ParkDrive.Desktop -c Release --no-build -- \
-    --data-dir "$work/data$n" --seed 1 --level "$n" --script "$work/tap.txt" --frames 160 \
-    --screenshot "$work/shot$(printf %02d "$n").png" >/dev/null 2>&1 || echo "level $n: no screenshot" >&2
+  local n="$1" try
+  for try in 0 1 2; do
+    xvfb-run -n "$((200 + n + 50 * try))" -s "-screen 0 800x1400x24" dotnet run --project src/ParkDrive.Desktop -c Release --no-build -- \
+      --data-dir "$work/data$n-$try" --seed 1 --fixed-step --level "$n" --script "$work/tap.txt" --frames 160 \
+      --screenshot "$work/shot$(printf %02d "$n").png" >/dev/null 2>&1 && return 0
+  done
+  echo "level $n: no screenshot" >&2
 }
 export -f shoot; export work
 seq "$first" "$last" | xargs -P "$jobs" -I{} bash -c 'shoot {}'

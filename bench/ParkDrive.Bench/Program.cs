@@ -10,6 +10,7 @@ public static class Program
     {
         ["frame-cost"] = FrameCost.Run,
         ["levels"] = LevelsBench.Quick,
+        ["game-frame"] = GameFrameBench.Quick,
         ["physics"] = _ => PhysicsBenchQuick.Run(),
     };
 

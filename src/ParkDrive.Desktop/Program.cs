@@ -22,6 +22,7 @@ public sealed class DesktopOptions
     public bool Msaa;
     public bool Timing;
     public int? Level;
+    public bool FixedStep;
     public bool Autopilot;
     public string? RemoteConfig;
     public string? AnalyticsRemote;
@@ -49,6 +50,7 @@ public static class Program
         var msaa = new Option<bool>("--msaa") { Description = "4x multisampling (costly on software GL)." };
         var timing = new Option<bool>("--timing") { Description = "Print frame-time statistics at exit." };
         var level = new Option<int?>("--level") { Description = "Open on this level instead of the player's own (for looking at levels)." };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game 1/60 s per drawn frame whatever the clock says, so screenshots repeat on a busy machine." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive every level through the on-screen controls (a demo)." };
 
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Remote ad-configuration documents to serve (default: content/Remote/remote_config.json)." };
@@ -56,7 +58,7 @@ public static class Program
 
         var root = new RootCommand("ParkDrive: park the car.")
         {
-            dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, timing, level, autopilot,
+            dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, timing, level, fixedStep, autopilot,
             remoteConfig, analyticsRemote,
         };
         root.SetAction(r =>
@@ -77,6 +79,7 @@ public static class Program
                 Msaa = r.GetValue(msaa),
                 Timing = r.GetValue(timing),
                 Level = r.GetValue(level),
+                FixedStep = r.GetValue(fixedStep),
                 Autopilot = r.GetValue(autopilot),
                 RemoteConfig = r.GetValue(remoteConfig),
                 AnalyticsRemote = r.GetValue(analyticsRemote),

@@ -53,16 +53,21 @@ sealed class ShadowPass
             if (dist > maxDist) continue;
             float minY = b.Min.Y;
 
-            // The highest top surface under the object's centre that is not above the object's bottom.
+            // The highest surface straight below the object's centre, found by casting down into each
+            // renderer's own (rotated) box, so slopes and raised floors catch the shadow too.
             float ground = float.NegativeInfinity;
+            Vector3 normal = Vector3.UnitY;
+            Vector3 probe = new(c.X, minY + 0.05f, c.Z);
             for (int j = 0; j < n; j++)
             {
                 if (j == i || !m_support[j]) continue;
                 var o = m_bounds[j];
                 Vector3 mn = o.Min, mx = o.Max;
                 if (c.X < mn.X || c.X > mx.X || c.Z < mn.Z || c.Z > mx.Z) continue;
-                if (mx.Y > minY + 0.05f || mx.Y <= ground) continue;
-                ground = mx.Y;
+                if (mn.Y > probe.Y || mx.Y <= ground || mx.Y < probe.Y - FadeHeight) continue;
+                if (!SurfaceBelow(list[j], probe, out float h, out Vector3 nrm) || h <= ground) continue;
+                ground = h;
+                normal = nrm;
             }
             if (float.IsNegativeInfinity(ground)) continue;
             float height = MathF.Max(0f, minY - ground);
@@ -81,11 +86,14 @@ sealed class ShadowPass
             if (ax.LengthSquared() < 1e-6f && az.LengthSquared() < 1e-6f) continue;
             if (ax.LengthSquared() < 1e-6f) ax = new Vector3(az.Z, 0f, -az.X) * 0.5f;
             if (az.LengthSquared() < 1e-6f) az = new Vector3(-ax.Z, 0f, ax.X) * 0.5f;
+            // Lay the oval on the surface: drop each axis straight down onto its plane.
+            ax = OnPlane(ax, normal);
+            az = OnPlane(az, normal);
             float grow = 1.35f * r.ShadowScale * (1f + height * 0.3f);
             ax *= grow; az *= grow;
             // Lean the oval away from the sun a little, as a real shadow would fall.
-            Vector3 lean = new Vector3(lightDir.X, 0f, lightDir.Z) * MathF.Min(1.5f, size.Y * 0.45f) * fade;
-            Vector3 centre = new(c.X + lean.X, ground + 0.02f, c.Z + lean.Z);
+            Vector3 lean = OnPlane(new Vector3(lightDir.X, 0f, lightDir.Z), normal) * MathF.Min(1.5f, size.Y * 0.45f) * fade;
+            Vector3 centre = new Vector3(c.X, ground, c.Z) + lean + normal * 0.02f;
 
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Color4f(0.02f, 0.03f, 0.06f, alpha);
@@ -99,6 +107,52 @@ sealed class ShadowPass
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A horizontal vector moved vertically onto the plane through the origin with normal <paramref name="n"/>.</summary>
+    static Vector3 OnPlane(Vector3 v, Vector3 n) => n.Y > 1e-3f ? new Vector3(v.X, -(n.X * v.X + n.Z * v.Z) / n.Y, v.Z) : v;
+
+    /// <summary>
+    /// Where a ray straight down from <paramref name="probe"/> enters the renderer's box (its mesh bounds under its
+    /// transform): the height and the face's normal. A probe already inside counts as standing on it.
+    /// </summary>
+    static bool SurfaceBelow(MeshRenderer r, Vector3 probe, out float height, out Vector3 normal)
+    {
+        height = 0f;
+        normal = Vector3.UnitY;
+        var box = r.Mesh!.Bounds;
+        if (!Matrix4x4.Invert(r.Transform.LocalToWorldMatrix, out var inv)) return false;
+        Vector3 o = Vector3.Transform(probe, inv);
+        Vector3 d = Vector3.TransformNormal(-Vector3.UnitY, inv);
+        Vector3 lo = box.Min, hi = box.Max;
+        float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
+        int axis = -1;
+        for (int a = 0; a < 3; a++)
+        {
+            float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z;
+            float da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+            float la = a == 0 ? lo.X : a == 1 ? lo.Y : lo.Z;
+            float ha = a == 0 ? hi.X : a == 1 ? hi.Y : hi.Z;
+            if (MathF.Abs(da) < 1e-9f)
+            {
+                if (oa < la || oa > ha) return false;
+                continue;
+            }
+            float t1 = (la - oa) / da, t2 = (ha - oa) / da;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > tMin) { tMin = t1; axis = a; }
+            if (t2 < tMax) tMax = t2;
+        }
+        if (tMax < MathF.Max(tMin, 0f)) return false;
+        if (tMin <= 0f || axis < 0) { height = probe.Y - 0.05f; return true; }
+        // The entry face's normal faces back up the ray; normals turn with the inverse transpose.
+        float sign = (axis == 0 ? d.X : axis == 1 ? d.Y : d.Z) > 0f ? -1f : 1f;
+        Vector3 ln = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
+        Vector3 wn = Vector3.Normalize(Vector3.TransformNormal(ln, Matrix4x4.Transpose(inv)));
+        if (wn.Y < 0.35f) return false; // a wall, not something to stand on
+        height = probe.Y - tMin;
+        normal = wn;
+        return true;
     }
 
     static void Vert(Vector3 p, float u, float v)

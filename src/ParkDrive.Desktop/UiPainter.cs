@@ -355,6 +355,17 @@ sealed unsafe class UiPainter : IDisposable
         m_stale.Clear();
     }
 
+    /// <summary>Font atlas sizes, for the timing report.</summary>
+    public string FontInfo
+    {
+        get
+        {
+            var sb = new StringBuilder();
+            for (int i = 0; i < 4; i++) sb.Append(i == 0 ? "" : ", ").Append(m_fonts[i].Texture.Width).Append('x').Append(m_fonts[i].Texture.Height);
+            return sb.ToString();
+        }
+    }
+
     /// <summary>Draws a line of text in window pixels (developer overlays).</summary>
     public void DrawOverlayText(string text, int x, int y, int size, EColor color)
         => Raylib.DrawTextEx(m_fonts[size > 48 ? 1 : 0], text, new Vector2(x, y), size, 0f, Conv.ToRl(color));

@@ -99,7 +99,7 @@ sealed unsafe class WindowApp : IDisposable
                 if (script.QuitRequested) break;
             }
 
-            float dt = first ? 1f / Math.Max(30, m_o.Fps == 0 ? 60 : m_o.Fps) : Raylib.GetFrameTime();
+            float dt = first || m_o.FixedStep ? 1f / Math.Max(30, m_o.Fps == 0 ? 60 : m_o.Fps) : Raylib.GetFrameTime();
             first = false;
             m_world.Frame(dt);
             long now = m_clock.ElapsedTicks;
@@ -109,7 +109,7 @@ sealed unsafe class WindowApp : IDisposable
             if (m_o.Frames is { } n && m_frame >= n) break;
             if (m_o.MaxSeconds is { } s && m_world.Time.UnscaledTime >= s) break;
         }
-        if (m_o.Timing || m_o.Frames is not null) m_stats.Print(m_o.Width, m_o.Height);
+        if (m_o.Timing || m_o.Frames is not null) m_stats.Print(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (m_o.Timing && m_frame > 0)
         {
             var pt = m_renderer!.PassTicks;
@@ -117,7 +117,10 @@ sealed unsafe class WindowApp : IDisposable
             Console.WriteLine($"3D passes per frame: sky {pt[0] * k:0.00} ms, opaque {pt[1] * k:0.00}, shadows {pt[2] * k:0.00}, transparent {pt[3] * k:0.00}, particles {pt[4] * k:0.00}");
         }
         if (m_o.Timing && m_world is not null)
+        {
+            Console.WriteLine($"font atlases: {m_painter!.FontInfo}");
             Console.WriteLine($"textures: {m_textures!.Usage.Count} ({m_textures.Usage.Bytes / 1048576.0:0.0} MB); managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB; text layouts: {m_painter!.Relayouts}; last frame {m_renderer!.DrawCalls} draw calls ({m_renderer.Triangles} triangles) of {RenderWorld.Of(m_world).Renderers.Count} renderers, {m_world.FindSystem<UISystem>()?.DrawItemCount ?? 0} UI items");
+        }
         probe?.Print();
         if (m_o.Screenshot is not null && !m_screenshotTaken) Log.Error("No frame was drawn, so no screenshot was saved.");
         return m_screenshotFailed || (m_o.Screenshot is not null && !m_screenshotTaken) ? Program.ExitFailed : Program.ExitOk;

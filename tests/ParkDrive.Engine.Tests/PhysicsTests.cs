@@ -190,6 +190,42 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_trigger_resized_every_frame_meets_what_it_grows_into_and_allocates_nothing()
+    {
+        using var f = new PhysicsFixture();
+        f.StaticBox("Wall", new Vector3(0, 0, 10), new Vector3(4, 4, 1));
+        BoxCollider volume;
+        MessageProbe probe;
+        using (f.Host.World.BeginBuild())
+        {
+            var go = new GameObject("Volume");
+            go.AddComponent<Rigidbody>().IsKinematic = true;
+            volume = go.AddComponent<BoxCollider>();
+            volume.IsTrigger = true;
+            probe = go.AddComponent<MessageProbe>();
+        }
+        void Reach(float len)
+        {
+            volume.Center = new Vector3(0, 0, len / 2f);
+            volume.Size = new Vector3(1, 1, len);
+            f.Steps(1);
+        }
+        // Short of the wall, then into it, then back: one enter, one exit.
+        for (int i = 0; i < 120; i++) Reach(2f + (i % 60) * 0.05f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) Reach(2f + i * 0.05f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, probe.TriggerEnter);
+
+        for (int i = 0; i < 20; i++) Reach(8f + i * 0.2f);
+        Assert.Equal(1, probe.TriggerEnter);
+        Assert.True(Physics.Raycast(new Vector3(0, 0, -1), Vector3.UnitZ, out var hit));
+        Assert.Equal("Volume", hit.Collider.Name);
+        for (int i = 0; i < 10; i++) Reach(5f);
+        Assert.Equal(1, probe.TriggerExit);
+    }
+
+    [Fact]
     public void Two_static_volumes_never_report_each_other()
     {
         using var f = new PhysicsFixture();

@@ -9,6 +9,7 @@ public class TemplateTests
         public Transform Wheel = null!;       // inside the template
         public GameObject Outside = null!;    // a live object elsewhere
         public List<Transform> Lights = new();
+        public readonly List<Transform> Scratch = new(8);
         readonly HashSet<string> m_touching = new();
         public string WheelSeenInAwake = "";
         public int AwakeCount;
@@ -48,6 +49,8 @@ public class TemplateTests
         Assert.Same(a.Transform.Find("Wheel/Light"), pa.Lights[0]);
         Assert.Same(outside, pa.Outside);
         Assert.NotSame(pa.Lights, pb.Lights);
+        Assert.NotSame(part.Scratch, pa.Scratch);
+        Assert.Equal(8, pa.Scratch.Capacity); // a preallocated buffer stays preallocated
 
         pa.Touching.Add("only a");
         Assert.Equal(new[] { "from the template" }, pb.Touching);

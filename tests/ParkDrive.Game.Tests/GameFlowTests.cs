@@ -279,6 +279,32 @@ public class GameFlowTests
             string.Join("\n", lines));
         foreach (var l in lines) Assert.True(System.Text.Json.JsonDocument.Parse(l).RootElement.TryGetProperty("ev", out _), l);
     }
+
+    [Fact]
+    public void Cameras_switch_by_priority_the_start_view_hands_over_and_a_hit_shakes()
+    {
+        using var h = new GameTestHost();
+        h.RunUntilReady();
+        var gp = h.Play;
+        Assert.Equal("Idle", gp.LiveCameraName);
+        h.Host.Step();
+        Assert.Equal(1f, gp.IdleCam!.XAxis.InputAxisValue);
+        gp.SetStartCamera();
+        Assert.Equal("Start", gp.LiveCameraName);
+        h.Host.Step();
+        Assert.Equal(0f, gp.IdleCam.XAxis.InputAxisValue);
+        h.Host.RunSeconds(gp.StartCameraDura + 0.05f);
+        Assert.Equal("Default", gp.LiveCameraName);
+        gp.SetGarageCamera();
+        Assert.Equal("Garage", gp.LiveCameraName);
+        Assert.Equal(10, gp.GarageCam!.Priority);
+        Assert.Equal(0, gp.DefaultCam!.Priority);
+        gp.SetNormalCamera();
+        var cams = h.World.GetSystem<CameraSystem>();
+        Assert.False(cams.HasImpulses);
+        gp.Shake();
+        Assert.False(cams.HasImpulses);
+        gp.Shake(gp.Car!.Transform.Position, new Vector3(0f, 0f, 50f));
+        Assert.True(cams.HasImpulses);
+    }
 }
-
-

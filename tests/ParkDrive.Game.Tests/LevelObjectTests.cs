@@ -10,7 +10,8 @@ public sealed class Pusher : Behaviour
     protected override void FixedUpdate()
     {
         var rb = GetComponent<Rigidbody>();
-        if (rb is not null) rb.Velocity = Velocity;
+        // Gravity keeps its say, so a pushed car can still fall.
+        if (rb is not null) rb.Velocity = new Vector3(Velocity.X, Velocity.Y != 0f ? Velocity.Y : rb.Velocity.Y, Velocity.Z);
     }
 }
 
@@ -151,6 +152,39 @@ public class LevelObjectTests
     }
 
     [Fact]
+    public void Driving_off_the_pier_into_the_water_loses_the_level_once()
+    {
+        const string json = """
+            {
+              "spawn": [ { "pos": [0, 0, 0] } ],
+              "goal": { "pos": [8, 0, 4] },
+              "fallLine": -1.5,
+              "pieces": [
+                { "kind": "platform", "pos": [0, 0, 2], "size": [8, 3, 10] },
+                { "kind": "water", "pos": [0, -2.4, 10], "size": [40, 3, 40] } ],
+              "coins": [ [0, 0, 3] ],
+              "solution": [ { "x": 8, "z": 4 } ]
+            }
+            """;
+        using var h = new GameTestHost(TestLevels.Only(json, "World_Port"));
+        h.RunUntilReady();
+        int results = 0;
+        Action<GamePlay, GameState> count = (_, s) => { if (s == GameState.Result) results++; };
+        GamePlay.StateChanged += count;
+        try
+        {
+            h.Play.Car!.GameObject.AddComponent<Pusher>().Velocity = new Vector3(0f, 0f, 4f);
+            Assert.True(h.Host.RunUntil(() => h.Play.GameState == GameState.Result, 8f));
+            Assert.Equal(0, h.Play.Heart);
+            Assert.True(h.Play.Car.IsFallDead);
+            h.Host.RunSeconds(3f);
+            Assert.Equal(1, results);
+            Assert.NotNull(FailScreen.Instance);
+        }
+        finally { GamePlay.StateChanged -= count; }
+    }
+
+    [Fact]
     public void A_level_without_a_fall_line_never_reports_a_fall()
     {
         using var h = new GameTestHost(TestLevels.Only(GoalOnly));
@@ -265,6 +299,30 @@ public class LevelObjectTests
     }
 
     [Fact]
+    public void Driving_into_a_parked_car_costs_a_heart_sounds_its_alarm_and_flashes_its_lights()
+    {
+        const string json = """
+            {
+              "spawn": [ { "pos": [0, 0, 0] } ],
+              "goal": { "pos": [0, 0, 30] },
+              "pieces": [ { "kind": "parkedCar", "pos": [0, 0, 8], "yaw": 90, "color": "#2FA84F" } ],
+              "coins": [ [3, 0, 6] ],
+              "solution": [ { "x": 0, "z": 30 } ]
+            }
+            """;
+        using var h = new GameTestHost(TestLevels.Only(json));
+        h.RunUntilReady();
+        var parked = h.Play.Level!.GetComponentInChildren<CarOnHit>()!;
+        h.Play.Car!.GameObject.AddComponent<Pusher>().Velocity = new Vector3(0f, 0f, 3f);
+        Assert.True(h.Host.RunUntil(() => parked.HitCount > 0, 5f));
+        h.Host.Step(2);
+        Assert.Equal(2, h.Play.Heart);
+        Assert.True(parked.breakLights!.ActiveSelf);
+        var rec = h.World.GetSystem<AudioSystem>().Recorder!;
+        Assert.Equal(1, rec.CountOf("car_alarm"));
+    }
+
+    [Fact]
     public void An_obstacle_without_lights_or_alarm_still_takes_the_hit_quietly()
     {
         using var host = PlainHost(out _);
@@ -352,6 +410,36 @@ public class LevelObjectTests
     }
 
     [Fact]
+    public void A_pillar_between_the_driving_camera_and_the_car_turns_see_through_and_back()
+    {
+        const string json = """
+            {
+              "spawn": [ { "pos": [0, 0, 0] } ],
+              "goal": { "pos": [0, 0, 16] },
+              "pieces": [ { "kind": "pillar", "pos": [0, 0, -4.5], "size": [0.9, 7, 0.9] }, { "kind": "pillar", "pos": [8, 0, 8] } ],
+              "coins": [ [0, 0, 6] ],
+              "solution": [ { "x": 0, "z": 16 } ]
+            }
+            """;
+        using var h = new GameTestHost(TestLevels.Only(json));
+        h.RunUntilReady();
+        h.Play.SetNormalCamera();
+        h.Host.RunSeconds(1.5f);
+        var pillars = h.Play.Level!.GetComponentsInChildren<AutoTransparent>();
+        var behind = pillars.First(p => p.Transform.Position.Z < 0f);
+        var aside = pillars.First(p => p.Transform.Position.X > 4f);
+        Assert.True(behind.CurrentBlocked);
+        Assert.False(aside.CurrentBlocked);
+        Assert.Equal(0.2f, behind.m_mats[0].Color.A, 3);
+        // Moving the car away clears the view again.
+        h.Play.Car!.GetComponent<Rigidbody>()!.Teleport(new Vector3(-8f, 0.05f, -4.5f), Quat.Euler(0f, 90f, 0f), true);
+        h.Play.SmoothFollowCamera.ResetCamera();
+        h.Host.RunSeconds(1.5f);
+        Assert.False(behind.CurrentBlocked);
+        Assert.Equal(-1, behind.m_mats[0].RenderQueue);
+    }
+
+    [Fact]
     public void The_magnet_drops_coins_that_were_picked_up()
     {
         using var h = new GameTestHost(TestLevels.Only(GoalOnly));
@@ -389,6 +477,8 @@ public class LevelObjectTests
         EngineObject.Destroy(crate);
         h.Play.Car!.GameObject.AddComponent<Pusher>().Velocity = new Vector3(0f, 0f, 4f);
         Assert.True(h.Host.RunUntil(() => coin.IsCollected, 4f));
+        Assert.True(coin.Sparkle!.IsPlaying);
+        Assert.True(Vector3.Distance(coin.Sparkle.Transform.Position, coin.Transform.Position) < 1f);
         h.Host.RunSeconds(0.5f);
         Assert.Equal(1, h.Play.CoinCollected);
         Assert.False(coin.GameObject.ActiveSelf);

@@ -46,6 +46,21 @@ public class ThemeSceneryTests
     }
 
     [Fact]
+    public void An_unknown_platform_look_is_named_and_a_known_one_paints_seams_without_colliders()
+    {
+        using var h = new GameTestHost(boot: false);
+        const string level = "{ \"spawn\": [ { \"pos\": [0,0,0] } ], \"goal\": { \"pos\": [0,0,10] }, \"pieces\": [ { \"kind\": \"platform\", \"pos\": [0,0,0], \"look\": \"LOOK\" } ] }";
+        LevelLoader.Build(level.Replace("LOOK", "marble"), "Level/T/Level_04.json", out var errors);
+        Assert.Contains(errors, e => e.StartsWith("Level/T/Level_04.json: pieces[0].look"));
+        var t = LevelLoader.Build(level.Replace("LOOK", "planks"), "Level/T/Level_04.json", out errors);
+        Assert.Empty(errors);
+        var surface = t!.Transform.FindDeep("Surface");
+        Assert.NotNull(surface);
+        Assert.True(surface!.ChildCount > 5);
+        Assert.Empty(surface.GameObject.GetComponentsInChildren<BoxCollider>(true));
+    }
+
+    [Fact]
     public void Every_theme_model_builds_something_to_see_and_solid_ones_can_be_hit()
     {
         using var h = new GameTestHost(boot: false);

@@ -154,7 +154,9 @@ public static class Templates
         var def = type.GetGenericTypeDefinition();
         if (def == typeof(List<>) && v is IList list)
         {
-            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            // The copy keeps the template's capacity, so a buffer a component preallocates stays preallocated.
+            int capacity = type.GetProperty("Capacity")?.GetValue(v) is int c0 ? Math.Max(c0, list.Count) : list.Count;
+            var copy = (IList)Activator.CreateInstance(type, capacity)!;
             foreach (var item in list)
                 copy.Add(item is EngineObject e && map.m_map.TryGetValue(e, out var m) ? m
                     : item is ITemplateCopyable c ? c.CopyFor(map) : item);

@@ -428,6 +428,7 @@ public sealed class PhysicsSystem : EngineSystem
 
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+    static bool IsFinite(in OrientedBox b) => IsFinite(b.Center) && IsFinite(b.Half) && IsFinite(b.Rotation);
 
     static void AddOuter(ref Matrix4x4 m, Vector3 a, float k)
     {
@@ -485,7 +486,11 @@ public sealed class PhysicsSystem : EngineSystem
         if (!c.HasShape) return;
         var t = c.Transform;
         bool rebuild = c.m_shapeDirty || c.IsTrigger != c.m_builtTrigger;
-        if (!rebuild && t.Version == c.m_builtVersion) return;
+        // A built trigger that only changed its box is resized in place below (the camera's view volume does so
+        // every frame; a rebuild would allocate a new proxy each time).
+        bool resize = rebuild && c.m_trigger is not null && c.IsTrigger && c.m_builtTrigger && IsFinite(((BoxCollider)c).WorldBox);
+        if (resize) { c.m_shapeDirty = false; rebuild = false; }
+        if (!rebuild && !resize && t.Version == c.m_builtVersion) return;
         var rb = c.m_attached;
         if (!rebuild)
         {

@@ -32,7 +32,8 @@ public sealed class CameraViewVolume : Behaviour
         }
         Vector3 target = (car.CameraTarget ?? car.Transform).Position;
         float d = Vector3.Distance(Transform.Position, target);
-        float len = MathF.Max(0.01f, d - CarMargin - 0.5f);
+        // Whole half metres: a new size rebuilds the trigger, and the rig keeps its distance nearly constant.
+        float len = MathF.Max(0.5f, MathF.Round((d - CarMargin - 0.5f) * 2f) / 2f);
         m_box.Center = new Vector3(0f, 0f, 0.5f + len / 2f);
         m_box.Size = new Vector3(Width, Width, len);
     }

@@ -51,6 +51,8 @@ public sealed class PieceDef
     public string? Type;
     /// <summary>Platform edges: any of the letters L, R, F, B.</summary>
     public string? Edges;
+    /// <summary>Platform surface: "planks" (a boardwalk) or "tiles" (roof membrane); plain when unset.</summary>
+    public string? Look;
     /// <summary>Parked cars: alarm on hit, flashing lights on hit.</summary>
     public bool Alarm = true;
     public bool Lights = true;
@@ -172,6 +174,7 @@ public static class LevelValidator
             return $"type: unknown gate type \"{p.Type}\" (normal, spike, teaching)";
         if (p.Kind == PieceKinds.Scenery && (p.Model is null || Array.IndexOf(PieceKinds.SceneryModels, p.Model) < 0))
             return $"model: unknown scenery model \"{p.Model}\" (known: {string.Join(", ", PieceKinds.SceneryModels)})";
+        if (p.Look is not null && p.Look != "planks" && p.Look != "tiles") return $"look: unknown look \"{p.Look}\" (planks, tiles)";
         if (p.Edges is not null)
             foreach (char c in p.Edges) if ("LRFB".IndexOf(c) < 0) return $"edges: \"{p.Edges}\" may only hold the letters L, R, F, B";
         return ThemeScenery.CheckMove(p);

@@ -21,7 +21,7 @@ public static class LevelPieces
         Color? color = p.Color is not null ? Color.Hex(p.Color) : null;
         switch (p.Kind)
         {
-            case PieceKinds.Platform: Platform(kit, t, Size(p, 12f, 1f, 12f), color ?? Concrete, p.Edges); break;
+            case PieceKinds.Platform: Platform(kit, t, Size(p, 12f, 1f, 12f), color ?? Concrete, p.Edges); ThemeScenery.Surface(kit, t, Size(p, 12f, 1f, 12f), color ?? Concrete, p.Look); break;
             case PieceKinds.Ramp: Ramp(kit, t, Size(p, 4f, 1f, 6f), color ?? Concrete); break;
             case PieceKinds.Wall: Wall(kit, t, Size(p, 6f, 2.5f, 0.4f), color ?? Color.Hex("#C9CCD2")); break;
             case PieceKinds.Barrier: Barrier(kit, t, Size(p, 3f, 1f, 0.35f)); break;
@@ -246,7 +246,7 @@ public static class LevelPieces
         disc.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
         spin.AddComponent<RotateSample>().dir = new Vector3(0f, 120f, 0f);
         PieceKit.Collider(go, new Vector3(0f, 0.6f, 0f), new Vector3(1f, 1.2f, 1f), true);
-        go.AddComponent<GameResource>();
+        go.AddComponent<GameResource>().Sparkle = kit.CoinSparkle(parent);
     }
 
     /// <summary>The parking bay: a painted outline, yellow and green fills, an arrow and the goal volume.</summary>

@@ -118,7 +118,7 @@ public sealed class ResCollector : Behaviour
     public Transform? Follow;
     public BoxCollider? TargetArea;
     public float Speed = 1f;
-    public List<GameResource> m_lst = new();
+    public List<GameResource> m_lst = new(8);
     public Vector3 m_delta;
 
     readonly List<BoxCollider> m_boxes = new(8);

@@ -338,6 +338,37 @@ public static class ThemeScenery
         if (solid) PieceKit.Collider(t.GameObject, new Vector3(0f, 0.45f, 0f), new Vector3(0.6f, 0.9f, 0.6f), false);
     }
 
+    // ---- surfaces ------------------------------------------------------------------------------
+
+    /// <summary>Seams painted on a platform's top: boards across a pier, or a grid of roof tiles. Looks only.</summary>
+    public static void Surface(PieceKit kit, Transform t, Vector3 s, Color c, string? look)
+    {
+        if (look is null) return;
+        var root = PieceKit.Empty("Surface", t, new Vector3(0f, 0.006f, 0f)).Transform;
+        if (look == "planks")
+        {
+            var seam = PieceKit.Shade(c, 0.62f);
+            int n = Math.Clamp((int)(s.Z / 0.9f), 1, 120);
+            for (int i = 1; i < n; i++)
+                Flat(kit.Box("Seam" + i, root, new Vector3(0f, 0f, -s.Z / 2f + s.Z * i / n), new Vector3(s.X - 0.02f, 0.012f, 0.07f), seam, false));
+            // Two long stringers show where the boards are nailed down.
+            for (int k = -1; k <= 1; k += 2)
+                Flat(kit.Box("Nails" + k, root, new Vector3(k * s.X * 0.3f, 0.001f, 0f), new Vector3(0.06f, 0.012f, s.Z - 0.02f), PieceKit.Shade(c, 0.75f), false));
+        }
+        else if (look == "tiles")
+        {
+            var seam = PieceKit.Shade(c, 1.16f);
+            const float step = 3f;
+            int nx = Math.Clamp((int)(s.X / step), 1, 40), nz = Math.Clamp((int)(s.Z / step), 1, 40);
+            for (int i = 1; i < nx; i++)
+                Flat(kit.Box("SeamX" + i, root, new Vector3(-s.X / 2f + s.X * i / nx, 0f, 0f), new Vector3(0.08f, 0.012f, s.Z - 0.02f), seam, false));
+            for (int i = 1; i < nz; i++)
+                Flat(kit.Box("SeamZ" + i, root, new Vector3(0f, 0f, -s.Z / 2f + s.Z * i / nz), new Vector3(s.X - 0.02f, 0.012f, 0.08f), seam, false));
+        }
+    }
+
+    static void Flat(GameObject go) => go.GetComponent<MeshRenderer>()!.CastShadows = false;
+
     // ---- motion --------------------------------------------------------------------------------
 
     /// <summary>Makes scenery slide (a passing train, a drifting boat) when the piece asks for it.</summary>
