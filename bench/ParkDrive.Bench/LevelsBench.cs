@@ -49,7 +49,8 @@ public class LevelsBench
             if (child is not null) { child.WaitForExit(); return child.ExitCode; }
         }
         Log.ConsoleEnabled = false;
-        int levels = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 20;
+        int rows = GameTable.LevelTable_LevelDatas.Parse(File.ReadAllText(Path.Combine(ResourceStore.FindContentDir(), "Table", "LevelTable_LevelDatas_a.json")), "table").Count;
+        int levels = args.Length > 0 && int.TryParse(args[0], out var n) ? n : rows;
         float frameTime = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var ft) ? ft : AutopilotDefaults.FrameTime;
         string dir = Path.Combine(Path.GetTempPath(), "pd-bench-levels-" + Guid.NewGuid().ToString("N"));
         double game = 0, wall = 0;
