@@ -34,6 +34,17 @@ public class LevelsBench
     [Benchmark]
     public float DriveLevel() => AutopilotRunner.RunLevel(Level, Path.Combine(m_dir, Guid.NewGuid().ToString("N")), directControls: AutopilotDefaults.Direct).GameSeconds;
 
+    public const double TargetSpeed = 500;
+
+    /// <summary>
+    /// Where the runs keep their saves: a memory-backed folder when there is one, so the crash-safe saves'
+    /// disk flushes (which the other work on a busy disk can stretch to tens of ms) do not count as simulation.
+    /// </summary>
+    static string BenchDataRoot() => Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+
+    /// <summary>Rows of the shipped level table (the default level count).</summary>
+    static int TableRows() => GameTable.LevelTable_LevelDatas.Load(new ResourceStore(ResourceStore.FindContentDir())).Count;
+
     /// <summary>Runs every level once and prints game seconds per wall second.</summary>
     public static int Quick(string[] args)
     {
@@ -42,6 +53,8 @@ public class LevelsBench
         if (Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") != "0" && Environment.ProcessPath is { } exe)
         {
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false };
+            // Started as `dotnet ParkDrive.Bench.dll`: the child needs the assembly path too.
+            if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(LevelsBench).Assembly.Location);
             psi.ArgumentList.Add("levels");
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment["DOTNET_TieredCompilation"] = "0";
@@ -49,9 +62,9 @@ public class LevelsBench
             if (child is not null) { child.WaitForExit(); return child.ExitCode; }
         }
         Log.ConsoleEnabled = false;
-        int levels = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 20;
+        int levels = args.Length > 0 && int.TryParse(args[0], out var n) ? n : TableRows();
         float frameTime = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var ft) ? ft : AutopilotDefaults.FrameTime;
-        string dir = Path.Combine(Path.GetTempPath(), "pd-bench-levels-" + Guid.NewGuid().ToString("N"));
+        string dir = Path.Combine(BenchDataRoot(), "pd-bench-levels-" + Guid.NewGuid().ToString("N"));
         double game = 0, wall = 0;
         int won = 0;
         try
@@ -74,10 +87,19 @@ public class LevelsBench
         Console.WriteLine($"separate worlds: {won}/{levels} won; {game:0.0} game s in {wall:0.00} wall s: {speed:0} game seconds per wall second");
 
         // The table in one world, level after level with the result screens in between, as a player plays it.
+        var gc0 = GC.CollectionCount(0);
+        var pause0 = GC.GetTotalPauseDuration();
         var sw2 = Stopwatch.StartNew();
-        var t = AutopilotTableRun.Run(levels, Path.Combine(dir, "table"), AutopilotDefaults.Direct, frameTime);
+        AutopilotTableRun.Result t;
+        try { t = AutopilotTableRun.Run(levels, Path.Combine(dir, "table"), AutopilotDefaults.Direct, frameTime); }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
         sw2.Stop();
-        Console.WriteLine($"one world: {t.Won}/{levels} won, {t.Lost} lost; {t.GameSeconds:0.0} game s in {sw2.Elapsed.TotalSeconds:0.00} wall s: {t.GameSeconds / sw2.Elapsed.TotalSeconds:0} game seconds per wall second (target >= 500)");
+        double tableSpeed = t.GameSeconds / sw2.Elapsed.TotalSeconds;
+        Console.WriteLine($"one world: {t.Won}/{levels} won, {t.Lost} lost; {t.GameSeconds:0.0} game s in {sw2.Elapsed.TotalSeconds:0.00} wall s: {tableSpeed:0} game seconds per wall second");
+        Console.WriteLine($"  GC: {GC.CollectionCount(0) - gc0} collections, {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0} ms paused; data in {BenchDataRoot()}");
+        Console.WriteLine(tableSpeed >= TargetSpeed
+            ? $"target met: {tableSpeed:0} >= {TargetSpeed:0} game seconds per wall second"
+            : $"target NOT met: {tableSpeed:0} < {TargetSpeed:0} game seconds per wall second");
         return won == levels && t.Won >= levels ? 0 : 1;
     }
 }

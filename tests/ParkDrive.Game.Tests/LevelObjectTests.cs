@@ -477,6 +477,8 @@ public class LevelObjectTests
         EngineObject.Destroy(crate);
         h.Play.Car!.GameObject.AddComponent<Pusher>().Velocity = new Vector3(0f, 0f, 4f);
         Assert.True(h.Host.RunUntil(() => coin.IsCollected, 4f));
+        Assert.True(coin.Sparkle!.IsPlaying);
+        Assert.True(Vector3.Distance(coin.Sparkle.Transform.Position, coin.Transform.Position) < 1f);
         h.Host.RunSeconds(0.5f);
         Assert.Equal(1, h.Play.CoinCollected);
         Assert.False(coin.GameObject.ActiveSelf);

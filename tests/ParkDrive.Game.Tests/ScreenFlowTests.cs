@@ -5,7 +5,8 @@ namespace GameTests;
 
 /// <summary>
 /// The screens inside the real booted game: start cover, countdown, results, coin reward and the next level.
-/// The car is driven by calling the controller where the finished car and its autopilot are not in yet.
+/// The quick screen checks script the ads and jump to a result; the end-to-end runs drive the car through the
+/// on-screen controls with pointer events and watch the ad stand-in's videos.
 /// </summary>
 public sealed class ScreenFlowTests : IDisposable
 {
@@ -39,7 +40,7 @@ public sealed class ScreenFlowTests : IDisposable
     {
         Ready();
         Assert.True(UI.GameScreen.StartScreen.ActiveSelf);
-        Host.Tap(new Vector2(540f, 1100f));
+        Finger.Tap(Host, UI.GameScreen.StartScreen);
         Assert.False(UI.GameScreen.StartScreen.ActiveSelf);
         Assert.True(Host.RunUntil(() => UI.GameScreen.GameView.GameObject.ActiveSelf, 6f), "the countdown never ended");
         Host.RunSeconds(0.4f);
@@ -113,47 +114,144 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.True(Prefs.HasKey("ShopCars"));
     }
 
+    /// <summary>
+    /// Level 1 by the autopilot through the touch controls, tripled coins by a real (stand-in) video; level 2 lost
+    /// by three real hits, revived by video, won by the autopilot, plain coins. Every tap lands on a live rect.
+    /// </summary>
     [Fact]
-    public void AutopilotWinsTakesTripledCoinsThenLosesRevivesWinsAndDeclines()
+    public void AutopilotWinsTakesTripledCoinsThenLosesByHitsRevivesWinsAndDeclines()
     {
         m_t.Dispose();
-        using var t = new GameTestHost(w =>
-        {
-            // The guided first level has its own test; here the autopilot drives it as a returning player.
-            w.Prefs.SetInt("FirstGuide", 0);
-        });
+        AdCalls.Override = null; // the game's own ad facade over the network stand-ins
+        using var t = new GameTestHost(w => w.Prefs.SetInt("FirstGuide", 0));
         var pilot = Autopilot.Install(t.World);
         pilot.AutoAdvance = false;
-        pilot.DirectControls = true;
         var host = t.Host;
         Game.User.Coins.Value = 0;
 
+        // Level 1: the autopilot drives; the reward is taken by hand.
         var reward = WaitForRewardIn(host);
+        pilot.Enabled = false;
         int picked1 = GamePlay.Instance!.CoinCollected;
+        Assert.True(picked1 > 0, "the autopilot picked up no coins on level 1");
         Assert.Equal("+" + (300 + 3 * picked1), reward.CoinText.Content);
-        reward.OnClickGet();
+        var get = reward.GetComponentInChildren<VideoButton>()!;
+        Assert.True(host.RunUntil(() => get.IsEnable, 10f), "no coin video became ready");
+        Finger.Tap(host, get.Button);
+        WatchTheVideo(host);
         Assert.True(host.RunUntil(() => GamePlay.Instance!.CurrentLevel == 2 && GamePlay.Instance.IsStageReady, 10f));
         Assert.Equal(3 * (300 + 3 * picked1), Game.User.Coins.Value);
         Assert.Equal(2, Game.User.LevelNum);
 
-        // Three hits cost the three hearts.
-        Assert.True(host.RunUntil(() => GamePlay.Instance!.Car is { IsStarted: true }, 10f));
-        host.RunSeconds(0.5f);
-        for (int i = 0; i < 3; i++) { GamePlay.Instance!.Heart -= 1; host.RunSeconds(0.3f); }
-        Assert.True(host.RunUntil(() => FailScreen.Instance is not null, 3f), "no failure pop-up");
-        host.RunSeconds(0.5f);
-        FailScreen.Instance!.OnClickVideoRevive();
+        // Level 2: three real hits through the controls, then the revive by video.
+        var play = GamePlay.Instance!;
+        var car = LoseLevelTwoByHittingThings(host);
+        var fail = FailScreen.Instance!;
+        Assert.True(host.RunUntil(() => fail.VideoButton.IsEnable, 2f), "no revive video became ready");
+        Finger.Tap(host, fail.VideoButton.Button);
+        WatchTheVideo(host);
+        Assert.True(host.RunUntil(() => play.GameState == GameState.Gaming, 2f), "no revive after the video");
+        Assert.Equal(3, play.Heart);
+        Assert.Same(car, play.Car);
         host.Step(2);
-        Assert.Equal(GameState.Gaming, GamePlay.Instance!.GameState);
-        Assert.Equal(3, GamePlay.Instance.Heart);
+        Assert.Null(FailScreen.Instance);
+        Assert.False(UI.GameScreen.StartScreen.ActiveSelf);
 
-        m_ads.Auto = null;
+        pilot.Enabled = true;
         reward = WaitForRewardIn(host);
-        int picked2 = GamePlay.Instance.CoinCollected;
-        reward.OnClickNoThank();
+        pilot.Enabled = false;
+        Assert.Equal(3, play.Heart);
+        int picked2 = play.CoinCollected;
+        Assert.True(host.RunUntil(() => reward.BtnNoThank.ActiveInHierarchy, 3f));
+        Finger.Tap(host, reward.BtnNoThank);
         Assert.True(host.RunUntil(() => GamePlay.Instance!.CurrentLevel == 3 && GamePlay.Instance.IsStageReady, 10f));
         Assert.Equal(3 * (300 + 3 * picked1) + 300 + 3 * picked2, Game.User.Coins.Value);
         Assert.Equal(3, Game.User.LevelNum);
+        Assert.False(pilot.DirectControls, "the autopilot fell back to writing the controls");
+    }
+
+    [Fact]
+    public void AReviveVideoClosedBeforeItsEndRestartsTheLevelInsteadOfReviving()
+    {
+        m_t.Dispose();
+        AdCalls.Override = null;
+        using var t = new GameTestHost(w => { w.Prefs.SetInt("FirstGuide", 0); w.Prefs.SetInt("LevelNum", 2); });
+        var host = t.Host;
+        t.RunUntilReady();
+        var play = t.Play;
+        var car = LoseLevelTwoByHittingThings(host);
+        var fail = FailScreen.Instance!;
+        Assert.True(host.RunUntil(() => fail.VideoButton.IsEnable, 2f), "no revive video became ready");
+        Finger.Tap(host, fail.VideoButton.Button);
+        var overlay = AdOverlay.Instance!;
+        Assert.True(host.RunUntil(() => overlay.Current is { CanClose: true }, 5f), "no closable video on screen");
+        host.RunSeconds(1f);
+        Assert.False(overlay.Current!.Watched);
+        Finger.Tap(host, overlay.m_close);
+        Assert.True(host.RunUntil(() => overlay.Current is null, 2f));
+
+        // Not revived: the attempt starts again from the cover with a fresh car, still on level 2.
+        Assert.True(host.RunUntil(() => play.IsStageReady && play.Car is not null && play.Car != car, 5f), "the level was not restarted");
+        host.Step(2);
+        Assert.False(car);
+        Assert.Equal(GameState.Gaming, play.GameState);
+        Assert.Equal(2, play.CurrentLevel);
+        Assert.Null(FailScreen.Instance);
+        Assert.True(UI.GameScreen.StartScreen.ActiveSelf);
+        Assert.Equal(3, play.Heart);
+    }
+
+    /// <summary>
+    /// Starts level 2 from its cover and loses it the way a careless player would: into the closed teaching gate,
+    /// then, once it has opened, steering into a cone, backing off with the lever and driving into it again.
+    /// Returns the car, with the failure pop-up open.
+    /// </summary>
+    static CarController LoseLevelTwoByHittingThings(GameHost host)
+    {
+        var play = GamePlay.Instance!;
+        var screen = UIManager.Instance!.GameScreen;
+        Assert.Equal(2, play.CurrentLevel);
+        Assert.True(host.RunUntil(() => Launch.Instance is null && screen.StartScreen.ActiveInHierarchy, 5f), "no start cover");
+        Finger.Tap(host, screen.StartScreen);
+        Assert.True(host.RunUntil(() => play.Car is { IsStarted: true }, 8f), "the countdown never ended");
+        var car = play.Car!;
+        var gate = play.Level!.GetComponentInChildren<ParkingGate>()!;
+        var finger = new Finger(host, screen);
+
+        // 1: held on the wheel, the car creeps into the teaching gate, which stays shut while the wheel is held.
+        finger.HoldWheel();
+        Assert.True(play.IsHolding);
+        Assert.True(host.RunUntil(() => play.Heart < 3, 15f), "the car never hit the gate");
+        Assert.Equal(2, play.Heart);
+        Assert.False(gate.IsOpening);
+        Assert.InRange(car.Transform.Position.Z, 6f, gate.Transform.Position.Z);
+        finger.Release();
+        Assert.True(host.RunUntil(() => gate.IsOpening, 1f), "letting go in front of the gate did not open it");
+        host.RunSeconds(1f);
+
+        // 2: through the gate with the wheel turned right, into the cone on the right.
+        finger.HoldWheel();
+        finger.TurnWheel(0.33f);
+        Assert.True(host.RunUntil(() => play.Heart < 2, 10f), "the car never hit the cone");
+        Assert.Equal(1, play.Heart);
+        finger.Release();
+
+        // 3: back off (far enough for a new hit to count), then forward into the same cone.
+        var hitAt = car.Transform.Position;
+        finger.Shift(Gear.R);
+        Assert.Equal(Gear.R, car.Gear);
+        Assert.True(host.RunUntil(() => Vector3.Distance(car.Transform.Position, hitAt) > 1.5f, 5f), "the car did not back off");
+        Assert.Equal(1, play.Heart);
+        finger.Shift(Gear.D);
+        Assert.Equal(Gear.D, car.Gear);
+        Assert.True(host.RunUntil(() => play.Heart == 0, 8f), "the car never hit the cone again");
+
+        Assert.Equal(3, car.GearGuideRequests); // each heart went through the car's hit handling
+        Assert.Equal(GameState.Result, play.GameState);
+        Assert.True(host.RunUntil(() => FailScreen.Instance is not null, 3f), "no failure pop-up");
+        host.RunSeconds(0.6f); // the pop-up's opening
+        Assert.True(FailScreen.Instance!.IsCounting);
+        return car;
     }
 
     static CoinReward WaitForRewardIn(GameHost host)
@@ -167,6 +265,17 @@ public sealed class ScreenFlowTests : IDisposable
         }, 150f), $"level {GamePlay.Instance?.CurrentLevel} was not won by the autopilot (hearts {GamePlay.Instance?.Heart})");
         host.Step(2);
         return reward!;
+    }
+
+    /// <summary>A rewarded video is put on screen by the ad stand-in; headless, its viewer closes it at the end.</summary>
+    static void WatchTheVideo(GameHost host)
+    {
+        var overlay = AdOverlay.Instance!;
+        Assert.True(host.RunUntil(() => overlay.Current is not null, 5f), "no video on screen");
+        var ad = overlay.Current!;
+        Assert.True(ad.Rewarded);
+        Assert.True(host.RunUntil(() => overlay.Current is null, 30f), "the video never closed");
+        Assert.True(ad.Watched);
     }
 
     [Fact]
@@ -206,32 +315,20 @@ public sealed class ScreenFlowTests : IDisposable
     {
         StartLevel();
         Assert.True(Play.Car);
-        Play.Car!.SetGear(Gear.D);
+        Assert.Equal(Gear.D, Play.Car!.Gear);
         var guide = UI.GuideScreen;
         Assert.True(guide.IsFirstLevelGuideRunning);
-        var wheel = UI.GameScreen.UISteeringWheel;
-        var onRing = UIBuilder.WheelCentre + new Vector2(0f, 120f);
+        var finger = new Finger(Host, UI.GameScreen);
 
-        Vector2 Ring(float degrees) => UIBuilder.WheelCentre + new Vector2(MathF.Sin(degrees * Mathf.Deg2Rad), MathF.Cos(degrees * Mathf.Deg2Rad)) * 120f;
-
+        // Holds the wheel turned to the asked value until the guide moves on (or the time is up), then lets go.
         void Hold(float seconds, float steer)
         {
-            Host.PointerDown(onRing);
-            Host.Step();
+            finger.HoldWheel();
             Assert.True(Play.IsHolding);
-            // Circle the finger round the wheel until it gives the asked steering, then keep it there.
-            float target = steer * 270f;
-            for (float a = 0f; MathF.Abs(a) < MathF.Abs(target); a += MathF.Sign(target) * 10f)
-            {
-                Host.PointerMove(Ring(a));
-                Host.Step();
-            }
-            Host.PointerMove(Ring(target));
+            if (steer != 0f) finger.TurnWheel(steer);
             float end = Host.Elapsed + seconds;
             while (Host.Elapsed < end && guide.IsFirstLevelGuideRunning && Play.IsHolding) Host.Step();
-            if (steer != 0f) Assert.Equal(steer, wheel.input, 2);
-            Host.PointerUp(Ring(target));
-            Host.Step();
+            finger.Release();
             Host.RunSeconds(0.6f);
         }
 
@@ -243,20 +340,100 @@ public sealed class ScreenFlowTests : IDisposable
         Hold(3.3f, -0.4f);
         Assert.False(guide.CanMove);
         Assert.True(guide.GearGuide.ActiveSelf);
-        Host.PointerDown(onRing);
-        Host.Step();
+        // The wheel is locked during the gear step; the lever is what the guide points at.
+        finger.HoldWheel();
         Assert.False(Play.IsHolding);
-        Host.PointerUp(onRing);
-        UI.GameScreen.OnChangeGear(Gear.R);
+        finger.Release();
+        finger.Shift(Gear.R);
+        Assert.Equal(Gear.R, Play.Car.Gear);
         Host.RunSeconds(0.7f);
         Assert.True(guide.CanMove);
         Assert.False(Play.CanSetGear);
         Hold(3.3f, 0f);
         // The guide's last step wins the level by itself.
         var reward = WinAndOpenReward(win: false);
-        reward.OnClickNoThank();
+        Assert.True(Host.RunUntil(() => reward.BtnNoThank.ActiveInHierarchy, 3f));
+        Finger.Tap(Host, reward.BtnNoThank);
         RunUntilLevel(2);
         Assert.False(guide.IsFirstLevelGuideRunning);
         Assert.Equal(0, Prefs.GetInt("FirstGuide"));
+    }
+}
+
+/// <summary>
+/// One finger on the screen, in reference units, aimed at the controls' live rectangles: taps, the steering
+/// wheel (held on its ring and circled) and the gear lever (dragged from its knob to a gear).
+/// </summary>
+public sealed class Finger
+{
+    const float RingRadius = 110f;
+    readonly GameHost m_host;
+    readonly GameScreen m_screen;
+    float m_phi;
+
+    public Finger(GameHost host, GameScreen screen)
+    {
+        m_host = host;
+        m_screen = screen;
+    }
+
+    public static Vector2 Centre(Component c) => c.UIRect().ScreenRect.Center;
+
+    public static void Tap(GameHost host, Component c) => Tap(host, c.GameObject);
+
+    public static void Tap(GameHost host, GameObject target)
+    {
+        Assert.True(target.ActiveInHierarchy, target.Name + " is not on screen");
+        var p = target.UIRect().ScreenRect.Center;
+        host.PointerDown(p);
+        host.Step();
+        host.PointerUp(p);
+        host.Step();
+    }
+
+    Vector2 Ring(float degrees)
+    {
+        // Clockwise from straight up, like a finger on a wheel.
+        float r = degrees * Mathf.Deg2Rad;
+        return Centre(m_screen.SteeringWheelRect) + new Vector2(MathF.Sin(r), MathF.Cos(r)) * RingRadius;
+    }
+
+    public void HoldWheel()
+    {
+        m_phi = 0f;
+        m_host.PointerDown(Ring(m_phi));
+        m_host.Step();
+    }
+
+    /// <summary>Circles the held finger until the wheel reads <paramref name="steer"/> (-1..1).</summary>
+    public void TurnWheel(float steer)
+    {
+        var wheel = m_screen.UISteeringWheel;
+        for (int i = 0; i < 60 && MathF.Abs(wheel.input - steer) > 0.005f; i++)
+        {
+            m_phi += Mathf.Clamp((steer - wheel.input) * 270f, -10f, 10f);
+            m_host.PointerMove(Ring(m_phi));
+            m_host.Step();
+        }
+        Assert.Equal(steer, wheel.input, 2);
+    }
+
+    public void Release()
+    {
+        m_host.PointerUp(Ring(m_phi));
+        m_host.Step();
+    }
+
+    /// <summary>Drags the lever's knob to <paramref name="gear"/> and lets go there.</summary>
+    public void Shift(Gear gear)
+    {
+        var lever = m_screen.GearButtons;
+        var to = Centre(lever.GearPosList[(int)gear]);
+        m_host.PointerDown(Centre(lever.Stick!));
+        m_host.Step();
+        m_host.PointerMove(to);
+        m_host.Step();
+        m_host.PointerUp(to);
+        m_host.Step();
     }
 }

@@ -10,6 +10,8 @@ public sealed class GameResource : Behaviour
     public ResourceType resourceType = ResourceType.Coin;
     public int value = 1;
     public GameObject? coinParticle;
+    /// <summary>A sparkle that stays in the level and is replayed at each pick-up (used when there is no template).</summary>
+    public ParticleEffect? Sparkle;
     public bool IsCollected;
 
     /// <summary>Raised when a coin is picked up (trace).</summary>
@@ -30,6 +32,11 @@ public sealed class GameResource : Behaviour
         Vector3 pos = Transform.Position;
         GameObject.SetActive(false);
         if (coinParticle is not null) Instantiate(coinParticle, pos, Quaternion.Identity);
+        else if (Sparkle)
+        {
+            Sparkle!.Transform.Position = pos + new Vector3(0f, 0.6f, 0f);
+            Sparkle.Play();
+        }
         Vibrator.VibratorMedium();
         var play = GamePlay.Instance;
         if (play is not null) play.CoinCollected += 1;

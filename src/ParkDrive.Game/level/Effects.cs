@@ -22,4 +22,21 @@ public static class Effects
         fx.EndColor = Color.Hex("#FF4FA0").WithAlpha(0f);
         fx.MaxParticles = 120;
     }
+
+    /// <summary>A short golden sparkle.</summary>
+    public static void ConfigureCoinSparkle(ParticleEffect fx)
+    {
+        fx.Looping = false;
+        fx.PlayOnAwake = false;
+        fx.Duration = 0.4f;
+        fx.RateOverTime = 0f;
+        fx.Bursts.Add(new ParticleBurst(0f, 18));
+        fx.StartLifetime = new ParticleRange(0.35f, 0.6f);
+        fx.StartSpeed = new ParticleRange(2f, 4f);
+        fx.StartSize = new ParticleRange(0.12f, 0.2f);
+        fx.ShapeAngle = 60f;
+        fx.StartColor = Color.Hex("#FFE066");
+        fx.EndColor = Color.Hex("#FFB800").WithAlpha(0f);
+        fx.MaxParticles = 24;
+    }
 }

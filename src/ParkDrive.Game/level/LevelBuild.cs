@@ -15,6 +15,17 @@ public static class GameLayers
 public sealed class PieceKit
 {
     readonly Dictionary<(int, bool), Material> m_materials = new();
+    ParticleEffect? m_coinSparkle;
+
+    /// <summary>The sparkle shown where a coin was picked up: one per level, moved and replayed, so a pick-up makes nothing new.</summary>
+    public ParticleEffect CoinSparkle(Transform coins)
+    {
+        if (m_coinSparkle is not null) return m_coinSparkle;
+        var go = Empty("CoinSparkle", coins, Vector3.Zero);
+        m_coinSparkle = go.AddComponent<ParticleEffect>();
+        Effects.ConfigureCoinSparkle(m_coinSparkle);
+        return m_coinSparkle;
+    }
 
     public Material Mat(Color c, bool emissive = false)
     {

@@ -246,7 +246,7 @@ public static class LevelPieces
         disc.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
         spin.AddComponent<RotateSample>().dir = new Vector3(0f, 120f, 0f);
         PieceKit.Collider(go, new Vector3(0f, 0.6f, 0f), new Vector3(1f, 1.2f, 1f), true);
-        go.AddComponent<GameResource>();
+        go.AddComponent<GameResource>().Sparkle = kit.CoinSparkle(parent);
     }
 
     /// <summary>The parking bay: a painted outline, yellow and green fills, an arrow and the goal volume.</summary>
