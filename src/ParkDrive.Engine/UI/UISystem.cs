@@ -138,9 +138,16 @@ public sealed class UISystem : EngineSystem
     /// ascending sorting order, each canvas depth-first in sibling order. Valid until the next build; no
     /// allocation. Call <see cref="BuildDrawList"/> to rebuild it on demand (tests, tools).
     /// </summary>
-    public ReadOnlySpan<UIDrawItem> DrawItems => CollectionsMarshal.AsSpan(m_items);
+    public ReadOnlySpan<UIDrawItem> DrawItems { get { EnsureDrawList(); return CollectionsMarshal.AsSpan(m_items); } }
 
-    public int DrawItemCount => m_items.Count;
+    public int DrawItemCount { get { EnsureDrawList(); return m_items.Count; } }
+
+    // Headless frames (nothing draws) only lay out and refresh button states at LateUpdate; the list itself
+    // is built when someone asks for it.
+    bool m_itemsStale;
+    bool m_collect = true;
+
+    void EnsureDrawList() { if (m_itemsStale) BuildDrawList(); }
 
     internal void Register(Canvas c)
     {
@@ -184,6 +191,7 @@ public sealed class UISystem : EngineSystem
     /// <summary>Lays everything out and rebuilds <see cref="DrawItems"/>.</summary>
     public void BuildDrawList()
     {
+        m_itemsStale = false;
         RefreshCanvasOrder();
         m_items.Clear();
         for (int i = 0; i < m_rootCanvases.Count; i++)
@@ -219,6 +227,7 @@ public sealed class UISystem : EngineSystem
             if (c is Graphic gr && gr.IsActiveAndEnabled)
             {
                 rect ??= go.UIRect();
+                if (!m_collect) continue;
                 AddItem(gr, rect, canvas, canvasIndex, depth, alpha, blocks && canvasPointer);
             }
             else if (c is Selectable s && s.IsActiveAndEnabled) s.RefreshState(false);
@@ -268,6 +277,7 @@ public sealed class UISystem : EngineSystem
     /// <summary>The topmost hittable graphic's object at a reference-space point, from the current draw list.</summary>
     public GameObject? Raycast(Vector2 point)
     {
+        EnsureDrawList();
         var items = CollectionsMarshal.AsSpan(m_items);
         for (int i = items.Length - 1; i >= 0; i--)
         {
@@ -318,7 +328,15 @@ public sealed class UISystem : EngineSystem
         }
     }
 
-    protected internal override void OnLateUpdate() => BuildDrawList();
+    protected internal override void OnLateUpdate()
+    {
+        if (World.RenderHook is not null) { BuildDrawList(); return; }
+        // Same layout and state refresh as a full build, without the draw items nobody reads this frame.
+        m_collect = false;
+        try { BuildDrawList(); }
+        finally { m_collect = true; }
+        m_itemsStale = true;
+    }
 
     internal void AddFade(Graphic g) => m_fading.Add(g);
 
