@@ -26,7 +26,7 @@ export -f shoot; export work
 seq "$first" "$last" | xargs -P "$jobs" -I{} bash -c 'shoot {}'
 for f in "$work"/shot*.png; do
   n="$(basename "$f" .png)"; n="${n#shot}"
-  convert "$f" -resize 180x320 -gravity north -background '#20232A' -splice 0x22 -fill white -pointsize 16 \
+  convert "$f" -resize 160x284 -gravity north -background '#20232A' -splice 0x22 -fill white -pointsize 15 \
     -annotate +0+3 "Level $((10#$n))" "$work/tile$n.png"
 done
 if [ -n "$keep" ]; then mkdir -p "$keep"; cp "$work"/shot*.png "$keep"/; fi

@@ -300,6 +300,8 @@ sealed class FrameStats
     public void Print(int w, int h)
     {
         if (m_ms.Count == 0) return;
+        // Read before this report allocates its own copies and strings.
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var sorted = m_ms.ToArray();
         Array.Sort(sorted);
         double median = sorted[sorted.Length / 2];
@@ -309,7 +311,7 @@ sealed class FrameStats
         string alloc = "";
         if (m_steadyBytes >= 0 && m_ms.Count > m_steadyFrame)
         {
-            double perFrame = (GC.GetAllocatedBytesForCurrentThread() - m_steadyBytes) / (double)(m_ms.Count - m_steadyFrame);
+            double perFrame = (allocated - m_steadyBytes) / (double)(m_ms.Count - m_steadyFrame);
             alloc = $"; steady {perFrame:0} B/frame managed, {GC.CollectionCount(0) - m_steadyGcs} gen0 GCs";
         }
         if (m_phaseFrames > 0)
