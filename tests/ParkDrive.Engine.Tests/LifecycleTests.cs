@@ -236,3 +236,42 @@ public class LifecycleTests
         protected internal override void Awake() => OnAwake?.Invoke();
     }
 }
+
+public class FrameCallSkipTests
+{
+    class UpdatesOnly : Behaviour
+    {
+        public List<string> Calls = new();
+        protected internal override void Update() => Calls.Add("U");
+    }
+
+    // Inherits its Update and adds a LateUpdate two levels down: both must still run.
+    sealed class Derived : UpdatesOnly
+    {
+        protected internal override void LateUpdate() => Calls.Add("L");
+    }
+
+    sealed class HidesUpdate : Behaviour
+    {
+        public int Own;
+        public new void Update() => Own++; // not an override: the engine never calls it
+    }
+
+    [Fact]
+    public void InheritedAndOverriddenFrameCallsRunAndHiddenOnesDoNot()
+    {
+        UpdatesOnly? a = null;
+        Derived? b = null;
+        HidesUpdate? h = null;
+        using var host = new TestHost(_ =>
+        {
+            a = new GameObject("a").AddComponent<UpdatesOnly>();
+            b = new GameObject("b").AddComponent<Derived>();
+            h = new GameObject("h").AddComponent<HidesUpdate>();
+        });
+        host.Step(2);
+        Assert.Equal("U U", string.Join(' ', a!.Calls));
+        Assert.Equal("U L U L", string.Join(' ', b!.Calls));
+        Assert.Equal(0, h!.Own);
+    }
+}

@@ -49,6 +49,12 @@ public abstract class Behaviour : Component
     internal bool m_registered;
     internal int m_routineCount;
 
+    // Which of Update / FixedUpdate / LateUpdate this type overrides: the frame loops skip the empty ones
+    // (most behaviours in a level are renderers and colliders that have none).
+    internal readonly FrameCalls m_frameCalls;
+
+    protected Behaviour() => m_frameCalls = FrameCallsOf.Type(GetType());
+
     public bool Enabled
     {
         get => m_enabled;
@@ -117,5 +123,34 @@ public abstract class Behaviour : Component
         m_enabledCalled = false;
         m_registered = false;
         m_routineCount = 0;
+    }
+}
+
+[Flags]
+internal enum FrameCalls : byte { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4 }
+
+internal static class FrameCallsOf
+{
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameCalls> s_cache = new();
+
+    public static FrameCalls Type(Type t) => s_cache.GetOrAdd(t, static t =>
+        (Overrides(t, nameof(Behaviour.Update)) ? FrameCalls.Update : 0)
+        | (Overrides(t, nameof(Behaviour.FixedUpdate)) ? FrameCalls.FixedUpdate : 0)
+        | (Overrides(t, nameof(Behaviour.LateUpdate)) ? FrameCalls.LateUpdate : 0));
+
+    static bool Overrides(Type t, string name)
+    {
+        const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        try
+        {
+            for (var c = t; c is not null && c != typeof(Behaviour); c = c.BaseType)
+            {
+                var m = c.GetMethod(name, Declared, null, System.Type.EmptyTypes, null);
+                if (m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+            }
+            return false;
+        }
+        catch (System.Reflection.AmbiguousMatchException) { return true; } // when unsure, keep calling it
     }
 }

@@ -371,7 +371,7 @@ public sealed class EngineWorld : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = m_behaviours[i];
-            if (!b.m_started || !b.IsActiveAndEnabled) continue;
+            if ((b.m_frameCalls & FrameCalls.FixedUpdate) == 0 || !b.m_started || !b.IsActiveAndEnabled) continue;
             try { b.FixedUpdate(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.FixedUpdate on \"{b.Name}\" failed: {e}"); }
         }
@@ -397,7 +397,7 @@ public sealed class EngineWorld : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = m_behaviours[i];
-            if (!b.m_started || !b.IsActiveAndEnabled) continue;
+            if ((b.m_frameCalls & FrameCalls.Update) == 0 || !b.m_started || !b.IsActiveAndEnabled) continue;
             try { b.Update(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.Update on \"{b.Name}\" failed: {e}"); }
         }
@@ -409,7 +409,7 @@ public sealed class EngineWorld : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = m_behaviours[i];
-            if (!b.m_started || !b.IsActiveAndEnabled) continue;
+            if ((b.m_frameCalls & FrameCalls.LateUpdate) == 0 || !b.m_started || !b.IsActiveAndEnabled) continue;
             try { b.LateUpdate(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.LateUpdate on \"{b.Name}\" failed: {e}"); }
         }
