@@ -45,9 +45,13 @@ public class SteadyStateAllocationTests
         h.World.MakeCurrent();
         for (; n < frames && holds(); n++)
         {
+            long posted = h.World.PostedRunCount;
             long before = GC.GetAllocatedBytesForCurrentThread();
             h.World.Frame(h.Host.FrameTime);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // A frame that handled a callback from an SDK thread (an ad loaded late on a busy machine) is an
+            // event, not a steady frame.
+            if (h.World.PostedRunCount != posted) continue;
             if (bytes == 0) continue;
             total += bytes;
             allocating.Add((h.Host.Elapsed, bytes));

@@ -115,6 +115,9 @@ public sealed class EngineWorld : IDisposable
     /// <summary>Hands an action to the main thread; it runs at the start of the next frame. Safe from any thread.</summary>
     public void Post(Action action) => m_posted.Enqueue(action);
 
+    /// <summary>How many posted actions have run so far: frames that ran one handled a callback from another thread.</summary>
+    public long PostedRunCount { get; private set; }
+
     public T GetSystem<T>() where T : EngineSystem, new()
     {
         if (m_systemByType.TryGetValue(typeof(T), out var s)) return (T)s;
@@ -313,6 +316,7 @@ public sealed class EngineWorld : IDisposable
             // Only what was posted before this frame: an action that posts again runs next frame instead of looping here.
             for (int pending = m_posted.Count; pending > 0 && m_posted.TryDequeue(out var a); pending--)
             {
+                PostedRunCount++;
                 try { a(); }
                 catch (Exception e) { Log.Error($"Main-thread call failed: {e}"); }
             }
