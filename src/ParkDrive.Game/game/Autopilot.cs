@@ -386,6 +386,21 @@ public sealed class Autopilot : Behaviour
         return centre + new Vector2(MathF.Sin(r), MathF.Cos(r)) * WheelFingerRadius;
     }
 
+    // How far the front of the body reaches ahead of the car's origin (its colliders).
+    static float NoseLength(CarController car)
+    {
+        if (ReferenceEquals(car, s_noseCar)) return s_nose;
+        float nose = 0f;
+        var boxes = car.GameObject.GetComponents<BoxCollider>();
+        for (int i = 0; i < boxes.Length; i++) nose = MathF.Max(nose, boxes[i].Center.Z + boxes[i].Size.Z * 0.5f);
+        s_noseCar = car;
+        s_nose = nose > 0f ? nose : 2f;
+        return s_nose;
+    }
+
+    [ThreadStatic] static CarController? s_noseCar;
+    [ThreadStatic] static float s_nose;
+
     static bool InClosedTeachingGate(GamePlay gp, CarController car)
     {
         var gates = gp.Level!.m_gates;
@@ -394,8 +409,9 @@ public sealed class Autopilot : Behaviour
             var g = gates[i];
             if (!g.StopGuide || g.IsOpening) continue;
             var local = g.Transform.InverseTransformPoint(car.Transform.Position);
-            // The nose inside the gate's trigger, the car still short of the arm.
-            if (MathF.Abs(local.X) < 3f && local.Z > -3.3f && local.Z < -1f) return true;
+            // The nose inside the gate's trigger, the car still short of the arm (a short car must go further in).
+            float nose = local.Z + NoseLength(car);
+            if (MathF.Abs(local.X) < 3f && nose > -1.3f && nose < 1.2f) return true;
         }
         return false;
     }
