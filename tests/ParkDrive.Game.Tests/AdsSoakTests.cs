@@ -40,12 +40,27 @@ public class AdsSoakTests
         public bool Rewarded;
     }
 
-    [Fact]
-    public void Every_request_calls_back_once_and_every_earned_reward_is_paid()
+    /// <summary>How the stand-ins' worker-thread events meet the frames.</summary>
+    public enum Dispatch
     {
-        using var h = new AdsTestHost(Chaos, inline: false, create: false, country: "tr");
+        /// <summary>Events run on the pumping thread: the whole soak is repeatable.</summary>
+        Inline,
+        /// <summary>Events run on worker threads, drained after every frame (as a device's SDK threads keep pace).</summary>
+        Drained,
+        /// <summary>Events run on worker threads that race the frames; only the final drain waits for them.</summary>
+        Racing,
+    }
+
+    [Theory]
+    [InlineData(Dispatch.Inline)]
+    [InlineData(Dispatch.Drained)]
+    [InlineData(Dispatch.Racing)]
+    public void Every_request_calls_back_once_and_every_earned_reward_is_paid(Dispatch dispatch)
+    {
+        using var h = new AdsTestHost(Chaos, inline: dispatch == Dispatch.Inline, create: false, country: "tr");
         Ads.InterBidding = false;
         h.Create(configure: a => a.bannerDisabled.Clear());
+        h.WaitForWorkers = dispatch != Dispatch.Racing;
         var ads = h.Ads;
         var screen = h.Suite.Screen;
         int earned = 0, watchedInterstitials = 0;
@@ -111,6 +126,8 @@ public class AdsSoakTests
             frames++;
         }
 
+        // Whatever the threads did meanwhile, the end is judged on drained frames: a stuck event fails the drain.
+        h.WaitForWorkers = true;
         Assert.True(h.RunUntil(() => ads.Tasks.Count == 0 && screen.ShowingCount == 0, 120),
             $"{ads.Tasks.Count} tasks left: {string.Join("; ", ads.Tasks.Take(5))}");
         h.Step(60);
@@ -118,11 +135,20 @@ public class AdsSoakTests
         Assert.All(requests, r => Assert.Equal(1, r.Calls));
         int paid = requests.Count(r => r.Rewarded);
         Assert.Equal(earned, paid);
-        Assert.True(earned > 100, $"only {earned} rewards earned: the soak did not exercise rewarded ads");
-        Assert.True(watchedInterstitials > 50, $"only {watchedInterstitials} interstitials watched");
+        if (dispatch == Dispatch.Racing)
+        {
+            // How much gets served depends on how far the threads lag; the run must still have served some.
+            Assert.True(earned > 0 && watchedInterstitials > 0, $"{earned} rewards earned, {watchedInterstitials} interstitials watched");
+        }
+        else
+        {
+            Assert.True(earned > 100, $"only {earned} rewards earned: the soak did not exercise rewarded ads");
+            Assert.True(watchedInterstitials > 50, $"only {watchedInterstitials} interstitials watched");
+        }
         Assert.Equal(0, h.Suite.Net.HandlerErrors);
-        // Errors other than the ad log's own lines ("Video failed to show") would be failures or exceptions.
-        Assert.Equal("", string.Join("\n", h.Logs.Lines.Where(l => l.Level == LogLevel.Error && !l.Text.StartsWith("[ads]")).Select(l => l.Text)));
+        // The ad log's own error line ("Video failed to show") reports a network's outcome; any other error,
+        // including an adapter that threw while serving ("[ads] ... failed to serve"), is a fault.
+        Assert.Equal("", string.Join("\n", h.Logs.Lines.Where(l => l.Level == LogLevel.Error && l.Text != "[ads]Video failed to show").Select(l => l.Text)));
         Assert.Empty(ads.Tasks);
     }
 }

@@ -88,11 +88,30 @@ public sealed class AdsTestHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// When false, <see cref="Step"/> does not wait for the worker threads: their events race the frames, as
+    /// on a device whose SDK threads are slow. Outcomes then depend on thread timing, so only invariants hold.
+    /// </summary>
+    public bool WaitForWorkers = true;
+
+    /// <summary>
+    /// Real-time bound on draining the worker threads after a frame. It only has to be reached when an event
+    /// never finishes; a loaded machine can take long to schedule the threads, which must not change the outcome.
+    /// </summary>
+    public const int WorkerDrainMilliseconds = 30_000;
+
     void WaitWorkers()
     {
+        if (!WaitForWorkers) return;
         var ads = Ads.Instance;
-        if (ads) ads!.Suite.Net.WaitIdle();
-        AdsRemoteConfig.Service?.Net.WaitIdle();
+        if (ads) Drain(ads!.Suite.Net, "ad");
+        if (AdsRemoteConfig.Service is { } rc) Drain(rc.Net, "remote config");
+    }
+
+    static void Drain(SimNetwork net, string what)
+    {
+        if (!net.WaitIdle(WorkerDrainMilliseconds))
+            Assert.Fail($"{net.InFlight} {what} event(s) still running on worker threads after {WorkerDrainMilliseconds / 1000} s: an event is stuck");
     }
     public int Frame => World.Time.FrameCount;
 

@@ -446,12 +446,12 @@ public class AnalyticsTests : IDisposable
         CreateWrapper();
         Assert.True(m_log.Contains("IsCommandCenterReady false", LogLevel.Info));
         Assert.Equal(15, GAWrapper.InterstitialInterval);
-        Assert.True(SpinWait.SpinUntil(GameAnalytics.IsRemoteConfigsReady, 5000));
+        Assert.True(SpinWait.SpinUntil(GameAnalytics.IsRemoteConfigsReady, 30_000));
         Assert.Equal(22, GAWrapper.InterstitialInterval);
         // The service's notice comes on its own thread and reaches the wrapper through the next frames.
         int Heard() => m_log.Lines.Count(l => l.Text == "onCommandCenterUpdate");
         int before = Heard();
-        Assert.True(SpinWait.SpinUntil(() => { m_t.Host.Step(); return Heard() > before; }, 5000));
+        Assert.True(SpinWait.SpinUntil(() => { m_t.Host.Step(); return Heard() > before; }, 30_000));
         m_t.Host.Step(5);
         Assert.Equal(before + 1, Heard());
     }
@@ -557,9 +557,9 @@ public class AnalyticsTests : IDisposable
         Assert.True(Game.IsAnalysisInited);
         Assert.Single(a.list);
         Assert.IsType<FBWrapper>(a.list[0]);
-        Assert.True(SpinWait.SpinUntil(() => SocialSdk.IsInitialized, 5000));
+        Assert.True(SpinWait.SpinUntil(() => SocialSdk.IsInitialized, 30_000));
         Assert.Equal(0, SocialSdk.ActivationCount); // not before the main thread has the callback
-        Assert.True(SpinWait.SpinUntil(() => { m_t.Host.Step(); return SocialSdk.ActivationCount > 0; }, 5000));
+        Assert.True(SpinWait.SpinUntil(() => { m_t.Host.Step(); return SocialSdk.ActivationCount > 0; }, 30_000));
         Assert.Equal(1, SocialSdk.ActivationCount);
         Assert.True(SocialSdk.AdvertiserTrackingEnabled);
         Assert.True(m_log.Contains("facebook.com/analytics/000000000000000", LogLevel.Info));

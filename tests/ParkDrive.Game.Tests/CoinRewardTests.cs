@@ -146,7 +146,7 @@ public class CoinRewardTests
         service.Initialize();
         try
         {
-            Assert.True(SpinWait.SpinUntil(GameAnalytics.IsRemoteConfigsReady, 5000));
+            Assert.True(SpinWait.SpinUntil(GameAnalytics.IsRemoteConfigsReady, 30_000));
             Assert.Equal(beforeResult, GAWrapper.InterstitialBeforeResult);
             f.Ads.InterstitialAllowed = true;
             var reward = OpenReward(f);
