@@ -386,6 +386,21 @@ public sealed class Autopilot : Behaviour
         return centre + new Vector2(MathF.Sin(r), MathF.Cos(r)) * WheelFingerRadius;
     }
 
+    // How far the front of the body reaches ahead of the car's origin (its colliders).
+    static float NoseLength(CarController car)
+    {
+        if (ReferenceEquals(car, s_noseCar)) return s_nose;
+        float nose = 0f;
+        var boxes = car.GameObject.GetComponents<BoxCollider>();
+        for (int i = 0; i < boxes.Length; i++) nose = MathF.Max(nose, boxes[i].Center.Z + boxes[i].Size.Z * 0.5f);
+        s_noseCar = car;
+        s_nose = nose > 0f ? nose : 2f;
+        return s_nose;
+    }
+
+    [ThreadStatic] static CarController? s_noseCar;
+    [ThreadStatic] static float s_nose;
+
     static bool InClosedTeachingGate(GamePlay gp, CarController car)
     {
         var gates = gp.Level!.m_gates;
@@ -394,8 +409,9 @@ public sealed class Autopilot : Behaviour
             var g = gates[i];
             if (!g.StopGuide || g.IsOpening) continue;
             var local = g.Transform.InverseTransformPoint(car.Transform.Position);
-            // The nose inside the gate's trigger, the car still short of the arm.
-            if (MathF.Abs(local.X) < 3f && local.Z > -3.3f && local.Z < -1f) return true;
+            // The nose inside the gate's trigger, the car still short of the arm (a short car must go further in).
+            float nose = local.Z + NoseLength(car);
+            if (MathF.Abs(local.X) < 3f && nose > -1.3f && nose < 1.2f) return true;
         }
         return false;
     }
@@ -437,14 +453,15 @@ public sealed class Autopilot : Behaviour
 }
 
 /// <summary>What one headless autopilot run of a level gave.</summary>
-public readonly record struct AutopilotResult(int Level, bool Won, float GameSeconds, int HeartsLeft, int Coins, string Trace, bool WroteControls = false);
+public readonly record struct AutopilotResult(int Level, bool Won, float GameSeconds, int HeartsLeft, int Coins, string Trace, bool WroteControls = false, float Travelled = 0f);
 
 /// <summary>Runs levels headless with the autopilot (tests, the benchmark, the command line).</summary>
 public static class AutopilotRunner
 {
     /// <summary>Boots the game on <paramref name="level"/> over <paramref name="dataDir"/> and drives until the level is decided.</summary>
     /// <param name="frameTime">Seconds per headless frame; physics still steps at its fixed 1/60 s inside longer frames.</param>
-    public static AutopilotResult RunLevel(int level, string dataDir, bool directControls = false, float maxSeconds = 150f, bool keepTrace = false, float frameTime = 1f / 60f)
+    /// <param name="car">Index in the car catalogue to drive (bought and chosen before the game starts); 0 is the starter car.</param>
+    public static AutopilotResult RunLevel(int level, string dataDir, bool directControls = false, float maxSeconds = 150f, bool keepTrace = false, float frameTime = 1f / 60f, int car = 0)
     {
         Autopilot? ap = null;
         GameTrace? trace = null;
@@ -455,6 +472,7 @@ public static class AutopilotRunner
             Boot = w =>
             {
                 w.Prefs.SetInt("LevelNum", level);
+                if (car > 0) ChooseCar(w, car);
                 GameBoot.Boot(w);
                 ap = Autopilot.Install(w);
                 ap.AutoAdvance = false;
@@ -465,9 +483,17 @@ public static class AutopilotRunner
         var pilot = ap!;
         var track = new System.Text.StringBuilder();
         float nextSample = 0f;
+        Vector3? start = null;
+        float travelled = 0f;
         bool decided = host.RunUntil(() =>
         {
             var gp = GamePlay.Instance;
+            if (gp?.Car is not null && gp.IsPlaying)
+            {
+                start ??= gp.Car.Transform.Position;
+                var d = gp.Car.Transform.Position - start.Value;
+                travelled = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+            }
             if (keepTrace && gp?.Car is not null && host.World.Time.UnscaledTime >= nextSample)
             {
                 nextSample = host.World.Time.UnscaledTime + 0.5f;
@@ -478,9 +504,17 @@ public static class AutopilotRunner
         }, maxSeconds);
         var play = GamePlay.Instance;
         var result = new AutopilotResult(level, decided && pilot.LevelsWon > 0, host.World.Time.UnscaledTime,
-            play?.Heart ?? 0, play?.CoinCollected ?? 0, keepTrace ? track + "\n" + string.Join("\n", trace!.Lines) : "", pilot.DirectControls);
+            play?.Heart ?? 0, play?.CoinCollected ?? 0, keepTrace ? track + "\n" + string.Join("\n", trace!.Lines) : "", pilot.DirectControls, travelled);
         trace?.Dispose();
         return result;
+    }
+
+    // The saved shop state with the cars up to the chosen one unlocked and that one in use, as after a purchase.
+    static void ChooseCar(EngineWorld w, int car)
+    {
+        var save = new ShopData.SaveData();
+        for (int i = 0; i <= car; i++) save.Datas.Add(new ShopItemData.Save { Index = i, Used = i == car, Lock = false });
+        w.Prefs.SetString("ShopCars", Json.ToJson(save));
     }
 }
 

@@ -55,6 +55,8 @@ public partial class CarController : Behaviour
 
     Gear m_gear = Gear.P;
     public float Decelerate = 1f;
+    /// <summary>Speed (m/s) the car must roll against its gear before the decelerating brake comes on.</summary>
+    public const float AgainstSpeed = 0.05f;
     float m_decelerateBrake;
     public bool IsStarted;
     public bool CanAutoMove;
@@ -257,10 +259,12 @@ public partial class CarController : Behaviour
             Vector3 local = Transform.InverseTransformDirection(body.Velocity);
             vz = local.Z;
         }
+        // A car held still by this brake settles with a speed of a few mm/s either way; counting that as rolling
+        // against the gear kept the brake on for good (the creep never started), so only a real roll counts.
         bool against = m_gear switch
         {
-            Gear.R => vz > 0f,
-            Gear.D => vz < 0f,
+            Gear.R => vz > AgainstSpeed,
+            Gear.D => vz < -AgainstSpeed,
             _ => true,
         };
 
