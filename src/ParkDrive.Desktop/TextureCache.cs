@@ -139,7 +139,9 @@ sealed unsafe class TextureCache : IDisposable
         // so the first screens do not stack them up in memory.
         if (px.Length >= 1 << 20) { px = null; GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false); }
         Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // Every texel of the white sprite is the same, so nearest sampling gives the same colour for far less work
+        // in software GL: it stands in for the texture of every untextured surface and UI rectangle.
+        Raylib.SetTextureFilter(tex, def.Name == White ? TextureFilter.Point : TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return new SpriteTexture { Texture = tex, Border = def.Border, PixelsPerUnit = def.PixelsPerUnit, Version = def.Version };
     }
