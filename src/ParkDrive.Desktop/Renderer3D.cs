@@ -46,18 +46,7 @@ sealed unsafe class Renderer3D : IDisposable
     readonly TextureCache m_textures;
     readonly Dictionary<int, GpuMesh> m_meshes = new();
     readonly HashSet<int> m_tooBig = new();
-    /// <summary>One compiled form of the lit shader and where its uniforms are.</summary>
-    sealed class LitProgram
-    {
-        public Shader Shader;
-        public int Color, Emission, Flags, Uv, LightDir, LightColor, AmbSky, AmbEq, AmbGround;
-        public int FogColor, Fog, View, PointCount, PointPos, PointColor;
-    }
-
-    // Alpha-tested materials need the form with discard; every other one takes the form without, which
-    // software GL can depth-test before shading (a shader that may discard is shaded first, tested after).
-    readonly LitProgram m_cutout, m_lit;
-    LitProgram m_p;
+    Shader m_shader;
     RlMaterial m_material;
     DrawEntry[] m_transparent = new DrawEntry[256];
     DrawEntry[] m_opaque = new DrawEntry[512];
@@ -66,6 +55,8 @@ sealed unsafe class Renderer3D : IDisposable
     readonly BackToFront m_sorter = new();
     readonly ShadowPass m_shadows;
 
+    int m_locColor, m_locEmission, m_locFlags, m_locUv, m_locLightDir, m_locLightColor, m_locAmbSky, m_locAmbEq, m_locAmbGround;
+    int m_locFogColor, m_locFog, m_locView, m_locPointCount, m_locPointPos, m_locPointColor;
     readonly Vector4[] m_pointPos = new Vector4[Shaders.MaxPointLights];
     readonly Vector4[] m_pointColor = new Vector4[Shaders.MaxPointLights];
 
@@ -85,56 +76,36 @@ sealed unsafe class Renderer3D : IDisposable
     public Renderer3D(TextureCache textures)
     {
         m_textures = textures;
-        m_cutout = LoadProgram(Shaders.LitFragmentAlphaTest);
-        var lit = LoadProgram(Shaders.LitFragment);
-        m_lit = Ready(lit.Shader) || !Ready(m_cutout.Shader) ? lit : m_cutout;
-        if (m_lit != lit) Raylib.UnloadShader(lit.Shader);
-        m_p = m_lit;
+        m_shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        m_shader.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(m_shader, "viewPos");
+        m_locColor = Loc("u_color");
+        m_locEmission = Loc("u_emission");
+        m_locFlags = Loc("u_flags");
+        m_locUv = Loc("u_uv");
+        m_locLightDir = Loc("u_lightDir");
+        m_locLightColor = Loc("u_lightColor");
+        m_locAmbSky = Loc("u_ambSky");
+        m_locAmbEq = Loc("u_ambEquator");
+        m_locAmbGround = Loc("u_ambGround");
+        m_locFogColor = Loc("u_fogColor");
+        m_locFog = Loc("u_fog");
+        m_locView = m_shader.Locs[(int)ShaderLocationIndex.VectorView];
+        m_locPointCount = Loc("u_pointCount");
+        m_locPointPos = Loc("u_pointPos");
+        m_locPointColor = Loc("u_pointColor");
         m_material = Raylib.LoadMaterialDefault();
-        m_material.Shader = m_p.Shader;
+        m_material.Shader = m_shader;
         m_shadows = new ShadowPass();
     }
 
-    public bool ShaderReady => Ready(m_cutout.Shader);
+    public bool ShaderReady => m_shader.Id != 0 && m_shader.Id != Rlgl.GetShaderIdDefault();
 
-    static bool Ready(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
+    int Loc(string name) => Raylib.GetShaderLocation(m_shader, name);
 
-    static LitProgram LoadProgram(string fragment)
-    {
-        var p = new LitProgram { Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment) };
-        var sh = p.Shader;
-        sh.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(sh, "viewPos");
-        int Loc(string name) => Raylib.GetShaderLocation(sh, name);
-        p.Color = Loc("u_color");
-        p.Emission = Loc("u_emission");
-        p.Flags = Loc("u_flags");
-        p.Uv = Loc("u_uv");
-        p.LightDir = Loc("u_lightDir");
-        p.LightColor = Loc("u_lightColor");
-        p.AmbSky = Loc("u_ambSky");
-        p.AmbEq = Loc("u_ambEquator");
-        p.AmbGround = Loc("u_ambGround");
-        p.FogColor = Loc("u_fogColor");
-        p.Fog = Loc("u_fog");
-        p.View = sh.Locs[(int)ShaderLocationIndex.VectorView];
-        p.PointCount = Loc("u_pointCount");
-        p.PointPos = Loc("u_pointPos");
-        p.PointColor = Loc("u_pointColor");
-        return p;
-    }
-
-    /// <summary>Makes <paramref name="p"/> the program the next draws and uniform writes go to.</summary>
-    void Use(LitProgram p)
-    {
-        if (m_p == p) return;
-        m_p = p;
-        m_material.Shader = p.Shader;
-    }
-
-    void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(m_p.Shader, loc, &v, ShaderUniformDataType.Vec4); }
-    void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(m_p.Shader, loc, &v, ShaderUniformDataType.Vec3); }
-    void Set(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(m_p.Shader, loc, &v, ShaderUniformDataType.Vec2); }
-    void Set(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(m_p.Shader, loc, &v, ShaderUniformDataType.Int); }
+    void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(m_shader, loc, &v, ShaderUniformDataType.Vec4); }
+    void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(m_shader, loc, &v, ShaderUniformDataType.Vec3); }
+    void Set(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(m_shader, loc, &v, ShaderUniformDataType.Vec2); }
+    void Set(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(m_shader, loc, &v, ShaderUniformDataType.Int); }
 
     /// <summary>Draws one camera into the given rectangle of the current target (pixels, origin top-left).</summary>
     public void DrawCamera(EngineWorld world, Engine.Camera cam, int vx, int vy, int vw, int vh, int targetW, int targetH)
@@ -167,9 +138,6 @@ sealed unsafe class Renderer3D : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        Use(m_cutout);
-        SetFrameUniforms(rw, env);
-        Use(m_lit);
         SetFrameUniforms(rw, env);
         DrawCalls = 0;
         Triangles = 0;
@@ -313,17 +281,17 @@ sealed unsafe class Renderer3D : IDisposable
         m_sunDir = sun is not null ? sun.Direction : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
         Vector3 dir = Conv.Gl(m_sunDir);
         Vector3 lightColor = sun is not null ? Conv.Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
-        Set(m_p.LightDir, Vector3.Normalize(dir));
-        Set(m_p.LightColor, lightColor);
+        Set(m_locLightDir, Vector3.Normalize(dir));
+        Set(m_locLightColor, lightColor);
         float ai = env.AmbientIntensity;
-        Set(m_p.AmbSky, Conv.Rgb(env.AmbientSkyColor) * ai);
-        Set(m_p.AmbEq, Conv.Rgb(env.AmbientEquatorColor) * ai);
-        Set(m_p.AmbGround, Conv.Rgb(env.AmbientGroundColor) * ai);
+        Set(m_locAmbSky, Conv.Rgb(env.AmbientSkyColor) * ai);
+        Set(m_locAmbEq, Conv.Rgb(env.AmbientEquatorColor) * ai);
+        Set(m_locAmbGround, Conv.Rgb(env.AmbientGroundColor) * ai);
         m_fogOn = env.Fog && env.FogDensity > 0f;
         m_fogDensity = env.FogDensity;
-        Set(m_p.FogColor, Conv.Rgb(env.FogColor));
-        Set(m_p.Fog, new Vector2(env.FogDensity, m_fogOn ? 1f : 0f));
-        Set(m_p.View, m_eye);
+        Set(m_locFogColor, Conv.Rgb(env.FogColor));
+        Set(m_locFog, new Vector2(env.FogDensity, m_fogOn ? 1f : 0f));
+        Set(m_locView, m_eye);
 
         // The nearest few point lights.
         int n = 0;
@@ -337,11 +305,11 @@ sealed unsafe class Renderer3D : IDisposable
             m_pointColor[n] = new Vector4(Conv.Rgb(l.Color) * l.Intensity, 1f);
             n++;
         }
-        Set(m_p.PointCount, n);
+        Set(m_locPointCount, n);
         if (n > 0)
         {
-            fixed (Vector4* pp = m_pointPos) Raylib.SetShaderValueV(m_p.Shader, m_p.PointPos, pp, ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* pc = m_pointColor) Raylib.SetShaderValueV(m_p.Shader, m_p.PointColor, pc, ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* pp = m_pointPos) Raylib.SetShaderValueV(m_shader, m_locPointPos, pp, ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* pc = m_pointColor) Raylib.SetShaderValueV(m_shader, m_locPointColor, pc, ShaderUniformDataType.Vec4, n);
         }
     }
 
@@ -383,22 +351,21 @@ sealed unsafe class Renderer3D : IDisposable
     {
         var gm = Gpu(r.Mesh!);
         if (gm is null || gm.Mesh.TriangleCount == 0) return;
-        Use(mat.AlphaTest ? m_cutout : m_lit);
         var tex = mat.MainTexture is null ? default : m_textures.Get(mat.MainTexture);
         m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture is null ? m_textures.WhiteTexture : tex.Texture;
         var c = mat.Color;
         if (!mat.IsTransparent) c.A = 1f;
-        Set(m_p.Color, Conv.Rgba(c));
-        Set(m_p.Emission, Conv.Rgb(mat.EmissionColor));
+        Set(m_locColor, Conv.Rgba(c));
+        Set(m_locEmission, Conv.Rgb(mat.EmissionColor));
         float blend = !mat.IsTransparent ? 0f : mat.Blend switch
         {
             Engine.BlendMode.Premultiplied => 2f,
             Engine.BlendMode.Additive => 3f,
             _ => 1f,
         };
-        Set(m_p.Flags, new Vector4(mat.Unlit ? 1f : 0f, mat.AlphaTest ? 1f : 0f, blend, mat.NoFog ? 1f : 0f));
+        Set(m_locFlags, new Vector4(mat.Unlit ? 1f : 0f, mat.AlphaTest ? 1f : 0f, blend, mat.NoFog ? 1f : 0f));
         var s = mat.MainTextureScale;
-        Set(m_p.Uv, new Vector4(mat.MainTextureOffset.X, mat.MainTextureOffset.Y, s.X, s.Y));
+        Set(m_locUv, new Vector4(mat.MainTextureOffset.X, mat.MainTextureOffset.Y, s.X, s.Y));
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gm.Mesh, m_material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * s_mirror));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
@@ -545,8 +512,7 @@ sealed unsafe class Renderer3D : IDisposable
     {
         foreach (var (_, gm) in m_meshes) if (gm.Uploaded) Raylib.UnloadMesh(gm.Mesh);
         m_meshes.Clear();
-        if (m_lit != m_cutout) Raylib.UnloadShader(m_lit.Shader);
-        Raylib.UnloadShader(m_cutout.Shader);
+        Raylib.UnloadShader(m_shader);
         m_material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
         Raylib.UnloadMaterial(m_material);

@@ -28,13 +28,8 @@ static class Shaders
         }
         """;
 
-    /// <summary>The lit shader for alpha-tested materials: the one form that may discard.</summary>
-    public const string LitFragmentAlphaTest = "#version 330\n#define ALPHA_TEST\n" + LitFragmentBody;
-
-    /// <summary>The lit shader for every other material.</summary>
-    public const string LitFragment = "#version 330\n" + LitFragmentBody;
-
-    const string LitFragmentBody = """
+    public const string LitFragment = """
+        #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -61,9 +56,7 @@ static class Shaders
             vec2 uv = fragTexCoord * u_uv.zw + u_uv.xy;
             vec4 tex = texture(texture0, vec2(uv.x, 1.0 - uv.y));
             vec4 albedo = u_color * fragColor * tex;
-        #ifdef ALPHA_TEST
             if (u_flags.y > 0.5 && albedo.a < 0.5) discard;
-        #endif
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 rgb;
