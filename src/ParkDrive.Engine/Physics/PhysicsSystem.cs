@@ -102,6 +102,10 @@ public sealed class PhysicsSystem : EngineSystem
             BroadPhaseFilter = new LayerBroadPhaseFilter(this),
         };
         m_world.DynamicTree.Filter = m_treeFilter;
+        // The tree's incremental re-balancing takes a proxy out and puts it back every step; with the few dozen
+        // proxies of a level the insertion heuristic alone keeps the tree good, and that work was a tenth of
+        // the step.
+        m_world.DynamicTree.EnableAutomaticOptimization = false;
         m_pairSet = new PairSetSize(m_world.DynamicTree);
         m_pairSet.Trim();
     }
