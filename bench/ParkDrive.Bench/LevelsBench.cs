@@ -49,7 +49,9 @@ public class LevelsBench
     public static int Quick(string[] args)
     {
         // Each run is short: with tiered compilation most of it would run unoptimised code. Measure the
-        // optimised game by running again with full optimisation from the start.
+        // optimised game by running again with full optimisation from the start. The framework's precompiled
+        // code is compiled afresh too: with tiering off it would otherwise never get the fully optimised form
+        // that a long-running game reaches.
         if (Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") != "0" && Environment.ProcessPath is { } exe)
         {
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false };
@@ -58,6 +60,7 @@ public class LevelsBench
             psi.ArgumentList.Add("levels");
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment["DOTNET_TieredCompilation"] = "0";
+            psi.Environment["DOTNET_ReadyToRun"] = "0";
             using var child = Process.Start(psi);
             if (child is not null) { child.WaitForExit(); return child.ExitCode; }
         }

@@ -275,3 +275,137 @@ public class FrameCallSkipTests
         Assert.Equal(0, h!.Own);
     }
 }
+
+/// <summary>
+/// Who gets Start/Update/LateUpdate when a behaviour switches another on or off, destroys it or makes one
+/// during the frame: each call goes to the behaviours in the order they woke, judged when their turn comes.
+/// </summary>
+public class FrameOrderTests
+{
+    /// <summary>S sits between E (woke before it) and T (woke after it); on frame 2 it acts in Update or LateUpdate.</summary>
+    sealed class Driver : Rec
+    {
+        public string Scenario = "";
+        public Rec E = null!, T = null!;
+
+        protected internal override void Update()
+        {
+            Add("Update");
+            if (Time.FrameCount != 2) return;
+            switch (Scenario)
+            {
+                case "enableLaterInLate": break;
+                case "enableEarlier": E.Enabled = true; break;
+                case "disableLater": T.Enabled = false; break;
+                case "offAndOnLater": T.Enabled = false; break;
+                case "offAndOnEarlier": E.Enabled = false; break;
+                case "deactivateAndReactivateLater": T.GameObject.SetActive(false); break;
+                case "destroyPendingEnableOther": DestroyImmediate(T.GameObject); E.Enabled = true; break;
+            }
+        }
+
+        protected internal override void LateUpdate()
+        {
+            Add("LateUpdate");
+            if (Time.FrameCount != 2) return;
+            switch (Scenario)
+            {
+                case "enableLaterInLate": T.Enabled = true; break;
+                case "offAndOnLater": T.Enabled = true; break;
+                case "offAndOnEarlier": E.Enabled = true; break;
+                case "deactivateAndReactivateLater": T.GameObject.SetActive(true); break;
+            }
+        }
+
+        protected internal override void FixedUpdate() { }
+    }
+
+    [Theory]
+    // T was never enabled: switched on in LateUpdate it starts next frame and keeps its place after S.
+    [InlineData("enableLaterInLate", "T", "E.Update@2 S.Update@2 E.LateUpdate@2 S.LateUpdate@2 T.OnEnable@2 " +
+        "T.Start@3 E.Update@3 S.Update@3 T.Update@3 E.LateUpdate@3 S.LateUpdate@3 T.LateUpdate@3")]
+    // E was never enabled: once switched on it starts next frame and still updates before S.
+    [InlineData("enableEarlier", "E", "S.Update@2 E.OnEnable@2 T.Update@2 S.LateUpdate@2 T.LateUpdate@2 " +
+        "E.Start@3 E.Update@3 S.Update@3 T.Update@3 E.LateUpdate@3 S.LateUpdate@3 T.LateUpdate@3")]
+    [InlineData("disableLater", "", "E.Update@2 S.Update@2 T.OnDisable@2 E.LateUpdate@2 S.LateUpdate@2 " +
+        "E.Update@3 S.Update@3 E.LateUpdate@3 S.LateUpdate@3")]
+    // Switched back on before its turn comes: it gets this frame's LateUpdate.
+    [InlineData("offAndOnLater", "", "E.Update@2 S.Update@2 T.OnDisable@2 E.LateUpdate@2 S.LateUpdate@2 T.OnEnable@2 T.LateUpdate@2 " +
+        "E.Update@3 S.Update@3 T.Update@3 E.LateUpdate@3 S.LateUpdate@3 T.LateUpdate@3")]
+    // Switched back on after its turn went by: it waits for the next frame.
+    [InlineData("offAndOnEarlier", "", "E.Update@2 S.Update@2 E.OnDisable@2 T.Update@2 S.LateUpdate@2 E.OnEnable@2 T.LateUpdate@2 " +
+        "E.Update@3 S.Update@3 T.Update@3 E.LateUpdate@3 S.LateUpdate@3 T.LateUpdate@3")]
+    [InlineData("deactivateAndReactivateLater", "", "E.Update@2 S.Update@2 T.OnDisable@2 E.LateUpdate@2 S.LateUpdate@2 T.OnEnable@2 T.LateUpdate@2 " +
+        "E.Update@3 S.Update@3 T.Update@3 E.LateUpdate@3 S.LateUpdate@3 T.LateUpdate@3")]
+    // E and T both wait to start; T is destroyed first, E is switched on and still starts.
+    [InlineData("destroyPendingEnableOther", "E,T", "S.Update@2 T.OnDestroy@2 E.OnEnable@2 S.LateUpdate@2 " +
+        "E.Start@3 E.Update@3 S.Update@3 E.LateUpdate@3 S.LateUpdate@3")]
+    public void SwitchingOthersDuringTheFrame(string scenario, string startDisabled, string expected)
+    {
+        var calls = new List<string>();
+        Driver s = null!;
+        using var host = new TestHost(_ =>
+        {
+            var e = Rec.Make("E", calls);
+            s = Rec.Make<Driver>("S", calls);
+            var t = Rec.Make("T", calls);
+            s.Scenario = scenario;
+            s.E = e;
+            s.T = t;
+            if (startDisabled.Contains('E')) e.Enabled = false;
+            if (startDisabled.Contains('T')) t.Enabled = false;
+        });
+        host.Step(3);
+
+        var trace = calls.Where(c => (c.EndsWith("@2") || c.EndsWith("@3")) && !c.Contains("FixedUpdate"));
+        Assert.Equal(expected, string.Join(' ', trace));
+    }
+
+    /// <summary>Starts making another behaviour (which starts a frame later), behind one that waits to be enabled.</summary>
+    sealed class Spawner : Rec
+    {
+        protected internal override void Start()
+        {
+            base.Start();
+            Make("N", Calls);
+        }
+    }
+
+    sealed class LateOnly : Behaviour
+    {
+        public List<string> Calls = null!;
+        protected internal override void LateUpdate() => Calls.Add($"L.LateUpdate@{Time.FrameCount}");
+    }
+
+    sealed class UpdateOnly : Behaviour
+    {
+        public List<string> Calls = null!;
+        protected internal override void Update() => Calls.Add($"U.Update@{Time.FrameCount}");
+    }
+
+    [Fact]
+    public void BehavioursMadeInStartStartNextFrameAndEachCallKeepsWakeOrder()
+    {
+        var calls = new List<string>();
+        Rec waiting = null!;
+        using var host = new TestHost(_ =>
+        {
+            new GameObject("L").AddComponent<LateOnly>().Calls = calls;
+            waiting = Rec.Make("W", calls);
+            waiting.Enabled = false;
+            Rec.Make<Spawner>("P", calls);
+            new GameObject("U").AddComponent<UpdateOnly>().Calls = calls;
+        });
+        host.Step(2);
+        waiting.Enabled = true;
+        host.Step();
+
+        var trace = calls.Where(c => !c.Contains("FixedUpdate") && !c.EndsWith("@0"));
+        Assert.Equal(
+            "P.Start@1 N.Awake@1 N.OnEnable@1 P.Update@1 U.Update@1 L.LateUpdate@1 P.LateUpdate@1 " +
+            "N.Start@2 P.Update@2 U.Update@2 N.Update@2 L.LateUpdate@2 P.LateUpdate@2 N.LateUpdate@2 " +
+            "W.OnEnable@2 " +
+            "W.Start@3 W.Update@3 P.Update@3 U.Update@3 N.Update@3 L.LateUpdate@3 W.LateUpdate@3 P.LateUpdate@3 N.LateUpdate@3",
+            string.Join(' ', trace));
+    }
+}

@@ -381,6 +381,37 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void The_pair_table_grows_with_many_contacts_and_shrinks_back_without_losing_a_pair()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        f.Steps(1);
+        Assert.Equal(64, f.Physics.BroadPhasePairTable.Slots);
+
+        var boxes = new List<Rigidbody>();
+        for (int x = 0; x < 8; x++)
+            for (int z = 0; z < 6; z++)
+                boxes.Add(f.DynamicBox($"Box{x}_{z}", new Vector3(x * 3f - 10f, 0.6f, z * 3f - 8f), Vector3.One));
+        f.Host.RunSeconds(1f);
+        Assert.True(f.Physics.BroadPhasePairTable.Pairs >= boxes.Count);
+        Assert.True(f.Physics.BroadPhasePairTable.Slots > 64);
+
+        var probe = boxes[0].GameObject.AddComponent<MessageProbe>();
+        for (int i = 4; i < boxes.Count; i++) EngineObject.Destroy(boxes[i].GameObject);
+        f.Host.RunSeconds(0.5f);
+        Assert.Equal(64, f.Physics.BroadPhasePairTable.Slots);
+
+        // The pairs kept through the shrink still hold the boxes up and still report.
+        int stays = probe.CollisionStay;
+        f.Host.RunSeconds(1f);
+        Assert.True(probe.CollisionStay - stays >= 59);
+        for (int i = 0; i < 4; i++) Assert.InRange(boxes[i].Transform.Position.Y, 0.47f, 0.52f);
+        var late = f.DynamicBox("Late", new Vector3(20f, 2f, 20f), Vector3.One);
+        f.Host.RunSeconds(2f);
+        Assert.InRange(late.Transform.Position.Y, 0.47f, 0.52f);
+    }
+
+    [Fact]
     public void Disabling_an_object_takes_it_out_of_the_world()
     {
         using var f = new PhysicsFixture();

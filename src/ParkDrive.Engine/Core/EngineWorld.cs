@@ -72,7 +72,13 @@ public sealed class EngineWorld : IDisposable
     /// <summary>Draws the frame (set by the window; null when headless).</summary>
     public Action? RenderHook { get; set; }
 
+    // Every live behaviour in the order it first woke; the per-call lists below are the same order filtered
+    // by what the type overrides, so the loops walk only those and call in the same order.
     readonly List<Behaviour> m_behaviours = new(1024);
+    readonly List<Behaviour> m_pendingStart = new(256);
+    readonly List<Behaviour> m_fixedUpdates = new(128);
+    readonly List<Behaviour> m_updates = new(128);
+    readonly List<Behaviour> m_lateUpdates = new(128);
     readonly List<EngineSystem> m_systems = new();
     readonly Dictionary<Type, EngineSystem> m_systemByType = new();
     readonly ConcurrentQueue<Action> m_posted = new();
@@ -179,12 +185,23 @@ public sealed class EngineWorld : IDisposable
         if (!b.m_awoken)
         {
             b.m_awoken = true;
-            if (!b.m_registered) { b.m_registered = true; m_behaviours.Add(b); }
+            if (!b.m_registered) Register(b);
             try { b.Awake(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.Awake on \"{b.Name}\" failed: {e}"); }
             if (b.m_destroyed || !b.GameObject.ActiveInHierarchy) return;
         }
         if (b.m_enabled && !b.m_enabledCalled) CallEnable(b);
+    }
+
+    void Register(Behaviour b)
+    {
+        b.m_registered = true;
+        m_behaviours.Add(b);
+        if (!b.m_started) m_pendingStart.Add(b);
+        var calls = b.m_frameCalls;
+        if ((calls & FrameCalls.FixedUpdate) != 0) m_fixedUpdates.Add(b);
+        if ((calls & FrameCalls.Update) != 0) m_updates.Add(b);
+        if ((calls & FrameCalls.LateUpdate) != 0) m_lateUpdates.Add(b);
     }
 
     internal void CallEnable(Behaviour b)
@@ -369,13 +386,16 @@ public sealed class EngineWorld : IDisposable
         }
     }
 
+    // Each loop walks the behaviours registered before it began (ones woken meanwhile are not started yet)
+    // and tests started/enabled at the moment it reaches each one, so changes made by earlier calls count.
     void RunFixedUpdate()
     {
-        int n = m_behaviours.Count;
+        var list = m_fixedUpdates;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = m_behaviours[i];
-            if ((b.m_frameCalls & FrameCalls.FixedUpdate) == 0 || !b.m_started || !b.IsActiveAndEnabled) continue;
+            var b = list[i];
+            if (!b.m_started || !b.IsActiveAndEnabled) continue;
             try { b.FixedUpdate(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.FixedUpdate on \"{b.Name}\" failed: {e}"); }
         }
@@ -383,25 +403,31 @@ public sealed class EngineWorld : IDisposable
 
     void RunStart()
     {
-        // Start may create objects: they start next frame.
-        int n = m_behaviours.Count;
+        // Start may create objects: they start next frame (they are added after the n walked here).
+        // Behaviours that are not active and enabled yet stay pending, in order; destroyed ones leave.
+        var list = m_pendingStart;
+        int n = list.Count;
+        int keep = 0;
         for (int i = 0; i < n; i++)
         {
-            var b = m_behaviours[i];
-            if (b.m_started || !b.IsActiveAndEnabled) continue;
+            var b = list[i];
+            if (b.m_started || !b.m_registered) continue;
+            if (!b.IsActiveAndEnabled) { list[keep++] = b; continue; }
             b.m_started = true;
             try { b.Start(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.Start on \"{b.Name}\" failed: {e}"); }
         }
+        if (keep < n) list.RemoveRange(keep, n - keep);
     }
 
     void RunUpdate()
     {
-        int n = m_behaviours.Count;
+        var list = m_updates;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = m_behaviours[i];
-            if ((b.m_frameCalls & FrameCalls.Update) == 0 || !b.m_started || !b.IsActiveAndEnabled) continue;
+            var b = list[i];
+            if (!b.m_started || !b.IsActiveAndEnabled) continue;
             try { b.Update(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.Update on \"{b.Name}\" failed: {e}"); }
         }
@@ -409,11 +435,12 @@ public sealed class EngineWorld : IDisposable
 
     void RunLateUpdate()
     {
-        int n = m_behaviours.Count;
+        var list = m_lateUpdates;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = m_behaviours[i];
-            if ((b.m_frameCalls & FrameCalls.LateUpdate) == 0 || !b.m_started || !b.IsActiveAndEnabled) continue;
+            var b = list[i];
+            if (!b.m_started || !b.IsActiveAndEnabled) continue;
             try { b.LateUpdate(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.LateUpdate on \"{b.Name}\" failed: {e}"); }
         }
@@ -442,6 +469,10 @@ public sealed class EngineWorld : IDisposable
         {
             m_behavioursDirty = false;
             m_behaviours.RemoveAll(static b => !b.m_registered);
+            m_pendingStart.RemoveAll(static b => !b.m_registered);
+            m_fixedUpdates.RemoveAll(static b => !b.m_registered);
+            m_updates.RemoveAll(static b => !b.m_registered);
+            m_lateUpdates.RemoveAll(static b => !b.m_registered);
         }
     }
 

@@ -111,9 +111,24 @@ public sealed class GameObject : EngineObject
     public T? GetComponent<T>() where T : class
     {
         var list = m_components;
+        if (ExactType<T>.IsSealed)
+        {
+            // Only the type itself can match: a type-handle compare, not the general cast helper per component.
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.GetType() == typeof(T) && !c.m_destroyed) return System.Runtime.CompilerServices.Unsafe.As<T>(c);
+            }
+            return null;
+        }
         for (int i = 0; i < list.Count; i++)
             if (list[i] is T t && !list[i].m_destroyed) return t;
         return null;
+    }
+
+    static class ExactType<T>
+    {
+        public static readonly bool IsSealed = typeof(T).IsSealed && !typeof(T).IsInterface;
     }
 
     public bool TryGetComponent<T>(out T component) where T : class

@@ -24,6 +24,7 @@ public sealed class PhysicsSystem : EngineSystem
     const float MaxStep = 1f / 60f;
 
     JWorld m_world = null!;
+    PairSetSize? m_pairSet;
     bool m_disposed;
     bool m_inStep;
     bool m_topologyDirty;
@@ -87,6 +88,9 @@ public sealed class PhysicsSystem : EngineSystem
     public bool QueriesHitTriggers { get; set; } = true;
 
     public int RigidbodyCount => m_rigidbodies.Count;
+
+    /// <summary>Slots and pairs of the broad phase's candidate-pair table (diagnostics and tests).</summary>
+    public (int Slots, int Pairs) BroadPhasePairTable => m_pairSet?.Info ?? (0, 0);
     public int ColliderCount => m_colliders.Count;
 
     protected internal override void OnAttach()
@@ -98,6 +102,12 @@ public sealed class PhysicsSystem : EngineSystem
             BroadPhaseFilter = new LayerBroadPhaseFilter(this),
         };
         m_world.DynamicTree.Filter = m_treeFilter;
+        // The tree's incremental re-balancing takes a proxy out and puts it back every step; with the few dozen
+        // proxies of a level the insertion heuristic alone keeps the tree good, and that work was a tenth of
+        // the step.
+        m_world.DynamicTree.EnableAutomaticOptimization = false;
+        m_pairSet = new PairSetSize(m_world.DynamicTree);
+        m_pairSet.Trim();
     }
 
     protected internal override void OnShutdown()
@@ -544,6 +554,7 @@ public sealed class PhysicsSystem : EngineSystem
             int sub = Math.Max(1, (int)MathF.Ceiling(dt / MaxStep - 1e-4f));
             float h = dt / sub;
             for (int i = 0; i < sub; i++) m_world.Step(h, false);
+            m_pairSet?.Trim();
             WriteBack();
         }
         finally

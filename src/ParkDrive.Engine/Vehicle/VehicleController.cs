@@ -523,42 +523,52 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
             s.AccMotor = s.AccBrake = s.AccLateral = 0f;
         }
 
-        // A few sweeps of sequential impulses over the wheel constraints on a private copy of the velocity.
+        // A few sweeps of sequential impulses over the wheel constraints on a private copy of the velocity
+        // (kept in locals so it stays in registers; the ground's own velocity does not change meanwhile).
+        Vector3 lv = v, lw = w;
+        Span<Vector3> groundVel = stackalloc Vector3[4];
+        for (int i = 0; i < 4; i++)
+        {
+            ref var s = ref m_state[i];
+            groundVel[i] = s.Grounded ? s.Ground?.GetPointVelocity(s.Point) ?? Vector3.Zero : Vector3.Zero;
+        }
         for (int iter = 0; iter < 10; iter++)
         {
             for (int i = 0; i < 4; i++)
             {
                 ref var s = ref m_state[i];
                 if (!s.Grounded) continue;
-                Vector3 vg = s.Ground?.GetPointVelocity(s.Point) ?? Vector3.Zero;
+                Vector3 vg = groundVel[i];
 
                 if (s.MotorMax > 0f)
                 {
-                    float vf = Vector3.Dot(v + Vector3.Cross(w, s.Arm) - vg, s.Forward);
+                    float vf = Vector3.Dot(lv + Vector3.Cross(lw, s.Arm) - vg, s.Forward);
                     float old = s.AccMotor;
                     s.AccMotor = Mathf.Clamp(old + (s.Target - vf) * s.MassForward, -s.MotorMax, s.MotorMax);
-                    ApplyImpulse(ref v, ref w, s.Forward * (s.AccMotor - old), s.Arm, invMass, ix, iy, iz);
+                    ApplyImpulse(ref lv, ref lw, s.Forward * (s.AccMotor - old), s.Arm, invMass, ix, iy, iz);
                 }
 
                 {
-                    float vf = Vector3.Dot(v + Vector3.Cross(w, s.Arm) - vg, s.Forward);
+                    float vf = Vector3.Dot(lv + Vector3.Cross(lw, s.Arm) - vg, s.Forward);
                     float old = s.AccBrake;
                     float acc = Mathf.Clamp(old - vf * s.MassForward, -s.BrakeMax, s.BrakeMax);
                     float total = Mathf.Clamp(s.AccMotor + acc, -s.GripMax, s.GripMax);
                     s.AccBrake = total - s.AccMotor;
-                    ApplyImpulse(ref v, ref w, s.Forward * (s.AccBrake - old), s.Arm, invMass, ix, iy, iz);
+                    ApplyImpulse(ref lv, ref lw, s.Forward * (s.AccBrake - old), s.Arm, invMass, ix, iy, iz);
                 }
 
                 {
-                    float vl = Vector3.Dot(v + Vector3.Cross(w, s.Arm) - vg, s.Lateral);
+                    float vl = Vector3.Dot(lv + Vector3.Cross(lw, s.Arm) - vg, s.Lateral);
                     float lon = s.AccMotor + s.AccBrake;
                     float latMax = MathF.Sqrt(MathF.Max(0f, s.GripMax * s.GripMax - lon * lon));
                     float old = s.AccLateral;
                     s.AccLateral = Mathf.Clamp(old - vl * s.MassLateral, -latMax, latMax);
-                    ApplyImpulse(ref v, ref w, s.Lateral * (s.AccLateral - old), s.Arm, invMass, ix, iy, iz);
+                    ApplyImpulse(ref lv, ref lw, s.Lateral * (s.AccLateral - old), s.Arm, invMass, ix, iy, iz);
                 }
             }
         }
+        v = lv;
+        w = lw;
         _ = rb;
     }
 
@@ -570,6 +580,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
         return k > 1e-9f ? 1f / k : 0f;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static void ApplyImpulse(ref Vector3 v, ref Vector3 w, Vector3 impulse, Vector3 arm, float invMass, Vector3 ix, Vector3 iy, Vector3 iz)
     {
         v += impulse * invMass;
