@@ -39,7 +39,7 @@ public sealed class AdsTestHost : IDisposable
     public EngineWorld World => Host.World;
     public Ads Ads { get; private set; } = null!;
     public AdSdkSuite Suite => Ads.Suite;
-    public readonly LogCapture Logs = new();
+    public readonly LogCapture Logs;
 
     public AdsTestHost(string settingsJson = AllIdsSettings, bool enableAll = true, bool inline = true,
         Action<Ads>? configure = null, RemoteConfigService? remote = null, string country = "de", bool create = true,
@@ -48,6 +48,9 @@ public sealed class AdsTestHost : IDisposable
         Log.ConsoleEnabled = false;
         DataDir = Path.Combine(Path.GetTempPath(), "pd-ads-" + Guid.NewGuid().ToString("N"));
         Host = new GameHost(new HostOptions { World = new WorldOptions { DataDir = DataDir, Seed = 3, Headless = headless } });
+        // Captured from here on: the new world has just ended the previous test's analytics run, whose folder may
+        // already be gone (its last write failing is that test's business, not this one's).
+        Logs = new LogCapture();
         var settings = AdsSettings.FromJson(settingsJson, "test");
         Ads.SuiteFactory = _ => new AdSdkSuite(settings, inline);
         AdsRemoteConfig.CountryOverride = country;
