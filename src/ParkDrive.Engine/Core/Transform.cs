@@ -231,9 +231,11 @@ public sealed class Transform : Component
         }
         else
         {
-            m_localToWorld = local * m_parent.LocalToWorldMatrix;
-            m_worldRotation = Quaternion.Normalize(m_parent.Rotation * m_localRotation);
-            m_lossyScale = m_parent.LossyScale * m_localScale;
+            var p = m_parent;
+            p.Refresh(); // once, then its fields: the getters would each check again
+            m_localToWorld = local * p.m_localToWorld;
+            m_worldRotation = Quaternion.Normalize(p.m_worldRotation * m_localRotation);
+            m_lossyScale = p.m_lossyScale * m_localScale;
         }
         m_dirty = false;
     }
