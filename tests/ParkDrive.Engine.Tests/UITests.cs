@@ -431,6 +431,84 @@ public class UITests
         AssertVec(new(-0.5f, 0.1f), swipe);
     }
 
+    // A rectangle's size read before the thing it depends on appears (or goes) must follow the change.
+    // Expected size of "r" (100 x 50 size delta) after the change.
+    [Theory]
+    [InlineData("canvas added in a build scope after a read", 1080f, 1920f)]
+    [InlineData("canvas added to a template after a read", 1080f, 1920f)]
+    [InlineData("copy of a template with a canvas", 1080f, 1920f)]
+    [InlineData("rectangle added to a plain parent after a read", 300f, 150f)]
+    [InlineData("parent rectangle destroyed after a read", 100f, 50f)]
+    public void Cached_layout_lookups_follow_components_added_or_removed_later(string change, float width, float height)
+    {
+        using var f = new UIFixture();
+        RectTransform r;
+        switch (change)
+        {
+            case "canvas added in a build scope after a read":
+                using (f.World.BeginBuild())
+                {
+                    r = Sized(new GameObject("r").UIRect());
+                    AssertVec(new(100, 50), r.Size);
+                    r.GameObject.AddComponent<Canvas>();
+                    AssertVec(new(width, height), r.Size);
+                }
+                break;
+            case "canvas added to a template after a read":
+                r = Sized(GameObject.CreateTemplate("r").UIRect());
+                AssertVec(new(100, 50), r.Size);
+                r.GameObject.AddComponent<Canvas>();
+                break;
+            case "copy of a template with a canvas":
+            {
+                var template = GameObject.CreateTemplate("t");
+                Sized(template.UIRect());
+                template.AddComponent<Canvas>();
+                r = EngineObject.Instantiate(template).UIRect();
+                break;
+            }
+            default:
+            {
+                // Stretched over a plain parent (a zero-size rectangle) until the parent gets a 200 x 100 one.
+                var plain = new GameObject("plain", f.Canvas.Transform);
+                if (change.StartsWith("parent")) plain.UIRect().SizeDelta = new(200, 100);
+                r = Sized(new GameObject("r", plain.Transform).UIRect());
+                r.AnchorMin = Vector2.Zero;
+                r.AnchorMax = Vector2.One;
+                AssertVec(change.StartsWith("parent") ? new(300, 150) : new(100, 50), r.Size);
+                if (change.StartsWith("parent")) EngineObject.DestroyImmediate(plain.GetComponent<RectTransform>());
+                else plain.UIRect().SizeDelta = new(200, 100);
+                break;
+            }
+        }
+        AssertVec(new(width, height), r.Size);
+
+        static RectTransform Sized(RectTransform rect) { rect.SizeDelta = new(100, 50); return rect; }
+    }
+
+    [Fact]
+    public void A_state_change_that_resizes_a_control_during_layout_moves_its_children_in_the_same_pass()
+    {
+        using var f = new UIFixture();
+        var group = f.Centered("group", f.Canvas.Transform, Vector2.Zero, new(1000, 1000)).GameObject.AddComponent<CanvasGroup>();
+        var panel = f.Centered("panel", group.Transform, Vector2.Zero, new(200, 200));
+        panel.GameObject.AddComponent<Image>();
+        panel.GameObject.AddComponent<GrowWhenDisabled>();
+        var corner = f.Element("corner", panel.Transform, Vector2.One, Vector2.One, Vector2.One, Vector2.Zero, new(10, 10));
+        corner.GameObject.AddComponent<Image>();
+        f.Host.Step();
+        Assert.Equal(new Vector3(640, 1060, 0), corner.Transform.Position);
+
+        // Nothing tells the button: the layout pass finds the group's change, the transition resizes the panel
+        // (whose rectangle the pass has already used for its own image), and the corner follows at once.
+        group.Interactable = false;
+        f.UI.BuildDrawList();
+        Assert.Equal(new Vector3(740, 1160, 0), corner.Transform.Position);
+        var items = f.UI.DrawItems;
+        AssertVec(new(740, 1160), items[1].TopRight);
+        AssertVec(new(440, 860), items[0].BottomLeft); // the panel's own image was listed before the transition
+    }
+
     [Fact]
     public void Template_copies_rebind_click_listeners_to_their_own_components()
     {
@@ -449,6 +527,13 @@ public class UITests
         Assert.Equal(1, copy.GetComponent<ClickCounter>()!.Count);
         AssertRect(440, 860, 200, 200, copy.Transform.Find("btn")!.GameObject.UIRect().ScreenRect);
     }
+}
+
+/// <summary>A control that doubles its size while it cannot be used.</summary>
+internal sealed class GrowWhenDisabled : Button
+{
+    protected override void DoStateTransition(SelectionState state, bool instant)
+        => GetComponent<RectTransform>()!.SizeDelta = state == SelectionState.Disabled ? new Vector2(400, 400) : new Vector2(200, 200);
 }
 
 internal sealed class ClickCounter : Behaviour

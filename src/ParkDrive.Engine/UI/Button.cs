@@ -125,14 +125,16 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     }
 
     /// <summary>Applies the current state when it changed (the UI system calls it every frame).</summary>
-    internal void RefreshState(bool instant)
+    /// <returns>True when it ran a transition (code that may change anything).</returns>
+    internal bool RefreshState(bool instant)
     {
-        if (!IsActiveAndEnabled) return;
+        if (!IsActiveAndEnabled) return false;
         var s = CurrentState;
-        if (m_hasState && s == m_lastState && !instant) return;
+        if (m_hasState && s == m_lastState && !instant) return false;
         m_hasState = true;
         m_lastState = s;
         DoStateTransition(s, instant);
+        return true;
     }
 
     protected virtual void DoStateTransition(SelectionState state, bool instant)

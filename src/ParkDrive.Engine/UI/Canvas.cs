@@ -66,6 +66,19 @@ public sealed class Canvas : Behaviour
     internal int m_enableSerial;
     internal bool m_isRoot = true;
 
+    // Bumped whenever a canvas comes into being (added or copied from a template), so rectangles can cache
+    // "no canvas on my object" until then.
+    static int s_epoch;
+    internal static int Epoch => Volatile.Read(ref s_epoch);
+
+    public Canvas() => Interlocked.Increment(ref s_epoch);
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        Interlocked.Increment(ref s_epoch);
+    }
+
     public int SortingOrder
     {
         get => m_sortingOrder;

@@ -22,6 +22,16 @@ public sealed class RectTransform : Component
     Transform? m_cachedParent;
     RectTransform? m_cachedParentRect;
     internal Canvas? m_canvas;
+    // Epochs at which "no canvas here" / "no rectangle on the parent" were last seen: a miss stays valid until
+    // another component of that type is created anywhere (rare after a scene is built).
+    int m_noCanvasEpoch = -1;
+    int m_noParentRectEpoch = -1;
+
+    // Bumped whenever a rectangle component comes into being (added or copied from a template).
+    static int s_epoch;
+    internal static int Epoch => Volatile.Read(ref s_epoch);
+
+    public RectTransform() => Interlocked.Increment(ref s_epoch);
 
     public Vector2 AnchorMin { get { Sync(); return m_anchorMin; } set { Sync(); m_anchorMin = value; Apply(); } }
     public Vector2 AnchorMax { get { Sync(); return m_anchorMax; } set { Sync(); m_anchorMax = value; Apply(); } }
@@ -78,24 +88,44 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle's actual size in its own local units.</summary>
-    public Vector2 Size
-    {
-        get
-        {
-            if (IsRootCanvas) return ScreenMapping.ReferenceSize;
-            return (m_anchorMax - m_anchorMin) * ParentSize + m_sizeDelta;
-        }
-    }
+    public Vector2 Size => SizeAt(0);
 
     /// <summary>The rectangle in local space (the pivot is the origin).</summary>
-    public Rect Rect
+    public Rect Rect => RectAt(0);
+
+    // The UI system's layout pass asks every rectangle for its parent's size; computed from scratch that climbs
+    // to the canvas for each one. During a pass (stamp != 0) a size is kept until the pass renews its stamp,
+    // which it does whenever code outside the layout may have run. Stamp 0: always computed.
+    int m_sizeStamp;
+    Vector2 m_stampedSize;
+    static int s_stamps;
+
+    /// <summary>A stamp no layout pass has used yet (never 0).</summary>
+    internal static int NewLayoutStamp()
     {
-        get
+        int s = Interlocked.Increment(ref s_stamps);
+        return s != 0 ? s : Interlocked.Increment(ref s_stamps);
+    }
+
+    internal Vector2 SizeAt(int stamp)
+    {
+        if (stamp != 0 && m_sizeStamp == stamp) return m_stampedSize;
+        Vector2 s;
+        if (IsRootCanvas) s = ScreenMapping.ReferenceSize;
+        else
         {
-            Vector2 s = Size;
-            Vector2 p = IsRootCanvas ? new Vector2(0.5f, 0.5f) : m_pivot;
-            return new Rect(-p.X * s.X, -p.Y * s.Y, s.X, s.Y);
+            var parent = ParentRect;
+            s = (m_anchorMax - m_anchorMin) * (parent is null ? Vector2.Zero : parent.SizeAt(stamp)) + m_sizeDelta;
         }
+        if (stamp != 0) { m_stampedSize = s; m_sizeStamp = stamp; }
+        return s;
+    }
+
+    internal Rect RectAt(int stamp)
+    {
+        Vector2 s = SizeAt(stamp);
+        Vector2 p = IsRootCanvas ? new Vector2(0.5f, 0.5f) : m_pivot;
+        return new Rect(-p.X * s.X, -p.Y * s.Y, s.X, s.Y);
     }
 
     public float Width => Size.X;
@@ -118,10 +148,14 @@ public sealed class RectTransform : Component
         {
             var p = Transform.Parent;
             if (p is null) { m_cachedParent = null; m_cachedParentRect = null; return null; }
-            if (p == m_cachedParent && m_cachedParentRect is not null && !m_cachedParentRect.m_destroyed) return m_cachedParentRect;
+            var cached = m_cachedParentRect;
+            if (p == m_cachedParent && (cached is null ? m_noParentRectEpoch == Epoch : !cached.m_destroyed)) return cached;
+            int epoch = Epoch;
             m_cachedParent = p;
-            m_cachedParentRect = p.GameObject.GetComponent<RectTransform>();
-            return m_cachedParentRect;
+            cached = p.GameObject.GetComponent<RectTransform>();
+            m_cachedParentRect = cached;
+            m_noParentRectEpoch = cached is null ? epoch : -1;
+            return cached;
         }
     }
 
@@ -134,21 +168,25 @@ public sealed class RectTransform : Component
         {
             // Looked up lazily: a builder may add the canvas after the rectangle and read the layout before Awake.
             var c = m_canvas;
-            if (c is null || c.m_destroyed || c.GameObject != GameObject)
+            if (c is null ? m_noCanvasEpoch != Canvas.Epoch : c.m_destroyed || c.GameObject != GameObject)
             {
-                c = GameObject?.GetComponent<Canvas>();
+                var go = GameObject;
+                if (go is null) return false;
+                int epoch = Canvas.Epoch;
+                c = go.GetComponent<Canvas>();
                 m_canvas = c;
+                m_noCanvasEpoch = c is null ? epoch : -1;
             }
             return c is not null && c.Enabled && c.m_isRoot;
         }
     }
 
     /// <summary>Where the pivot sits in the parent's local space when the anchored position is zero.</summary>
-    Vector2 AnchorReference()
+    Vector2 AnchorReference(int stamp)
     {
         var parent = ParentRect;
         if (parent is null) return Vector2.Zero;
-        Rect pr = parent.Rect;
+        Rect pr = parent.RectAt(stamp);
         Vector2 ps = new(pr.Width, pr.Height);
         Vector2 min = pr.Min + m_anchorMin * ps;
         Vector2 max = pr.Min + m_anchorMax * ps;
@@ -156,26 +194,31 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Takes over a direct write to the transform's local position as the new anchored position.</summary>
-    internal void Sync()
+    internal void Sync() => Sync(0);
+
+    /// <summary><see cref="Sync()"/> inside a layout pass (see <see cref="SizeAt"/>).</summary>
+    internal void Sync(int stamp)
     {
         if (GameObject is null) return;
         if (IsRootCanvas) { PlaceRootCanvas(); return; }
         Vector3 lp = Transform.LocalPosition;
         if (m_hasWritten && (lp.X != m_written.X || lp.Y != m_written.Y))
         {
-            m_anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference();
+            m_anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference(stamp);
             m_written = new Vector2(lp.X, lp.Y);
             return;
         }
-        Apply();
+        Apply(stamp);
     }
 
+    void Apply() => Apply(0);
+
     /// <summary>Writes the transform's local x/y from the layout (parent size may have changed since the last write).</summary>
-    void Apply()
+    void Apply(int stamp)
     {
         if (GameObject is null) return;
         if (IsRootCanvas) { PlaceRootCanvas(); return; }
-        Vector2 pos = AnchorReference() + m_anchoredPosition;
+        Vector2 pos = AnchorReference(stamp) + m_anchoredPosition;
         Vector3 lp = Transform.LocalPosition;
         if (lp.X != pos.X || lp.Y != pos.Y) Transform.LocalPosition = new Vector3(pos.X, pos.Y, lp.Z);
         m_written = pos;
@@ -262,6 +305,18 @@ public sealed class RectTransform : Component
         // The copy may hang under a parent of another size: recompute from the layout, not from the template's pose.
         m_cachedParent = null;
         m_cachedParentRect = null;
+        m_noCanvasEpoch = -1;
+        m_noParentRectEpoch = -1;
+        m_sizeStamp = 0;
+    }
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        Interlocked.Increment(ref s_epoch);
+        m_noCanvasEpoch = -1;
+        m_noParentRectEpoch = -1;
+        m_sizeStamp = 0;
     }
 }
 

@@ -38,20 +38,20 @@ public struct UIDrawItem
     public readonly Vector2 MapUnit(Vector2 uv) => BottomLeft + (BottomRight - BottomLeft) * uv.X + (TopLeft - BottomLeft) * uv.Y;
 
     /// <summary>True when a reference-space point lies inside the (possibly rotated) rectangle, edges included.</summary>
-    public readonly bool Contains(Vector2 p)
+    public readonly bool Contains(Vector2 p) => Contains(BottomLeft, TopLeft, TopRight, BottomRight, p);
+
+    internal static bool Contains(Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 p)
     {
         // A collapsed rectangle covers nothing (without this every point would pass the side tests).
-        float area = (BottomRight.X - BottomLeft.X) * (TopLeft.Y - BottomLeft.Y) - (BottomRight.Y - BottomLeft.Y) * (TopLeft.X - BottomLeft.X);
+        float area = (br.X - bl.X) * (tl.Y - bl.Y) - (br.Y - bl.Y) * (tl.X - bl.X);
         if (MathF.Abs(area) < 1e-6f) return false;
-        return SameSide(BottomLeft, BottomRight, p) && SameSide(BottomRight, TopRight, p)
-            && SameSide(TopRight, TopLeft, p) && SameSide(TopLeft, BottomLeft, p);
+        return SameSide(area, bl, br, p) && SameSide(area, br, tr, p) && SameSide(area, tr, tl, p) && SameSide(area, tl, bl, p);
     }
 
-    readonly bool SameSide(Vector2 a, Vector2 b, Vector2 p)
+    static bool SameSide(float area, Vector2 a, Vector2 b, Vector2 p)
     {
         // Corners run counter-clockwise for an unmirrored rectangle; accept both windings.
         float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
-        float area = (BottomRight.X - BottomLeft.X) * (TopLeft.Y - BottomLeft.Y) - (BottomRight.Y - BottomLeft.Y) * (TopLeft.X - BottomLeft.X);
         const float eps = 1e-3f;
         return area >= 0f ? cross >= -eps * MathF.Max(1f, (b - a).Length()) : cross <= eps * MathF.Max(1f, (b - a).Length());
     }
@@ -95,6 +95,7 @@ public sealed class UISystem : EngineSystem
     readonly List<Canvas> m_canvases = new(8);
     readonly List<Canvas> m_rootCanvases = new(8);
     readonly List<UIDrawItem> m_items = new(256);
+    readonly List<HitItem> m_hits = new(64);
     readonly List<Graphic> m_fading = new(32);
     readonly PointerEventData[] m_pointers = new PointerEventData[8];
     readonly Finger[] m_fingers = new Finger[8];
@@ -142,12 +143,27 @@ public sealed class UISystem : EngineSystem
 
     public int DrawItemCount { get { EnsureDrawList(); return m_items.Count; } }
 
-    // Headless frames (nothing draws) only lay out and refresh button states at LateUpdate; the list itself
-    // is built when someone asks for it.
-    bool m_itemsStale;
-    bool m_collect = true;
+    /// <summary>What a pass over the canvases makes besides the layout and the button states.</summary>
+    [Flags]
+    enum Collect { None = 0, Items = 1, Hits = 2 }
 
-    void EnsureDrawList() { if (m_itemsStale) BuildDrawList(); }
+    /// <summary>Corners of a hittable draw item: all pointer routing needs (same order as the draw list).</summary>
+    struct HitItem
+    {
+        public Graphic Graphic;
+        public Vector2 BottomLeft, TopLeft, TopRight, BottomRight;
+    }
+
+    // Headless frames (nothing draws) only lay out and refresh button states at LateUpdate; routing makes just
+    // the hit list. The draw list is built when someone asks for it; the hit list is kept from the routing
+    // pass until the next pass, as the draw list it stands for was.
+    bool m_itemsStale;
+    bool m_hitsStale;
+    Collect m_collect = Collect.Items | Collect.Hits;
+    // Stamp of the running pass for the rectangles' size cache (renewed after any call out of the layout).
+    int m_stamp;
+
+    void EnsureDrawList() { if (m_itemsStale) Build(m_hitsStale ? Collect.Items | Collect.Hits : Collect.Items); }
 
     internal void Register(Canvas c)
     {
@@ -189,17 +205,28 @@ public sealed class UISystem : EngineSystem
     public void UpdateLayout() => BuildDrawList();
 
     /// <summary>Lays everything out and rebuilds <see cref="DrawItems"/>.</summary>
-    public void BuildDrawList()
+    public void BuildDrawList() => Build(Collect.Items | Collect.Hits);
+
+    void Build(Collect collect)
     {
-        m_itemsStale = false;
-        RefreshCanvasOrder();
-        m_items.Clear();
-        for (int i = 0; i < m_rootCanvases.Count; i++)
+        if ((collect & Collect.Items) != 0) { m_itemsStale = false; m_items.Clear(); }
+        else m_itemsStale = true;
+        if ((collect & Collect.Hits) != 0) { m_hitsStale = false; m_hits.Clear(); }
+        else if (collect == Collect.None) m_hitsStale = true;
+        var outer = m_collect;
+        m_collect = collect;
+        try
         {
-            var c = m_rootCanvases[i];
-            if (c.m_destroyed || !c.IsActiveAndEnabled) continue;
-            Walk(c.Transform, c, i, 0, 1f, true, c.ReceivesPointer);
+            RefreshCanvasOrder();
+            m_stamp = RectTransform.NewLayoutStamp();
+            for (int i = 0; i < m_rootCanvases.Count; i++)
+            {
+                var c = m_rootCanvases[i];
+                if (c.m_destroyed || !c.IsActiveAndEnabled) continue;
+                Walk(c.Transform, c, i, 0, 1f, true, c.ReceivesPointer);
+            }
         }
+        finally { m_collect = outer; }
     }
 
     void Walk(Transform t, Canvas canvas, int canvasIndex, int depth, float alpha, bool blocks, bool canvasPointer)
@@ -208,29 +235,42 @@ public sealed class UISystem : EngineSystem
         if (!go.m_activeSelf || go.m_destroyed) return;
         var comps = go.m_components;
         RectTransform? rect = null;
+        // Objects holding only the transform, rectangle, groups or canvases skip the second pass.
+        bool others = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.m_destroyed) continue;
             if (c is RectTransform r) rect = r;
-            else if (c is CanvasGroup g && g.IsActiveAndEnabled)
+            else if (c is CanvasGroup g)
             {
+                if (!g.IsActiveAndEnabled) continue;
                 if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; }
                 else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; }
             }
-            else if (depth > 0 && c is Canvas nested && nested.IsActiveAndEnabled) canvasPointer &= nested.ReceivesPointer;
+            else if (c is Canvas nested) { if (depth > 0 && nested.IsActiveAndEnabled) canvasPointer &= nested.ReceivesPointer; }
+            else if (c is not Transform) others = true;
         }
-        rect?.Sync();
-        for (int i = 0; i < comps.Count; i++)
+        rect?.Sync(m_stamp);
+        if (others)
         {
-            var c = comps[i];
-            if (c is Graphic gr && gr.IsActiveAndEnabled)
+            for (int i = 0; i < comps.Count; i++)
             {
-                rect ??= go.UIRect();
-                if (!m_collect) continue;
-                AddItem(gr, rect, canvas, canvasIndex, depth, alpha, blocks && canvasPointer);
+                var c = comps[i];
+                if (c is Transform || c is RectTransform) continue;
+                if (c is Graphic gr && gr.IsActiveAndEnabled)
+                {
+                    if (rect is null)
+                    {
+                        rect = go.UIRect();
+                        m_stamp = RectTransform.NewLayoutStamp();
+                    }
+                    if (m_collect == Collect.None) continue;
+                    AddItem(gr, rect, canvas, canvasIndex, depth, alpha, blocks && canvasPointer);
+                }
+                else if (c is Selectable s && s.IsActiveAndEnabled && s.RefreshState(false))
+                    m_stamp = RectTransform.NewLayoutStamp(); // the transition is the game's code: sizes may have changed
             }
-            else if (c is Selectable s && s.IsActiveAndEnabled) s.RefreshState(false);
         }
         var ch = t.m_children;
         for (int i = 0; i < ch.Count; i++) Walk(ch[i], canvas, canvasIndex, depth + 1, alpha, blocks, canvasPointer);
@@ -238,12 +278,27 @@ public sealed class UISystem : EngineSystem
 
     void AddItem(Graphic g, RectTransform rect, Canvas canvas, int canvasIndex, int depth, float alpha, bool blocks)
     {
-        Rect r = rect.Rect;
+        bool hittable = g.RaycastTarget && blocks;
+        // Routing alone needs only the corners of what the pointer can hit.
+        if ((m_collect & Collect.Items) == 0 && !hittable) return;
+        Rect r = rect.RectAt(m_stamp);
         var m = g.Transform.LocalToWorldMatrix;
         Vector3 bl = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0f), m);
         Vector3 tl = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0f), m);
         Vector3 tr = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), m);
         Vector3 br = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0f), m);
+        if (hittable && (m_collect & Collect.Hits) != 0)
+        {
+            m_hits.Add(new HitItem
+            {
+                Graphic = g,
+                BottomLeft = new Vector2(bl.X, bl.Y),
+                TopLeft = new Vector2(tl.X, tl.Y),
+                TopRight = new Vector2(tr.X, tr.Y),
+                BottomRight = new Vector2(br.X, br.Y),
+            });
+        }
+        if ((m_collect & Collect.Items) == 0) return;
         var item = new UIDrawItem
         {
             Graphic = g,
@@ -270,22 +325,21 @@ public sealed class UISystem : EngineSystem
         col.A *= alpha;
         item.Color = col;
         item.GroupAlpha = alpha;
-        item.Hittable = g.RaycastTarget && blocks;
+        item.Hittable = hittable;
         m_items.Add(item);
     }
 
     /// <summary>The topmost hittable graphic's object at a reference-space point, from the current draw list.</summary>
     public GameObject? Raycast(Vector2 point)
     {
-        EnsureDrawList();
-        var items = CollectionsMarshal.AsSpan(m_items);
-        for (int i = items.Length - 1; i >= 0; i--)
+        if (m_hitsStale) BuildDrawList();
+        var hits = CollectionsMarshal.AsSpan(m_hits);
+        for (int i = hits.Length - 1; i >= 0; i--)
         {
-            ref readonly var it = ref items[i];
-            if (!it.Hittable) continue;
+            ref readonly var it = ref hits[i];
             var g = it.Graphic;
             if (g.m_destroyed || !g.IsActiveAndEnabled) continue;
-            if (it.Contains(point)) return g.GameObject;
+            if (UIDrawItem.Contains(it.BottomLeft, it.TopLeft, it.TopRight, it.BottomRight, point)) return g.GameObject;
         }
         return null;
     }
@@ -297,7 +351,8 @@ public sealed class UISystem : EngineSystem
         var events = World.Input.FrameEvents;
         UpdateFingerAges();
         if (events.Count == 0) return;
-        BuildDrawList();
+        // Same layout and state refresh as a full build; routing needs only the hittable items' corners.
+        Build(Collect.Hits);
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
@@ -332,10 +387,7 @@ public sealed class UISystem : EngineSystem
     {
         if (World.RenderHook is not null) { BuildDrawList(); return; }
         // Same layout and state refresh as a full build, without the draw items nobody reads this frame.
-        m_collect = false;
-        try { BuildDrawList(); }
-        finally { m_collect = true; }
-        m_itemsStale = true;
+        Build(Collect.None);
     }
 
     internal void AddFade(Graphic g) => m_fading.Add(g);
