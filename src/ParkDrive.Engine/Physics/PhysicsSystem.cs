@@ -935,7 +935,10 @@ public sealed class PhysicsSystem : EngineSystem
     void Deliver(GameObject go, MessageKind kind, bool trigger, Collider other)
     {
         if (!go.ActiveInHierarchy) return;
-        go.GetComponents(m_targets);
+        // The object's live behaviours as they are now (what GetComponents gives, without its generic type test).
+        m_targets.Clear();
+        for (int i = 0, n = go.ComponentCount; i < n; i++)
+            if (go.ComponentAt(i) is Behaviour b && !b.m_destroyed) m_targets.Add(b);
         for (int i = 0; i < m_targets.Count; i++)
         {
             var b = m_targets[i];

@@ -534,11 +534,15 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
         }
         for (int iter = 0; iter < 10; iter++)
         {
+            // A sweep that changes no accumulated impulse leaves the velocities as they are, so every later
+            // sweep would repeat it exactly: stop there.
+            bool changed = false;
             for (int i = 0; i < 4; i++)
             {
                 ref var s = ref m_state[i];
                 if (!s.Grounded) continue;
                 Vector3 vg = groundVel[i];
+                float motor0 = s.AccMotor, brake0 = s.AccBrake, lateral0 = s.AccLateral;
 
                 if (s.MotorMax > 0f)
                 {
@@ -565,7 +569,9 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
                     s.AccLateral = Mathf.Clamp(old - vl * s.MassLateral, -latMax, latMax);
                     ApplyImpulse(ref lv, ref lw, s.Lateral * (s.AccLateral - old), s.Arm, invMass, ix, iy, iz);
                 }
+                changed |= s.AccMotor != motor0 || s.AccBrake != brake0 || s.AccLateral != lateral0;
             }
+            if (!changed) break;
         }
         v = lv;
         w = lw;
