@@ -205,7 +205,13 @@ public sealed class Transform : Component
 
     internal void DetachFromParentRaw()
     {
-        if (m_parent is not null) { m_parent.m_children.Remove(this); m_parent = null; }
+        if (m_parent is null) return;
+        // A destroyed parent takes its children from the last one back: each is then found at the end.
+        var siblings = m_parent.m_children;
+        int last = siblings.Count - 1;
+        if (last >= 0 && siblings[last] == this) siblings.RemoveAt(last);
+        else siblings.Remove(this);
+        m_parent = null;
     }
 
     internal void CopyLocalFrom(Transform t)
