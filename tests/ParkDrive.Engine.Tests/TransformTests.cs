@@ -47,6 +47,36 @@ public class TransformTests
         Assert.Equal(ga.Version, gb.Version);
     }
 
+    [Fact]
+    public void AChildsWorldPoseFollowsItsOwnChangesBetweenItsParentsMoves()
+    {
+        using var host = new TestHost();
+        var parent = new GameObject("P").Transform;
+        var child = new GameObject("C", parent).Transform;
+        child.LocalPosition = new Vector3(1f, 2f, 3f);
+        _ = child.Position;
+        parent.Position = new Vector3(5f, 0f, -2f);
+        _ = child.Position;
+        child.LocalRotation = Quat.Euler(0f, 45f, 10f);
+        _ = child.Rotation;
+        parent.Rotation = Quat.Euler(0f, -30f, 0f);
+        _ = child.Position;
+        child.LocalScale = new Vector3(2f, 1f, 0.5f);
+        parent.LocalScale = new Vector3(1f, 3f, 1f);
+        _ = child.LossyScale;
+        child.LocalPosition = new Vector3(-4f, 0.5f, 1f);
+
+        // The same values set once on a fresh pair.
+        var p2 = new GameObject("P2").Transform;
+        p2.LocalPosition = parent.LocalPosition; p2.LocalRotation = parent.LocalRotation; p2.LocalScale = parent.LocalScale;
+        var c2 = new GameObject("C2", p2).Transform;
+        c2.LocalPosition = child.LocalPosition; c2.LocalRotation = child.LocalRotation; c2.LocalScale = child.LocalScale;
+
+        Assert.Equal(c2.LocalToWorldMatrix, child.LocalToWorldMatrix);
+        Assert.Equal(Bits(c2.Position), Bits(child.Position));
+        Assert.Equal(Bits(c2.Rotation), Bits(child.Rotation));
+    }
+
     static int[] Bits(Vector3 v) => [BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z)];
     static int[] Bits(Quaternion q) => [BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W)];
 }

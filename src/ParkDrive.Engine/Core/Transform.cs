@@ -10,6 +10,9 @@ public sealed class Transform : Component
     Vector3 m_localScale = Vector3.One;
 
     bool m_dirty = true;
+    // The local matrix changes only with the local values; a moving parent only needs the last product.
+    bool m_localDirty = true;
+    Matrix4x4 m_localMatrix = Matrix4x4.Identity;
     Matrix4x4 m_localToWorld = Matrix4x4.Identity;
     Quaternion m_worldRotation = Quaternion.Identity;
     Vector3 m_lossyScale = Vector3.One;
@@ -226,6 +229,7 @@ public sealed class Transform : Component
     {
         Version += changes;
         m_dirty = true;
+        m_localDirty = true;
         for (int i = 0; i < m_children.Count; i++) m_children[i].MarkDirtyFromParent(changes);
     }
 
@@ -240,7 +244,12 @@ public sealed class Transform : Component
     void Refresh()
     {
         if (!m_dirty) return;
-        var local = Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
+        if (m_localDirty)
+        {
+            m_localMatrix = Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
+            m_localDirty = false;
+        }
+        ref readonly var local = ref m_localMatrix;
         if (m_parent is null)
         {
             m_localToWorld = local;
