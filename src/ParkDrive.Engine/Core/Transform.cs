@@ -48,10 +48,21 @@ public sealed class Transform : Component
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>The same as setting Rotation then Position, with one pass over the children instead of two.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Rotation = rotation;
-        Position = position;
+        if (m_parent is null)
+        {
+            m_localRotation = Quaternion.Normalize(rotation);
+            m_localPosition = position;
+        }
+        else
+        {
+            // Neither depends on this transform's own pose, only on the parent's.
+            m_localRotation = Quaternion.Normalize(Quaternion.Inverse(m_parent.Rotation) * rotation);
+            m_localPosition = m_parent.InverseTransformPoint(position);
+        }
+        MarkDirty(2); // two changes, as the two setters counted them
     }
 
     public Vector3 TransformPoint(Vector3 p) { Refresh(); return Vector3.Transform(p, m_localToWorld); }
@@ -205,18 +216,19 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
-    void MarkDirty()
+    void MarkDirty(int changes = 1)
     {
-        Version++;
+        Version += changes;
         m_dirty = true;
-        for (int i = 0; i < m_children.Count; i++) m_children[i].MarkDirtyFromParent();
+        for (int i = 0; i < m_children.Count; i++) m_children[i].MarkDirtyFromParent(changes);
     }
 
-    void MarkDirtyFromParent()
+    void MarkDirtyFromParent(int changes)
     {
-        Version++;
+        Version += changes;
         m_dirty = true;
-        for (int i = 0; i < m_children.Count; i++) m_children[i].MarkDirtyFromParent();
+        var children = m_children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent(changes);
     }
 
     void Refresh()
@@ -231,9 +243,11 @@ public sealed class Transform : Component
         }
         else
         {
-            m_localToWorld = local * m_parent.LocalToWorldMatrix;
-            m_worldRotation = Quaternion.Normalize(m_parent.Rotation * m_localRotation);
-            m_lossyScale = m_parent.LossyScale * m_localScale;
+            var p = m_parent;
+            p.Refresh(); // once, then its fields: the getters would each check again
+            m_localToWorld = local * p.m_localToWorld;
+            m_worldRotation = Quaternion.Normalize(p.m_worldRotation * m_localRotation);
+            m_lossyScale = p.m_lossyScale * m_localScale;
         }
         m_dirty = false;
     }
