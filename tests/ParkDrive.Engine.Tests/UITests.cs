@@ -546,6 +546,49 @@ public class UITests
         Assert.Equal(expected, string.Join(",", got));
     }
 
+    // The state the frame's pass gives a button that nobody told about a group change.
+    [Theory]
+    [InlineData("group above not interactable", SelectionState.Disabled)]
+    [InlineData("group above ignores a non-interactable one further up", SelectionState.Normal)]
+    [InlineData("own object: ignoring group listed before a non-interactable one", SelectionState.Normal)]
+    [InlineData("own object: non-interactable group listed before an ignoring one", SelectionState.Disabled)]
+    [InlineData("group above the canvas not interactable", SelectionState.Disabled)]
+    [InlineData("a transition earlier in the same pass switches the group above off", SelectionState.Disabled)]
+    public void The_pass_gives_buttons_the_state_their_groups_allow(string setup, SelectionState expected)
+    {
+        using var f = new UIFixture();
+        var top = new GameObject("top");
+        var canvas = f.NewCanvas("c", 1);
+        canvas.Transform.SetParent(top.Transform);
+        var outer = f.Centered("outer", canvas.Transform, Vector2.Zero, new(500, 500)).GameObject.AddComponent<CanvasGroup>();
+        var inner = f.Centered("inner", outer.Transform, Vector2.Zero, new(500, 500)).GameObject.AddComponent<CanvasGroup>();
+        var earlier = f.Centered("earlier", inner.Transform, Vector2.Zero, new(10, 10)).GameObject.AddComponent<CanvasGroup>();
+        earlier.GameObject.AddComponent<StateRecorder>().OnState = st => { if (st == SelectionState.Disabled) inner.Interactable = false; };
+        var b = f.Centered("b", inner.Transform, Vector2.Zero, new(100, 100)).GameObject;
+        b.AddComponent<Image>();
+        var rec = b.AddComponent<StateRecorder>();
+        f.Host.Step();
+        Assert.Equal(SelectionState.Normal, rec.Applied);
+
+        void OwnGroup(bool interactable, bool ignore)
+        {
+            var g = b.AddComponent<CanvasGroup>();
+            g.Interactable = interactable;
+            g.IgnoreParentGroups = ignore;
+        }
+        switch (setup)
+        {
+            case "group above not interactable": inner.Interactable = false; break;
+            case "group above ignores a non-interactable one further up": outer.Interactable = false; inner.IgnoreParentGroups = true; break;
+            case "own object: ignoring group listed before a non-interactable one": inner.Interactable = false; OwnGroup(true, true); OwnGroup(false, false); break;
+            case "own object: non-interactable group listed before an ignoring one": OwnGroup(false, false); OwnGroup(true, true); break;
+            case "group above the canvas not interactable": top.AddComponent<CanvasGroup>().Interactable = false; break;
+            default: earlier.Interactable = false; break;
+        }
+        f.UI.BuildDrawList();
+        Assert.Equal(expected, rec.Applied);
+    }
+
     [Fact]
     public void A_state_change_that_resizes_a_control_during_layout_moves_its_children_in_the_same_pass()
     {
@@ -602,6 +645,18 @@ internal sealed class TextWhenDisabled : Button
     protected override void DoStateTransition(SelectionState state, bool instant)
     {
         if (state == SelectionState.Disabled && GetComponent<Text>() is null) GameObject.AddComponent<Text>();
+    }
+}
+
+/// <summary>Records the states the UI applies to it.</summary>
+internal sealed class StateRecorder : Button
+{
+    public SelectionState Applied;
+    public Action<SelectionState>? OnState;
+    protected override void DoStateTransition(SelectionState state, bool instant)
+    {
+        Applied = state;
+        OnState?.Invoke(state);
     }
 }
 

@@ -100,6 +100,7 @@ public sealed class RectTransform : Component
     // which it does whenever code outside the layout may have run. Stamp 0: always computed.
     int m_sizeStamp;
     Vector2 m_stampedSize;
+    Rect m_stampedRect;
     static int s_stamps;
 
     /// <summary>A stamp no layout pass has used yet (never 0).</summary>
@@ -113,20 +114,32 @@ public sealed class RectTransform : Component
     {
         if (stamp != 0 && m_sizeStamp == stamp) return m_stampedSize;
         Vector2 s;
-        if (IsRootCanvas) s = ScreenMapping.ReferenceSize;
+        bool root = IsRootCanvas;
+        if (root) s = ScreenMapping.ReferenceSize;
         else
         {
             var parent = ParentRect;
             s = (m_anchorMax - m_anchorMin) * (parent is null ? Vector2.Zero : parent.SizeAt(stamp)) + m_sizeDelta;
         }
-        if (stamp != 0) { m_stampedSize = s; m_sizeStamp = stamp; }
+        if (stamp != 0)
+        {
+            m_stampedSize = s;
+            m_stampedRect = RectOf(s, root);
+            m_sizeStamp = stamp;
+        }
         return s;
     }
 
     internal Rect RectAt(int stamp)
     {
-        Vector2 s = SizeAt(stamp);
-        Vector2 p = IsRootCanvas ? new Vector2(0.5f, 0.5f) : m_pivot;
+        if (stamp == 0) return RectOf(SizeAt(0), IsRootCanvas);
+        if (m_sizeStamp != stamp) SizeAt(stamp);
+        return m_stampedRect;
+    }
+
+    Rect RectOf(Vector2 s, bool root)
+    {
+        Vector2 p = root ? new Vector2(0.5f, 0.5f) : m_pivot;
         return new Rect(-p.X * s.X, -p.Y * s.Y, s.X, s.Y);
     }
 

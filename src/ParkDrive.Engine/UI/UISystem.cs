@@ -224,18 +224,26 @@ public sealed class UISystem : EngineSystem
             {
                 var c = m_rootCanvases[i];
                 if (c.m_destroyed || !c.IsActiveAndEnabled) continue;
-                Walk(c.Transform, c, i, 0, 1f, true, c.ReceivesPointer);
+                int groups = Selectable.GroupsAllowFrom(c.Transform.Parent) ? 1 : 0;
+                Walk(c.Transform, c, i, 0, 1f, true, c.ReceivesPointer, groups, m_stamp);
             }
         }
         finally { m_collect = outer; }
     }
 
-    void Walk(Transform t, Canvas canvas, int canvasIndex, int depth, float alpha, bool blocks, bool canvasPointer)
+    /// <param name="groups">
+    /// What the canvas groups above say about interaction (1 allow, 0 forbid, -1 unknown), worked out at
+    /// <paramref name="groupsStamp"/>: only while no game code ran since (the stamp is unchanged) does it stand.
+    /// </param>
+    void Walk(Transform t, Canvas canvas, int canvasIndex, int depth, float alpha, bool blocks, bool canvasPointer, int groups, int groupsStamp)
     {
         var go = t.GameObject;
         if (!go.m_activeSelf || go.m_destroyed) return;
         var comps = go.m_components;
         RectTransform? rect = null;
+        if (m_stamp != groupsStamp) groups = -1;
+        // The first of this object's groups that decides (not interactable, or ignoring the groups above) wins.
+        int own = -1;
         var node = UINode.For(comps);
         if (node is not null)
         {
@@ -246,6 +254,7 @@ public sealed class UISystem : EngineSystem
                 if (first[i] is CanvasGroup g)
                 {
                     if (!g.IsActiveAndEnabled) continue;
+                    if (own < 0) own = !g.Interactable ? 0 : g.IgnoreParentGroups ? 1 : -1;
                     if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; }
                     else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; }
                 }
@@ -255,6 +264,8 @@ public sealed class UISystem : EngineSystem
                     if (nested.IsActiveAndEnabled) canvasPointer &= nested.ReceivesPointer;
                 }
             }
+            if (own >= 0) groups = own;
+            groupsStamp = m_stamp;
             rect.Sync(m_stamp);
             var ui = node.Ui;
             for (int k = 0; k < ui.Length; k++)
@@ -268,12 +279,12 @@ public sealed class UISystem : EngineSystem
                 else
                 {
                     var sel = Unsafe.As<Selectable>(ui[k].Behaviour);
-                    if (!sel.IsActiveAndEnabled || !sel.RefreshState(false)) continue;
+                    if (!sel.IsActiveAndEnabled || !sel.RefreshState(false, m_stamp == groupsStamp ? groups : -1)) continue;
                     m_stamp = RectTransform.NewLayoutStamp(); // the transition is the game's code: sizes may have changed
                     if (!node.Matches(comps))
                     {
                         // ...and it changed this object's components: go on over the live list as from that entry.
-                        WalkComponents(go, comps, ui[k].Index + 1, ref rect, canvas, canvasIndex, depth, alpha, blocks && canvasPointer);
+                        WalkComponents(go, comps, ui[k].Index + 1, ref rect, canvas, canvasIndex, depth, alpha, blocks && canvasPointer, -1);
                         break;
                     }
                 }
@@ -291,22 +302,26 @@ public sealed class UISystem : EngineSystem
                 else if (c is CanvasGroup g)
                 {
                     if (!g.IsActiveAndEnabled) continue;
+                    if (own < 0) own = !g.Interactable ? 0 : g.IgnoreParentGroups ? 1 : -1;
                     if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; }
                     else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; }
                 }
                 else if (c is Canvas nested) { if (depth > 0 && nested.IsActiveAndEnabled) canvasPointer &= nested.ReceivesPointer; }
                 else if (c is not Transform) others = true;
             }
+            if (own >= 0) groups = own;
+            groupsStamp = m_stamp;
             rect?.Sync(m_stamp);
-            if (others) WalkComponents(go, comps, 0, ref rect, canvas, canvasIndex, depth, alpha, blocks && canvasPointer);
+            if (others) WalkComponents(go, comps, 0, ref rect, canvas, canvasIndex, depth, alpha, blocks && canvasPointer, groups);
         }
         var ch = t.m_children;
-        for (int i = 0; i < ch.Count; i++) Walk(ch[i], canvas, canvasIndex, depth + 1, alpha, blocks, canvasPointer);
+        for (int i = 0; i < ch.Count; i++) Walk(ch[i], canvas, canvasIndex, depth + 1, alpha, blocks, canvasPointer, groups, groupsStamp);
     }
 
     /// <summary>The graphics and controls of one object, from component <paramref name="from"/> on, read from the live list.</summary>
-    void WalkComponents(GameObject go, List<Component> comps, int from, ref RectTransform? rect, Canvas canvas, int canvasIndex, int depth, float alpha, bool blocks)
+    void WalkComponents(GameObject go, List<Component> comps, int from, ref RectTransform? rect, Canvas canvas, int canvasIndex, int depth, float alpha, bool blocks, int groups)
     {
+        int groupsStamp = m_stamp;
         for (int i = from; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -321,7 +336,7 @@ public sealed class UISystem : EngineSystem
                 if (m_collect == Collect.None) continue;
                 AddItem(gr, rect, canvas, canvasIndex, depth, alpha, blocks);
             }
-            else if (c is Selectable s && s.IsActiveAndEnabled && s.RefreshState(false))
+            else if (c is Selectable s && s.IsActiveAndEnabled && s.RefreshState(false, m_stamp == groupsStamp ? groups : -1))
                 m_stamp = RectTransform.NewLayoutStamp(); // the transition is the game's code: sizes may have changed
         }
     }
