@@ -486,6 +486,109 @@ public class UITests
         static RectTransform Sized(RectTransform rect) { rect.SizeDelta = new(100, 50); return rect; }
     }
 
+    // The frame's layout pass (not a getter) must move a child when only something above it changed.
+    [Theory]
+    [InlineData("parent resized", 840f, 1260f)]
+    [InlineData("grandparent resized under a stretched parent", 790f, 1210f)]
+    [InlineData("child moved directly", 600f, 1000f)]
+    [InlineData("child reparented to the grandparent", 590f, 1010f)]
+    public void The_layout_pass_follows_changes_above_an_unchanged_rectangle(string change, float x, float y)
+    {
+        using var f = new UIFixture();
+        var outer = f.Centered("outer", f.Canvas.Transform, Vector2.Zero, new(100, 100));
+        var panel = f.Element("panel", outer.Transform, Vector2.Zero, Vector2.One, new(0.5f), Vector2.Zero, new(300, 300));
+        var corner = f.Element("corner", panel.Transform, Vector2.One, Vector2.One, Vector2.One, Vector2.Zero, new(10, 10));
+        corner.GameObject.AddComponent<Image>();
+        f.Host.Step();
+        Assert.Equal(new Vector3(740, 1160, 0), corner.Transform.Position);
+        f.Host.Step();
+        switch (change)
+        {
+            case "parent resized": panel.SizeDelta = new(500, 500); break;
+            case "grandparent resized under a stretched parent": outer.SizeDelta = new(200, 200); break;
+            case "child moved directly": corner.Transform.Position = new Vector3(600, 1000, 0); break;
+            default: corner.Transform.SetParent(outer.Transform, false); break;
+        }
+        f.Host.Step();
+        Assert.Equal(new Vector3(x, y, 0), corner.Transform.Position);
+    }
+
+    // The pass keeps its reading of an object's components between frames; a change to the list must show.
+    // Expected: draw items of the object after the change, as "type:alpha".
+    [Theory]
+    [InlineData("group added", "Image:0.5")]
+    [InlineData("image destroyed", "")]
+    [InlineData("image destroyed, text added", "Text:1")]
+    [InlineData("other component destroyed, image added", "Image:1,Image:1")]
+    [InlineData("button's transition adds a text during the pass", "Image:1,Text:1")]
+    public void The_pass_sees_components_added_or_removed_after_it_read_an_object(string change, string expected)
+    {
+        using var f = new UIFixture();
+        var holder = f.Centered("holder", f.Canvas.Transform, Vector2.Zero, new(100, 100)).GameObject.AddComponent<CanvasGroup>();
+        var o = f.Centered("o", holder.Transform, Vector2.Zero, new(100, 100)).GameObject;
+        var image = o.AddComponent<Image>();
+        var other = o.AddComponent<PointerRecorder>();
+        var button = change.StartsWith("button") ? o.AddComponent<TextWhenDisabled>() : null;
+        f.Host.Step();
+        Assert.Single(f.UI.DrawItems.ToArray(), it => it.Graphic.GameObject == o);
+        switch (change)
+        {
+            case "group added": o.AddComponent<CanvasGroup>().Alpha = 0.5f; break;
+            case "image destroyed": EngineObject.DestroyImmediate(image); break;
+            case "image destroyed, text added": EngineObject.DestroyImmediate(image); o.AddComponent<Text>(); break;
+            case "other component destroyed, image added": EngineObject.DestroyImmediate(other); o.AddComponent<Image>(); break;
+            default: holder.Interactable = false; break; // the button learns it from the pass
+        }
+        f.UI.BuildDrawList();
+        var got = new List<string>();
+        foreach (var it in f.UI.DrawItems)
+            if (it.Graphic.GameObject == o) got.Add($"{it.Graphic.GetType().Name}:{it.Color.A.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        Assert.Equal(expected, string.Join(",", got));
+    }
+
+    // The state the frame's pass gives a button that nobody told about a group change.
+    [Theory]
+    [InlineData("group above not interactable", SelectionState.Disabled)]
+    [InlineData("group above ignores a non-interactable one further up", SelectionState.Normal)]
+    [InlineData("own object: ignoring group listed before a non-interactable one", SelectionState.Normal)]
+    [InlineData("own object: non-interactable group listed before an ignoring one", SelectionState.Disabled)]
+    [InlineData("group above the canvas not interactable", SelectionState.Disabled)]
+    [InlineData("a transition earlier in the same pass switches the group above off", SelectionState.Disabled)]
+    public void The_pass_gives_buttons_the_state_their_groups_allow(string setup, SelectionState expected)
+    {
+        using var f = new UIFixture();
+        var top = new GameObject("top");
+        var canvas = f.NewCanvas("c", 1);
+        canvas.Transform.SetParent(top.Transform);
+        var outer = f.Centered("outer", canvas.Transform, Vector2.Zero, new(500, 500)).GameObject.AddComponent<CanvasGroup>();
+        var inner = f.Centered("inner", outer.Transform, Vector2.Zero, new(500, 500)).GameObject.AddComponent<CanvasGroup>();
+        var earlier = f.Centered("earlier", inner.Transform, Vector2.Zero, new(10, 10)).GameObject.AddComponent<CanvasGroup>();
+        earlier.GameObject.AddComponent<StateRecorder>().OnState = st => { if (st == SelectionState.Disabled) inner.Interactable = false; };
+        var b = f.Centered("b", inner.Transform, Vector2.Zero, new(100, 100)).GameObject;
+        b.AddComponent<Image>();
+        var rec = b.AddComponent<StateRecorder>();
+        f.Host.Step();
+        Assert.Equal(SelectionState.Normal, rec.Applied);
+
+        void OwnGroup(bool interactable, bool ignore)
+        {
+            var g = b.AddComponent<CanvasGroup>();
+            g.Interactable = interactable;
+            g.IgnoreParentGroups = ignore;
+        }
+        switch (setup)
+        {
+            case "group above not interactable": inner.Interactable = false; break;
+            case "group above ignores a non-interactable one further up": outer.Interactable = false; inner.IgnoreParentGroups = true; break;
+            case "own object: ignoring group listed before a non-interactable one": inner.Interactable = false; OwnGroup(true, true); OwnGroup(false, false); break;
+            case "own object: non-interactable group listed before an ignoring one": OwnGroup(false, false); OwnGroup(true, true); break;
+            case "group above the canvas not interactable": top.AddComponent<CanvasGroup>().Interactable = false; break;
+            default: earlier.Interactable = false; break;
+        }
+        f.UI.BuildDrawList();
+        Assert.Equal(expected, rec.Applied);
+    }
+
     [Fact]
     public void A_state_change_that_resizes_a_control_during_layout_moves_its_children_in_the_same_pass()
     {
@@ -534,6 +637,27 @@ internal sealed class GrowWhenDisabled : Button
 {
     protected override void DoStateTransition(SelectionState state, bool instant)
         => GetComponent<RectTransform>()!.SizeDelta = state == SelectionState.Disabled ? new Vector2(400, 400) : new Vector2(200, 200);
+}
+
+/// <summary>A control that shows a label on its own object while it cannot be used.</summary>
+internal sealed class TextWhenDisabled : Button
+{
+    protected override void DoStateTransition(SelectionState state, bool instant)
+    {
+        if (state == SelectionState.Disabled && GetComponent<Text>() is null) GameObject.AddComponent<Text>();
+    }
+}
+
+/// <summary>Records the states the UI applies to it.</summary>
+internal sealed class StateRecorder : Button
+{
+    public SelectionState Applied;
+    public Action<SelectionState>? OnState;
+    protected override void DoStateTransition(SelectionState state, bool instant)
+    {
+        Applied = state;
+        OnState?.Invoke(state);
+    }
 }
 
 internal sealed class ClickCounter : Behaviour

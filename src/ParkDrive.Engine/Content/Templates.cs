@@ -85,7 +85,7 @@ public static class Templates
         {
             var c = src.m_components[i];
             if (c is Transform || c.m_destroyed) continue;
-            var clone = (Component)MemberwiseCloneOf(c);
+            var clone = (Component)c.MemberwiseCopy();
             clone.ResetForCopy();
             map.m_map[c] = clone;
             dst.AddComponentInstance(clone);
@@ -101,9 +101,6 @@ public static class Templates
             CopyTree(childSrc, childDst, map);
         }
     }
-
-    static readonly MethodInfo s_memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-    static object MemberwiseCloneOf(object o) => s_memberwiseClone.Invoke(o, null)!;
 
     static void Remap(CloneMap map)
     {

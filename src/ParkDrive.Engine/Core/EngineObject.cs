@@ -16,6 +16,9 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject? o) => o is not null && !o.m_destroyed;
 
+    /// <summary>A field-for-field copy (instantiation fixes up the references afterwards).</summary>
+    internal object MemberwiseCopy() => MemberwiseClone();
+
     /// <summary>Destroys the object at the end of the current frame (or after <paramref name="delay"/> seconds of game time).</summary>
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {

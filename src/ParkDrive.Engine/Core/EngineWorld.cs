@@ -412,7 +412,7 @@ public sealed class EngineWorld : IDisposable
         {
             var b = list[i];
             if (b.m_started || !b.m_registered) continue;
-            if (!b.IsActiveAndEnabled) { list[keep++] = b; continue; }
+            if (!b.IsActiveAndEnabled) { if (keep != i) list[keep] = b; keep++; continue; }
             b.m_started = true;
             try { b.Start(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.Start on \"{b.Name}\" failed: {e}"); }

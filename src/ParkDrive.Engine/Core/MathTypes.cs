@@ -156,6 +156,20 @@ public static class Quat
         float z = 2f * MathF.Atan2(r.Z, r.W);
         return new Vector3(Norm(x * Mathf.Rad2Deg), Norm(y * Mathf.Rad2Deg), Norm(z * Mathf.Rad2Deg));
     }
+    /// <summary>Just the Y of <see cref="ToEuler"/> (the same arithmetic, bit for bit), for code that only needs a heading.</summary>
+    public static float Yaw(this Quaternion q)
+    {
+        Vector3 f = Vector3.Transform(Vector3.UnitZ, q);
+        float y;
+        if (MathF.Abs(f.Y) > 0.9999f)
+        {
+            Vector3 u = Vector3.Transform(Vector3.UnitY, q);
+            y = MathF.Atan2(u.X * -f.Y, u.Z * -f.Y);
+        }
+        else y = MathF.Atan2(f.X, f.Z);
+        return Norm(y * Mathf.Rad2Deg);
+    }
+
     static float Norm(float a)
     {
         a %= 360f;

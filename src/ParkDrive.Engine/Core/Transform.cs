@@ -10,6 +10,9 @@ public sealed class Transform : Component
     Vector3 m_localScale = Vector3.One;
 
     bool m_dirty = true;
+    // The local matrix changes only with the local values; a moving parent only needs the last product.
+    bool m_localDirty = true;
+    Matrix4x4 m_localMatrix = Matrix4x4.Identity;
     Matrix4x4 m_localToWorld = Matrix4x4.Identity;
     Quaternion m_worldRotation = Quaternion.Identity;
     Vector3 m_lossyScale = Vector3.One;
@@ -48,10 +51,21 @@ public sealed class Transform : Component
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>The same as setting Rotation then Position, with one pass over the children instead of two.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Rotation = rotation;
-        Position = position;
+        if (m_parent is null)
+        {
+            m_localRotation = Quaternion.Normalize(rotation);
+            m_localPosition = position;
+        }
+        else
+        {
+            // Neither depends on this transform's own pose, only on the parent's.
+            m_localRotation = Quaternion.Normalize(Quaternion.Inverse(m_parent.Rotation) * rotation);
+            m_localPosition = m_parent.InverseTransformPoint(position);
+        }
+        MarkDirty(2); // two changes, as the two setters counted them
     }
 
     public Vector3 TransformPoint(Vector3 p) { Refresh(); return Vector3.Transform(p, m_localToWorld); }
@@ -194,7 +208,13 @@ public sealed class Transform : Component
 
     internal void DetachFromParentRaw()
     {
-        if (m_parent is not null) { m_parent.m_children.Remove(this); m_parent = null; }
+        if (m_parent is null) return;
+        // A destroyed parent takes its children from the last one back: each is then found at the end.
+        var siblings = m_parent.m_children;
+        int last = siblings.Count - 1;
+        if (last >= 0 && siblings[last] == this) siblings.RemoveAt(last);
+        else siblings.Remove(this);
+        m_parent = null;
     }
 
     internal void CopyLocalFrom(Transform t)
@@ -205,24 +225,31 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
-    void MarkDirty()
+    void MarkDirty(int changes = 1)
     {
-        Version++;
+        Version += changes;
         m_dirty = true;
-        for (int i = 0; i < m_children.Count; i++) m_children[i].MarkDirtyFromParent();
+        m_localDirty = true;
+        for (int i = 0; i < m_children.Count; i++) m_children[i].MarkDirtyFromParent(changes);
     }
 
-    void MarkDirtyFromParent()
+    void MarkDirtyFromParent(int changes)
     {
-        Version++;
+        Version += changes;
         m_dirty = true;
-        for (int i = 0; i < m_children.Count; i++) m_children[i].MarkDirtyFromParent();
+        var children = m_children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent(changes);
     }
 
     void Refresh()
     {
         if (!m_dirty) return;
-        var local = Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
+        if (m_localDirty)
+        {
+            m_localMatrix = Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
+            m_localDirty = false;
+        }
+        ref readonly var local = ref m_localMatrix;
         if (m_parent is null)
         {
             m_localToWorld = local;
@@ -231,9 +258,11 @@ public sealed class Transform : Component
         }
         else
         {
-            m_localToWorld = local * m_parent.LocalToWorldMatrix;
-            m_worldRotation = Quaternion.Normalize(m_parent.Rotation * m_localRotation);
-            m_lossyScale = m_parent.LossyScale * m_localScale;
+            var p = m_parent;
+            p.Refresh(); // once, then its fields: the getters would each check again
+            m_localToWorld = local * p.m_localToWorld;
+            m_worldRotation = Quaternion.Normalize(p.m_worldRotation * m_localRotation);
+            m_lossyScale = p.m_lossyScale * m_localScale;
         }
         m_dirty = false;
     }

@@ -73,9 +73,12 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         return GroupsAllow();
     }
 
-    bool GroupsAllow()
+    bool GroupsAllow() => GroupsAllowFrom(Transform);
+
+    /// <summary>What the canvas groups on <paramref name="start"/> and above it say about interaction.</summary>
+    internal static bool GroupsAllowFrom(Transform? start)
     {
-        for (var t = Transform; t is not null; t = t.Parent)
+        for (var t = start; t is not null; t = t.Parent)
         {
             var comps = t.GameObject.m_components;
             for (int i = 0; i < comps.Count; i++)
@@ -90,16 +93,15 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         return true;
     }
 
-    public SelectionState CurrentState
+    public SelectionState CurrentState => StateWith(IsInteractable());
+
+    SelectionState StateWith(bool interactable)
     {
-        get
-        {
-            if (!IsInteractable()) return SelectionState.Disabled;
-            if (m_pointerDown && m_pointerInside) return SelectionState.Pressed;
-            if (m_hasSelection) return SelectionState.Selected;
-            if (m_pointerInside) return SelectionState.Highlighted;
-            return SelectionState.Normal;
-        }
+        if (!interactable) return SelectionState.Disabled;
+        if (m_pointerDown && m_pointerInside) return SelectionState.Pressed;
+        if (m_hasSelection) return SelectionState.Selected;
+        if (m_pointerInside) return SelectionState.Highlighted;
+        return SelectionState.Normal;
     }
 
     protected internal override void Awake()
@@ -126,10 +128,13 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     /// <summary>Applies the current state when it changed (the UI system calls it every frame).</summary>
     /// <returns>True when it ran a transition (code that may change anything).</returns>
-    internal bool RefreshState(bool instant)
+    internal bool RefreshState(bool instant) => RefreshState(instant, -1);
+
+    /// <param name="groups">What the canvas groups above say when the caller knows it (1 allow, 0 forbid), else -1.</param>
+    internal bool RefreshState(bool instant, int groups)
     {
         if (!IsActiveAndEnabled) return false;
-        var s = CurrentState;
+        var s = StateWith(m_interactable && (groups < 0 ? GroupsAllow() : groups != 0));
         if (m_hasState && s == m_lastState && !instant) return false;
         m_hasState = true;
         m_lastState = s;

@@ -22,6 +22,8 @@ public sealed class RectTransform : Component
     Transform? m_cachedParent;
     RectTransform? m_cachedParentRect;
     internal Canvas? m_canvas;
+    // The UI pass's reading of this object's components (see UINode).
+    internal UINode? m_node;
     // Epochs at which "no canvas here" / "no rectangle on the parent" were last seen: a miss stays valid until
     // another component of that type is created anywhere (rare after a scene is built).
     int m_noCanvasEpoch = -1;
@@ -98,6 +100,7 @@ public sealed class RectTransform : Component
     // which it does whenever code outside the layout may have run. Stamp 0: always computed.
     int m_sizeStamp;
     Vector2 m_stampedSize;
+    Rect m_stampedRect;
     static int s_stamps;
 
     /// <summary>A stamp no layout pass has used yet (never 0).</summary>
@@ -111,20 +114,32 @@ public sealed class RectTransform : Component
     {
         if (stamp != 0 && m_sizeStamp == stamp) return m_stampedSize;
         Vector2 s;
-        if (IsRootCanvas) s = ScreenMapping.ReferenceSize;
+        bool root = IsRootCanvas;
+        if (root) s = ScreenMapping.ReferenceSize;
         else
         {
             var parent = ParentRect;
             s = (m_anchorMax - m_anchorMin) * (parent is null ? Vector2.Zero : parent.SizeAt(stamp)) + m_sizeDelta;
         }
-        if (stamp != 0) { m_stampedSize = s; m_sizeStamp = stamp; }
+        if (stamp != 0)
+        {
+            m_stampedSize = s;
+            m_stampedRect = RectOf(s, root);
+            m_sizeStamp = stamp;
+        }
         return s;
     }
 
     internal Rect RectAt(int stamp)
     {
-        Vector2 s = SizeAt(stamp);
-        Vector2 p = IsRootCanvas ? new Vector2(0.5f, 0.5f) : m_pivot;
+        if (stamp == 0) return RectOf(SizeAt(0), IsRootCanvas);
+        if (m_sizeStamp != stamp) SizeAt(stamp);
+        return m_stampedRect;
+    }
+
+    Rect RectOf(Vector2 s, bool root)
+    {
+        Vector2 p = root ? new Vector2(0.5f, 0.5f) : m_pivot;
         return new Rect(-p.X * s.X, -p.Y * s.Y, s.X, s.Y);
     }
 
@@ -185,8 +200,11 @@ public sealed class RectTransform : Component
     Vector2 AnchorReference(int stamp)
     {
         var parent = ParentRect;
-        if (parent is null) return Vector2.Zero;
-        Rect pr = parent.RectAt(stamp);
+        return parent is null ? Vector2.Zero : AnchorReference(parent.RectAt(stamp));
+    }
+
+    Vector2 AnchorReference(Rect pr)
+    {
         Vector2 ps = new(pr.Width, pr.Height);
         Vector2 min = pr.Min + m_anchorMin * ps;
         Vector2 max = pr.Min + m_anchorMax * ps;
@@ -201,15 +219,29 @@ public sealed class RectTransform : Component
     {
         if (GameObject is null) return;
         if (IsRootCanvas) { PlaceRootCanvas(); return; }
+        if (stamp != 0 && m_applied && m_appliedVersion == Transform.Version)
+        {
+            // Nothing moved the transform and every own field is as the last Apply left it (each write ends in
+            // one): with the parent's rectangle unchanged too, this Sync would compute the same place and write nothing.
+            var parent = ParentRect;
+            if (parent == m_appliedParent && (parent is null || parent.RectAt(stamp) == m_appliedParentRect)) return;
+        }
         Vector3 lp = Transform.LocalPosition;
         if (m_hasWritten && (lp.X != m_written.X || lp.Y != m_written.Y))
         {
+            m_applied = false; // the next Apply may round the taken-over position: let it run
             m_anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference(stamp);
             m_written = new Vector2(lp.X, lp.Y);
             return;
         }
         Apply(stamp);
     }
+
+    // What the last Apply placed the rectangle from (see Sync).
+    bool m_applied;
+    int m_appliedVersion;
+    RectTransform? m_appliedParent;
+    Rect m_appliedParentRect;
 
     void Apply() => Apply(0);
 
@@ -218,15 +250,23 @@ public sealed class RectTransform : Component
     {
         if (GameObject is null) return;
         if (IsRootCanvas) { PlaceRootCanvas(); return; }
-        Vector2 pos = AnchorReference(stamp) + m_anchoredPosition;
-        Vector3 lp = Transform.LocalPosition;
-        if (lp.X != pos.X || lp.Y != pos.Y) Transform.LocalPosition = new Vector3(pos.X, pos.Y, lp.Z);
+        var parent = ParentRect;
+        Rect pr = parent is null ? default : parent.RectAt(stamp);
+        Vector2 pos = (parent is null ? Vector2.Zero : AnchorReference(pr)) + m_anchoredPosition;
+        var t = Transform;
+        Vector3 lp = t.LocalPosition;
+        if (lp.X != pos.X || lp.Y != pos.Y) t.LocalPosition = new Vector3(pos.X, pos.Y, lp.Z);
         m_written = pos;
         m_hasWritten = true;
+        m_applied = true;
+        m_appliedVersion = t.Version;
+        m_appliedParent = parent;
+        m_appliedParentRect = pr;
     }
 
     void PlaceRootCanvas()
     {
+        m_applied = false;
         var t = Transform;
         var target = new Vector3(ScreenMapping.ReferenceWidth * 0.5f, ScreenMapping.ReferenceHeight * 0.5f, 0f);
         if (t.Position != target) t.Position = target;
@@ -308,6 +348,9 @@ public sealed class RectTransform : Component
         m_noCanvasEpoch = -1;
         m_noParentRectEpoch = -1;
         m_sizeStamp = 0;
+        m_applied = false;
+        m_appliedParent = null;
+        m_node = null;
     }
 
     internal override void ResetForCopy()
@@ -317,6 +360,9 @@ public sealed class RectTransform : Component
         m_noCanvasEpoch = -1;
         m_noParentRectEpoch = -1;
         m_sizeStamp = 0;
+        m_applied = false;
+        m_appliedParent = null;
+        m_node = null;
     }
 }
 

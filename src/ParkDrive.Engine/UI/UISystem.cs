@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace ParkDrive.Engine;
@@ -223,57 +224,121 @@ public sealed class UISystem : EngineSystem
             {
                 var c = m_rootCanvases[i];
                 if (c.m_destroyed || !c.IsActiveAndEnabled) continue;
-                Walk(c.Transform, c, i, 0, 1f, true, c.ReceivesPointer);
+                int groups = Selectable.GroupsAllowFrom(c.Transform.Parent) ? 1 : 0;
+                Walk(c.Transform, c, i, 0, 1f, true, c.ReceivesPointer, groups, m_stamp);
             }
         }
         finally { m_collect = outer; }
     }
 
-    void Walk(Transform t, Canvas canvas, int canvasIndex, int depth, float alpha, bool blocks, bool canvasPointer)
+    /// <param name="groups">
+    /// What the canvas groups above say about interaction (1 allow, 0 forbid, -1 unknown), worked out at
+    /// <paramref name="groupsStamp"/>: only while no game code ran since (the stamp is unchanged) does it stand.
+    /// </param>
+    void Walk(Transform t, Canvas canvas, int canvasIndex, int depth, float alpha, bool blocks, bool canvasPointer, int groups, int groupsStamp)
     {
         var go = t.GameObject;
         if (!go.m_activeSelf || go.m_destroyed) return;
         var comps = go.m_components;
         RectTransform? rect = null;
-        // Objects holding only the transform, rectangle, groups or canvases skip the second pass.
-        bool others = false;
-        for (int i = 0; i < comps.Count; i++)
+        if (m_stamp != groupsStamp) groups = -1;
+        // The first of this object's groups that decides (not interactable, or ignoring the groups above) wins.
+        int own = -1;
+        var node = UINode.For(comps);
+        if (node is not null)
         {
-            var c = comps[i];
-            if (c.m_destroyed) continue;
-            if (c is RectTransform r) rect = r;
-            else if (c is CanvasGroup g)
+            rect = node.Rect;
+            var first = node.Layout;
+            for (int i = 0; i < first.Length; i++)
             {
-                if (!g.IsActiveAndEnabled) continue;
-                if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; }
-                else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; }
+                if (first[i] is CanvasGroup g)
+                {
+                    if (!g.IsActiveAndEnabled) continue;
+                    if (own < 0) own = !g.Interactable ? 0 : g.IgnoreParentGroups ? 1 : -1;
+                    if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; }
+                    else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; }
+                }
+                else if (depth > 0)
+                {
+                    var nested = Unsafe.As<Canvas>(first[i]);
+                    if (nested.IsActiveAndEnabled) canvasPointer &= nested.ReceivesPointer;
+                }
             }
-            else if (c is Canvas nested) { if (depth > 0 && nested.IsActiveAndEnabled) canvasPointer &= nested.ReceivesPointer; }
-            else if (c is not Transform) others = true;
+            if (own >= 0) groups = own;
+            groupsStamp = m_stamp;
+            rect.Sync(m_stamp);
+            var ui = node.Ui;
+            for (int k = 0; k < ui.Length; k++)
+            {
+                if (ui[k].IsGraphic)
+                {
+                    var gr = Unsafe.As<Graphic>(ui[k].Behaviour);
+                    if (!gr.IsActiveAndEnabled || m_collect == Collect.None) continue;
+                    AddItem(gr, rect, canvas, canvasIndex, depth, alpha, blocks && canvasPointer);
+                }
+                else
+                {
+                    var sel = Unsafe.As<Selectable>(ui[k].Behaviour);
+                    if (!sel.IsActiveAndEnabled || !sel.RefreshState(false, m_stamp == groupsStamp ? groups : -1)) continue;
+                    m_stamp = RectTransform.NewLayoutStamp(); // the transition is the game's code: sizes may have changed
+                    if (!node.Matches(comps))
+                    {
+                        // ...and it changed this object's components: go on over the live list as from that entry.
+                        WalkComponents(go, comps, ui[k].Index + 1, ref rect, canvas, canvasIndex, depth, alpha, blocks && canvasPointer, -1);
+                        break;
+                    }
+                }
+            }
         }
-        rect?.Sync(m_stamp);
-        if (others)
+        else
         {
+            // Objects holding only the transform, rectangle, groups or canvases skip the second pass.
+            bool others = false;
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
-                if (c is Transform || c is RectTransform) continue;
-                if (c is Graphic gr && gr.IsActiveAndEnabled)
+                if (c.m_destroyed) continue;
+                if (c is RectTransform r) rect = r;
+                else if (c is CanvasGroup g)
                 {
-                    if (rect is null)
-                    {
-                        rect = go.UIRect();
-                        m_stamp = RectTransform.NewLayoutStamp();
-                    }
-                    if (m_collect == Collect.None) continue;
-                    AddItem(gr, rect, canvas, canvasIndex, depth, alpha, blocks && canvasPointer);
+                    if (!g.IsActiveAndEnabled) continue;
+                    if (own < 0) own = !g.Interactable ? 0 : g.IgnoreParentGroups ? 1 : -1;
+                    if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; }
+                    else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; }
                 }
-                else if (c is Selectable s && s.IsActiveAndEnabled && s.RefreshState(false))
-                    m_stamp = RectTransform.NewLayoutStamp(); // the transition is the game's code: sizes may have changed
+                else if (c is Canvas nested) { if (depth > 0 && nested.IsActiveAndEnabled) canvasPointer &= nested.ReceivesPointer; }
+                else if (c is not Transform) others = true;
             }
+            if (own >= 0) groups = own;
+            groupsStamp = m_stamp;
+            rect?.Sync(m_stamp);
+            if (others) WalkComponents(go, comps, 0, ref rect, canvas, canvasIndex, depth, alpha, blocks && canvasPointer, groups);
         }
         var ch = t.m_children;
-        for (int i = 0; i < ch.Count; i++) Walk(ch[i], canvas, canvasIndex, depth + 1, alpha, blocks, canvasPointer);
+        for (int i = 0; i < ch.Count; i++) Walk(ch[i], canvas, canvasIndex, depth + 1, alpha, blocks, canvasPointer, groups, groupsStamp);
+    }
+
+    /// <summary>The graphics and controls of one object, from component <paramref name="from"/> on, read from the live list.</summary>
+    void WalkComponents(GameObject go, List<Component> comps, int from, ref RectTransform? rect, Canvas canvas, int canvasIndex, int depth, float alpha, bool blocks, int groups)
+    {
+        int groupsStamp = m_stamp;
+        for (int i = from; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Transform || c is RectTransform) continue;
+            if (c is Graphic gr && gr.IsActiveAndEnabled)
+            {
+                if (rect is null)
+                {
+                    rect = go.UIRect();
+                    m_stamp = RectTransform.NewLayoutStamp();
+                }
+                if (m_collect == Collect.None) continue;
+                AddItem(gr, rect, canvas, canvasIndex, depth, alpha, blocks);
+            }
+            else if (c is Selectable s && s.IsActiveAndEnabled && s.RefreshState(false, m_stamp == groupsStamp ? groups : -1))
+                m_stamp = RectTransform.NewLayoutStamp(); // the transition is the game's code: sizes may have changed
+        }
     }
 
     void AddItem(Graphic g, RectTransform rect, Canvas canvas, int canvasIndex, int depth, float alpha, bool blocks)
@@ -595,4 +660,76 @@ public static class Gestures
     public static event Action<Finger> OnFingerUpdate { add => S.FingerUpdate += value; remove => S.FingerUpdate -= value; }
     /// <summary>A finger lifted: <see cref="Finger.StartScreenPosition"/> to <see cref="Finger.ScreenPosition"/>.</summary>
     public static event Action<Finger> OnFingerUp { add => S.FingerUp += value; remove => S.FingerUp -= value; }
+}
+
+/// <summary>
+/// The UI pass's view of one object's components: its rectangle, the groups and canvases that shape what is
+/// below, and the graphics and controls in list order. Kept on the rectangle while the component list is
+/// unchanged; components are only ever appended or removed (and never come back), so the list's length and
+/// last entry identify its contents.
+/// </summary>
+internal sealed class UINode
+{
+    public struct Entry
+    {
+        public Behaviour Behaviour;
+        public bool IsGraphic;
+        /// <summary>Position in the component list.</summary>
+        public int Index;
+    }
+
+    public readonly RectTransform Rect;
+    public readonly Behaviour[] Layout;
+    public readonly Entry[] Ui;
+    readonly int m_count;
+    readonly Component m_last;
+
+    UINode(RectTransform rect, Behaviour[] layout, Entry[] ui, int count, Component last)
+    {
+        Rect = rect;
+        Layout = layout;
+        Ui = ui;
+        m_count = count;
+        m_last = last;
+    }
+
+    public bool Matches(List<Component> comps) => comps.Count == m_count && ReferenceEquals(comps[m_count - 1], m_last);
+
+    /// <summary>
+    /// The view of an object whose rectangle is its second component (as every UI object made in code has it),
+    /// or null: then the pass reads the list itself.
+    /// </summary>
+    public static UINode? For(List<Component> comps)
+    {
+        if (comps.Count < 2 || comps[1] is not RectTransform rect || rect.m_destroyed) return null;
+        var node = rect.m_node;
+        if (node is not null && node.Matches(comps)) return node;
+        node = Make(rect, comps);
+        rect.m_node = node;
+        return node;
+    }
+
+    static UINode? Make(RectTransform rect, List<Component> comps)
+    {
+        int layout = 0, ui = 0;
+        for (int i = 2; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            // A second rectangle or a component on its way out: leave such objects to the plain reading.
+            if (c.m_destroyed || c is RectTransform || c is Transform) return null;
+            if (c is CanvasGroup || c is Canvas) layout++;
+            else if (c is Graphic || c is Selectable) ui++;
+        }
+        var l = layout == 0 ? Array.Empty<Behaviour>() : new Behaviour[layout];
+        var u = ui == 0 ? Array.Empty<Entry>() : new Entry[ui];
+        layout = ui = 0;
+        for (int i = 2; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is CanvasGroup || c is Canvas) l[layout++] = (Behaviour)c;
+            else if (c is Graphic g) u[ui++] = new Entry { Behaviour = g, IsGraphic = true, Index = i };
+            else if (c is Selectable s) u[ui++] = new Entry { Behaviour = s, Index = i };
+        }
+        return new UINode(rect, l, u, comps.Count, comps[^1]);
+    }
 }

@@ -19,9 +19,9 @@ public sealed class SmoothFollow : Behaviour
         if (DontFollowOnDead && play.Car!.IsFallDead) return;
         if (!target) return;
 
-        float wantedYaw = target!.EulerAngles.Y;
+        float wantedYaw = target!.Rotation.Yaw();
         float wantedHeight = target.Position.Y + height;
-        float yaw = Transform.EulerAngles.Y;
+        float yaw = Transform.Rotation.Yaw();
         float h = Transform.Position.Y;
         float dt = Time.DeltaTime;
         yaw = Mathf.LerpAngle(yaw, wantedYaw, rotationDamping * dt);
@@ -33,7 +33,7 @@ public sealed class SmoothFollow : Behaviour
     public void ResetCamera()
     {
         if (!target) return;
-        Place(target!.EulerAngles.Y, target.Position.Y + height);
+        Place(target!.Rotation.Yaw(), target.Position.Y + height);
     }
 
     void Place(float yaw, float h)
