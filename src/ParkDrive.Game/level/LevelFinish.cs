@@ -9,6 +9,8 @@ namespace GGame;
 public sealed class LevelFinish : Behaviour
 {
     public GameObject? Arrow;
+    /// <summary>The tall marker that shows the goal from afar; hidden on success like the arrow.</summary>
+    public GameObject? Beacon;
     public GameObject? Yellow;
     public GameObject? Green;
     public ParticleEffect? fx;
@@ -86,5 +88,6 @@ public sealed class LevelFinish : Behaviour
             fx.Play();
         }
         if (Arrow) Arrow!.SetActive(false);
+        if (Beacon) Beacon!.SetActive(false);
     }
 }

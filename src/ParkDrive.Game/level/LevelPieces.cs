@@ -283,6 +283,8 @@ public static class LevelPieces
             right.Transform.LocalRotation = Quat.Euler(0f, 0f, -45f);
         }
 
+        var beacon = BuildBeacon(kit, t, MathF.Min(w, l));
+
         var fxObj = PieceKit.Empty("Fx", t, new Vector3(0f, 0.3f, 0f));
         var fx = fxObj.AddComponent<ParticleEffect>();
         Effects.ConfigureConfetti(fx);
@@ -294,7 +296,50 @@ public static class LevelPieces
         finish.Yellow = yellow;
         finish.Green = green;
         finish.Arrow = arrow;
+        finish.Beacon = beacon;
         finish.fx = fx;
+    }
+
+    /// <summary>Height of the beacon's light column over the bay.</summary>
+    public const float BeaconHeight = 14f;
+
+    // A column of light and a bobbing pin, tall enough to show over walls and from the far side of a level.
+    static GameObject BuildBeacon(PieceKit kit, Transform goal, float bayWidth)
+    {
+        var beacon = PieceKit.Empty("Beacon", goal, Vector3.Zero);
+        var columnColor = Color.Hex("#FFD83A").WithAlpha(0.36f);
+        var columnMat = Material.Transparent("Level", columnColor);
+        columnMat.Unlit = true;
+        columnMat.NoFog = true;
+        float across = MathF.Min(2.2f, bayWidth * 0.7f);
+        var column = kit.Shape(PrimitiveType.Cylinder, "Column", beacon.Transform, new Vector3(0f, BeaconHeight / 2f, 0f),
+            new Vector3(across, BeaconHeight, across), columnColor, columnMat);
+        var columnRenderer = column.GetComponent<MeshRenderer>()!;
+        columnRenderer.CastShadows = false;
+
+        var pin = PieceKit.Empty("Pin", beacon.Transform, new Vector3(0f, 5.2f, 0f));
+        var spin = PieceKit.Empty("Spin", pin.Transform, Vector3.Zero);
+        spin.AddComponent<RotateSample>().dir = new Vector3(0f, 60f, 0f);
+        var mat = kit.Mat(Color.Hex("#FFD21F"), true);
+        // A shaft over a chevron pointing down into the bay, twice the size of the bay's own arrow.
+        Shadowless(kit.Box("Shaft", spin.Transform, new Vector3(0f, 1.5f, 0f), new Vector3(0.6f, 2.2f, 0.6f), Color.White, false, GameLayers.Default, mat));
+        var left = kit.Box("HeadL", spin.Transform, new Vector3(-0.56f, 0.04f, 0f), new Vector3(0.6f, 1.9f, 0.6f), Color.White, false, GameLayers.Default, mat);
+        left.Transform.LocalRotation = Quat.Euler(0f, 0f, 45f);
+        var right = kit.Box("HeadR", spin.Transform, new Vector3(0.56f, 0.04f, 0f), new Vector3(0.6f, 1.9f, 0.6f), Color.White, false, GameLayers.Default, mat);
+        right.Transform.LocalRotation = Quat.Euler(0f, 0f, -45f);
+        Shadowless(left);
+        Shadowless(right);
+
+        var b = beacon.AddComponent<GoalBeacon>();
+        b.Column = columnRenderer;
+        b.Pin = pin.Transform;
+        return beacon;
+    }
+
+    static void Shadowless(GameObject go)
+    {
+        var r = go.GetComponent<MeshRenderer>();
+        if (r is not null) r.CastShadows = false;
     }
 
     public static void BuildBounds(PieceKit kit, Transform parent, BoundsDef b)
