@@ -31,6 +31,8 @@ public class GameScreen : Behaviour
     public CarControllerButton BrakeButton = null!, ThrottleButton = null!;
     public GearButton GearButtons = null!;
     public GameObject GearGuide = null!;
+    /// <summary>Points at the goal while it is off screen.</summary>
+    public GoalPointer? GoalPointer;
 
     Tween m_viewFade;
     int m_level = -1;

@@ -389,6 +389,27 @@ public static class SpriteRecipes
             return p;
         });
 
+        // The goal pointer: a yellow badge in the goal's colour and, apart from it, the arrow head that turns around it.
+        Add("goal_badge", 200, 200, () =>
+        {
+            var p = new SpritePainter(200, 200);
+            var yellow = Color.Hex("#FFD21F");
+            p.Fill(Circle(100, 106, 62), UIStyle.Shadow);
+            p.Fill(Circle(100, 100, 62), Color.White);
+            p.Fill(Circle(100, 100, 53), Lighter(yellow, 1.1f), UIStyle.Darker(yellow, 0.88f), gradTop: 47, gradBottom: 153);
+            return p;
+        });
+
+        Add("goal_arrow", 200, 200, () =>
+        {
+            var p = new SpritePainter(200, 200);
+            var head = Polygon((100, 4), (134, 42), (66, 42));
+            p.Fill(Offset(Grow(head, 5), 0, 4), UIStyle.Shadow);
+            p.Fill(Grow(head, 5), Color.White);
+            p.Fill(head, Color.Hex("#FFC20E"));
+            return p;
+        });
+
         Add("cover_arrow", 128, 128, () =>
         {
             var p = new SpritePainter(128, 128);

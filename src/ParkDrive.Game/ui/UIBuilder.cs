@@ -91,6 +91,9 @@ public static partial class UIBuilder
         // The cover sits under the top bar, so home, restart and settings stay bright and usable before the start.
         screen.StartScreen = BuildStartCover(t, screen);
 
+        // Over the cover, so the player sees where to park before the first touch; under the top bar.
+        screen.GoalPointer = BuildGoalPointer(t);
+
         // Top bar.
         var levelPill = Img(t, "LevelPill", SpriteRecipes.Panel(440, 116, 58, UIStyle.Navy.WithAlpha(0.72f)), Color.White, Top, new Vector2(0, -100), new Vector2(440, 116));
         screen.LevelText = Label(levelPill.Transform, "LevelText", "LEVEL 1", 62f, Color.White, Center, new Vector2(0, 2), new Vector2(440, 116));
@@ -123,6 +126,19 @@ public static partial class UIBuilder
         screen.Guide = BuildGuideScreen(t, screen);
         screen.Coundown = BuildCountdown(t, screen);
         return screen;
+    }
+
+    /// <summary>The pointer to an off-screen goal. Nothing in it takes touches, so the controls under it keep working.</summary>
+    static GoalPointer BuildGoalPointer(Transform parent)
+    {
+        var holder = Full(parent, "GoalPointer");
+        var pointer = holder.GameObject.AddComponent<GoalPointer>();
+        var badge = Img(holder.Transform, "Badge", "goal_badge", Color.White, BottomLeft, new Vector2(540f, 1400f), new Vector2(170f, 170f));
+        var arrow = Img(badge.Transform, "Arrow", "goal_arrow", Color.White, Center, Vector2.Zero, new Vector2(170f, 170f));
+        Label(badge.Transform, "P", "P", 74f, UIStyle.Navy, Center, new Vector2(0f, 2f), new Vector2(120f, 120f));
+        pointer.Badge = badge.RectTransform;
+        pointer.Arrow = arrow.RectTransform;
+        return pointer;
     }
 
     static void BuildWheel(Transform parent, GameScreen screen)

@@ -1,0 +1,140 @@
+using ParkDrive.Engine;
+
+namespace GGame;
+
+/// <summary>
+/// The in-game pointer to the parking goal: while the goal is off screen it waits at the edge of the free part of
+/// the screen (above the driving controls, under the top bar) with its arrow turned toward the goal. It hides when
+/// the goal is in view, once the goal is reached and whenever no level is being played. It never takes touches.
+/// </summary>
+public sealed class GoalPointer : Behaviour
+{
+    /// <summary>The part that moves along the edge (badge and arrow).</summary>
+    public RectTransform Badge = null!;
+    /// <summary>Turns so that its up side faces the goal.</summary>
+    public RectTransform Arrow = null!;
+    /// <summary>Where the badge's centre may go, in reference units (clear of the wheel, lever, pedals and top bar).</summary>
+    public Rect Area = new(95f, 1180f, 890f, 320f);
+    /// <summary>Where the badge waits for a goal below or behind: under the car, between the wheel and the pedals.</summary>
+    public Vector2 BelowSpot = new(562f, 400f);
+    /// <summary>How fast the badge glides to a new place (per second).</summary>
+    public float Glide = 12f;
+    /// <summary>The goal counts as in view while its centre is inside this part of the viewport (0..1), the top bar excluded.</summary>
+    public Rect InView = new(0f, 0f, 1f, 0.9f);
+    public float PulseScale = 0.06f, PulseSpeed = 5f;
+
+    LevelFinish? m_goal;
+    Level? m_goalLevel;
+    bool m_shown = true;
+    Vector2 m_drawn;
+
+    /// <summary>True while the pointer is up.</summary>
+    public bool IsShown => m_shown;
+    /// <summary>Where the badge points, on screen (unit vector, reference units: x right, y up).</summary>
+    public Vector2 Direction { get; private set; }
+    /// <summary>The badge's centre in reference units.</summary>
+    public Vector2 Position { get; private set; }
+
+    protected override void Awake() => Show(false);
+
+    protected override void OnDisable() => Show(false);
+
+    protected override void LateUpdate()
+    {
+        var play = GamePlay.Instance;
+        var cam = play?.GameCamera;
+        var goal = play is null ? null : GoalOf(play.Level);
+        if (play is null || cam is null || !cam || goal is null || goal.m_finish || play.GameState != GameState.Gaming
+            || !play.IsStageReady || play.Car is null || !play.Car)
+        {
+            Show(false);
+            return;
+        }
+        Vector3 vp = cam.WorldToViewportPoint(goal.Transform.Position, ScreenMapping.ReferenceWidth / ScreenMapping.ReferenceHeight);
+        if (!Locate(cam, goal.Transform.Position, vp, out var pos, out var dir))
+        {
+            Show(false);
+            return;
+        }
+        bool appearing = !m_shown;
+        Position = pos;
+        Direction = dir;
+        Show(true);
+        m_drawn = appearing ? pos : Vector2.Lerp(m_drawn, pos, 1f - MathF.Exp(-Glide * Time.UnscaledDeltaTime));
+        Badge.AnchoredPosition = m_drawn;
+        Arrow.Transform.LocalRotation = Quat.Euler(0f, 0f, MathF.Atan2(dir.Y, dir.X) * Mathf.Rad2Deg - 90f);
+        float s = 1f + PulseScale * MathF.Sin(Time.UnscaledTime * PulseSpeed);
+        Badge.Transform.LocalScale = new Vector3(s, s, 1f);
+    }
+
+    /// <summary>
+    /// Where the badge goes and which way it points for a goal at <paramref name="vp"/> (viewport point with the
+    /// distance in front of the camera); false when the goal is in view.
+    /// </summary>
+    public bool Locate(Camera cam, Vector3 goal, Vector3 vp, out Vector2 pos, out Vector2 dir)
+    {
+        pos = default;
+        dir = default;
+        if (vp.Z > 0f && InView.Contains(new Vector2(vp.X, vp.Y))) return false;
+        if (vp.Z > 0f)
+        {
+            // In front but past an edge: sit at the nearest spot of the area, pointing at where the goal would show.
+            var p = new Vector2(vp.X * ScreenMapping.ReferenceWidth, vp.Y * ScreenMapping.ReferenceHeight);
+            pos = LeavesThroughBottom(p - Area.Center)
+                ? BelowSpot
+                : new Vector2(Math.Clamp(p.X, Area.X, Area.XMax), Math.Clamp(p.Y, Area.Y, Area.YMax));
+            Vector2 d = p - pos;
+            // The area lies inside the view, so a goal outside the view is never inside the area.
+            dir = d.LengthSquared() > 1e-6f ? Vector2.Normalize(d) : new Vector2(0f, 1f);
+            return true;
+        }
+        // Behind the camera the projection flips; point by the goal's bearing on the ground instead: ahead is up.
+        Vector3 to = goal - cam.Transform.Position;
+        Vector3 fwd = cam.Transform.Forward, right = cam.Transform.Right;
+        Vector2 bearing = new(to.X * right.X + to.Z * right.Z, to.X * fwd.X + to.Z * fwd.Z);
+        if (bearing.LengthSquared() < 1e-8f) bearing = new Vector2(0f, -1f);
+        dir = Vector2.Normalize(bearing);
+        pos = OnAreaEdge(dir);
+        return true;
+    }
+
+    /// <summary>The point where a ray from the area's centre along <paramref name="dir"/> leaves the area.</summary>
+    Vector2 OnAreaEdge(Vector2 dir)
+    {
+        Vector2 c = Area.Center, half = new(Area.Width * 0.5f, Area.Height * 0.5f);
+        float tx = MathF.Abs(dir.X) > 1e-6f ? half.X / MathF.Abs(dir.X) : float.MaxValue;
+        float ty = MathF.Abs(dir.Y) > 1e-6f ? half.Y / MathF.Abs(dir.Y) : float.MaxValue;
+        if (LeavesThroughBottom(dir)) return BelowSpot;
+        // Shallow diagonals downward stay on their side, at its lowest point.
+        if (dir.Y < 0f && ty < tx) return new Vector2(dir.X < 0f ? Area.X : Area.XMax, Area.Y);
+        return c + dir * MathF.Min(tx, ty);
+    }
+
+    // The area's bottom edge runs over the car: what lies more below than aside is shown from the free spot under
+    // the car; the rest from the sides (the bottom corners take the shallow diagonals).
+    bool LeavesThroughBottom(Vector2 d) => d.Y < 0f && MathF.Abs(d.X) < -d.Y;
+
+    LevelFinish? GoalOf(Level? level)
+    {
+        if (level is null || !level)
+        {
+            m_goalLevel = null;
+            m_goal = null;
+            return null;
+        }
+        // Looked up once per level object: the search walks the level's tree.
+        if (!ReferenceEquals(level, m_goalLevel))
+        {
+            m_goalLevel = level;
+            m_goal = level.GetComponentInChildren<LevelFinish>();
+        }
+        return m_goal is not null && m_goal ? m_goal : null;
+    }
+
+    void Show(bool on)
+    {
+        if (m_shown == on) return;
+        m_shown = on;
+        if (Badge is not null) Badge.GameObject.SetActive(on);
+    }
+}
