@@ -58,8 +58,8 @@ public static class MainScene
         var rig = new GameObject("SmoothFollowRig");
         var follow = rig.AddComponent<SmoothFollow>();
         // High and close: the player sees around the car, the bay and what is behind when reversing.
-        follow.distance = 8f;
-        follow.height = 7.5f;
+        follow.distance = 10f;
+        follow.height = 8f;
         gp.SmoothFollowCamera = follow;
         var defaultCam = rig.AddComponent<VirtualCamera>();
         defaultCam.Priority = 0;
