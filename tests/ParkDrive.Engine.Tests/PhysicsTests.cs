@@ -226,6 +226,43 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_trigger_moved_in_small_steps_reports_and_is_hit_by_its_exact_box()
+    {
+        using var f = new PhysicsFixture();
+        var wall = f.StaticBox("Wall", new Vector3(0, 0, 10), new Vector3(4, 4, 1));
+        BoxCollider volume;
+        MessageProbe probe;
+        using (f.Host.World.BeginBuild())
+        {
+            var go = new GameObject("Volume");
+            go.AddComponent<Rigidbody>().IsKinematic = true;
+            volume = go.AddComponent<BoxCollider>();
+            volume.IsTrigger = true;
+            volume.Size = Vector3.One;
+            probe = go.AddComponent<MessageProbe>();
+        }
+        // Creeping 2 cm a step towards the wall face at z = 9.5: the volume's face reaches it at z = 9.
+        int enteredAt = -1;
+        for (int i = 0; i < 300 && enteredAt < 0; i++)
+        {
+            volume.Transform.Position = new Vector3(0, 0, 5f + i * 0.02f);
+            f.Steps(1);
+            if (probe.TriggerEnter > 0) enteredAt = i;
+            if (i % 25 == 0)
+            {
+                // A ray passing 0.2 m beside the volume misses it; one through it hits it.
+                float z = volume.Transform.Position.Z;
+                Assert.False(Physics.Raycast(new Vector3(0.7f, 5f, z), -Vector3.UnitY, out _, 10f));
+                Assert.True(Physics.Raycast(new Vector3(0.3f, 5f, z), -Vector3.UnitY, out var hit, 10f));
+                Assert.Same(volume, hit.Collider);
+            }
+        }
+        Assert.InRange(5f + enteredAt * 0.02f, 8.99f, 9.03f);
+        Assert.Equal(1, probe.TriggerEnter);
+        Assert.NotNull(wall);
+    }
+
+    [Fact]
     public void Two_static_volumes_never_report_each_other()
     {
         using var f = new PhysicsFixture();

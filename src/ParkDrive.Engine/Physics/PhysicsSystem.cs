@@ -524,8 +524,7 @@ public sealed class PhysicsSystem : EngineSystem
         if (c.m_trigger is not null)
         {
             c.m_worldBox = ((BoxCollider)c).WorldBox;
-            c.m_trigger.SetBox(c.m_worldBox);
-            m_world.DynamicTree.Update(c.m_trigger);
+            if (c.m_trigger.SetBox(c.m_worldBox)) m_world.DynamicTree.Update(c.m_trigger);
         }
         else if (c.m_ownsBody && c.m_jbody is not null)
         {
@@ -651,8 +650,7 @@ public sealed class PhysicsSystem : EngineSystem
             if (c.Transform.LossyScale != c.m_builtScale) { c.m_shapeDirty = true; continue; }
             c.m_builtVersion = c.Transform.Version;
             c.m_worldBox = ((BoxCollider)c).WorldBox;
-            c.m_trigger.SetBox(c.m_worldBox);
-            m_world.DynamicTree.Update(c.m_trigger);
+            if (c.m_trigger.SetBox(c.m_worldBox)) m_world.DynamicTree.Update(c.m_trigger);
         }
     }
 
@@ -755,7 +753,7 @@ public sealed class PhysicsSystem : EngineSystem
         {
             var trig = m_triggers[i];
             if (trig.m_trigger is null || trig.m_attached is null) continue;
-            JBoundingBox query = trig.m_trigger.WorldBoundingBox;
+            JBoundingBox query = trig.m_trigger.Bounds;
             m_sink.Count = 0;
             tree.Query(ref m_sink, in query);
             for (int k = 0; k < m_sink.Count; k++)

@@ -76,7 +76,15 @@ public sealed class RenderWorld : EngineSystem
         Add(c);
     }
     internal void Add(MeshRenderer r) { if (!r.m_inRenderWorld) { r.m_inRenderWorld = true; m_renderers.Add(r); } }
-    internal void Remove(MeshRenderer r) { if (r.m_inRenderWorld) { r.m_inRenderWorld = false; m_renderers.Remove(r); } }
+    internal void Remove(MeshRenderer r)
+    {
+        if (!r.m_inRenderWorld) return;
+        r.m_inRenderWorld = false;
+        // Searched from the end: a level unload takes its renderers away newest first, so each is found at once
+        // and nothing after it moves (a front-first search made the unload quadratic). Order is kept.
+        int i = m_renderers.LastIndexOf(r);
+        if (i >= 0) m_renderers.RemoveAt(i);
+    }
     internal void Add(Light l) { if (!m_lights.Contains(l)) m_lights.Add(l); }
     internal void Remove(Light l) => m_lights.Remove(l);
     internal void Add(ParticleEffect p) { if (!m_particles.Contains(p)) m_particles.Add(p); }
