@@ -403,7 +403,7 @@ public static class SpriteRecipes
         Add("goal_arrow", 200, 200, () =>
         {
             var p = new SpritePainter(200, 200);
-            var head = Polygon((100, 4), (134, 42), (66, 42));
+            var head = Polygon((100, 3), (140, 47), (60, 47));
             p.Fill(Offset(Grow(head, 5), 0, 4), UIStyle.Shadow);
             p.Fill(Grow(head, 5), Color.White);
             p.Fill(head, Color.Hex("#FFC20E"));
