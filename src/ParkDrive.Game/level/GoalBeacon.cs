@@ -11,7 +11,7 @@ public sealed class GoalBeacon : Behaviour
     public MeshRenderer? Column;
     public Transform? Pin;
     /// <summary>Column alpha seen from afar.</summary>
-    public float ColumnAlpha = 0.36f;
+    public float ColumnAlpha = 0.42f;
     /// <summary>Column alpha once the car is at <see cref="NearDistance"/> or closer.</summary>
     public float NearAlpha = 0.06f;
     public float NearDistance = 5f, FarDistance = 14f;

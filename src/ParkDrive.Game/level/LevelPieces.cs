@@ -307,7 +307,7 @@ public static class LevelPieces
     static GameObject BuildBeacon(PieceKit kit, Transform goal, float bayWidth)
     {
         var beacon = PieceKit.Empty("Beacon", goal, Vector3.Zero);
-        var columnColor = Color.Hex("#FFD83A").WithAlpha(0.36f);
+        var columnColor = Color.Hex("#FFCC1A").WithAlpha(0.42f);
         var columnMat = Material.Transparent("Level", columnColor);
         columnMat.Unlit = true;
         columnMat.NoFog = true;

@@ -19,8 +19,8 @@ public sealed class GoalPointer : Behaviour
     public Vector2 BelowSpot = new(562f, 400f);
     /// <summary>How fast the badge glides to a new place (per second).</summary>
     public float Glide = 12f;
-    /// <summary>The goal counts as in view while its centre is inside this part of the viewport (0..1), the top bar excluded.</summary>
-    public Rect InView = new(0f, 0f, 1f, 0.9f);
+    /// <summary>The goal counts as in view while its centre is inside this part of the viewport (0..1), the top bar and hearts excluded.</summary>
+    public Rect InView = new(0f, 0f, 1f, 0.84f);
     public float PulseScale = 0.06f, PulseSpeed = 5f;
 
     LevelFinish? m_goal;
