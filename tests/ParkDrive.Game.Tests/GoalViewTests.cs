@@ -143,6 +143,33 @@ public class GoalViewTests
     }
 
     [Fact]
+    public void A_shown_pointer_allocates_nothing_per_frame()
+    {
+        using var h = Ready();
+        // Boot-time callbacks (the ads' first loads) come first; they are not steady frames.
+        h.Host.RunSeconds(12f);
+        var goal = Goal(h);
+        var ptr = Pointer(h);
+        GoalAt(h, 40f, 20f);
+        Assert.True(ptr.IsShown);
+        h.World.MakeCurrent();
+        long total = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            // Swinging the goal from side to side keeps the badge gliding and the arrow turning.
+            var car = h.Play.Car!.Transform;
+            goal.Transform.Position = car.Position + car.Right * (i / 40 % 2 == 0 ? 40f : -40f) + car.Forward * 20f;
+            long posted = h.World.PostedRunCount;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.World.Frame(h.Host.FrameTime);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (h.World.PostedRunCount == posted) total += bytes;
+        }
+        Assert.True(ptr.IsShown);
+        Assert.Equal(0, total);
+    }
+
+    [Fact]
     public void The_beacon_column_fades_near_the_car_without_touching_the_level_template()
     {
         using var h = Ready();
