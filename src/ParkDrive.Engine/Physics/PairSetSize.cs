@@ -41,9 +41,6 @@ internal sealed class PairSetSize
         if (m_resize is null) Log.Warning("Physics: the broad phase's pair set could not be sized; the physics step stays at its default cost.");
     }
 
-    /// <summary>Whether the set can be sized on this Jitter2 build.</summary>
-    public bool Active => m_resize is not null;
-
     /// <summary>Slots and pairs of the set now.</summary>
     public (int Slots, int Pairs) Info => m_tree.HashSetInfo;
 
