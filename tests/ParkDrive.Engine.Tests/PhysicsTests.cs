@@ -42,6 +42,17 @@ internal sealed class PhysicsFixture : IDisposable
         return rb;
     }
 
+    /// <summary>A trigger box on a kinematic body, with a probe hearing its messages.</summary>
+    public (BoxCollider Volume, MessageProbe Probe) KinematicTrigger(string name)
+    {
+        using var _ = Host.World.BeginBuild();
+        var go = new GameObject(name);
+        go.AddComponent<Rigidbody>().IsKinematic = true;
+        var volume = go.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        return (volume, go.AddComponent<MessageProbe>());
+    }
+
     public void Steps(int n) => Host.Step(n);
 
     public void Dispose()
@@ -194,16 +205,7 @@ public class PhysicsTests
     {
         using var f = new PhysicsFixture();
         f.StaticBox("Wall", new Vector3(0, 0, 10), new Vector3(4, 4, 1));
-        BoxCollider volume;
-        MessageProbe probe;
-        using (f.Host.World.BeginBuild())
-        {
-            var go = new GameObject("Volume");
-            go.AddComponent<Rigidbody>().IsKinematic = true;
-            volume = go.AddComponent<BoxCollider>();
-            volume.IsTrigger = true;
-            probe = go.AddComponent<MessageProbe>();
-        }
+        var (volume, probe) = f.KinematicTrigger("Volume");
         void Reach(float len)
         {
             volume.Center = new Vector3(0, 0, len / 2f);
@@ -229,18 +231,9 @@ public class PhysicsTests
     public void A_trigger_moved_in_small_steps_reports_and_is_hit_by_its_exact_box()
     {
         using var f = new PhysicsFixture();
-        var wall = f.StaticBox("Wall", new Vector3(0, 0, 10), new Vector3(4, 4, 1));
-        BoxCollider volume;
-        MessageProbe probe;
-        using (f.Host.World.BeginBuild())
-        {
-            var go = new GameObject("Volume");
-            go.AddComponent<Rigidbody>().IsKinematic = true;
-            volume = go.AddComponent<BoxCollider>();
-            volume.IsTrigger = true;
-            volume.Size = Vector3.One;
-            probe = go.AddComponent<MessageProbe>();
-        }
+        f.StaticBox("Wall", new Vector3(0, 0, 10), new Vector3(4, 4, 1));
+        var (volume, probe) = f.KinematicTrigger("Volume");
+        volume.Size = Vector3.One;
         // Creeping 2 cm a step towards the wall face at z = 9.5: the volume's face reaches it at z = 9.
         int enteredAt = -1;
         for (int i = 0; i < 300 && enteredAt < 0; i++)
@@ -259,7 +252,6 @@ public class PhysicsTests
         }
         Assert.InRange(5f + enteredAt * 0.02f, 8.99f, 9.03f);
         Assert.Equal(1, probe.TriggerEnter);
-        Assert.NotNull(wall);
     }
 
     [Fact]

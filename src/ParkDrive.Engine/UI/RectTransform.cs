@@ -345,18 +345,19 @@ public sealed class RectTransform : Component
         // The copy may hang under a parent of another size: recompute from the layout, not from the template's pose.
         m_cachedParent = null;
         m_cachedParentRect = null;
-        m_noCanvasEpoch = -1;
-        m_noParentRectEpoch = -1;
-        m_sizeStamp = 0;
-        m_applied = false;
-        m_appliedParent = null;
-        m_node = null;
+        ForgetPassState();
     }
 
     internal override void ResetForCopy()
     {
         base.ResetForCopy();
         Interlocked.Increment(ref s_epoch);
+        ForgetPassState();
+    }
+
+    // What a layout pass remembered about this rectangle; a copy starts without it.
+    void ForgetPassState()
+    {
         m_noCanvasEpoch = -1;
         m_noParentRectEpoch = -1;
         m_sizeStamp = 0;
