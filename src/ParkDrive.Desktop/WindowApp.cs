@@ -47,6 +47,7 @@ sealed unsafe partial class WindowApp : IDisposable
             return Program.ExitFailed;
         }
         m_windowOpen = true;
+        WindowIcon.Apply();
         CrashReports.GlRenderer = GlInfo.Query();
         Log.Info($"GL: {CrashReports.GlRenderer}");
         Raylib.SetWindowMinSize(240, 240);
