@@ -108,6 +108,7 @@ sealed unsafe partial class WindowApp : IDisposable
             float dt = first || m_o.FixedStep ? 1f / Math.Max(30, m_o.Fps == 0 ? 60 : m_o.Fps) : Raylib.GetFrameTime();
             first = false;
             m_world.Frame(dt);
+            StartClock.AfterFrame();
             long now = m_clock.ElapsedTicks;
             if (m_frame > 1) m_stats.Add((now - last) * 1000.0 / Stopwatch.Frequency);
             if (m_frame == 120) m_stats.MarkSteady();
