@@ -264,15 +264,11 @@ public sealed class AnalyticsService : IDisposable
     /// </summary>
     public static Dictionary<string, string>? ReadRemoteDocument(string path)
     {
-        string text;
-        try
+        if (!File.Exists(path)) { Log.Warning($"analytics: remote values file {path} is missing; remote values stay at their defaults."); return null; }
+        string? text = BoundedFile.TryReadText(path, BoundedFile.RemoteDocumentLimit, out string? readProblem);
+        if (text is null)
         {
-            if (!File.Exists(path)) { Log.Warning($"analytics: remote values file {path} is missing; remote values stay at their defaults."); return null; }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Warning($"analytics: remote values file {path} could not be read ({e.Message}); remote values stay at their defaults.");
+            Log.Warning($"analytics: remote values file {path} could not be read ({readProblem}); remote values stay at their defaults.");
             return null;
         }
         try

@@ -85,9 +85,11 @@ public sealed class AnalyticsSettings
     static bool Overlay(JsonObject target, string file)
     {
         if (!File.Exists(file)) { Log.Warning($"analytics: settings file {file} is missing."); return false; }
+        string? text = BoundedFile.TryReadText(file, BoundedFile.ContentTextLimit, out string? readProblem);
+        if (text is null) { Log.Warning($"analytics: settings file {file} could not be read ({readProblem}); ignored."); return false; }
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (node is not JsonObject obj) { Log.Warning($"analytics: settings file {file} is not a JSON object; ignored."); return false; }
             foreach (var (k, v) in obj.ToList())
             {
