@@ -62,6 +62,19 @@ public class CoinRewardTests
     }
 
     [Fact]
+    public void ARewardOnANearlyFullPurseStopsAtTheTopInsteadOfWrapping()
+    {
+        using var t = new FrameworkTestHost();
+        GamePlay.Instance = null;
+        Game.User.Coins.Value = 2_147_483_600;
+        var reward = OpenReward(t);
+        reward.OnClickNoThank();
+        t.Host.RunSeconds(3f);
+        Assert.Equal(int.MaxValue, Game.User.Coins.Value);
+        Assert.Equal(int.MaxValue, Prefs.GetInt("Coins"));
+    }
+
+    [Fact]
     public void PlainRewardFliesIntoTheCounterPieceByPiece()
     {
         using var t = new FrameworkTestHost();

@@ -473,8 +473,8 @@ public sealed partial class GamePlay : Behaviour
         int won = CurrentLevel;
         var user = Game.User;
         // Replaying an earlier level never moves the player back, and never skips ahead.
-        user.LevelNum = Math.Max(user.LevelNum, won + 1);
-        m_nextLevel = won + 1;
+        user.LevelNum = Math.Max(user.LevelNum, SatMath.Add(won, 1));
+        m_nextLevel = SatMath.Add(won, 1);
 
         GAWrapper.OnProgressionComplete(won);
         GAWrapper.PE_ResetClickCount(won, ResetCount);
