@@ -135,6 +135,7 @@ public sealed class JsonlFileSink : IAnalyticsSink
         w.WriteNumber("ts", e.UnixTimeMs);
         w.WriteString("kind", e.Kind.ToString().ToLowerInvariant());
         w.WriteString("id", e.Id);
+        w.WriteString("build", e.Build);
         if (e.CustomDimension01 is not null) w.WriteString("cd01", e.CustomDimension01);
         switch (e.Kind)
         {
