@@ -161,6 +161,7 @@ public sealed class JsonlFileSink : IAnalyticsSink
                 w.WriteString("adType", e.AdType.ToString());
                 w.WriteString("sdk", e.AdSdkName);
                 w.WriteString("placement", e.AdPlacement);
+                if (e.DurationMs is long ms) w.WriteNumber("duration", ms);
                 break;
         }
         w.WriteEndObject();
