@@ -145,11 +145,14 @@ public class CoinRewardTests
     public void DecliningMayShowAnInterstitialUnlessOneCameBeforeTheResult(bool beforeResult, int interstitials)
     {
         using var f = new ScreenFixture();
-        string remote = Path.Combine(Path.GetTempPath(), "pd-remote-" + Guid.NewGuid().ToString("N") + ".json");
+        // A folder of its own: the service keeps the values it received there for the next launch.
+        string dir = Path.Combine(Path.GetTempPath(), "pd-remote-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string remote = Path.Combine(dir, "remote.json");
         File.WriteAllText(remote, beforeResult ? "{\"inter_touch\":\"1\"}" : "{}");
         var service = new AnalyticsService(new AnalyticsServiceOptions
         {
-            DataDir = Path.GetDirectoryName(remote)!,
+            DataDir = dir,
             ContentDir = f.World.Content.Root,
             RemoteConfigFile = remote,
             Sink = new MemoryAnalyticsSink(),
@@ -167,7 +170,7 @@ public class CoinRewardTests
             f.Run(3f);
             Assert.Equal(interstitials, f.Ads.InterstitialRequests);
         }
-        finally { File.Delete(remote); }
+        finally { Directory.Delete(dir, true); }
     }
 
     static CoinReward OpenReward(ScreenFixture f)

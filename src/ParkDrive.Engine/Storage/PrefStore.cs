@@ -229,6 +229,8 @@ public sealed class PrefStore
         {
             w.WriteStartObject();
             w.WriteNumber("format", FormatVersion);
+            // The game version that wrote the file, for a player's bug report (loading does not depend on it).
+            w.WriteString("version", BuildInfo.Version);
             w.WriteStartObject("ints");
             foreach (var kv in m_ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
             w.WriteEndObject();

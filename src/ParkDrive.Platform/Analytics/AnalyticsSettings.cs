@@ -76,6 +76,9 @@ public sealed class AnalyticsSettings
         string? envGame = environment(GameKeyVariable), envSecret = environment(SecretKeyVariable);
         if (!string.IsNullOrWhiteSpace(envGame)) s.GameKey = envGame.Trim();
         if (!string.IsNullOrWhiteSpace(envSecret)) s.SecretKey = envSecret.Trim();
+        // Crash reports carry log lines and exception text: they blank the keys.
+        Log.RegisterSecret(s.GameKey);
+        Log.RegisterSecret(s.SecretKey);
 
         if (!AnalyticsValidator.ValidateItemTypes(s.ResourceItemTypes, out var err))
             Log.Warning($"analytics: {err}; resource events using the extra types will be dropped.");
