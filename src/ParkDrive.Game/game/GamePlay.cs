@@ -268,7 +268,7 @@ public sealed partial class GamePlay : Behaviour
         IsStageReady = false;
         IsHolding = false;
         IsHoldingWheel = false;
-        Time.TimeScale = 1f;
+        GamePause.Apply();
 
         // The chosen level is honoured: a reset replays the current level unless a won level moved it on.
         if (m_nextLevel > 0) { CurrentLevel = m_nextLevel; m_nextLevel = 0; }
@@ -404,7 +404,7 @@ public sealed partial class GamePlay : Behaviour
             ui!.ShowGameUI();
             ui.ResetGameScreen(CurrentLevel, Progress, Score);
         }
-        Time.TimeScale = 1f;
+        GamePause.Apply();
         if (ResultParticle)
         {
             ResultParticle!.Clear();
@@ -429,7 +429,7 @@ public sealed partial class GamePlay : Behaviour
             ui.ResetGameScreen(CurrentLevel, Progress, Score);
         }
         SetState(GameState.Hall);
-        Time.TimeScale = 1f;
+        GamePause.Apply();
     }
 
     // ---- success and failure -----------------------------------------------------------------
@@ -473,8 +473,8 @@ public sealed partial class GamePlay : Behaviour
         int won = CurrentLevel;
         var user = Game.User;
         // Replaying an earlier level never moves the player back, and never skips ahead.
-        user.LevelNum = Math.Max(user.LevelNum, won + 1);
-        m_nextLevel = won + 1;
+        user.LevelNum = Math.Max(user.LevelNum, SatMath.Add(won, 1));
+        m_nextLevel = SatMath.Add(won, 1);
 
         GAWrapper.OnProgressionComplete(won);
         GAWrapper.PE_ResetClickCount(won, ResetCount);
