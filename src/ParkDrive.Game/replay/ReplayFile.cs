@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using ParkDrive.Engine;
@@ -90,17 +89,8 @@ public sealed class ReplayFile
     public int FrameByteCount { get; set; }
     public List<ReplayPose> Poses { get; } = new();
 
-    /// <summary>The game's version without the build metadata after '+', so every build of one version reads the same replays.</summary>
-    public static string CurrentGameVersion { get; } = ReadGameVersion();
-
-    static string ReadGameVersion()
-    {
-        var asm = typeof(ReplayFile).Assembly;
-        string v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-                   ?? asm.GetName().Version?.ToString() ?? "0";
-        int plus = v.IndexOf('+');
-        return plus >= 0 ? v[..plus] : v;
-    }
+    /// <summary>The version a replay is stamped with; another version may drive differently, so its replays are refused.</summary>
+    public static string CurrentGameVersion => BuildInfo.Version;
 
     static readonly JsonSerializerOptions s_json = new() { WriteIndented = false };
 
