@@ -56,6 +56,7 @@ public sealed partial class GamePlay : Behaviour
     // The level that follows a won attempt; applied by the next reset (the chosen level is honoured).
     int m_nextLevel;
     Coroutine? m_resetRoutine;
+    Coroutine? m_successRoutine, m_failRoutine;
     readonly Action<int> m_onCarSkinChanged;
     readonly Action<Scene, LoadSceneMode> m_onSceneLoaded;
     readonly Action<Scene> m_onSceneUnloaded;
@@ -288,6 +289,7 @@ public sealed partial class GamePlay : Behaviour
         }
         ResetVehicleKitCanvas();
         SetIdleCamera();
+        StopResultSequences();
         if (m_resetRoutine is not null) StopCoroutine(m_resetRoutine);
         m_resetRoutine = StartCoroutine(ResetAndLoadCo());
     }
@@ -420,8 +422,14 @@ public sealed partial class GamePlay : Behaviour
         }
     }
 
+    /// <summary>
+    /// The home screen. Leaving for it ends the attempt: the car stops where it is (the home view circles it),
+    /// the success or failure sequence under way stops before its pop-up or reward, and nothing is left that
+    /// could take a heart, pay coins or move the player's level until a level is picked.
+    /// </summary>
     public void EnterHallState()
     {
+        StopResultSequences();
         var ui = UI;
         if (ui)
         {
@@ -430,17 +438,34 @@ public sealed partial class GamePlay : Behaviour
         }
         SetState(GameState.Hall);
         GamePause.Apply();
+        IsHolding = false;
+        IsHoldingWheel = false;
+        if (ResultParticle)
+        {
+            ResultParticle!.Clear();
+            ResultParticle.Stop();
+        }
+        var car = Car;
+        if (car) StopCarBody(car!);
+    }
+
+    void StopResultSequences()
+    {
+        if (m_successRoutine is not null) StopCoroutine(m_successRoutine);
+        if (m_failRoutine is not null) StopCoroutine(m_failRoutine);
+        m_successRoutine = m_failRoutine = null;
     }
 
     // ---- success and failure -----------------------------------------------------------------
 
     public void GameSuccess()
     {
-        if (GameState == GameState.Result) return;
+        // Only a level being played can be won or lost: behind the home screen nothing is.
+        if (GameState != GameState.Gaming) return;
         SetState(GameState.Result);
         Vibrator.VibratorMedium();
         GAWrapper.PE_CompleteGamePeople(CurrentLevel);
-        StartCoroutine(GameSuccessCo());
+        m_successRoutine = StartCoroutine(GameSuccessCo());
     }
 
     IEnumerator GameSuccessCo()
@@ -480,6 +505,7 @@ public sealed partial class GamePlay : Behaviour
         GAWrapper.PE_ResetClickCount(won, ResetCount);
         ResetCount = 0;
         Log.Info("Pass Level :" + won);
+        m_successRoutine = null;
     }
 
     void OnSuccessInterstitial(bool isReqSucc, bool isRewarded, Advertiser ad)
@@ -495,7 +521,7 @@ public sealed partial class GamePlay : Behaviour
 
     public void GameFail()
     {
-        if (GameState == GameState.Result) return;
+        if (GameState != GameState.Gaming) return;
         SetState(GameState.Result);
         // Losing a level always buzzes, whatever the vibration switch says.
         ParkDrive.Platform.Vibration.DeviceVibration.Vibrate();
@@ -506,7 +532,7 @@ public sealed partial class GamePlay : Behaviour
             user.LevelFailNew.Value = CurrentLevel;
             GAWrapper.PE_FailGamePeople(CurrentLevel);
         }
-        StartCoroutine(GameFailCo());
+        m_failRoutine = StartCoroutine(GameFailCo());
     }
 
     IEnumerator GameFailCo()
@@ -517,6 +543,7 @@ public sealed partial class GamePlay : Behaviour
         var ui = UI;
         if (ui) ui!.ShowFailUI();
         GAWrapper.OnProgressionFailScore(CurrentLevel);
+        m_failRoutine = null;
     }
 
     // ---- car swap ----------------------------------------------------------------------------
