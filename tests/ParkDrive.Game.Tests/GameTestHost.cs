@@ -15,7 +15,6 @@ public sealed class GameTestHost : IDisposable
     {
         Log.ConsoleLevel = LogLevel.Error;
         Log.ConsoleEnabled = false;
-        GameBoot.DevMode = false;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "pd-flow-" + Guid.NewGuid().ToString("N"));
         Host = new GameHost(new HostOptions
         {
