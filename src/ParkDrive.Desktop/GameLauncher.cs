@@ -26,7 +26,8 @@ public static class GameLauncher
             RemoteConfigPath = o.RemoteConfig is null ? null : System.IO.Path.GetFullPath(o.RemoteConfig),
             AnalyticsRemotePath = o.AnalyticsRemote is null ? null : System.IO.Path.GetFullPath(o.AnalyticsRemote),
         });
-        if (o.Autopilot) Autopilot.Install(world);
+        // The demo plays as a player would, rewarded videos included.
+        if (o.Autopilot) Autopilot.Install(world).WatchVideos = true;
         return true;
     }
 }

@@ -53,6 +53,8 @@ public static class GameBoot
         AdsRemoteConfig.ServerPath = options.RemoteConfigPath;
         if (options.AnalyticsRemotePath is not null)
             GameAnalytics.Configure(new AnalyticsServiceOptions { RemoteConfigFile = options.AnalyticsRemotePath });
+        // Every attempt is recorded; a replay world keeps its record only to compare it with the file it plays.
+        ReplayStore.Attach(w, ReplayRecorder.Install(w));
         w.Scenes.LoadNow(BootSceneName, LoadSceneMode.Single);
     }
 }

@@ -51,6 +51,11 @@ public static class SocialSdk
         }
         if (st.InitDelaySeconds <= 0f) { Complete(); return; }
         float delay = st.InitDelaySeconds;
+        if (Scheduling.StandInClock.For(EngineWorld.CurrentOrNull) is { } clock)
+        {
+            clock.After(delay, Complete);
+            return;
+        }
         _ = Task.Run(async () =>
         {
             await Task.Delay(TimeSpan.FromSeconds(delay)).ConfigureAwait(false);
