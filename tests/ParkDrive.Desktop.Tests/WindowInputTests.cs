@@ -5,6 +5,8 @@ using ParkDrive.Engine;
 namespace ParkDrive.Desktop.Tests;
 
 /// <summary>The window's mouse events as the input bridge hands them to the real game.</summary>
+// The game keeps process-wide statics and the log is shared: this takes turns with the headless runs.
+[Collection("headless runs")]
 public sealed class WindowInputTests : IDisposable
 {
     readonly string m_dir = Path.Combine(Path.GetTempPath(), "pd-win-input-" + Guid.NewGuid().ToString("N"));
