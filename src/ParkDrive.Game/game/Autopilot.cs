@@ -266,6 +266,8 @@ public sealed class Autopilot : Behaviour
                 break;
             case Step.WaitStarted:
                 if (!car.IsStarted) break;
+                // A driver who knows the controls skips the first-level lesson, which would hold the car between its steps.
+                if (screen.Guide.IsFirstLevelGuideRunning) screen.Guide.OnGameFinish();
                 // Taking the wheel opens the gates; writing the controls directly skips that press.
                 if (DirectControls) gp.Level!.OnMove();
                 m_step = Step.Drive;
