@@ -56,6 +56,7 @@ public sealed partial class GamePlay : Behaviour
     // The level that follows a won attempt; applied by the next reset (the chosen level is honoured).
     int m_nextLevel;
     Coroutine? m_resetRoutine;
+    Coroutine? m_successRoutine, m_failRoutine;
     readonly Action<int> m_onCarSkinChanged;
     readonly Action<Scene, LoadSceneMode> m_onSceneLoaded;
     readonly Action<Scene> m_onSceneUnloaded;
@@ -268,7 +269,7 @@ public sealed partial class GamePlay : Behaviour
         IsStageReady = false;
         IsHolding = false;
         IsHoldingWheel = false;
-        Time.TimeScale = 1f;
+        GamePause.Apply();
 
         // The chosen level is honoured: a reset replays the current level unless a won level moved it on.
         if (m_nextLevel > 0) { CurrentLevel = m_nextLevel; m_nextLevel = 0; }
@@ -288,6 +289,7 @@ public sealed partial class GamePlay : Behaviour
         }
         ResetVehicleKitCanvas();
         SetIdleCamera();
+        StopResultSequences();
         if (m_resetRoutine is not null) StopCoroutine(m_resetRoutine);
         m_resetRoutine = StartCoroutine(ResetAndLoadCo());
     }
@@ -404,7 +406,7 @@ public sealed partial class GamePlay : Behaviour
             ui!.ShowGameUI();
             ui.ResetGameScreen(CurrentLevel, Progress, Score);
         }
-        Time.TimeScale = 1f;
+        GamePause.Apply();
         if (ResultParticle)
         {
             ResultParticle!.Clear();
@@ -420,8 +422,14 @@ public sealed partial class GamePlay : Behaviour
         }
     }
 
+    /// <summary>
+    /// The home screen. Leaving for it ends the attempt: the car stops where it is (the home view circles it),
+    /// the success or failure sequence under way stops before its pop-up or reward, and nothing is left that
+    /// could take a heart, pay coins or move the player's level until a level is picked.
+    /// </summary>
     public void EnterHallState()
     {
+        StopResultSequences();
         var ui = UI;
         if (ui)
         {
@@ -429,18 +437,35 @@ public sealed partial class GamePlay : Behaviour
             ui.ResetGameScreen(CurrentLevel, Progress, Score);
         }
         SetState(GameState.Hall);
-        Time.TimeScale = 1f;
+        GamePause.Apply();
+        IsHolding = false;
+        IsHoldingWheel = false;
+        if (ResultParticle)
+        {
+            ResultParticle!.Clear();
+            ResultParticle.Stop();
+        }
+        var car = Car;
+        if (car) StopCarBody(car!);
+    }
+
+    void StopResultSequences()
+    {
+        if (m_successRoutine is not null) StopCoroutine(m_successRoutine);
+        if (m_failRoutine is not null) StopCoroutine(m_failRoutine);
+        m_successRoutine = m_failRoutine = null;
     }
 
     // ---- success and failure -----------------------------------------------------------------
 
     public void GameSuccess()
     {
-        if (GameState == GameState.Result) return;
+        // Only a level being played can be won or lost: behind the home screen nothing is.
+        if (GameState != GameState.Gaming) return;
         SetState(GameState.Result);
         Vibrator.VibratorMedium();
         GAWrapper.PE_CompleteGamePeople(CurrentLevel);
-        StartCoroutine(GameSuccessCo());
+        m_successRoutine = StartCoroutine(GameSuccessCo());
     }
 
     IEnumerator GameSuccessCo()
@@ -473,13 +498,14 @@ public sealed partial class GamePlay : Behaviour
         int won = CurrentLevel;
         var user = Game.User;
         // Replaying an earlier level never moves the player back, and never skips ahead.
-        user.LevelNum = Math.Max(user.LevelNum, won + 1);
-        m_nextLevel = won + 1;
+        user.LevelNum = Math.Max(user.LevelNum, SatMath.Add(won, 1));
+        m_nextLevel = SatMath.Add(won, 1);
 
         GAWrapper.OnProgressionComplete(won);
         GAWrapper.PE_ResetClickCount(won, ResetCount);
         ResetCount = 0;
         Log.Info("Pass Level :" + won);
+        m_successRoutine = null;
     }
 
     void OnSuccessInterstitial(bool isReqSucc, bool isRewarded, Advertiser ad)
@@ -495,7 +521,7 @@ public sealed partial class GamePlay : Behaviour
 
     public void GameFail()
     {
-        if (GameState == GameState.Result) return;
+        if (GameState != GameState.Gaming) return;
         SetState(GameState.Result);
         // Losing a level always buzzes, whatever the vibration switch says.
         ParkDrive.Platform.Vibration.DeviceVibration.Vibrate();
@@ -506,7 +532,7 @@ public sealed partial class GamePlay : Behaviour
             user.LevelFailNew.Value = CurrentLevel;
             GAWrapper.PE_FailGamePeople(CurrentLevel);
         }
-        StartCoroutine(GameFailCo());
+        m_failRoutine = StartCoroutine(GameFailCo());
     }
 
     IEnumerator GameFailCo()
@@ -517,6 +543,7 @@ public sealed partial class GamePlay : Behaviour
         var ui = UI;
         if (ui) ui!.ShowFailUI();
         GAWrapper.OnProgressionFailScore(CurrentLevel);
+        m_failRoutine = null;
     }
 
     // ---- car swap ----------------------------------------------------------------------------

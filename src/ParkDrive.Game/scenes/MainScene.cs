@@ -108,10 +108,14 @@ public static class MainServices
     public static void Build()
     {
         new GameObject("AudioManager").AddComponent<AudioManager>();
-        AdsSetup.Create();
-        new GameObject("GAWrapper").AddComponent<GAWrapper>();
-        new GameObject("Analysis").AddComponent<Analysis>();
-        new GameObject("MobileNotifications").AddComponent<MobileNotifications>();
+        // A world that plays a replay back reaches no outside service: no ads, no analytics, no notifications.
+        if (!EngineWorld.Current.Options.Replay)
+        {
+            AdsSetup.Create();
+            new GameObject("GAWrapper").AddComponent<GAWrapper>();
+            new GameObject("Analysis").AddComponent<Analysis>();
+            new GameObject("MobileNotifications").AddComponent<MobileNotifications>();
+        }
         new GameObject("VibratorAndroid").AddComponent<VibratorAndroid>();
     }
 }

@@ -70,6 +70,18 @@ public static class WorldScenes
     /// <summary>Reads a world file; a missing or broken one gives the default theme and a logged error.</summary>
     public static WorldFile Load(string path)
     {
+        // Read and checked once per run: a broken file is reported once, not at every level that uses it.
+        var loaded = s_loaded.GetOrCreateValue(EngineWorld.Current.Content);
+        if (loaded.TryGetValue(path, out var known)) return known;
+        var f = LoadUncached(path);
+        loaded[path] = f;
+        return f;
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ResourceStore, Dictionary<string, WorldFile>> s_loaded = new();
+
+    static WorldFile LoadUncached(string path)
+    {
         var asset = Resources.Load<TextAsset>(path);
         if (asset is null)
         {

@@ -306,6 +306,13 @@ public partial class CarController : Behaviour
             float angle = MathF.Atan(m_wheelbase / guide.GuideTurnRadius) * Mathf.Rad2Deg;
             steeringWheelInput = MathF.Sign(steeringWheelInput) * MathF.Min(1f, angle / m_vehicle.MaxSteerAngle);
         }
+        if (play is not null && play.GameState == GameState.Hall)
+        {
+            // Behind the home screen the attempt is over: the car stands, whatever the controls or the creep say.
+            throttleInput = steeringWheelInput = m_autoThrottle = 0f;
+            auto = false;
+            brakeInput = handbrakeInput = 1f;
+        }
 
         if (m_vehicle is not null)
             m_vehicle.TopSpeed = auto ? startCarSpeed : MathF.Abs(steeringWheelInput) > 0.01f ? turnedCarSpeed : straightCarSpeed;
@@ -351,7 +358,8 @@ public partial class CarController : Behaviour
     void OnHited(ReadOnlySpan<Vector3> contacts, Vector3 impulse)
     {
         var play = Play;
-        if (play is null || !play.IsPlaying) return;
+        // Hits count while a level is being played, not behind the home screen.
+        if (play is null || play.GameState != GameState.Gaming) return;
         float now = Time.CurrentTime;
         if (now - m_lastHitTime < CarConfig.HitDura) return;
 
@@ -393,8 +401,9 @@ public partial class CarController : Behaviour
     public void OnFallDead()
     {
         if (IsFallDead) return;
-        IsFallDead = true;
         var play = Play;
+        if (play is not null && play.GameState == GameState.Hall) return;
+        IsFallDead = true;
         if (play is null) return;
         play.Heart -= 1;
         play.Heart -= 1;
