@@ -182,6 +182,9 @@ public sealed class Autopilot : Behaviour
     public static Autopilot Install(EngineWorld world)
     {
         world.MakeCurrent();
+        // A driver who knows the controls skips the first-level lesson, which holds the car between its steps.
+        world.Prefs.SetInt("FirstGuide", 0);
+        if (GuideScreen.Instance) GuideScreen.Instance!.FirstGuide.Value = false;
         if (Instance && Instance!.GameObject.Scene is not null) return Instance;
         var go = new GameObject("Autopilot");
         DontDestroyOnLoad(go);
@@ -268,8 +271,6 @@ public sealed class Autopilot : Behaviour
                 break;
             case Step.WaitStarted:
                 if (!car.IsStarted) break;
-                // A driver who knows the controls skips the first-level lesson, which would hold the car between its steps.
-                if (screen.Guide.IsFirstLevelGuideRunning) screen.Guide.OnGameFinish();
                 // Taking the wheel opens the gates; writing the controls directly skips that press.
                 if (DirectControls) gp.Level!.OnMove();
                 m_step = Step.Drive;
