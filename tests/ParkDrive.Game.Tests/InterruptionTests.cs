@@ -244,4 +244,39 @@ public sealed class InterruptionTests
         Assert.Equal((GameState.Gaming, 3), (play.GameState, play.Heart));
         Assert.True(screen.StartScreen.ActiveInHierarchy);
     }
+
+    static string LoadedScenes()
+    {
+        var names = new List<string>();
+        for (int i = 0; i < SceneManager.SceneCount; i++) names.Add(SceneManager.GetSceneAt(i).Name);
+        return string.Join(", ", names);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Restarts_in_quick_succession_leave_one_world_loaded(int framesApart)
+    {
+        using var t = Boot();
+        var host = t.Host;
+        t.RunUntilReady();
+        var play = t.Play;
+        Assert.Equal("Main, World_Pillars", LoadedScenes());
+        play.Restart();
+        host.Step(framesApart);
+        play.Restart();
+        Assert.True(host.RunUntil(() => play.IsStageReady, 5f), "the level never came back");
+        host.Step(2);
+        Assert.Equal("Main, World_Pillars", LoadedScenes());
+        // The car and the level stand in the world scene that stays.
+        Assert.Equal("World_Pillars", play.Car!.GameObject.Scene?.Name);
+        Assert.Equal("World_Pillars", play.Level!.GameObject.Scene?.Name);
+        Assert.Single(t.World.FindObjectsOfType<Level>());
+
+        play.Restart();
+        Assert.True(host.RunUntil(() => play.IsStageReady, 5f));
+        Assert.Equal("Main, World_Pillars", LoadedScenes());
+    }
 }

@@ -57,6 +57,8 @@ public sealed partial class GamePlay : Behaviour
     int m_nextLevel;
     Coroutine? m_resetRoutine;
     Coroutine? m_successRoutine, m_failRoutine;
+    // The world scene load or unload last asked for by a reset.
+    SceneOperation? m_worldOp;
     readonly Action<int> m_onCarSkinChanged;
     readonly Action<Scene, LoadSceneMode> m_onSceneLoaded;
     readonly Action<Scene> m_onSceneUnloaded;
@@ -298,12 +300,17 @@ public sealed partial class GamePlay : Behaviour
     {
         var ui = UI;
         if (ui && ui!.LoadingScreen) ui.LoadingScreen.SetActive(true);
-        var world = GetWorldScene();
-        if (world is not null && world.IsValid)
+        // A reset that cut short an earlier one waits for the world load or unload that one had asked for;
+        // otherwise the world it was loading arrives after this reset looked and stays loaded for good.
+        while (m_worldOp is { IsDone: false }) yield return null;
+        Scene? world;
+        while ((world = LoadedLevelWorld()) is not null)
         {
             m_sceneUnloaded = false;
-            SceneManager.UnloadSceneAsync(world);
-            while (!m_sceneUnloaded) yield return null;
+            var op = SceneManager.UnloadSceneAsync(world);
+            if (op is null) break;
+            m_worldOp = op;
+            while (!m_sceneUnloaded || !op.IsDone) yield return null;
         }
         yield return LoadLevelCo();
         yield return null;
@@ -330,8 +337,8 @@ public sealed partial class GamePlay : Behaviour
         m_sceneLoaded = false;
         if (EngineWorld.Current.Scenes.IsRegistered(LevelData.World))
         {
-            SceneManager.LoadScene(LevelData.World, LoadSceneMode.Additive);
-            while (!m_sceneLoaded) yield return null;
+            m_worldOp = SceneManager.LoadScene(LevelData.World, LoadSceneMode.Additive);
+            while (!m_sceneLoaded || !m_worldOp.IsDone) yield return null;
         }
         else
         {
@@ -383,6 +390,18 @@ public sealed partial class GamePlay : Behaviour
     {
         Log.Info("OnSceneUnLoaded: " + scene.Name);
         if (scene.Name != MainSceneName) m_sceneUnloaded = true;
+    }
+
+    /// <summary>The first loaded level world (neither "Main" nor a reward scene), or null.</summary>
+    static Scene? LoadedLevelWorld()
+    {
+        var s = EngineWorld.Current.Scenes;
+        for (int i = 0; i < s.SceneCount; i++)
+        {
+            var sc = s.GetSceneAt(i);
+            if (sc.Name != MainSceneName && sc.Name != CoinRewardSceneName && sc.Name != SkinRewardSceneName) return sc;
+        }
+        return null;
     }
 
     /// <summary>The first loaded scene that is not "Main" (the level's world scene), or null.</summary>
