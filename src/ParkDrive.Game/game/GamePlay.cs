@@ -516,8 +516,9 @@ public sealed partial class GamePlay : Behaviour
 
         int won = CurrentLevel;
         var user = Game.User;
-        // Replaying an earlier level never moves the player back, and never skips ahead.
-        user.LevelNum = Math.Max(user.LevelNum, SatMath.Add(won, 1));
+        // Only the player's own level moves the player on: a replayed level, or one opened from the command
+        // line to look at, pays its coins and unlocks nothing.
+        if (won == user.LevelNum) user.LevelNum = SatMath.Add(won, 1);
         m_nextLevel = SatMath.Add(won, 1);
 
         GAWrapper.OnProgressionComplete(won);
