@@ -19,7 +19,10 @@ public class GAWrapper : Behaviour
     bool m_hadFocus = true;
     Action? m_remoteListener;
 
-    static GAWrapper() => EngineWorld.WorldCreated += static _ => { Instance = null; Inited = false; };
+    static GAWrapper() => EngineWorld.WorldCreated += static _ => { Instance = null; Inited = false; RemoteValuesChanged = null; };
+
+    /// <summary>Raised on the main thread whenever the service has received remote values (the switches may have changed).</summary>
+    public static event Action? RemoteValuesChanged;
 
     protected override void Awake()
     {
@@ -70,6 +73,8 @@ public class GAWrapper : Behaviour
     {
         Log.Info("onCommandCenterUpdate");
         if (!GameAnalytics.IsRemoteConfigsReady()) Log.Info("IsCommandCenterReady false");
+        try { RemoteValuesChanged?.Invoke(); }
+        catch (Exception e) { Log.Error($"A remote-values listener failed: {e}"); }
     }
 
     public void InitABTest()
