@@ -26,6 +26,8 @@ public sealed class DesktopOptions
     public bool Autopilot;
     public string? RemoteConfig;
     public string? AnalyticsRemote;
+    public string? Replay;
+    public string? WriteProofs;
     /// <summary>Hidden developer option: throw on this frame, to try the crash report.</summary>
     public int? DevCrashFrame;
 }
@@ -58,12 +60,14 @@ public static class Program
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Remote ad-configuration documents to serve (default: content/Remote/remote_config.json)." };
         var analyticsRemote = new Option<string?>("--analytics-remote") { Description = "Analytics remote values to serve (default: content/Remote/analytics_remote.json)." };
 
+        var replay = new Option<string?>("--replay") { Description = "Play a replay file; with --headless, re-simulate it (or every replay in a folder) and say whether it ends exactly as recorded (exit 0) or not (exit 1)." };
+        var writeProofs = new Option<string?>("--write-proofs") { Description = "Drive every level with the autopilot and write each win into this folder as the level's proof replay.", Hidden = true };
         var devCrash = new Option<int?>("--dev-crash-frame") { Description = "Throw on this frame (tries the crash report).", Hidden = true };
 
         var root = new RootCommand("ParkDrive: park the car.")
         {
             dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, timing, level, fixedStep, autopilot,
-            remoteConfig, analyticsRemote, devCrash,
+            remoteConfig, analyticsRemote, devCrash, replay, writeProofs,
         };
         root.SetAction(r =>
         {
@@ -88,6 +92,8 @@ public static class Program
                 RemoteConfig = r.GetValue(remoteConfig),
                 AnalyticsRemote = r.GetValue(analyticsRemote),
                 DevCrashFrame = r.GetValue(devCrash),
+                Replay = r.GetValue(replay),
+                WriteProofs = r.GetValue(writeProofs),
             };
             string? error = Validate(o, r.GetValue(window) ?? "720x1280");
             if (error is not null)
@@ -132,6 +138,8 @@ public static class Program
     static int Run(DesktopOptions o)
     {
         CrashHandler.Install(o);
+        if (o.WriteProofs is not null) return ReplayCommand.WriteProofs(o.WriteProofs);
+        if (o.Replay is not null && o.Headless) return ReplayCommand.Check(o.Replay);
         if (o.Headless)
         {
             try { return HeadlessRunner.Run(o); }

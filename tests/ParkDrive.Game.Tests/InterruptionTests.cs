@@ -22,6 +22,17 @@ public sealed class InterruptionTests
         }
         """;
 
+    // A car that creeps straight on picks up the coin and parks in the bay by itself.
+    const string GoalAhead = """
+        {
+          "spawn": [ { "pos": [0, 0, 0] } ],
+          "goal": { "pos": [0, 0, 9], "size": [3, 5.6] },
+          "fallLine": -3,
+          "coins": [ [0, 0, 4] ],
+          "solution": [ { "x": 0, "z": 9 } ]
+        }
+        """;
+
     // Ads that play long enough to cover the moment of the hit; headless, the stand-in's viewer closes them.
     static readonly string s_adSettings = AdsTestHost.AllIdsSettings.Replace("\"showSeconds\": 1,", "\"showSeconds\": 4, \"canCloseEarly\": false,");
 
@@ -158,5 +169,114 @@ public sealed class InterruptionTests
         Assert.Null(UIManager.Instance.Top.GetComponentInChildren<SettingScreen>());
         Assert.Equal(1f, Time.TimeScale);
         Assert.True(host.RunUntil(() => t.Play.Heart < 3, 5f), "the game did not go on after the settings closed");
+    }
+
+    public enum Phase { Cover, Countdown, DrivingIntoAWall, DrivingIntoTheBay, FailureWindow, SuccessWait }
+
+    [Theory]
+    [InlineData(Phase.Cover)]
+    [InlineData(Phase.Countdown)]
+    [InlineData(Phase.DrivingIntoAWall)]
+    [InlineData(Phase.DrivingIntoTheBay)]
+    [InlineData(Phase.FailureWindow)]
+    [InlineData(Phase.SuccessWait)]
+    public void Home_ends_the_attempt_and_nothing_changes_behind_the_home_screen(Phase phase)
+    {
+        using var t = Boot(phase == Phase.DrivingIntoTheBay || phase == Phase.SuccessWait ? GoalAhead : WallAhead);
+        var host = t.Host;
+        t.RunUntilReady();
+        var play = t.Play;
+        Assert.True(host.RunUntil(() => Launch.Instance is null, 3f));
+        Game.User.Coins.Value = 50;
+        var screen = UIManager.Instance!.GameScreen;
+        switch (phase)
+        {
+            case Phase.Cover:
+                break;
+            case Phase.Countdown:
+                Finger.Tap(host, screen.StartScreen);
+                host.RunSeconds(0.5f);
+                break;
+            case Phase.DrivingIntoAWall:
+                RunUntilJustBeforeTheWall(t, StartDriving(t));
+                break;
+            case Phase.DrivingIntoTheBay:
+                var car = StartDriving(t);
+                Assert.True(host.RunUntil(() => car.Transform.Position.Z > 5f, 15f), "the car never crept towards the bay");
+                Assert.Equal(1, play.CoinCollected);
+                break;
+            case Phase.FailureWindow:
+                StartDriving(t);
+                play.Heart = 0;
+                host.RunSeconds(0.8f);
+                Assert.Null(FailScreen.Instance);
+                break;
+            case Phase.SuccessWait:
+                StartDriving(t);
+                Assert.True(host.RunUntil(() => play.GameState == GameState.Result, 15f), "the car never parked");
+                host.RunSeconds(0.5f);
+                break;
+        }
+
+        int hearts = play.Heart, picked = play.CoinCollected;
+        var carBefore = play.Car!;
+        Vector3 at = carBefore.Transform.Position;
+        // The success wait hides the in-game screen and its back button with it; there the step is called directly.
+        if (phase == Phase.SuccessWait) play.EnterHallState();
+        else Tap(host, screen.GameObject, "BtnBack");
+        host.Step();
+        Assert.Equal(GameState.Hall, play.GameState);
+        Assert.True(UIManager.Instance.MainScreen.GameObject.ActiveSelf);
+
+        host.RunSeconds(40f);
+        Assert.Equal(GameState.Hall, play.GameState);
+        Assert.Equal((hearts, picked, 50, 1), (play.Heart, play.CoinCollected, Game.User.Coins.Value, Game.User.LevelNum));
+        Assert.Same(carBefore, play.Car);
+        Assert.True(Vector3.Distance(at, carBefore.Transform.Position) < 0.3f, $"the car moved on from {at} to {carBefore.Transform.Position}");
+        Assert.Null(FailScreen.Instance);
+        Assert.False(SceneManager.GetSceneByName(CoinRewardScene.SceneName) is { IsLoaded: true });
+        Assert.True(UIManager.Instance.GameObject.ActiveSelf);
+        Assert.True(UIManager.Instance.MainScreen.GameObject.ActiveSelf);
+
+        // Picking the level again starts a fresh attempt.
+        Tap(host, UIManager.Instance.MainScreen.GameObject, "BtnPlay");
+        Assert.True(host.RunUntil(() => play.IsStageReady && play.Car != carBefore, 5f), "the level did not start again");
+        Assert.Equal((GameState.Gaming, 3), (play.GameState, play.Heart));
+        Assert.True(screen.StartScreen.ActiveInHierarchy);
+    }
+
+    static string LoadedScenes()
+    {
+        var names = new List<string>();
+        for (int i = 0; i < SceneManager.SceneCount; i++) names.Add(SceneManager.GetSceneAt(i).Name);
+        return string.Join(", ", names);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Restarts_in_quick_succession_leave_one_world_loaded(int framesApart)
+    {
+        using var t = Boot();
+        var host = t.Host;
+        t.RunUntilReady();
+        var play = t.Play;
+        Assert.Equal("Main, World_Pillars", LoadedScenes());
+        play.Restart();
+        host.Step(framesApart);
+        play.Restart();
+        Assert.True(host.RunUntil(() => play.IsStageReady, 5f), "the level never came back");
+        host.Step(2);
+        Assert.Equal("Main, World_Pillars", LoadedScenes());
+        // The car and the level stand in the world scene that stays.
+        Assert.Equal("World_Pillars", play.Car!.GameObject.Scene?.Name);
+        Assert.Equal("World_Pillars", play.Level!.GameObject.Scene?.Name);
+        Assert.Single(t.World.FindObjectsOfType<Level>());
+
+        play.Restart();
+        Assert.True(host.RunUntil(() => play.IsStageReady, 5f));
+        Assert.Equal("Main, World_Pillars", LoadedScenes());
     }
 }

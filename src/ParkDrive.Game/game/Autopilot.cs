@@ -480,7 +480,8 @@ public static class AutopilotRunner
     /// <summary>Boots the game on <paramref name="level"/> over <paramref name="dataDir"/> and drives until the level is decided.</summary>
     /// <param name="frameTime">Seconds per headless frame; physics still steps at its fixed 1/60 s inside longer frames.</param>
     /// <param name="car">Index in the car catalogue to drive (bought and chosen before the game starts); 0 is the starter car.</param>
-    public static AutopilotResult RunLevel(int level, string dataDir, bool directControls = false, float maxSeconds = 150f, bool keepTrace = false, float frameTime = 1f / 60f, int car = 0)
+    /// <param name="everyFrame">Called after every frame of the run (tests measure along the drive).</param>
+    public static AutopilotResult RunLevel(int level, string dataDir, bool directControls = false, float maxSeconds = 150f, bool keepTrace = false, float frameTime = 1f / 60f, int car = 0, Action? everyFrame = null)
     {
         Autopilot? ap = null;
         GameTrace? trace = null;
@@ -506,6 +507,7 @@ public static class AutopilotRunner
         float travelled = 0f;
         bool decided = host.RunUntil(() =>
         {
+            everyFrame?.Invoke();
             var gp = GamePlay.Instance;
             if (gp?.Car is not null && gp.IsPlaying)
             {
