@@ -190,7 +190,7 @@ public class AdsFaultTests
     {
         using var h = Only("a1", AdsTestHost.AllIdsSettings);
         var events = new List<AnalyticsEvent>();
-        Action<AnalyticsEvent> listen = events.Add;
+        Action<AnalyticsEvent> listen = e => { if (EngineWorld.CurrentOrNull == h.World) events.Add(e); };
         AnalyticsService.EventAccepted += listen;
         try
         {

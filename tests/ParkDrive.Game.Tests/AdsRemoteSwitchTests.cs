@@ -74,13 +74,16 @@ public class AdsRemoteSwitchTests
     {
         string dir = Path.Combine(Path.GetTempPath(), "pd-switch-" + Guid.NewGuid().ToString("N"));
         var requests = new List<string>();
-        Action<AnalyticsEvent> listen = e => { if (e.Id == "banner:request") requests.Add(e.Id); };
+        EngineWorld? mine = null;
+        // Other tests' worlds run side by side: only this test's launches count.
+        Action<AnalyticsEvent> listen = e => { if (e.Id == "banner:request" && mine is not null && EngineWorld.CurrentOrNull == mine) requests.Add(e.Id); };
         AnalyticsService.EventAccepted += listen;
         try
         {
             // First launch: the switch arrives a second after start-up, before the banner's first request at 3 s.
             using (var first = Launch(dir, """{ "show_ad": "0" }"""))
             {
+                mine = first.World;
                 Assert.True(first.RunUntil(() => GAWrapper.Instance is not null && BannerAd.Instance is not null, 2));
                 Assert.True(GAWrapper.ShowAd); // nothing received yet
                 first.RunSeconds(10);
@@ -91,6 +94,7 @@ public class AdsRemoteSwitchTests
             // Next launch: the kept values count from the first frame.
             using (var second = Launch(dir, """{ "show_ad": "1" }"""))
             {
+                mine = second.World;
                 Assert.True(second.RunUntil(() => GAWrapper.Instance is not null && BannerAd.Instance is not null, 2));
                 Assert.False(GAWrapper.ShowAd);
                 // Switched on by the new values: the banner comes.

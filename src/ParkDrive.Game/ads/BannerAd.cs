@@ -7,45 +7,32 @@ namespace GGame;
 /// doubles with every failure in a row, up to 64 s). The operator's "show_ad" switch is obeyed as it changes:
 /// switched off, the banner goes and nothing more is asked for; switched on again, the banner comes back.
 /// </summary>
-public sealed class BannerAd : Behaviour
+public sealed class BannerAd : PersistentBehaviour<BannerAd>
 {
-    public static BannerAd? Instance;
     internal bool m_isRequiring;
     internal bool m_canShow = true;
     internal int m_failures;
     bool m_started, m_switchedOff;
     AdCallback? m_callback;
     Action? m_onRemote;
-
-    static BannerAd() => EngineWorld.WorldCreated += _ => Instance = null;
+    GAWrapper? m_remoteSource;
 
     public bool IsRequiring => m_isRequiring;
-
-    protected override void Awake()
-    {
-        if (Instance)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
-    }
 
     protected override void Start()
     {
         if (Instance != this) return;
         m_started = true;
         m_onRemote = OnRemoteValues;
-        GAWrapper.RemoteValuesChanged += m_onRemote;
+        m_remoteSource = GAWrapper.Instance;
+        if (m_remoteSource) m_remoteSource!.RemoteValuesChanged += m_onRemote;
         if (GAWrapper.ShowAd) Invoke(Require, 3f);
         else m_switchedOff = true;
     }
 
-    protected override void OnDestroy()
+    protected override void OnInstanceDestroy()
     {
-        if (m_onRemote is not null) GAWrapper.RemoteValuesChanged -= m_onRemote;
-        if (Instance == this) Instance = null;
+        if (m_onRemote is not null && m_remoteSource) m_remoteSource!.RemoteValuesChanged -= m_onRemote;
     }
 
     /// <summary>The remote switches arrived or changed.</summary>

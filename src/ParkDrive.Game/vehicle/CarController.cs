@@ -91,7 +91,7 @@ public partial class CarController : Behaviour
     public BoxCollider? MainCollider => m_mainCollider;
     public bool IsNearLastHitPos => m_isNearLastHitPos;
 
-    static GamePlay? Play => GamePlay.Instance ? GamePlay.Instance : null;
+    static GamePlay? Play => GamePlay.Instance;
     static GameScreen? Screen => UIManager.Instance && UIManager.Instance!.GameScreen ? UIManager.Instance.GameScreen : null;
 
     // ---- creation --------------------------------------------------------------------------
