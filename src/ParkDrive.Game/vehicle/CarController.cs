@@ -329,23 +329,26 @@ public partial class CarController : Behaviour
     {
         int n = Math.Min(collision.ContactCount, m_contactPoints.Length);
         for (int i = 0; i < n; i++) m_contactPoints[i] = collision.GetContact(i).Point;
-        OnContact(collision.GameObject.Layer, m_contactPoints.AsSpan(0, n), collision.Impulse);
+        // A loose piece still moving from the hit that cost its heart costs nothing more.
+        var prop = collision.GameObject.GetComponentInParent<LightProp>();
+        if (prop is not null && prop.Counted) return;
+        if (OnContact(collision.GameObject.Layer, m_contactPoints.AsSpan(0, n), collision.Impulse) && prop is not null) prop.MarkCounted();
     }
 
-    /// <summary>The car's body started touching something on <paramref name="otherLayer"/> at these points.</summary>
-    internal void OnContact(int otherLayer, ReadOnlySpan<Vector3> contacts, Vector3 impulse)
+    /// <summary>The car's body started touching something on <paramref name="otherLayer"/> at these points; true when it cost a heart.</summary>
+    internal bool OnContact(int otherLayer, ReadOnlySpan<Vector3> contacts, Vector3 impulse)
     {
-        if (otherLayer == CarConfig.PlaneLayer || m_isNearLastHitPos) return;
-        OnHited(contacts, impulse);
+        if (otherLayer == CarConfig.PlaneLayer || m_isNearLastHitPos) return false;
+        return OnHited(contacts, impulse);
     }
 
-    void OnHited(ReadOnlySpan<Vector3> contacts, Vector3 impulse)
+    bool OnHited(ReadOnlySpan<Vector3> contacts, Vector3 impulse)
     {
         var play = Play;
         // Hits count while a level is being played, not behind the home screen.
-        if (play is null || play.GameState != GameState.Gaming) return;
+        if (play is null || play.GameState != GameState.Gaming) return false;
         float now = Time.CurrentTime;
-        if (now - m_lastHitTime < CarConfig.HitDura) return;
+        if (now - m_lastHitTime < CarConfig.HitDura) return false;
 
         if (contacts.Length > 0)
         {
@@ -380,6 +383,7 @@ public partial class CarController : Behaviour
             GearGuideRequests++;
             Screen?.Guide?.ShowGearGuide();
         }
+        return true;
     }
 
     public void OnFallDead()
