@@ -47,7 +47,8 @@ public static class GameBoot
     {
         Register(w);
         // Every attempt is recorded; a replay world keeps its record only to compare it with the file it plays.
-        ReplayStore.Attach(w, ReplayRecorder.Install(w));
+        var recorder = ReplayRecorder.Install(w);
+        GhostRunner.Install(w, recorder, ReplayStore.Attach(w, recorder));
         w.Scenes.LoadNow(BootSceneName, LoadSceneMode.Single);
     }
 }
