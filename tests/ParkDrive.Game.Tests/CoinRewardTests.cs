@@ -78,7 +78,6 @@ public class CoinRewardTests
     public void PlainRewardFliesIntoTheCounterPieceByPiece()
     {
         using var t = new FrameworkTestHost();
-        GamePlay.Instance = null;
         Game.User.Coins.Value = 50;
         var reward = OpenReward(t);
         Assert.Equal("+300", reward.CoinText.Content);
@@ -123,6 +122,41 @@ public class CoinRewardTests
     }
 
     [Fact]
+    public void OneWinPaysOnceHoweverOftenTheButtonsArePressed()
+    {
+        using var f = new ScreenFixture();
+        Game.User.Coins.Value = 0;
+        var play = f.AddController();
+        play.CurrentLevel = 6;
+        f.Ads.InterstitialAllowed = true;
+        var reward = OpenReward(f);
+        // The video is asked for once; presses while it is out do nothing.
+        reward.OnClickGet();
+        reward.OnClickGet();
+        reward.OnClickNoThank();
+        Assert.Single(f.Ads.RewardedRequests);
+        f.Ads.Resolve(true, true);
+        f.Run(3f);
+        Assert.Equal(900, Game.User.Coins.Value);
+        // After the flight the card is still up (an interstitial may follow): pressing again pays nothing more.
+        reward.OnClickNoThank();
+        reward.OnClickGet();
+        f.Run(3f);
+        Assert.Equal(900, Game.User.Coins.Value);
+        Assert.Single(f.Ads.RewardedRequests);
+
+        // Declined, with the interstitial after the flight never answering: "No thanks" again pays nothing.
+        Game.User.Coins.Value = 0;
+        var declined = OpenReward(f);
+        declined.OnClickNoThank();
+        f.Run(3f);
+        Assert.Equal(1, f.Ads.InterstitialRequests);
+        declined.OnClickNoThank();
+        f.Run(3f);
+        Assert.Equal(300, Game.User.Coins.Value);
+    }
+
+    [Fact]
     public void AnEarlyClosedVideoGrantsNothingAndLeavesBothButtons()
     {
         using var f = new ScreenFixture();
@@ -145,11 +179,14 @@ public class CoinRewardTests
     public void DecliningMayShowAnInterstitialUnlessOneCameBeforeTheResult(bool beforeResult, int interstitials)
     {
         using var f = new ScreenFixture();
-        string remote = Path.Combine(Path.GetTempPath(), "pd-remote-" + Guid.NewGuid().ToString("N") + ".json");
+        // A folder of its own: the service keeps the values it received there for the next launch.
+        string dir = Path.Combine(Path.GetTempPath(), "pd-remote-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string remote = Path.Combine(dir, "remote.json");
         File.WriteAllText(remote, beforeResult ? "{\"inter_touch\":\"1\"}" : "{}");
         var service = new AnalyticsService(new AnalyticsServiceOptions
         {
-            DataDir = Path.GetDirectoryName(remote)!,
+            DataDir = dir,
             ContentDir = f.World.Content.Root,
             RemoteConfigFile = remote,
             Sink = new MemoryAnalyticsSink(),
@@ -167,7 +204,7 @@ public class CoinRewardTests
             f.Run(3f);
             Assert.Equal(interstitials, f.Ads.InterstitialRequests);
         }
-        finally { File.Delete(remote); }
+        finally { Directory.Delete(dir, true); }
     }
 
     static CoinReward OpenReward(ScreenFixture f)

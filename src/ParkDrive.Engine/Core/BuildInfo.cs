@@ -8,9 +8,6 @@ namespace ParkDrive.Engine;
 /// </summary>
 public static partial class BuildInfo
 {
-    /// <summary>First line of a replay file: the format and the game version that wrote it.</summary>
-    public const string ReplayHeader = "ParkDrive replay 1 " + Version;
-
     /// <summary>"ParkDrive 1.2.3 (linux-x64)", the line a player quotes.</summary>
     public static string Describe() => $"ParkDrive {Version} ({RuntimeInformation.RuntimeIdentifier})";
 

@@ -9,11 +9,9 @@ namespace GGame;
 /// lives in the stand-in; this only shows it and forwards the player's taps. In the window the player
 /// closes ads; headless, the stand-in's simulated viewer does.
 /// </summary>
-public sealed class AdOverlay : Behaviour
+public sealed class AdOverlay : PersistentBehaviour<AdOverlay>
 {
     public const int SortingOrder = 1000;
-
-    public static AdOverlay? Instance;
 
     // Plain shapes every painter knows, tinted by the image colour.
     const string RoundedRect = "RoundedRect";
@@ -36,8 +34,6 @@ public sealed class AdOverlay : Behaviour
     VisibleBanner? m_shownBanner;
     string m_shownToast = "";
     AdCallback? m_devCallback;
-
-    static AdOverlay() => EngineWorld.WorldCreated += _ => Instance = null;
 
     /// <summary>The ad now on screen, if any (what the overlay shows).</summary>
     public FullScreenAd? Current => m_shown;
@@ -118,20 +114,9 @@ public sealed class AdOverlay : Behaviour
         m_toast.SetActive(false);
     }
 
-    protected override void Awake()
+    protected override void OnInstanceDestroy()
     {
-        if (Instance)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
+        if (m_shown is not null) GamePause.Set(PauseReason.FullScreenAd, false);
     }
 
     protected override void Update()
@@ -161,7 +146,9 @@ public sealed class AdOverlay : Behaviour
     {
         if (m_fullScreen.ActiveSelf) m_fullScreen.SetActive(false);
         if (m_banner.ActiveSelf) m_banner.SetActive(false);
+        if (m_shown is not null) GamePause.Set(PauseReason.FullScreenAd, false);
         m_shown = null;
+        m_shownBanner = null;
     }
 
     void ShowFullScreen(FullScreenAd? ad)
@@ -171,6 +158,8 @@ public sealed class AdOverlay : Behaviour
             m_shown = ad;
             m_shownSecond = -1;
             m_fullScreen.SetActive(ad is not null);
+            // A phone pauses the game while an ad's view is up; the game stands still until it closes.
+            GamePause.Set(PauseReason.FullScreenAd, ad is not null);
             if (ad is not null)
             {
                 m_subtitle.Content = $"A placeholder {KindText(ad.Kind)} from {ad.Network}";
@@ -220,6 +209,8 @@ public sealed class AdOverlay : Behaviour
         // The big banner (250 points) and the bottom banner share the bottom edge; the larger one is drawn.
         VisibleBanner? top = null;
         foreach (var b in m_banners) if (top is null || b.Height > top.Height) top = b;
+        // A full-screen ad covers everything, the banner too.
+        if (m_shown is not null) top = null;
         if (top != m_shownBanner)
         {
             m_shownBanner = top;

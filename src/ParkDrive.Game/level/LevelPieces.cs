@@ -35,7 +35,17 @@ public static class LevelPieces
             case PieceKinds.Scenery: Scenery.Build(kit, t, p.Model!, color, p.Solid, p.Size); ThemeScenery.AddMotion(go, p); break;
             case PieceKinds.Drop: Drop(t, Size(p, 10f, 1.5f, 10f)); break;
         }
+        if (!p.Fixed && LooseMass(p) is float mass and > 0f) LightProp.Make(go, mass);
     }
+
+    // Pieces a car knocks over and pushes aside, by weight in kg; 0 for everything that stands firm.
+    static float LooseMass(PieceDef p) => p.Kind switch
+    {
+        PieceKinds.Cone => 4f,
+        PieceKinds.Barrier => 12f,
+        PieceKinds.Scenery when p.Solid && p.Model == "barrel" && p.Move is null => 25f,
+        _ => 0f,
+    };
 
     static Vector3 Size(PieceDef p, float x, float y, float z) => p.Size is { Length: 3 } ? new Vector3(p.Size[0], p.Size[1], p.Size[2]) : new Vector3(x, y, z);
 
@@ -281,6 +291,7 @@ public static class LevelPieces
             left.Transform.LocalRotation = Quat.Euler(0f, 0f, 45f);
             var right = kit.Box("HeadR", spin.Transform, new Vector3(0.28f, 0.02f, 0f), new Vector3(0.3f, 0.95f, 0.32f), Color.White, false, GameLayers.Default, mat);
             right.Transform.LocalRotation = Quat.Euler(0f, 0f, -45f);
+            arrow.AddComponent<GoalMarkerFade>();
         }
 
         var beacon = BuildBeacon(kit, t, MathF.Min(w, l));
@@ -329,6 +340,7 @@ public static class LevelPieces
         right.Transform.LocalRotation = Quat.Euler(0f, 0f, -45f);
         Shadowless(left);
         Shadowless(right);
+        pin.AddComponent<GoalMarkerFade>();
 
         var b = beacon.AddComponent<GoalBeacon>();
         b.Column = columnRenderer;

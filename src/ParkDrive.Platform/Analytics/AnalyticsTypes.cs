@@ -35,6 +35,8 @@ public sealed class AnalyticsEvent
     public GAAdAction AdAction;
     public GAAdType AdType;
     public string? AdSdkName, AdPlacement;
+    /// <summary>How long the ad was up, in milliseconds, where the sender knows it.</summary>
+    public long? DurationMs;
 
     public override string ToString() => $"{Kind} {Id}";
 }

@@ -51,6 +51,8 @@ public sealed class RemoteConfigOptions
     /// <summary>"success", "error", "throttled", "pending", "cancel" or "fault"; null: as the server file says.</summary>
     public string? FetchOutcome;
     public double ThrottleSeconds = 3600;
+    /// <summary>The local time of fetches and throttling; null: the machine's clock.</summary>
+    public Func<DateTime>? Clock;
 }
 
 /// <summary>The analytics events of the same vendor (name only), recorded.</summary>
@@ -135,7 +137,7 @@ public sealed class RemoteConfigService
         double delay = m_net.Range(m_options.FetchLatencyMin, m_options.FetchLatencyMax);
         m_net.After(delay, m_channel, () =>
         {
-            var now = DateTime.Now;
+            var now = m_options.Clock?.Invoke() ?? DateTime.Now;
             string? error = ReadServer(out var values, out var fileOutcome);
             string outcome = m_options.FetchOutcome ?? fileOutcome ?? "success";
             if (error is not null)
@@ -251,7 +253,7 @@ public sealed class RemoteConfigService
     void SaveCache(Dictionary<string, string> values)
     {
         var path = CachePath;
-        if (path is null) return;
+        if (path is null || DataFolder.IsReadOnly(path)) return;
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
