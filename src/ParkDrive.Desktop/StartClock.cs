@@ -1,12 +1,11 @@
 using System.Diagnostics;
 using GGame;
-using ParkDrive.Engine;
 
 namespace ParkDrive.Desktop;
 
 /// <summary>
 /// Start to playable: the wall time from the process's start to the first frame of a level that takes
-/// input, logged once (release builds are compared by it).
+/// input, printed once (release builds are compared by it).
 /// </summary>
 static class StartClock
 {
@@ -20,6 +19,7 @@ static class StartClock
         if (gp is null || !gp.IsStageReady || gp.GameState != GameState.Gaming) return;
         s_done = true;
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        Log.Info($"playable {ms:0} ms after start");
+        // On the console only: a wall-clock figure would make logs and traces of equal runs differ.
+        Console.WriteLine($"playable {ms:0} ms after start");
     }
 }
