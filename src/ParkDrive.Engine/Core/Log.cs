@@ -67,6 +67,7 @@ public static partial class Log
         {
             string path = System.IO.Path.Combine(dataDir, "logs", "parkdrive.log");
             if (s_filePath == path && s_file is not null) return;
+            if (DataFolder.IsReadOnly(path)) return; // the player was told once that nothing is kept
             try
             {
                 s_file?.Dispose();
