@@ -5,7 +5,7 @@ namespace ParkDrive.Desktop;
 
 /// <summary>
 /// The mouse is one finger: press, drag and release become pointer events in UI reference units (origin
-/// bottom-left, y up) through the letterbox. Keys are passed through as they are.
+/// bottom-left, y up; beside the portrait column they run past 0..1080). Keys are passed through as they are.
 /// </summary>
 sealed class InputBridge
 {

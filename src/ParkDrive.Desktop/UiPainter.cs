@@ -10,7 +10,7 @@ namespace ParkDrive.Desktop;
 
 /// <summary>
 /// Paints the UI draw list over the 3D view: images (sprites tinted, nine-sliced, filled, rotated with their
-/// rectangle) and texts in DejaVu Sans. Reference units map to window pixels through the letterbox.
+/// rectangle) and texts in DejaVu Sans. Reference units map to window pixels as the screen mapping says.
 /// Text layouts are kept per label and redone only when the label changes, so steady frames allocate nothing.
 /// </summary>
 sealed unsafe class UiPainter : IDisposable
