@@ -30,7 +30,7 @@ public sealed class DesktopOptions
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 fine, 1 failed, 2 bad command line, 3 no display.</summary>
+    /// <summary>Exit codes: 0 fine, 1 failed, 2 bad command line or the profile in use by another game, 3 no display.</summary>
     public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3;
 
     public static int Main(string[] args)
@@ -126,6 +126,9 @@ public static class Program
 
     static int Run(DesktopOptions o)
     {
+        // One game per profile, window or headless; the second one stops before it writes anything.
+        if (ProfileLock.Enter(o.DataDir ?? DataPaths.DefaultDataDir(), out var profile) is int busy) return busy;
+        using var held = profile;
         if (o.Headless) return HeadlessRunner.Run(o);
         if (!NativeDisplay.Available(out string reason))
         {
