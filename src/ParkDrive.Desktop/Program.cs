@@ -9,6 +9,8 @@ public sealed class DesktopOptions
 {
     public string? DataDir;
     public int Width = 720, Height = 1280;
+    /// <summary>--window was given (else the window takes the largest portrait size that fits the screen).</summary>
+    public bool WindowGiven;
     public int Fps = 60;
     public int? Seed;
     public bool Dev;
@@ -36,7 +38,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves and logs (default: $XDG_DATA_HOME/ParkDrive or ~/.local/share/ParkDrive)." };
-        var window = new Option<string>("--window") { Description = "Window size in pixels, WxH.", DefaultValueFactory = _ => "720x1280" };
+        var window = new Option<string>("--window") { Description = "Window size in pixels, WxH (default: the largest portrait size that fits the screen).", DefaultValueFactory = _ => "720x1280" };
         var fps = new Option<int>("--fps") { Description = "Frame rate cap (0: uncapped).", DefaultValueFactory = _ => 60 };
         var seed = new Option<int?>("--seed") { Description = "Seed of the random generator, for repeatable runs." };
         var dev = new Option<bool>("--dev") { Description = "Developer aids (frame statistics, the vehicle kit dashboard)." };
@@ -83,6 +85,7 @@ public static class Program
                 Autopilot = r.GetValue(autopilot),
                 RemoteConfig = r.GetValue(remoteConfig),
                 AnalyticsRemote = r.GetValue(analyticsRemote),
+                WindowGiven = r.GetResult(window) is { Implicit: false },
             };
             string? error = Validate(o, r.GetValue(window) ?? "720x1280");
             if (error is not null)

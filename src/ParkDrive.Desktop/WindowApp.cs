@@ -36,7 +36,8 @@ sealed unsafe class WindowApp : IDisposable
 
     public int Run()
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Hidden until it is sized and placed on its monitor.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         if (m_o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -47,6 +48,8 @@ sealed unsafe class WindowApp : IDisposable
             return Program.ExitFailed;
         }
         m_windowOpen = true;
+        WindowPlacement.Apply(m_o);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(240, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(m_o.Fps);
