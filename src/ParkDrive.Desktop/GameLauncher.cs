@@ -25,7 +25,8 @@ public static class GameLauncher
         GameBoot.FixedSeed = o.Seed.HasValue;
         if (o.Level is int level) GameBoot.StartLevel = level;
         GameBoot.Boot(world);
-        if (o.Autopilot) Autopilot.Install(world);
+        // The demo plays as a player would, rewarded videos included.
+        if (o.Autopilot) Autopilot.Install(world).WatchVideos = true;
         return true;
     }
 }

@@ -314,6 +314,7 @@ public static class HeadlessRunner
             Boot = w => booted = GameLauncher.Boot(w, o),
         });
         if (!booted) return Program.ExitFailed;
+        CrashReports.AnnounceWaiting(host.World.DataDir);
 
         TraceWriter? trace = null;
         if (o.Trace is not null)
@@ -335,6 +336,7 @@ public static class HeadlessRunner
                 script.Apply(host.World.Input, host.Elapsed, host.FrameTime, trace is null ? null : trace.Input);
                 host.Step();
                 frames++;
+                if (o.DevCrashFrame == frames) throw new DeveloperCrashException(frames);
                 if (frames == 120) steadyBytes = GC.GetAllocatedBytesForCurrentThread();
                 trace?.AfterFrame();
             }

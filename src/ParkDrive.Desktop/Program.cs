@@ -28,6 +28,8 @@ public sealed class DesktopOptions
     public bool Autopilot;
     public string? RemoteConfig;
     public string? AnalyticsRemote;
+    /// <summary>Hidden developer option: throw on this frame, to try the crash report.</summary>
+    public int? DevCrashFrame;
 }
 
 public static class Program
@@ -58,10 +60,12 @@ public static class Program
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Remote ad-configuration documents to serve (default: content/Remote/remote_config.json)." };
         var analyticsRemote = new Option<string?>("--analytics-remote") { Description = "Analytics remote values to serve (default: content/Remote/analytics_remote.json)." };
 
+        var devCrash = new Option<int?>("--dev-crash-frame") { Description = "Throw on this frame (tries the crash report).", Hidden = true };
+
         var root = new RootCommand("ParkDrive: park the car.")
         {
             dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, timing, level, fixedStep, autopilot,
-            remoteConfig, analyticsRemote,
+            remoteConfig, analyticsRemote, devCrash,
         };
         root.SetAction(r =>
         {
@@ -86,6 +90,7 @@ public static class Program
                 RemoteConfig = r.GetValue(remoteConfig),
                 AnalyticsRemote = r.GetValue(analyticsRemote),
                 WindowGiven = r.GetResult(window) is { Implicit: false },
+                DevCrashFrame = r.GetValue(devCrash),
             };
             string? error = Validate(o, r.GetValue(window) ?? "720x1280");
             if (error is not null)
@@ -132,7 +137,16 @@ public static class Program
         // One game per profile, window or headless; the second one stops before it writes anything.
         if (ProfileLock.Enter(o.DataDir ?? DataPaths.DefaultDataDir(), out var profile) is int busy) return busy;
         using var held = profile;
-        if (o.Headless) return HeadlessRunner.Run(o);
+        CrashHandler.Install(o);
+        if (o.Headless)
+        {
+            try { return HeadlessRunner.Run(o); }
+            catch (Exception e)
+            {
+                CrashHandler.Report(e, "the headless run");
+                return ExitFailed;
+            }
+        }
         if (!NativeDisplay.Available(out string reason))
         {
             Console.Error.WriteLine($"ParkDrive: no display ({reason}). To run without a screen, use a virtual one: xvfb-run -a dotnet run --project src/ParkDrive.Desktop -- {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}".TrimEnd() + "  (or add --headless for no window at all).");
@@ -146,6 +160,7 @@ public static class Program
         catch (Exception e)
         {
             Log.Error($"The window failed: {e}");
+            CrashHandler.Report(e, "window start-up or shut-down");
             return ExitFailed;
         }
     }

@@ -10,7 +10,7 @@ namespace ParkDrive.Desktop;
 /// on the measured frame time, draws the 3D view and the UI, plays sound, and shuts down cleanly (everything
 /// raylib owns is freed before the window closes, and the preferences are flushed).
 /// </summary>
-sealed unsafe class WindowApp : IDisposable
+sealed unsafe partial class WindowApp : IDisposable
 {
     readonly DesktopOptions m_o;
     EngineWorld? m_world;
@@ -50,6 +50,8 @@ sealed unsafe class WindowApp : IDisposable
         m_windowOpen = true;
         WindowPlacement.Apply(m_o);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        CrashReports.GlRenderer = GlInfo.Query();
+        Log.Info($"GL: {CrashReports.GlRenderer}");
         Raylib.SetWindowMinSize(240, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(m_o.Fps);
@@ -75,6 +77,7 @@ sealed unsafe class WindowApp : IDisposable
         m_world = new EngineWorld(worldOptions);
         if (m_audio.Ready) m_world.GetSystem<AudioSystem>().Backend = m_audio;
         m_world.RenderHook = Draw;
+        m_crashNotice = CrashReports.AnnounceWaiting(m_world.DataDir);
         if (!GameLauncher.Boot(m_world, m_o)) return Program.ExitFailed;
         InputScript? script = null;
         if (m_o.Script is not null)
@@ -87,6 +90,8 @@ sealed unsafe class WindowApp : IDisposable
         m_clock.Start();
         long last = m_clock.ElapsedTicks;
         bool first = true;
+        try
+        {
         while (!m_quit && !Raylib.WindowShouldClose())
         {
             m_world.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
@@ -111,6 +116,12 @@ sealed unsafe class WindowApp : IDisposable
             last = now;
             if (m_o.Frames is { } n && m_frame >= n) break;
             if (m_o.MaxSeconds is { } s && m_world.Time.UnscaledTime >= s) break;
+            if (m_o.DevCrashFrame == m_frame) throw new DeveloperCrashException(m_frame);
+        }
+        }
+        catch (Exception e)
+        {
+            return OnCrash(e);
         }
         if (m_o.Timing || m_o.Frames is not null) m_stats.Print(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (m_o.Timing && m_frame > 0)
@@ -167,6 +178,7 @@ sealed unsafe class WindowApp : IDisposable
         m_painter!.Draw(world, nudge);
         long t2 = Stopwatch.GetTimestamp();
         if (m_o.Dev) DrawDevOverlay(world);
+        DrawCrashNotice(world);
 
         if (m_o.Screenshot is { } path && m_o.Frames is { } last && m_frame >= last) SaveScreenshot(path);
         Raylib.EndDrawing();

@@ -90,6 +90,8 @@ public sealed class InputScriptTests
     }
 }
 
+// Headless runs share the process-wide log, which a trace records: they take turns.
+[Collection("headless runs")]
 public sealed class HeadlessRunTests : IDisposable
 {
     readonly string m_dir = Path.Combine(Path.GetTempPath(), "pd-desktop-" + Guid.NewGuid().ToString("N"));
@@ -127,5 +129,41 @@ public sealed class HeadlessRunTests : IDisposable
         foreach (var line in a.Split('\n', StringSplitOptions.RemoveEmptyEntries))
             Assert.StartsWith("{\"t\":", line);
         Assert.Equal(a, b);
+    }
+
+    string RunAutopilot(string name)
+    {
+        string trace = Path.Combine(m_dir, name + ".jsonl");
+        var o = new DesktopOptions
+        {
+            Headless = true, Autopilot = true, Seed = 1, MaxSeconds = 600f, Trace = trace,
+            DataDir = Path.Combine(m_dir, name + "-data"),
+        };
+        Assert.Null(Program.Validate(o, "720x1280"));
+        Assert.Equal(Program.ExitOk, HeadlessRunner.Run(o));
+        return File.ReadAllText(trace);
+    }
+
+    [Fact]
+    public void A_seeded_autopilot_run_with_ads_and_remote_documents_writes_the_same_trace_twice()
+    {
+        string a = RunAutopilot("a");
+        string b = RunAutopilot("b");
+        // What the run must have gone through for the comparison to mean something.
+        Assert.Contains("[app-event] remote ad config", a);                     // the server's order documents applied
+        Assert.Contains("\"id\":\"Show:Interstitial:admob:", a);                 // interstitials shown
+        Assert.Contains("\"id\":\"Complete:mcoin_get:rewardVideo:people\"", a); // a rewarded video watched and paid
+        Assert.Contains("\"id\":\"Show:RewardedVideo:admob:", a);
+        Assert.Contains("\"t\":599.", a);
+        Assert.True(a == b, "the two runs differ from line " + FirstDifference(a, b));
+    }
+
+    static string FirstDifference(string a, string b)
+    {
+        var la = a.Split('\n');
+        var lb = b.Split('\n');
+        for (int i = 0; i < Math.Min(la.Length, lb.Length); i++)
+            if (la[i] != lb[i]) return $"{i + 1}:\n{la[i]}\n{lb[i]}";
+        return $"{Math.Min(la.Length, lb.Length) + 1} (one run is longer)";
     }
 }

@@ -53,16 +53,14 @@ public sealed class ProfileLockTests : IDisposable
             while (!(File.Exists(pidFile) && File.Exists(Path.Combine(profile, "prefs.json"))) && DateTime.UtcNow < until && !holder.HasExited) Thread.Sleep(50);
             Assert.True(File.Exists(pidFile), "the first game never took the profile");
             Assert.Equal(holder.Id.ToString(), File.ReadAllText(pidFile).Trim());
-            Thread.Sleep(300);
-            var before = Snapshot(profile);
+            string log = Path.Combine(profile, "logs", "parkdrive.log");
 
             var second = RunToEnd(profile);
             Assert.Equal(Program.ExitUsage, second.Exit);
             Assert.Contains($"in use by process {holder.Id}", second.Output);
             Assert.Single(second.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            // The holder may save meanwhile; the refused game's own lines must not be in the log.
-            Assert.DoesNotContain("in use", File.ReadAllText(Path.Combine(profile, "logs", "parkdrive.log")));
-            Assert.Equal(before.Keys.Order(), Snapshot(profile).Keys.Order());
+            // The holder goes on writing its own files; the refused game never started one (each start logs this once).
+            Assert.Single(File.ReadAllLines(log), l => l.Contains("[AudioManager] Awake", StringComparison.Ordinal));
 
             var beside = RunToEnd(Path.Combine(m_dir, "other"));
             Assert.True(beside.Exit == Program.ExitOk, beside.Output);
@@ -80,12 +78,5 @@ public sealed class ProfileLockTests : IDisposable
         {
             if (!holder.HasExited) { holder.Kill(); holder.WaitForExit(); }
         }
-    }
-
-    static Dictionary<string, long> Snapshot(string dir)
-    {
-        var files = new Dictionary<string, long>();
-        foreach (var f in Directory.GetFiles(dir, "*", SearchOption.AllDirectories)) files[Path.GetRelativePath(dir, f)] = new FileInfo(f).Length;
-        return files;
     }
 }

@@ -119,6 +119,38 @@ public class PrefStoreTests
 
     const string GoodBackup = """{"format":1,"ints":{"Coins":77},"floats":{},"strings":{"CarSkin":"red"}}""";
 
+    /// <summary>Valid JSON that is not a profile, values of the wrong kind or out of range, and an oversized file.</summary>
+    public static TheoryData<string, string?, int> WrongShapes()
+    {
+        const string Sections = "\"floats\":{},\"strings\":{}";
+        string[] mains =
+        {
+            "{}",
+            "null",
+            "\"prefs\"",
+            "{\"format\":1," + Sections + "}",                                   // no ints
+            "{\"format\":1,\"ints\":[1,2]," + Sections + "}",
+            "{\"format\":1,\"ints\":{\"Coins\":5}}",                           // no floats, no strings
+            "{\"format\":2,\"ints\":{\"Coins\":5}," + Sections + "}",
+            "{\"format\":\"1\",\"ints\":{\"Coins\":5}," + Sections + "}",
+            "{\"ints\":{\"Coins\":5}," + Sections + "}",                        // no format
+            "{\"format\":1,\"ints\":{\"Coins\":1.5}," + Sections + "}",
+            "{\"format\":1,\"ints\":{\"Coins\":99999999999}," + Sections + "}",
+            "{\"format\":1,\"ints\":{\"Coins\":true}," + Sections + "}",
+            "{\"format\":1,\"ints\":{\"Coins\":null}," + Sections + "}",
+            "{\"format\":1,\"ints\":{},\"floats\":{\"Volume\":\"loud\"},\"strings\":{}}",
+            "{\"format\":1,\"ints\":{},\"floats\":{\"Volume\":1e999},\"strings\":{}}",
+            "{\"format\":1,\"ints\":{},\"floats\":{},\"strings\":{\"CarSkin\":5}}",
+            "{\"format\":1,\"ints\":{\"Coins\":5},\"floats\":{},\"strings\":{\"Junk\":\"" + new string('x', 5 << 20) + "\"}}",
+        };
+        var data = new TheoryData<string, string?, int>();
+        foreach (string main in mains) data.Add(main, GoodBackup, 77);
+        data.Add("{}", null, 0);
+        data.Add("{\"format\":2,\"ints\":{\"Coins\":5}," + Sections + "}", null, 0);
+        data.Add("{}", "{\"format\":1,\"ints\":{\"Coins\":\"many\"}," + Sections + "}", 0);
+        return data;
+    }
+
     [Theory]
     [InlineData("""{"format":1,"ints":{"Coins":12""", GoodBackup, 77)]               // cut short
     [InlineData("\u0001\u00ff garbage \u0000", GoodBackup, 77)]
@@ -127,6 +159,7 @@ public class PrefStoreTests
     [InlineData("[1,2,3]", GoodBackup, 77)]
     [InlineData("""{"format":1,"ints":{"Coins":12""", null, 0)]                      // no backup: defaults
     [InlineData("""{"format":1,"ints":{"Coins":12""", "{not json", 0)]               // backup damaged too
+    [MemberData(nameof(WrongShapes))]
     public void ADamagedFileIsMovedAsideAndTheBackupOrDefaultsLoad(string main, string? backup, int expectedCoins)
     {
         using var log = new LogCapture();
@@ -148,12 +181,18 @@ public class PrefStoreTests
         Assert.Single(aside);
         Assert.Equal(main, File.ReadAllText(aside[0])); // kept for inspection, not lost
 
+        // A damaged backup is kept aside too, never overwritten by the saves that follow.
+        if (backup is not null && expectedCoins == 0)
+            Assert.Equal(backup, File.ReadAllText(Assert.Single(Directory.GetFiles(data, "prefs.json.bak.damaged-*"))));
+
         // The restored values become the main file again at the end of the first frame.
         host.Step();
         if (expectedCoins != 0) Assert.Equal(expectedCoins, PrefStore.Open(file).GetInt("Coins"));
         Prefs.SetInt("Coins", 5);
         host.Step();
         Assert.Equal(5, PrefStore.Open(file).GetInt("Coins"));
+        // The sound values are in the backup after every save: the damaged file never became the backup.
+        if (expectedCoins != 0) Assert.Equal(expectedCoins, PrefStore.Open(file + ".bak").GetInt("Coins"));
         }
         finally { TestHost.DeleteDir(dir); }
     }

@@ -121,9 +121,17 @@ public class AdsRemoteConfigTests
     [InlineData(null)]
     [InlineData("{ broken")]
     [InlineData("""{ "no_parameters": 1 }""")]
+    [InlineData("/dev/zero")]          // endless: read up to the size limit, then refused
+    [InlineData("oversized")]          // a valid document over the size limit
     public void A_missing_or_broken_server_file_is_a_fetch_failure(string? content)
     {
-        string server = content is null ? Path.Combine(Path.GetTempPath(), "pd-missing-" + Guid.NewGuid().ToString("N")) : ServerFile(content);
+        string server = content switch
+        {
+            null => Path.Combine(Path.GetTempPath(), "pd-missing-" + Guid.NewGuid().ToString("N")),
+            "/dev/zero" => content,
+            "oversized" => ServerFile("{ \"parameters\": { \"ad_banner\": { \"us\": \"u,a1\" }, \"pad\": \"" + new string('x', 600 << 10) + "\" } }"),
+            _ => ServerFile(content),
+        };
         try
         {
             var service = new RemoteConfigService(new RemoteConfigOptions { ServerPath = server }, Path.GetTempPath());
@@ -134,7 +142,7 @@ public class AdsRemoteConfigTests
             Assert.Equal(UsBanner, AdsRemoteConfig.GetBannerOrder()); // the registered defaults stay in force
             Assert.Equal("", string.Join("\n", h.Logs.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text)));
         }
-        finally { if (File.Exists(server)) File.Delete(server); }
+        finally { if (server != "/dev/zero" && File.Exists(server)) File.Delete(server); }
     }
 
     [Fact]

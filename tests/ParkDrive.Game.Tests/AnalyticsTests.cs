@@ -446,12 +446,14 @@ public class AnalyticsTests : IDisposable
         CreateWrapper();
         Assert.True(m_log.Contains("IsCommandCenterReady false", LogLevel.Info));
         Assert.Equal(15, GAWrapper.InterstitialInterval);
-        Assert.True(SpinWait.SpinUntil(GameAnalytics.IsRemoteConfigsReady, 30_000));
-        Assert.Equal(22, GAWrapper.InterstitialInterval);
-        // The service's notice comes on its own thread and reaches the wrapper through the next frames.
+        // Headless, the values arrive on the frame their delay has passed in game time, whatever the machine's speed.
+        m_t.Host.RunSeconds(0.15f);
+        Assert.False(GameAnalytics.IsRemoteConfigsReady());
         int Heard() => m_log.Lines.Count(l => l.Text == "onCommandCenterUpdate");
         int before = Heard();
-        Assert.True(SpinWait.SpinUntil(() => { m_t.Host.Step(); return Heard() > before; }, 30_000));
+        Assert.True(m_t.Host.RunUntil(GameAnalytics.IsRemoteConfigsReady, 0.2f));
+        Assert.Equal(22, GAWrapper.InterstitialInterval);
+        // The service's notice reaches the wrapper on the main thread, once.
         m_t.Host.Step(5);
         Assert.Equal(before + 1, Heard());
     }
@@ -557,9 +559,9 @@ public class AnalyticsTests : IDisposable
         Assert.True(Game.IsAnalysisInited);
         Assert.Single(a.list);
         Assert.IsType<FBWrapper>(a.list[0]);
-        Assert.True(SpinWait.SpinUntil(() => SocialSdk.IsInitialized, 30_000));
-        Assert.Equal(0, SocialSdk.ActivationCount); // not before the main thread has the callback
-        Assert.True(SpinWait.SpinUntil(() => { m_t.Host.Step(); return SocialSdk.ActivationCount > 0; }, 30_000));
+        // Headless, initialisation completes after its delay in game time; the app is activated from the main thread.
+        Assert.True(m_t.Host.RunUntil(() => SocialSdk.IsInitialized, 1f));
+        Assert.True(m_t.Host.RunUntil(() => SocialSdk.ActivationCount > 0, 0.1f));
         Assert.Equal(1, SocialSdk.ActivationCount);
         Assert.True(SocialSdk.AdvertiserTrackingEnabled);
         Assert.True(m_log.Contains("facebook.com/analytics/000000000000000", LogLevel.Info));

@@ -122,13 +122,14 @@ public class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void AMissingClipLogsTwoLinesOnEveryRequestAndPlaysNothing()
+    public void AMissingClipLogsOnceAndPlaysNothing()
     {
         var m = CreateManager();
         m.PlaySound("no_such_sound", 1f);
         m.PlaySound("no_such_sound", Vector3.One, 1f);
-        Assert.Equal(2, m_log.Lines.Count(l => l.Text == "<color=blue> 未序列化该音效 </color>no_such_sound"));
-        Assert.Equal(2, m_log.Lines.Count(l => l.Text == "<color=red> Resources加载失败 </color>no_such_sound"));
+        m.PlaySound("no_such_sound", 1f);
+        Assert.Equal(1, m_log.Lines.Count(l => l.Text == "<color=blue> 未序列化该音效 </color>no_such_sound"));
+        Assert.Equal(1, m_log.Lines.Count(l => l.Text == "<color=red> Resources加载失败 </color>no_such_sound"));
         Assert.Empty(m.audioSourceList);
         Assert.Empty(Recorder.Played);
         m.PlaySound((AudioClip?)null, Vector3.Zero, 1f);

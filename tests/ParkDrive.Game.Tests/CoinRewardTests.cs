@@ -62,6 +62,19 @@ public class CoinRewardTests
     }
 
     [Fact]
+    public void ARewardOnANearlyFullPurseStopsAtTheTopInsteadOfWrapping()
+    {
+        using var t = new FrameworkTestHost();
+        GamePlay.Instance = null;
+        Game.User.Coins.Value = 2_147_483_600;
+        var reward = OpenReward(t);
+        reward.OnClickNoThank();
+        t.Host.RunSeconds(3f);
+        Assert.Equal(int.MaxValue, Game.User.Coins.Value);
+        Assert.Equal(int.MaxValue, Prefs.GetInt("Coins"));
+    }
+
+    [Fact]
     public void PlainRewardFliesIntoTheCounterPieceByPiece()
     {
         using var t = new FrameworkTestHost();
@@ -132,11 +145,14 @@ public class CoinRewardTests
     public void DecliningMayShowAnInterstitialUnlessOneCameBeforeTheResult(bool beforeResult, int interstitials)
     {
         using var f = new ScreenFixture();
-        string remote = Path.Combine(Path.GetTempPath(), "pd-remote-" + Guid.NewGuid().ToString("N") + ".json");
+        // A folder of its own: the service keeps the values it received there for the next launch.
+        string dir = Path.Combine(Path.GetTempPath(), "pd-remote-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string remote = Path.Combine(dir, "remote.json");
         File.WriteAllText(remote, beforeResult ? "{\"inter_touch\":\"1\"}" : "{}");
         var service = new AnalyticsService(new AnalyticsServiceOptions
         {
-            DataDir = Path.GetDirectoryName(remote)!,
+            DataDir = dir,
             ContentDir = f.World.Content.Root,
             RemoteConfigFile = remote,
             Sink = new MemoryAnalyticsSink(),
@@ -154,7 +170,7 @@ public class CoinRewardTests
             f.Run(3f);
             Assert.Equal(interstitials, f.Ads.InterstitialRequests);
         }
-        finally { File.Delete(remote); }
+        finally { Directory.Delete(dir, true); }
     }
 
     static CoinReward OpenReward(ScreenFixture f)

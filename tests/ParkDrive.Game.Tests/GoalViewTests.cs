@@ -181,7 +181,105 @@ public class GoalViewTests
         GoalAt(h, 0f, 60f);
         Assert.Equal(beacon.ColumnAlpha, beacon.Column!.SharedMaterial!.Color.A, 3);
         GoalAt(h, 0f, 3f);
-        Assert.Equal(beacon.NearAlpha, beacon.Column.SharedMaterial!.Color.A, 3);
+        // Close by it is at most faint (the camera close beside the column fades it further, to nothing).
+        Assert.InRange(beacon.Column.SharedMaterial!.Color.A, 0f, beacon.NearAlpha + 1e-3f);
         Assert.Equal(templateAlpha, templateColumn.Color.A);
+    }
+}
+
+/// <summary>The goal's markers along the real drive of every level, forward and reversing, up to the moment of parking.</summary>
+public class GoalMarkerCoverTests
+{
+    // The arrow, the beacon's pin and its column together may take at most this share of the screen.
+    const float MaxCover = 0.12f;
+
+    [Theory]
+    [MemberData(nameof(AutopilotTests.Levels), MemberType = typeof(AutopilotTests))]
+    public void The_goal_markers_never_fill_the_screen_along_the_autopilot_drive(int level)
+    {
+        Log.ConsoleEnabled = false;
+        string dir = Path.Combine(Path.GetTempPath(), "pd-cover-" + Guid.NewGuid().ToString("N"));
+        var renderers = new List<MeshRenderer>();
+        float worst = 0f, worstAt = 0f;
+        string worstWhat = "";
+        try
+        {
+            var r = AutopilotRunner.RunLevel(level, dir, everyFrame: () =>
+            {
+                var play = GamePlay.Instance;
+                var cam = Camera.Main;
+                var goal = play?.Level is { } lv && lv ? lv.GetComponentInChildren<LevelFinish>() : null;
+                if (play is null || cam is null || goal is null || play.GameState != GameState.Gaming || !play.IsStageReady) return;
+                float cover = 0f;
+                string what = "";
+                foreach (var marker in new[] { goal.Arrow, goal.Beacon })
+                {
+                    if (marker is null || !marker.ActiveInHierarchy) continue;
+                    renderers.Clear();
+                    marker.GetComponentsInChildren(false, renderers);
+                    foreach (var mr in renderers)
+                    {
+                        if (!mr.IsVisible || mr.SharedMaterial is not { } m || m.Color.A < 0.1f) continue;
+                        float c = Cover(cam, mr.WorldBounds);
+                        cover += c;
+                        if (c > 0.01f) what += $" {mr.GameObject.Name} {c:0.000} (alpha {m.Color.A:0.00})";
+                    }
+                }
+                if (cover > worst) { worst = cover; worstAt = EngineWorld.Current.Time.UnscaledTime; worstWhat = what; }
+            });
+            Assert.True(r.Won, $"level {level} not won");
+            Assert.True(worst <= MaxCover, $"level {level}: the goal markers took {worst:P0} of the screen at {worstAt:0.0} s:{worstWhat}");
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    // A box reaching round the eye: trace a grid of view rays and count those that meet it.
+    static float Traced(Camera cam, Bounds b, float aspect)
+    {
+        const int nx = 27, ny = 48;
+        int hit = 0;
+        for (int j = 0; j < ny; j++)
+            for (int i = 0; i < nx; i++)
+            {
+                var (o, d) = cam.ViewportPointToRay(new Vector2((i + 0.5f) / nx, (j + 0.5f) / ny), aspect);
+                if (RayMeetsBox(o, d, b)) hit++;
+            }
+        return hit / (float)(nx * ny);
+    }
+
+    static bool RayMeetsBox(Vector3 o, Vector3 d, Bounds b)
+    {
+        float t0 = 0f, t1 = float.MaxValue;
+        for (int a = 0; a < 3; a++)
+        {
+            float oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z, da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+            float lo = a == 0 ? b.Min.X : a == 1 ? b.Min.Y : b.Min.Z, hi = a == 0 ? b.Max.X : a == 1 ? b.Max.Y : b.Max.Z;
+            if (MathF.Abs(da) < 1e-9f) { if (oa < lo || oa > hi) return false; continue; }
+            float u = (lo - oa) / da, v = (hi - oa) / da;
+            if (u > v) (u, v) = (v, u);
+            t0 = MathF.Max(t0, u);
+            t1 = MathF.Min(t1, v);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    // The screen rectangle round a box's corners, clipped to the portrait screen.
+    static float Cover(Camera cam, Bounds b)
+    {
+        float aspect = 1080f / 1920f;
+        float x0 = 1f, y0 = 1f, x1 = 0f, y1 = 0f;
+        int behind = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3(i % 2 == 0 ? b.Min.X : b.Max.X, i / 2 % 2 == 0 ? b.Min.Y : b.Max.Y, i / 4 == 0 ? b.Min.Z : b.Max.Z);
+            var v = cam.WorldToViewportPoint(p, aspect);
+            if (v.Z <= 0.05f) { behind++; continue; }
+            x0 = MathF.Min(x0, v.X); x1 = MathF.Max(x1, v.X);
+            y0 = MathF.Min(y0, v.Y); y1 = MathF.Max(y1, v.Y);
+        }
+        if (behind == 8) return 0f;
+        if (behind > 0) return Traced(cam, b, aspect);
+        return Math.Clamp(x1, 0f, 1f) - Math.Clamp(x0, 0f, 1f) is var w && w > 0f && Math.Clamp(y1, 0f, 1f) - Math.Clamp(y0, 0f, 1f) is var h && h > 0f ? w * h : 0f;
     }
 }

@@ -85,6 +85,22 @@ public class LevelTableTests
         { "{ \"spawn\": [ { \"pos\": [0,0,0] } ], \"goal\": { \"pos\": [0,0,10] }, \"solution\": [ { \"x\": 0, \"z\": 1, \"gear\": \"N\" } ] }", "solution[0].gear" },
         { "{ \"spawn\": [ { \"pos\": [0,0,0] } ], \"goal\": { \"pos\": [0,0,10] }, \"fallLine\": \"low\" }", "fallLine" },
         { "{ \"spawn\": [ ", "Level/T/Level_01.json" },
+        // Numbers that are not numbers: JSON has no infinity, but 1e999 or "NaN" would read as one.
+        { "{ \"spawn\": [ { \"pos\": [0,0,0], \"yaw\": 1e999 } ], \"goal\": { \"pos\": [0,0,10] } }", "spawn[0].yaw: is not a finite number" },
+        { "{ \"spawn\": [ { \"pos\": [0,0,0] } ], \"goal\": { \"pos\": [0,0,10], \"yaw\": \"Infinity\" } }", "goal.yaw: is not a finite number" },
+        { "{ \"spawn\": [ { \"pos\": [0,0,0] } ], \"goal\": { \"pos\": [0,0,10], \"yaw\": \"NaN\" } }", "goal.yaw: is not a finite number" },
+        { "{ \"spawn\": [ { \"pos\": [0,0,0] } ], \"goal\": { \"pos\": [0,0,10] }, \"bounds\": { \"size\": 1e999 } }", "bounds.size: is not a finite number" },
+        { "{ \"spawn\": [ { \"pos\": [0,0,0] } ], \"goal\": { \"pos\": [0,0,10] }, \"bounds\": { \"center\": [0, -1e999] } }", "bounds.center[1]: is not a finite number" },
+        { "{ \"spawn\": [ { \"pos\": [0,0,0] } ], \"goal\": { \"pos\": [0,0,10] }, \"pieces\": [ { \"kind\": \"cone\", \"pos\": [1e999,0,0] } ] }", "pieces[0].pos[0]: is not a finite number" },
+        { "{ \"spawn\": [ { \"pos\": [0,0,0] } ], \"goal\": { \"pos\": [0,0,10] }, \"coins\": [ [0, 1e39, 0] ] }", "coins[0][1]: 1E+39 is too large" },
+        // Finite but out of its field's range.
+        { "{ \"spawn\": [ { \"pos\": [0,0,0], \"yaw\": 100000 } ], \"goal\": { \"pos\": [0,0,10] } }", "spawn[0].yaw: 100000 is out of range" },
+        { "{ \"spawn\": [ { \"pos\": [0,0,0] } ], \"revive\": [ { \"pos\": [0,-20000,0] } ], \"goal\": { \"pos\": [0,0,10] } }", "revive[0].pos[1]: -20000 is out of range" },
+        { "{ \"spawn\": [ { \"pos\": [0,0,0] } ], \"goal\": { \"pos\": [0,0,1000000] } }", "goal.pos[2]: 1000000 is out of range" },
+        { "{ \"spawn\": [ { \"pos\": [0,0,0] } ], \"goal\": { \"pos\": [0,0,10], \"size\": [3, 9000] } }", "goal.size[1]: 9000 is out of range" },
+        { "{ \"spawn\": [ { \"pos\": [0,0,0] } ], \"goal\": { \"pos\": [0,0,10] }, \"bounds\": { \"size\": 50000 } }", "bounds.size: 50000 is out of range" },
+        { "{ \"spawn\": [ { \"pos\": [0,0,0] } ], \"goal\": { \"pos\": [0,0,10] }, \"fallLine\": -1e7 }", "fallLine: -10000000 is out of range" },
+        { "{ \"spawn\": [ { \"pos\": [0,0,0] } ], \"goal\": { \"pos\": [0,0,10] }, \"solution\": [ { \"x\": 0, \"z\": 1, \"speed\": 5000 } ] }", "solution[0].speed: 5000 is out of range" },
     };
 
     [Theory]
@@ -107,6 +123,9 @@ public class LevelTableTests
         { "{ \"kind\": \"scenery\", \"pos\": [0,0,0], \"model\": \"ufo\" }", "pieces[0].model" },
         { "{ \"kind\": \"platform\", \"pos\": [0,0,0], \"edges\": \"LX\" }", "pieces[0].edges" },
         { "{ \"kind\": \"parkedCar\", \"pos\": [0,0,0], \"color\": \"blue\" }", "pieces[0].color" },
+        { "{ \"kind\": \"cone\", \"pos\": [0,0,0], \"yaw\": 5000 }", "pieces[0].yaw: 5000 is out of range" },
+        { "{ \"kind\": \"wall\", \"pos\": [0,0,0], \"size\": [1, 5000, 1] }", "pieces[0].size[1]: 5000 is out of range" },
+        { "{ \"kind\": \"cone\", \"pos\": [0,0,99999] }", "pieces[0].pos[2]: 99999 is out of range" },
     };
 
     [Theory]

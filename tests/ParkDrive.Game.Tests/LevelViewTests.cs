@@ -21,6 +21,38 @@ public class LevelViewTests
         AssertClear(level, "while driving");
     }
 
+    // In reverse the view swings round to look over the car at where it is backing, and back behind it once the
+    // car drives forward again; the car stays in the middle of the view the whole time.
+    [Fact]
+    public void The_driving_view_turns_to_look_where_a_reversing_car_goes()
+    {
+        using var h = new GameTestHost(TestLevels.Only(TestLevels.Straight));
+        h.RunUntilReady();
+        h.Host.Tap(new Vector2(540, 1150));
+        h.Host.RunSeconds(1.5f);
+        Assert.True(h.Play.IsPlaying);
+        var car = h.Play.Car!;
+        float Side() => Vector3.Dot(Camera.Main!.Transform.Position - car.Transform.Position, car.Transform.Forward);
+
+        Assert.True(Side() < -5f, $"forward: the camera stands {Side():0.0} m along the car");
+        car.SetGear(Gear.R);
+        h.Host.RunSeconds(2.5f);
+        Assert.True(Side() > 5f, $"reversing: the camera stands {Side():0.0} m along the car");
+        AssertCarInMiddle();
+        car.SetGear(Gear.D);
+        h.Host.RunSeconds(2.5f);
+        Assert.True(Side() < -5f, $"forward again: the camera stands {Side():0.0} m along the car");
+        AssertCarInMiddle();
+
+        void AssertCarInMiddle()
+        {
+            var v = Camera.Main!.WorldToViewportPoint(car.Transform.Position, 1080f / 1920f);
+            // Between the controls at the bottom and the top bar.
+            Assert.InRange(v.X, 0.35f, 0.65f);
+            Assert.InRange(v.Y, 0.45f, 0.75f);
+        }
+    }
+
     static void AssertClear(int level, string when)
     {
         var cam = Camera.Main;

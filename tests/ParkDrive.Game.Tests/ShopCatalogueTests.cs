@@ -109,6 +109,23 @@ public class ShopCatalogueTests
         Assert.Equal(2, car.GetSave().SubSaves.Count);
     }
 
+    [Fact]
+    public void ASavedCurrentItemStillLockedGivesWayToItemZeroAndNegativeVideoCountsReadAsZero()
+    {
+        using var t = new FrameworkTestHost();
+        using var log = new LogCapture();
+        Prefs.SetString("ShopCars", Save((false, false, 0, []), (true, true, -5, [(false, false), (true, true)])));
+        var cars = Cars(2, colours: 2);
+        cars.Init();
+        Assert.Equal(0, cars.GetCurrent());
+        Assert.Equal(0, Game.User.CarSkin.Value);
+        Assert.True(cars.DataList[1].Lock);
+        Assert.Equal(0, cars.DataList[1].VideoWatched);
+        Assert.Equal(0, cars.DataList[1].GetCurrentColour());
+        Assert.True(log.Contains("ShopCars: saved item 1 is current but still locked", LogLevel.Warning));
+        Assert.True(log.Contains("Car1: saved colour 1 is in use but still locked", LogLevel.Warning));
+    }
+
     [Theory]
     [InlineData("{not json")]
     [InlineData("[1,2,3]")]

@@ -46,6 +46,21 @@ public class ThemeSceneryTests
     }
 
     [Fact]
+    public void A_broken_world_file_is_reported_once_however_often_it_is_used()
+    {
+        using var h = new GameTestHost(boot: false);
+        using var log = new LogCapture();
+        h.World.Content.Register("World/World_Broken", new TextAsset("World_Broken", "{ \"sky\": { \"top\": \"blue\" }, \"fog\": { \"density\": -1 } }"));
+        for (int i = 0; i < 3; i++)
+        {
+            var f = WorldScenes.Load("World/World_Broken");
+            Assert.Equal("#5C9EF2", f.Sky.Top);
+            Assert.Equal(0.01f, f.Fog.Density);
+        }
+        Assert.Equal(2, log.Count(LogLevel.Error)); // the colour and the density, once each
+    }
+
+    [Fact]
     public void An_unknown_platform_look_is_named_and_a_known_one_paints_seams_without_colliders()
     {
         using var h = new GameTestHost(boot: false);

@@ -126,9 +126,8 @@ public sealed class AudioClip
     {
         string? file = store.FindFile(path);
         if (file is null || !file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return null;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
-        catch (IOException e) { Log.Error($"Reading sound '{path}' failed: {e.Message}"); return null; }
+        byte[]? bytes = BoundedFile.TryRead(file, BoundedFile.SoundLimit, out string? problem);
+        if (bytes is null) { Log.Error($"Reading sound '{path}' failed: {problem}"); return null; }
         var clip = FromWav(System.IO.Path.GetFileNameWithoutExtension(file), bytes, out var error);
         if (clip is null) Log.Error($"Sound '{path}' could not be read: {error}");
         return clip;

@@ -14,7 +14,7 @@ public static class Json
         AllowTrailingCommas = true,
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
         WriteIndented = false,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: true) },
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: true), new FiniteSingleConverter(), new FiniteDoubleConverter() },
     };
 
     public static readonly JsonSerializerOptions Indented = new(Options) { WriteIndented = true };
@@ -37,7 +37,10 @@ public static class Json
         }
         catch (JsonException e)
         {
-            error = e.Path is { Length: > 0 } ? $"{e.Message}" : e.Message;
+            // The reader's own messages carry the place; ours (a number refused) only set the path.
+            error = e.Path is { Length: > 0 } path && !e.Message.Contains(path, StringComparison.Ordinal)
+                ? $"{FieldOf(path)}: {e.Message}"
+                : e.Message;
             return false;
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
@@ -47,10 +50,56 @@ public static class Json
         }
     }
 
+    /// <summary>"$.spawn[0].yaw" as "spawn[0].yaw".</summary>
+    static string FieldOf(string path) => path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path;
+
     public static T? FromJson<T>(string? text)
     {
         if (TryFromJson<T>(text, out var v, out var err)) return v;
         Log.Error($"JSON could not be read: {err}");
         return default;
+    }
+}
+
+/// <summary>
+/// Reads a float only when it is a finite number: JSON has no infinity, yet "1e999" or (read from a string)
+/// "NaN" would otherwise arrive as one and break whatever is built from it.
+/// </summary>
+sealed class FiniteSingleConverter : JsonConverter<float>
+{
+    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        double v = FiniteNumber.Read(ref reader, options);
+        if (v > float.MaxValue || v < -float.MaxValue) throw new JsonException($"{v:R} is too large a number");
+        return (float)v;
+    }
+
+    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+}
+
+sealed class FiniteDoubleConverter : JsonConverter<double>
+{
+    public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => FiniteNumber.Read(ref reader, options);
+    public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+}
+
+static class FiniteNumber
+{
+    public static double Read(ref Utf8JsonReader reader, JsonSerializerOptions options)
+    {
+        double v;
+        if (reader.TokenType == JsonTokenType.Number)
+        {
+            if (!reader.TryGetDouble(out v)) throw new JsonException("is not a finite number");
+        }
+        else if (reader.TokenType == JsonTokenType.String && (options.NumberHandling & JsonNumberHandling.AllowReadingFromString) != 0)
+        {
+            string? text = reader.GetString();
+            if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out v))
+                throw new JsonException($"\"{text}\" is not a number");
+        }
+        else throw new JsonException($"expected a number, found {reader.TokenType.ToString().ToLowerInvariant()}");
+        if (!double.IsFinite(v)) throw new JsonException("is not a finite number");
+        return v;
     }
 }

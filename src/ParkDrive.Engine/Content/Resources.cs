@@ -133,15 +133,13 @@ public sealed class ResourceStore
         {
             string? file = FindFile(path);
             if (file is null) return null;
-            try
+            byte[]? bytes = BoundedFile.TryRead(file, BoundedFile.ContentTextLimit, out string? problem);
+            if (bytes is null)
             {
-                return new TextAsset(System.IO.Path.GetFileNameWithoutExtension(file), path, File.ReadAllBytes(file)) as T;
-            }
-            catch (IOException e)
-            {
-                Log.Error($"Reading '{path}' failed: {e.Message}");
+                Log.Error($"Reading '{path}' failed: {problem}");
                 return null;
             }
+            return new TextAsset(System.IO.Path.GetFileNameWithoutExtension(file), path, bytes) as T;
         }
         return null;
     }

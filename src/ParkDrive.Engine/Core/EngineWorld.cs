@@ -17,6 +17,11 @@ public sealed class WorldOptions
     /// <summary>Window size in pixels (the UI maps its reference resolution onto it).</summary>
     public int ScreenWidth { get; set; } = 720;
     public int ScreenHeight { get; set; } = 1280;
+    /// <summary>
+    /// A world that plays a recorded attempt back: the game shows no ads and sends no analytics from it, and its
+    /// data dir is a throwaway copy, so nothing it does reaches the player's profile.
+    /// </summary>
+    public bool Replay { get; set; }
 }
 
 /// <summary>

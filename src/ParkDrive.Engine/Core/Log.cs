@@ -22,6 +22,40 @@ public static partial class Log
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
     public static bool ConsoleEnabled { get; set; } = true;
 
+    // The last lines of the session, whatever the console level, for crash reports.
+    static readonly string[] s_recent = new string[RecentCapacity];
+    static int s_recentNext, s_recentCount;
+    public const int RecentCapacity = 200;
+
+    /// <summary>The session's last lines (at most <see cref="RecentCapacity"/>), oldest first.</summary>
+    public static string[] RecentLines()
+    {
+        lock (s_lock)
+        {
+            var lines = new string[s_recentCount];
+            int start = (s_recentNext - s_recentCount + s_recent.Length) % s_recent.Length;
+            for (int i = 0; i < s_recentCount; i++) lines[i] = s_recent[(start + i) % s_recent.Length];
+            return lines;
+        }
+    }
+
+    static readonly List<string> s_secrets = new();
+
+    /// <summary>Names a value (a service key) that reports written from the log must never contain.</summary>
+    public static void RegisterSecret(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value) || value.Length < 4) return;
+        lock (s_lock) if (!s_secrets.Contains(value)) s_secrets.Add(value);
+    }
+
+    /// <summary>The text with every registered secret blanked.</summary>
+    public static string Redact(string text)
+    {
+        lock (s_lock)
+            foreach (var s in s_secrets) text = text.Replace(s, "<secret>", StringComparison.Ordinal);
+        return text;
+    }
+
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
@@ -42,6 +76,8 @@ public static partial class Log
                     File.Move(path, path + ".old", true);
                 s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
                 s_filePath = path;
+                // Each session starts with the build, so a pasted log says what wrote it.
+                s_file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {BuildInfo.Describe()} on {BuildInfo.OperatingSystem}");
             }
             catch (Exception e)
             {
@@ -68,7 +104,11 @@ public static partial class Log
                 var w = level == LogLevel.Info ? Console.Out : Console.Error;
                 w.WriteLine(prefix + text);
             }
-            try { s_file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{text}"); }
+            string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{text}";
+            s_recent[s_recentNext] = line;
+            s_recentNext = (s_recentNext + 1) % s_recent.Length;
+            if (s_recentCount < s_recent.Length) s_recentCount++;
+            try { s_file?.WriteLine(line); }
             catch (IOException) { /* a full disk must not stop the game */ }
         }
         Message?.Invoke(level, text);

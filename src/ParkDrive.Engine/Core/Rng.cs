@@ -18,6 +18,18 @@ public sealed class RandomSource
         if (m_s0 == 0 && m_s1 == 0) m_s1 = 1;
     }
 
+    /// <summary>The generator's whole state, so a replay can continue the same sequence.</summary>
+    public (ulong S0, ulong S1) State
+    {
+        get => (m_s0, m_s1);
+        set
+        {
+            m_s0 = value.S0;
+            m_s1 = value.S1;
+            if (m_s0 == 0 && m_s1 == 0) m_s1 = 1;
+        }
+    }
+
     static ulong Mix(ref ulong z)
     {
         z += 0x9E3779B97F4A7C15UL;

@@ -33,6 +33,13 @@ public sealed class TimeState
     }
 
     internal float m_fixedAccumulator;
+
+    /// <summary>Scaled time waiting for the next fixed step. A replay restores it so its steps fall on the same frames.</summary>
+    public float FixedAccumulator
+    {
+        get => m_fixedAccumulator;
+        set => m_fixedAccumulator = float.IsFinite(value) && value >= 0f ? value : 0f;
+    }
 }
 
 /// <summary>Static access to the current world's clock.</summary>

@@ -11,6 +11,9 @@ public enum Key
 
 public enum PointerEventKind { Down, Move, Up }
 
+/// <summary>One key press (<see cref="Down"/>) or release.</summary>
+public readonly record struct KeyEvent(Key Key, bool Down);
+
 /// <summary>One pointer event in UI reference units (1080 x 1920, origin bottom-left, y up).</summary>
 public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position, int PointerId = 0);
 
@@ -28,6 +31,7 @@ public sealed class InputState
     readonly List<(Key Key, bool Down)> m_keyQueue = new(16);
     readonly List<PointerEvent> m_pointerQueue = new(16);
     readonly List<PointerEvent> m_frameEvents = new(16);
+    readonly List<KeyEvent> m_frameKeys = new(16);
     readonly object m_lock = new();
 
     public Vector2 PointerPosition { get; private set; }
@@ -39,6 +43,8 @@ public sealed class InputState
 
     /// <summary>The pointer events of this frame, in order (read by the UI routing).</summary>
     public IReadOnlyList<PointerEvent> FrameEvents => m_frameEvents;
+    /// <summary>The key presses and releases applied this frame, in order (read by the replay recorder).</summary>
+    public IReadOnlyList<KeyEvent> FrameKeyEvents => m_frameKeys;
 
     public void QueueKey(Key key, bool down) { lock (m_lock) m_keyQueue.Add((key, down)); }
     public void QueuePointer(PointerEvent e) { lock (m_lock) m_pointerQueue.Add(e); }
@@ -48,11 +54,13 @@ public sealed class InputState
     {
         lock (m_lock)
         {
+            m_frameKeys.Clear();
             for (int i = 0; i < m_keyQueue.Count; i++)
             {
                 var (k, d) = m_keyQueue[i];
                 int idx = (int)k;
                 if (idx <= 0 || idx >= KeyCount) continue;
+                m_frameKeys.Add(new KeyEvent(k, d));
                 if (d) { if (!m_held[idx]) m_down[idx] = true; m_held[idx] = true; }
                 else { if (m_held[idx]) m_up[idx] = true; m_held[idx] = false; }
             }

@@ -361,5 +361,9 @@ public sealed class CameraSystem : EngineSystem
         }
         for (int i = 0; i < m_vcams.Count; i++) m_vcams[i].UpdateState(dt);
         for (int i = 0; i < m_brains.Count; i++) m_brains[i].Tick(this, dt, time.UnscaledDeltaTime);
+        CamerasPlaced?.Invoke();
     }
+
+    /// <summary>Raised each frame once every camera stands where it is drawn from (things sized by their view hook on here).</summary>
+    public event Action? CamerasPlaced;
 }

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace ParkDrive.Engine;
 
@@ -8,7 +7,8 @@ namespace ParkDrive.Engine;
 /// The key-value preference store: ints, floats and strings by key, kept in memory and saved to one JSON
 /// file. A save writes a temporary file, flushes it to disk and renames it over the old file, keeping the
 /// previous copy as a backup, so a crash at any moment leaves either the old or the new values.
-/// A damaged file is moved aside with a warning and the backup (or empty defaults) is loaded.
+/// A damaged file (bad JSON, the wrong shape, a value of the wrong kind, over the size limit) is moved aside
+/// with a warning and the backup (or empty defaults) is loaded.
 /// </summary>
 public sealed class PrefStore
 {
@@ -43,22 +43,18 @@ public sealed class PrefStore
     const long RetryDelayMs = 1000;
     long m_retryAtTick;
 
+    // Set when the main file was found damaged: until a sound profile has been written, no save may turn
+    // whatever sits at the main path into the backup.
+    bool m_holdBackup;
+
     void Load()
     {
         if (m_path is null) return;
         if (TryLoadFile(m_path, out string? problem)) return;
         if (problem is not null)
         {
-            string aside = $"{m_path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try
-            {
-                File.Move(m_path, aside, true);
-                Log.Warning($"Preferences file {m_path} is damaged ({problem}); moved aside to {aside}.");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Preferences file {m_path} is damaged ({problem}) and could not be moved aside: {e.Message}");
-            }
+            m_holdBackup = true;
+            MoveAside(m_path, problem);
         }
         if (File.Exists(BackupPath))
         {
@@ -68,11 +64,28 @@ public sealed class PrefStore
                 IsDirty = true; // write the restored values back as the main file
                 return;
             }
-            Log.Warning($"Preferences backup {BackupPath} is damaged too ({backupProblem}); starting from defaults.");
+            // Kept aside as well: it may hold values this build cannot read (a newer format) that a later
+            // save would otherwise overwrite.
+            MoveAside(BackupPath, backupProblem ?? "unreadable");
+            Log.Warning($"Preferences backup {BackupPath} is damaged too; starting from defaults.");
         }
         else if (problem is not null)
         {
             Log.Warning("No preferences backup; starting from defaults.");
+        }
+    }
+
+    static void MoveAside(string path, string problem)
+    {
+        string aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        try
+        {
+            File.Move(path, aside, true);
+            Log.Warning($"Preferences file {path} is damaged ({problem}); moved aside to {aside}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences file {path} is damaged ({problem}) and could not be moved aside: {e.Message}");
         }
     }
 
@@ -81,33 +94,85 @@ public sealed class PrefStore
     {
         problem = null;
         if (!File.Exists(path)) return false;
+        byte[]? bytes = BoundedFile.TryRead(path, BoundedFile.SaveLimit, out problem);
+        if (bytes is null) return false;
+        if (bytes.Length == 0) { problem = "empty file"; return false; }
+        var ints = new Dictionary<string, int>(StringComparer.Ordinal);
+        var floats = new Dictionary<string, float>(StringComparer.Ordinal);
+        var strings = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            byte[] bytes = File.ReadAllBytes(path);
-            if (bytes.Length == 0) { problem = "empty file"; return false; }
-            var root = JsonNode.Parse(bytes) as JsonObject;
-            if (root is null) { problem = "not a JSON object"; return false; }
-            var ints = new Dictionary<string, int>(StringComparer.Ordinal);
-            var floats = new Dictionary<string, float>(StringComparer.Ordinal);
-            var strings = new Dictionary<string, string>(StringComparer.Ordinal);
-            if (root["ints"] is JsonObject io)
-                foreach (var (k, v) in io) ints[k] = v!.GetValue<int>();
-            if (root["floats"] is JsonObject fo)
-                foreach (var (k, v) in fo) floats[k] = v!.GetValue<float>();
-            if (root["strings"] is JsonObject so)
-                foreach (var (k, v) in so) strings[k] = v!.GetValue<string>();
-            m_ints.Clear(); m_floats.Clear(); m_strings.Clear();
-            foreach (var kv in ints) m_ints[kv.Key] = kv.Value;
-            foreach (var kv in floats) m_floats[kv.Key] = kv.Value;
-            foreach (var kv in strings) m_strings[kv.Key] = kv.Value;
-            return true;
+            using var doc = JsonDocument.Parse(bytes);
+            problem = ReadDocument(doc.RootElement, ints, floats, strings);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (JsonException e)
         {
-            // Whatever is wrong with the file (bad JSON, wrong value types, unreadable), it must not stop the game.
             problem = e.Message;
-            return false;
         }
+        if (problem is not null) return false;
+        m_ints.Clear(); m_floats.Clear(); m_strings.Clear();
+        foreach (var kv in ints) m_ints[kv.Key] = kv.Value;
+        foreach (var kv in floats) m_floats[kv.Key] = kv.Value;
+        foreach (var kv in strings) m_strings[kv.Key] = kv.Value;
+        return true;
+    }
+
+    /// <summary>
+    /// Checks the document is exactly what <see cref="Serialize"/> writes: this format, the three sections as
+    /// objects, every value of its section's kind. Null when sound, else what is wrong.
+    /// </summary>
+    static string? ReadDocument(JsonElement root, Dictionary<string, int> ints, Dictionary<string, float> floats, Dictionary<string, string> strings)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return $"the document is {Kind(root)}, not an object";
+        if (!root.TryGetProperty("format", out var format)) return "no format";
+        if (format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int version) || version != FormatVersion)
+            return $"unknown format {format.GetRawText()}";
+        foreach (string section in s_sections)
+        {
+            if (!root.TryGetProperty(section, out var obj)) return $"no {section} section";
+            if (obj.ValueKind != JsonValueKind.Object) return $"{section} is {Kind(obj)}, not an object";
+            foreach (var p in obj.EnumerateObject())
+            {
+                var v = p.Value;
+                switch (section)
+                {
+                    case "ints":
+                        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
+                            return $"ints.{p.Name} is {Describe(v)}, not a whole number in range";
+                        ints[p.Name] = i;
+                        break;
+                    case "floats":
+                        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
+                            return $"floats.{p.Name} is {Describe(v)}, not a finite number";
+                        floats[p.Name] = f;
+                        break;
+                    default:
+                        if (v.ValueKind != JsonValueKind.String) return $"strings.{p.Name} is {Kind(v)}, not a string";
+                        strings[p.Name] = v.GetString()!;
+                        break;
+                }
+            }
+        }
+        return null;
+    }
+
+    static readonly string[] s_sections = { "ints", "floats", "strings" };
+
+    static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        _ => "null",
+    };
+
+    static string Describe(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Number) return Kind(e);
+        string raw = e.GetRawText();
+        return raw.Length > 24 ? raw[..24] + "..." : raw;
     }
 
     public int GetInt(string key, int defaultValue = 0) => m_ints.TryGetValue(key, out var v) ? v : defaultValue;
@@ -164,6 +229,8 @@ public sealed class PrefStore
         {
             w.WriteStartObject();
             w.WriteNumber("format", FormatVersion);
+            // The game version that wrote the file, for a player's bug report (loading does not depend on it).
+            w.WriteString("version", BuildInfo.Version);
             w.WriteStartObject("ints");
             foreach (var kv in m_ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
             w.WriteEndObject();
@@ -188,7 +255,7 @@ public sealed class PrefStore
             WriteDurably(TempPath, Serialize());
             // The main file stays whole until the rename below replaces it in one step; the backup is
             // also renamed into place, so a crash never leaves a half-written backup either.
-            if (File.Exists(m_path))
+            if (!m_holdBackup && File.Exists(m_path))
             {
                 try
                 {
@@ -201,6 +268,7 @@ public sealed class PrefStore
                 }
             }
             File.Move(TempPath, m_path, true);
+            m_holdBackup = false;
             IsDirty = false;
             SaveCount++;
             m_retryAtTick = 0;

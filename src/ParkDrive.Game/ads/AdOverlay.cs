@@ -132,6 +132,7 @@ public sealed class AdOverlay : Behaviour
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (m_shown is not null) GamePause.Set(PauseReason.FullScreenAd, false);
     }
 
     protected override void Update()
@@ -161,7 +162,9 @@ public sealed class AdOverlay : Behaviour
     {
         if (m_fullScreen.ActiveSelf) m_fullScreen.SetActive(false);
         if (m_banner.ActiveSelf) m_banner.SetActive(false);
+        if (m_shown is not null) GamePause.Set(PauseReason.FullScreenAd, false);
         m_shown = null;
+        m_shownBanner = null;
     }
 
     void ShowFullScreen(FullScreenAd? ad)
@@ -171,6 +174,8 @@ public sealed class AdOverlay : Behaviour
             m_shown = ad;
             m_shownSecond = -1;
             m_fullScreen.SetActive(ad is not null);
+            // A phone pauses the game while an ad's view is up; the game stands still until it closes.
+            GamePause.Set(PauseReason.FullScreenAd, ad is not null);
             if (ad is not null)
             {
                 m_subtitle.Content = $"A placeholder {KindText(ad.Kind)} from {ad.Network}";
@@ -220,6 +225,8 @@ public sealed class AdOverlay : Behaviour
         // The big banner (250 points) and the bottom banner share the bottom edge; the larger one is drawn.
         VisibleBanner? top = null;
         foreach (var b in m_banners) if (top is null || b.Height > top.Height) top = b;
+        // A full-screen ad covers everything, the banner too.
+        if (m_shown is not null) top = null;
         if (top != m_shownBanner)
         {
             m_shownBanner = top;

@@ -20,8 +20,19 @@ public partial class Ads : Behaviour
     /// <summary>Builds the SDK stand-ins for a new facade (tests replace it); null: from the deployment settings.</summary>
     public static Func<EngineWorld, AdSdkSuite>? SuiteFactory;
 
-    /// <summary>The local clock of the pacing (tests replace it).</summary>
-    public static Func<DateTime> Clock = static () => DateTime.Now;
+    /// <summary>
+    /// The clock of the pacing: the local time in the window, the world's unscaled game time in a headless run
+    /// (which steps faster than real time and must repeat). Tests replace it.
+    /// </summary>
+    public static Func<DateTime> Clock = DefaultClock;
+
+    static readonly DateTime s_headlessEpoch = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Local);
+
+    static DateTime DefaultClock()
+    {
+        var w = EngineWorld.CurrentOrNull;
+        return w is { Headless: true } ? s_headlessEpoch.AddSeconds(w.Time.UnscaledTime) : DateTime.Now;
+    }
 
     internal readonly List<AdBase> m_ads = new();
     internal readonly List<AdShow> m_bannerAds = new();
@@ -68,7 +79,7 @@ public partial class Ads : Behaviour
         LimitBannerEvent = true;
         DEBUG = false;
         SuiteFactory = null;
-        Clock = static () => DateTime.Now;
+        Clock = DefaultClock;
         Logger.ResetForNewWorld();
         ToastMessage.ResetForNewWorld();
         AdsRemoteConfig.ResetForNewWorld();
@@ -89,8 +100,16 @@ public partial class Ads : Behaviour
     void Init()
     {
         var world = EngineWorld.Current;
-        Suite = SuiteFactory?.Invoke(world)
-            ?? new AdSdkSuite(AdsSettings.Load(world.Content.Root, world.DataDir));
+        // Headless runs deliver the stand-ins' events on the frame they fall due, drawn from the world's seed, so
+        // a run repeats exactly; the window keeps the SDK threads.
+        if (SuiteFactory is null)
+        {
+            var settings = AdsSettings.Load(world.Content.Root, world.DataDir);
+            Suite = world.Headless
+                ? new AdSdkSuite(settings, inlineDispatch: true, seed: unchecked(settings.Simulation.Seed * 7919 + world.Options.Seed))
+                : new AdSdkSuite(settings);
+        }
+        else Suite = SuiteFactory(world);
         ToastMessage.Instance.Init();
         AdsRemoteConfig.Init();
 

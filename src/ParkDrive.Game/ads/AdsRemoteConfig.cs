@@ -108,7 +108,13 @@ public static class AdsRemoteConfig
         if (!EnableFirebase) return;
         var world = EngineWorld.Current;
         s_world = world;
-        Service ??= new RemoteConfigService(new RemoteConfigOptions { ServerPath = ServerPath, DataDir = world.DataDir, Seed = world.Options.Seed }, world.Content.Root);
+        Service ??= new RemoteConfigService(new RemoteConfigOptions
+        {
+            ServerPath = ServerPath, DataDir = world.DataDir, Seed = world.Options.Seed,
+            // Headless: delivered on the frame the pump reaches, with times read from the game clock.
+            InlineDispatch = world.Headless,
+            Clock = world.Headless ? () => Ads.Clock() : null,
+        }, world.Content.Root);
         var service = Service;
         OnMainThread(service.CheckAndFixDependenciesAsync(), world, task =>
         {

@@ -12,7 +12,9 @@ public sealed class ABTest
     public void Init(string name)
     {
         // A private generator: drawing the group must not reseed the world's generator, which replays rely on.
-        var rand = new Random(DateTime.Now.Millisecond);
+        // Headless runs draw from the world's seed, so a run repeats.
+        var world = ParkDrive.Engine.EngineWorld.CurrentOrNull;
+        var rand = new Random(world is { Headless: true } ? world.Options.Seed : DateTime.Now.Millisecond);
         int drawn = rand.NextDouble() < 0.5 ? 0 : 1;
         m_value = new IntAttrValue(name, drawn);
         m_value.Init(); // a group stored earlier wins over the fresh draw

@@ -137,11 +137,14 @@ public class GAWrapper : Behaviour
         return new string(chars);
     }
 
-    static void Design(string id) => GameAnalytics.NewDesignEvent(id);
-    static void Progression(GAProgressionStatus s, string p1, string p2) => GameAnalytics.NewProgressionEvent(s, p1, p2);
-    static void Progression(GAProgressionStatus s, string p1, string p2, string p3) => GameAnalytics.NewProgressionEvent(s, p1, p2, p3);
-    static void Progression(GAProgressionStatus s, string p1, string p2, string p3, int score) => GameAnalytics.NewProgressionEvent(s, p1, p2, p3, score);
-    static void Resource(GAResourceFlowType f, string currency, int amount, string itemType, string itemId) => GameAnalytics.NewResourceEvent(f, currency, amount, itemType, itemId);
+    // A world that plays a replay back sends nothing: its attempt was already reported when it was played.
+    static bool Silent => EngineWorld.CurrentOrNull?.Options.Replay == true;
+
+    static void Design(string id) { if (!Silent) GameAnalytics.NewDesignEvent(id); }
+    static void Progression(GAProgressionStatus s, string p1, string p2) { if (!Silent) GameAnalytics.NewProgressionEvent(s, p1, p2); }
+    static void Progression(GAProgressionStatus s, string p1, string p2, string p3) { if (!Silent) GameAnalytics.NewProgressionEvent(s, p1, p2, p3); }
+    static void Progression(GAProgressionStatus s, string p1, string p2, string p3, int score) { if (!Silent) GameAnalytics.NewProgressionEvent(s, p1, p2, p3, score); }
+    static void Resource(GAResourceFlowType f, string currency, int amount, string itemType, string itemId) { if (!Silent) GameAnalytics.NewResourceEvent(f, currency, amount, itemType, itemId); }
 
     const GAProgressionStatus PStart = GAProgressionStatus.Start;
     const GAProgressionStatus Complete = GAProgressionStatus.Complete;

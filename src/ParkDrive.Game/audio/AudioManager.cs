@@ -17,6 +17,7 @@ public class AudioManager : Behaviour
     public AudioSource baseSource = null!;
     public readonly List<AudioSource> audioSourceList = new();
     public readonly Dictionary<string, AudioClip> audioClipDic = new(StringComparer.Ordinal);
+    readonly HashSet<string> m_unavailable = new(StringComparer.Ordinal);
 
     static AudioManager() => EngineWorld.WorldCreated += static _ => Instance = null;
 
@@ -76,6 +77,7 @@ public class AudioManager : Behaviour
     public AudioClip? GetClipByName(string clipName)
     {
         if (audioClipDic.TryGetValue(clipName, out var clip)) return clip;
+        if (m_unavailable.Contains(clipName)) return null; // reported once; every play would repeat it
         Log.Info("<color=blue> 未序列化该音效 </color>" + clipName);
         if (string.IsNullOrEmpty(clipResourcePath))
         {
@@ -89,6 +91,7 @@ public class AudioManager : Behaviour
             return clip;
         }
         Log.Error("<color=red> Resources加载失败 </color>" + clipName);
+        m_unavailable.Add(clipName);
         return null;
     }
 

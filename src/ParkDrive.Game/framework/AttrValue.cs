@@ -81,6 +81,15 @@ public sealed class IntAttrValue : AttrValueBase<int>
     }
 
     public void Refresh() => Notify(m_value);
+
+    /// <summary>Adds <paramref name="delta"/>, stopping at the ends of the int range instead of wrapping.</summary>
+    public void Add(int delta) => Value = SatMath.Add(m_value, delta);
+}
+
+/// <summary>Counter arithmetic that stops at the ends of the int range.</summary>
+public static class SatMath
+{
+    public static int Add(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }
 
 /// <summary>A bool bound to one preference key, stored as 1 or 0.</summary>

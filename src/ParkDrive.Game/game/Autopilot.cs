@@ -150,6 +150,8 @@ public sealed class Autopilot : Behaviour
     /// the levels' geometry that does not depend on the touch controls).
     /// </summary>
     public bool DirectControls;
+    /// <summary>Watch rewarded videos where a player would: revive after a loss, triple the coins of every other win.</summary>
+    public bool WatchVideos;
 
     static readonly Vector2 StartTap = new(540f, 1150f);
 
@@ -423,15 +425,32 @@ public sealed class Autopilot : Behaviour
         var skin = RewardButton<SkinReward>(GamePlay.SkinRewardSceneName);
         if (skin is not null && skin.ActiveInHierarchy) button = skin;
         var reward = button is null ? RewardButton<CoinReward>(GamePlay.CoinRewardSceneName) : null;
-        if (reward is not null && reward.ActiveInHierarchy) button = reward;
+        if (reward is not null && reward.ActiveInHierarchy)
+        {
+            button = reward;
+            // Every other won level triples its coins by video while one is ready.
+            if (WatchVideos && gp.CurrentLevel % 2 == 0 && ReadyVideo(reward) is { } video) button = video;
+        }
         var fail = FailScreen.Instance;
-        if (button is null && fail is not null && fail.BtnNoThank.ActiveInHierarchy) button = fail.BtnNoThank;
+        if (button is null && fail is not null)
+        {
+            if (WatchVideos && fail.VideoButton.IsEnable && fail.VideoButton.Button.Interactable && fail.IsCounting) button = fail.VideoButton.GameObject;
+            else if (fail.BtnNoThank.ActiveInHierarchy) button = fail.BtnNoThank;
+        }
         if (button is null) return;
         var p = Centre(button.Transform);
         if (!m_fingerDown) { Down(p); return; }
         Up(p);
         m_waitUntil = Time.CurrentTime + 1f;
         _ = gp;
+    }
+
+    /// <summary>The video button on the same card as <paramref name="noThanks"/>, when a video is ready behind it.</summary>
+    static GameObject? ReadyVideo(GameObject noThanks)
+    {
+        var card = noThanks.Transform.Parent;
+        var video = card is null ? null : card.GameObject.GetComponentInChildren<VideoButton>();
+        return video is not null && video.IsEnable && video.Button.Interactable && video.GameObject.ActiveInHierarchy ? video.GameObject : null;
     }
 
     /// <summary>The "no thanks" button of a reward screen, found in its scene or on the pop-up layer.</summary>
@@ -461,7 +480,8 @@ public static class AutopilotRunner
     /// <summary>Boots the game on <paramref name="level"/> over <paramref name="dataDir"/> and drives until the level is decided.</summary>
     /// <param name="frameTime">Seconds per headless frame; physics still steps at its fixed 1/60 s inside longer frames.</param>
     /// <param name="car">Index in the car catalogue to drive (bought and chosen before the game starts); 0 is the starter car.</param>
-    public static AutopilotResult RunLevel(int level, string dataDir, bool directControls = false, float maxSeconds = 150f, bool keepTrace = false, float frameTime = 1f / 60f, int car = 0)
+    /// <param name="everyFrame">Called after every frame of the run (tests measure along the drive).</param>
+    public static AutopilotResult RunLevel(int level, string dataDir, bool directControls = false, float maxSeconds = 150f, bool keepTrace = false, float frameTime = 1f / 60f, int car = 0, Action? everyFrame = null)
     {
         Autopilot? ap = null;
         GameTrace? trace = null;
@@ -487,6 +507,7 @@ public static class AutopilotRunner
         float travelled = 0f;
         bool decided = host.RunUntil(() =>
         {
+            everyFrame?.Invoke();
             var gp = GamePlay.Instance;
             if (gp?.Car is not null && gp.IsPlaying)
             {

@@ -56,6 +56,9 @@ public sealed partial class GamePlay : Behaviour
     // The level that follows a won attempt; applied by the next reset (the chosen level is honoured).
     int m_nextLevel;
     Coroutine? m_resetRoutine;
+    Coroutine? m_successRoutine, m_failRoutine;
+    // The world scene load or unload last asked for by a reset.
+    SceneOperation? m_worldOp;
     readonly Action<int> m_onCarSkinChanged;
     readonly Action<Scene, LoadSceneMode> m_onSceneLoaded;
     readonly Action<Scene> m_onSceneUnloaded;
@@ -268,7 +271,7 @@ public sealed partial class GamePlay : Behaviour
         IsStageReady = false;
         IsHolding = false;
         IsHoldingWheel = false;
-        Time.TimeScale = 1f;
+        GamePause.Apply();
 
         // The chosen level is honoured: a reset replays the current level unless a won level moved it on.
         if (m_nextLevel > 0) { CurrentLevel = m_nextLevel; m_nextLevel = 0; }
@@ -288,6 +291,7 @@ public sealed partial class GamePlay : Behaviour
         }
         ResetVehicleKitCanvas();
         SetIdleCamera();
+        StopResultSequences();
         if (m_resetRoutine is not null) StopCoroutine(m_resetRoutine);
         m_resetRoutine = StartCoroutine(ResetAndLoadCo());
     }
@@ -296,12 +300,17 @@ public sealed partial class GamePlay : Behaviour
     {
         var ui = UI;
         if (ui && ui!.LoadingScreen) ui.LoadingScreen.SetActive(true);
-        var world = GetWorldScene();
-        if (world is not null && world.IsValid)
+        // A reset that cut short an earlier one waits for the world load or unload that one had asked for;
+        // otherwise the world it was loading arrives after this reset looked and stays loaded for good.
+        while (m_worldOp is { IsDone: false }) yield return null;
+        Scene? world;
+        while ((world = LoadedLevelWorld()) is not null)
         {
             m_sceneUnloaded = false;
-            SceneManager.UnloadSceneAsync(world);
-            while (!m_sceneUnloaded) yield return null;
+            var op = SceneManager.UnloadSceneAsync(world);
+            if (op is null) break;
+            m_worldOp = op;
+            while (!m_sceneUnloaded || !op.IsDone) yield return null;
         }
         yield return LoadLevelCo();
         yield return null;
@@ -328,8 +337,8 @@ public sealed partial class GamePlay : Behaviour
         m_sceneLoaded = false;
         if (EngineWorld.Current.Scenes.IsRegistered(LevelData.World))
         {
-            SceneManager.LoadScene(LevelData.World, LoadSceneMode.Additive);
-            while (!m_sceneLoaded) yield return null;
+            m_worldOp = SceneManager.LoadScene(LevelData.World, LoadSceneMode.Additive);
+            while (!m_sceneLoaded || !m_worldOp.IsDone) yield return null;
         }
         else
         {
@@ -383,6 +392,18 @@ public sealed partial class GamePlay : Behaviour
         if (scene.Name != MainSceneName) m_sceneUnloaded = true;
     }
 
+    /// <summary>The first loaded level world (neither "Main" nor a reward scene), or null.</summary>
+    static Scene? LoadedLevelWorld()
+    {
+        var s = EngineWorld.Current.Scenes;
+        for (int i = 0; i < s.SceneCount; i++)
+        {
+            var sc = s.GetSceneAt(i);
+            if (sc.Name != MainSceneName && sc.Name != CoinRewardSceneName && sc.Name != SkinRewardSceneName) return sc;
+        }
+        return null;
+    }
+
     /// <summary>The first loaded scene that is not "Main" (the level's world scene), or null.</summary>
     public Scene? GetWorldScene()
     {
@@ -404,7 +425,7 @@ public sealed partial class GamePlay : Behaviour
             ui!.ShowGameUI();
             ui.ResetGameScreen(CurrentLevel, Progress, Score);
         }
-        Time.TimeScale = 1f;
+        GamePause.Apply();
         if (ResultParticle)
         {
             ResultParticle!.Clear();
@@ -420,8 +441,14 @@ public sealed partial class GamePlay : Behaviour
         }
     }
 
+    /// <summary>
+    /// The home screen. Leaving for it ends the attempt: the car stops where it is (the home view circles it),
+    /// the success or failure sequence under way stops before its pop-up or reward, and nothing is left that
+    /// could take a heart, pay coins or move the player's level until a level is picked.
+    /// </summary>
     public void EnterHallState()
     {
+        StopResultSequences();
         var ui = UI;
         if (ui)
         {
@@ -429,18 +456,35 @@ public sealed partial class GamePlay : Behaviour
             ui.ResetGameScreen(CurrentLevel, Progress, Score);
         }
         SetState(GameState.Hall);
-        Time.TimeScale = 1f;
+        GamePause.Apply();
+        IsHolding = false;
+        IsHoldingWheel = false;
+        if (ResultParticle)
+        {
+            ResultParticle!.Clear();
+            ResultParticle.Stop();
+        }
+        var car = Car;
+        if (car) StopCarBody(car!);
+    }
+
+    void StopResultSequences()
+    {
+        if (m_successRoutine is not null) StopCoroutine(m_successRoutine);
+        if (m_failRoutine is not null) StopCoroutine(m_failRoutine);
+        m_successRoutine = m_failRoutine = null;
     }
 
     // ---- success and failure -----------------------------------------------------------------
 
     public void GameSuccess()
     {
-        if (GameState == GameState.Result) return;
+        // Only a level being played can be won or lost: behind the home screen nothing is.
+        if (GameState != GameState.Gaming) return;
         SetState(GameState.Result);
         Vibrator.VibratorMedium();
         GAWrapper.PE_CompleteGamePeople(CurrentLevel);
-        StartCoroutine(GameSuccessCo());
+        m_successRoutine = StartCoroutine(GameSuccessCo());
     }
 
     IEnumerator GameSuccessCo()
@@ -473,13 +517,14 @@ public sealed partial class GamePlay : Behaviour
         int won = CurrentLevel;
         var user = Game.User;
         // Replaying an earlier level never moves the player back, and never skips ahead.
-        user.LevelNum = Math.Max(user.LevelNum, won + 1);
-        m_nextLevel = won + 1;
+        user.LevelNum = Math.Max(user.LevelNum, SatMath.Add(won, 1));
+        m_nextLevel = SatMath.Add(won, 1);
 
         GAWrapper.OnProgressionComplete(won);
         GAWrapper.PE_ResetClickCount(won, ResetCount);
         ResetCount = 0;
         Log.Info("Pass Level :" + won);
+        m_successRoutine = null;
     }
 
     void OnSuccessInterstitial(bool isReqSucc, bool isRewarded, Advertiser ad)
@@ -495,7 +540,7 @@ public sealed partial class GamePlay : Behaviour
 
     public void GameFail()
     {
-        if (GameState == GameState.Result) return;
+        if (GameState != GameState.Gaming) return;
         SetState(GameState.Result);
         // Losing a level always buzzes, whatever the vibration switch says.
         ParkDrive.Platform.Vibration.DeviceVibration.Vibrate();
@@ -506,7 +551,7 @@ public sealed partial class GamePlay : Behaviour
             user.LevelFailNew.Value = CurrentLevel;
             GAWrapper.PE_FailGamePeople(CurrentLevel);
         }
-        StartCoroutine(GameFailCo());
+        m_failRoutine = StartCoroutine(GameFailCo());
     }
 
     IEnumerator GameFailCo()
@@ -517,6 +562,7 @@ public sealed partial class GamePlay : Behaviour
         var ui = UI;
         if (ui) ui!.ShowFailUI();
         GAWrapper.OnProgressionFailScore(CurrentLevel);
+        m_failRoutine = null;
     }
 
     // ---- car swap ----------------------------------------------------------------------------

@@ -22,6 +22,7 @@ public sealed class GameResource : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (IsCollected) return;
+        if (GamePlay.Instance is { GameState: GameState.Hall }) return;
         if (other.GetComponentInParent<CarController>() is null) return;
         Collect();
     }

@@ -4,7 +4,8 @@ namespace GGame;
 
 /// <summary>
 /// The tall marker over the parking bay that the player can spot from across the level: a column of light and a
-/// bobbing pin above it. The column fades as the car comes close, so it never hides the bay while parking.
+/// bobbing pin above it. The column fades as the car comes close, so it never hides the bay while parking, and as it
+/// grows on screen, so a camera close beside it never looks through a wall of yellow.
 /// </summary>
 public sealed class GoalBeacon : Behaviour
 {
@@ -16,6 +17,8 @@ public sealed class GoalBeacon : Behaviour
     public float NearAlpha = 0.06f;
     public float NearDistance = 5f, FarDistance = 14f;
     public float BobHeight = 0.35f, BobSpeed = 2.4f;
+    /// <summary>Share of the screen the column may take at full strength; it is gone by <see cref="CoverHidden"/>.</summary>
+    public float CoverFull = 0.035f, CoverHidden = 0.09f;
 
     Material? m_columnMat;
     Color m_columnColor;
@@ -29,7 +32,21 @@ public sealed class GoalBeacon : Behaviour
         if (Pin is not null) m_pinY = Pin.LocalPosition.Y;
     }
 
-    protected override void Update()
+    Action? m_onCameras;
+
+    protected override void OnEnable()
+    {
+        m_onCameras ??= Follow;
+        CameraSystem.Current.CamerasPlaced += m_onCameras;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_onCameras is not null) CameraSystem.Current.CamerasPlaced -= m_onCameras;
+    }
+
+    // Runs once the cameras have moved this frame: the fade fits the view that is drawn.
+    void Follow()
     {
         if (Pin is not null)
         {
@@ -45,6 +62,39 @@ public sealed class GoalBeacon : Behaviour
             float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
             alpha = Mathf.Lerp(NearAlpha, ColumnAlpha, Mathf.InverseLerp(NearDistance, FarDistance, flat));
         }
+        var cam = Camera.Main;
+        if (cam is not null && cam && Column is not null)
+            alpha *= 1f - Mathf.InverseLerp(CoverFull, CoverHidden, ScreenCover.Of(cam, Column.WorldBounds));
         m_columnMat.Color = m_columnColor.WithAlpha(alpha);
+    }
+}
+
+/// <summary>How much of the screen a box takes, as seen from a camera.</summary>
+public static class ScreenCover
+{
+    /// <summary>
+    /// The share of the portrait screen (0..1) covered by the rectangle round the box's projected corners; a box that
+    /// reaches from in front of the camera to behind it counts as the whole screen, one wholly behind as none.
+    /// </summary>
+    public static float Of(Camera cam, Bounds b)
+    {
+        float aspect = ScreenMapping.ReferenceWidth / ScreenMapping.ReferenceHeight;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        int behind = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3(
+                (i & 1) == 0 ? b.Min.X : b.Max.X,
+                (i & 2) == 0 ? b.Min.Y : b.Max.Y,
+                (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            var v = cam.WorldToViewportPoint(c, aspect);
+            if (v.Z < cam.NearClipPlane) { behind++; continue; }
+            x0 = MathF.Min(x0, v.X); x1 = MathF.Max(x1, v.X);
+            y0 = MathF.Min(y0, v.Y); y1 = MathF.Max(y1, v.Y);
+        }
+        if (behind > 0) return behind == 8 ? 0f : 1f;
+        float w = MathF.Max(0f, MathF.Min(1f, x1) - MathF.Max(0f, x0));
+        float h = MathF.Max(0f, MathF.Min(1f, y1) - MathF.Max(0f, y0));
+        return w * h;
     }
 }

@@ -33,6 +33,9 @@ public sealed class LevelFinish : Behaviour
     public void CheckSucc(Collider other)
     {
         if (m_finish) return;
+        // A car left behind the home screen parks nothing.
+        var play = GamePlay.Instance;
+        if (play is not null && play.GameState == GameState.Hall) return;
         if (Yellow) Yellow!.SetActive(true);
         if (Green) Green!.SetActive(false);
         var car = other.GetComponentInParent<CarController>();

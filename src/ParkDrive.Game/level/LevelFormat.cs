@@ -153,7 +153,46 @@ public static class LevelValidator
             if (w.Speed < 0f) { errors.Add($"{source}: solution[{i}].speed: must not be negative"); ok = false; }
         }
         if (f.FallLine is float fl && !float.IsFinite(fl)) { errors.Add($"{source}: fallLine: must be a number"); ok = false; }
+        if (ok) ok = CheckRanges(f, source, errors);
         return ok;
+    }
+
+    // Beyond these a number is a typo, not a design: the lot is a few hundred metres across at most.
+    public const float MaxCoordinate = 10_000f, MaxSize = 2_000f, MaxYaw = 720f, MaxSpeed = 300f;
+
+    /// <summary>Every number within its field's range; the shapes are already checked.</summary>
+    static bool CheckRanges(LevelFile f, string source, List<string> errors)
+    {
+        int before = errors.Count;
+        void In(string field, float v, float min, float max)
+        {
+            if (v >= min && v <= max) return;
+            errors.Add($"{source}: {field}: {v.ToString(System.Globalization.CultureInfo.InvariantCulture)} is out of range ({min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
+        }
+        void Pos(string field, float[] v)
+        {
+            for (int i = 0; i < v.Length; i++) In($"{field}[{i}]", v[i], -MaxCoordinate, MaxCoordinate);
+        }
+        for (int i = 0; i < f.Spawn.Count; i++) { Pos($"spawn[{i}].pos", f.Spawn[i].Pos!); In($"spawn[{i}].yaw", f.Spawn[i].Yaw, -MaxYaw, MaxYaw); }
+        for (int i = 0; i < f.Revive.Count; i++) { Pos($"revive[{i}].pos", f.Revive[i].Pos!); In($"revive[{i}].yaw", f.Revive[i].Yaw, -MaxYaw, MaxYaw); }
+        var g = f.Goal!;
+        Pos("goal.pos", g.Pos!);
+        In("goal.yaw", g.Yaw, -MaxYaw, MaxYaw);
+        if (g.Size is not null) for (int i = 0; i < 2; i++) In($"goal.size[{i}]", g.Size[i], 0f, MaxSize);
+        if (f.Bounds is not null)
+        {
+            In("bounds.size", f.Bounds.Size, 0f, MaxSize);
+            if (f.Bounds.Center is not null) Pos("bounds.center", f.Bounds.Center);
+        }
+        for (int i = 0; i < f.Coins.Count; i++) Pos($"coins[{i}]", f.Coins[i]);
+        for (int i = 0; i < f.Solution.Count; i++)
+        {
+            In($"solution[{i}].x", f.Solution[i].X, -MaxCoordinate, MaxCoordinate);
+            In($"solution[{i}].z", f.Solution[i].Z, -MaxCoordinate, MaxCoordinate);
+            In($"solution[{i}].speed", f.Solution[i].Speed, 0f, MaxSpeed);
+        }
+        if (f.FallLine is float line) In("fallLine", line, -MaxCoordinate, MaxCoordinate);
+        return errors.Count == before;
     }
 
     static string? CheckPiece(PieceDef? p)
@@ -162,12 +201,16 @@ public static class LevelValidator
         if (string.IsNullOrEmpty(p.Kind)) return "kind: missing";
         if (!PieceKinds.IsKnown(p.Kind)) return $"kind: unknown kind \"{p.Kind}\" (known: {string.Join(", ", PieceKinds.All)})";
         if (!Vec(p.Pos, 3)) return "pos: expected 3 numbers";
+        for (int i = 0; i < 3; i++)
+            if (MathF.Abs(p.Pos![i]) > MaxCoordinate) return $"pos[{i}]: {p.Pos[i]} is out of range (-{MaxCoordinate} to {MaxCoordinate})";
         if (!float.IsFinite(p.Yaw)) return "yaw: must be a number";
+        if (MathF.Abs(p.Yaw) > MaxYaw) return $"yaw: {p.Yaw} is out of range (-{MaxYaw} to {MaxYaw})";
         if (p.Size is not null)
         {
             int n = p.Kind == PieceKinds.Gate ? 1 : 3;
             if (p.Size.Length != n) return $"size: expected {n} number{(n == 1 ? "" : "s")}";
             for (int i = 0; i < p.Size.Length; i++) if (!(p.Size[i] > 0f) || !float.IsFinite(p.Size[i])) return "size: expected positive numbers";
+            for (int i = 0; i < p.Size.Length; i++) if (p.Size[i] > MaxSize) return $"size[{i}]: {p.Size[i]} is out of range (0 to {MaxSize})";
         }
         if (p.Color is not null && !Color.TryParseHex(p.Color, out _)) return $"color: \"{p.Color}\" is not a #RRGGBB colour";
         if (p.Kind == PieceKinds.Gate && p.Type is not null && p.Type != "normal" && p.Type != "spike" && p.Type != "teaching")

@@ -281,6 +281,7 @@ public static class LevelPieces
             left.Transform.LocalRotation = Quat.Euler(0f, 0f, 45f);
             var right = kit.Box("HeadR", spin.Transform, new Vector3(0.28f, 0.02f, 0f), new Vector3(0.3f, 0.95f, 0.32f), Color.White, false, GameLayers.Default, mat);
             right.Transform.LocalRotation = Quat.Euler(0f, 0f, -45f);
+            arrow.AddComponent<GoalMarkerFade>();
         }
 
         var beacon = BuildBeacon(kit, t, MathF.Min(w, l));
@@ -329,6 +330,7 @@ public static class LevelPieces
         right.Transform.LocalRotation = Quat.Euler(0f, 0f, -45f);
         Shadowless(left);
         Shadowless(right);
+        pin.AddComponent<GoalMarkerFade>();
 
         var b = beacon.AddComponent<GoalBeacon>();
         b.Column = columnRenderer;

@@ -46,6 +46,8 @@ public static class GameBoot
     public static void Boot(EngineWorld w)
     {
         Register(w);
+        // Every attempt is recorded; a replay world keeps its record only to compare it with the file it plays.
+        ReplayStore.Attach(w, ReplayRecorder.Install(w));
         w.Scenes.LoadNow(BootSceneName, LoadSceneMode.Single);
     }
 }

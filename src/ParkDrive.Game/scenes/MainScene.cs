@@ -57,9 +57,14 @@ public static class MainScene
         // The normal driving view rides the follow rig.
         var rig = new GameObject("SmoothFollowRig");
         var follow = rig.AddComponent<SmoothFollow>();
-        // High and close: the player sees around the car, the bay and what is behind when reversing.
-        follow.distance = 10f;
-        follow.height = 8f;
+        // High and behind, looking a little past the car: the car stands in the free middle of the screen between
+        // the top bar and the controls, with about 25 m of road ahead in view. In reverse the rig swings round to
+        // look over the car at where it is backing.
+        follow.distance = 11f;
+        follow.height = 7.5f;
+        follow.PitchOffset = 5f;
+        follow.LookWhereReversing = true;
+        follow.StayOutOfSolids = true;
         gp.SmoothFollowCamera = follow;
         var defaultCam = rig.AddComponent<VirtualCamera>();
         defaultCam.Priority = 0;
@@ -108,10 +113,14 @@ public static class MainServices
     public static void Build()
     {
         new GameObject("AudioManager").AddComponent<AudioManager>();
-        AdsSetup.Create();
-        new GameObject("GAWrapper").AddComponent<GAWrapper>();
-        new GameObject("Analysis").AddComponent<Analysis>();
-        new GameObject("MobileNotifications").AddComponent<MobileNotifications>();
+        // A world that plays a replay back reaches no outside service: no ads, no analytics, no notifications.
+        if (!EngineWorld.Current.Options.Replay)
+        {
+            AdsSetup.Create();
+            new GameObject("GAWrapper").AddComponent<GAWrapper>();
+            new GameObject("Analysis").AddComponent<Analysis>();
+            new GameObject("MobileNotifications").AddComponent<MobileNotifications>();
+        }
         new GameObject("VibratorAndroid").AddComponent<VibratorAndroid>();
     }
 }

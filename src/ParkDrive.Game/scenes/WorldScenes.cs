@@ -70,6 +70,18 @@ public static class WorldScenes
     /// <summary>Reads a world file; a missing or broken one gives the default theme and a logged error.</summary>
     public static WorldFile Load(string path)
     {
+        // Read and checked once per run: a broken file is reported once, not at every level that uses it.
+        var loaded = s_loaded.GetOrCreateValue(EngineWorld.Current.Content);
+        if (loaded.TryGetValue(path, out var known)) return known;
+        var f = LoadUncached(path);
+        loaded[path] = f;
+        return f;
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ResourceStore, Dictionary<string, WorldFile>> s_loaded = new();
+
+    static WorldFile LoadUncached(string path)
+    {
         var asset = Resources.Load<TextAsset>(path);
         if (asset is null)
         {
@@ -97,6 +109,14 @@ public static class WorldScenes
         FixColor(ref f.Ground.Color, "#7D838C", source, "ground.color");
         if (!(f.Fog.Density >= 0f)) { Log.Error($"{source}: fog.density must not be negative"); f.Fog.Density = 0.01f; }
         if (!(f.Ground.Size > 0f)) { Log.Error($"{source}: ground.size must be positive"); f.Ground.Size = 400f; }
+        var d = new WorldFile();
+        InRange(ref f.Fog.Density, 0f, 1f, d.Fog.Density, source, "fog.density");
+        InRange(ref f.Ground.Size, 0f, 100_000f, d.Ground.Size, source, "ground.size");
+        InRange(ref f.Ground.Y, -LevelValidator.MaxCoordinate, LevelValidator.MaxCoordinate, d.Ground.Y, source, "ground.y");
+        InRange(ref f.ShadowDistance, 1f, 10_000f, d.ShadowDistance, source, "shadowDistance");
+        InRange(ref f.Sun.Intensity, 0f, 10f, d.Sun.Intensity, source, "sun.intensity");
+        InRange(ref f.Sun.Pitch, -90f, 90f, d.Sun.Pitch, source, "sun.pitch");
+        InRange(ref f.Sun.Yaw, -LevelValidator.MaxYaw, LevelValidator.MaxYaw, d.Sun.Yaw, source, "sun.yaw");
         var errors = new List<string>();
         for (int i = f.Scenery.Count - 1; i >= 0; i--)
         {
@@ -106,12 +126,33 @@ public static class WorldScenes
                 Log.Error($"{source}: scenery[{i}]: needs pos (3 numbers) and a known model ({string.Join(", ", PieceKinds.SceneryModels)})");
                 f.Scenery.RemoveAt(i);
             }
+            else if (OutOfRange(p) is { } field)
+            {
+                Log.Error($"{source}: scenery[{i}].{field} is out of range; the piece is left out");
+                f.Scenery.RemoveAt(i);
+            }
             else if (ThemeScenery.CheckMove(p) is { } bad)
             {
                 Log.Error($"{source}: scenery[{i}].{bad}");
                 p.Move = null;
             }
         }
+    }
+
+    static void InRange(ref float value, float min, float max, float fallback, string source, string field)
+    {
+        if (value >= min && value <= max) return;
+        Log.Error($"{source}: {field}: {value} is out of range ({min} to {max}); using {fallback}");
+        value = fallback;
+    }
+
+    static string? OutOfRange(PieceDef p)
+    {
+        for (int i = 0; i < 3; i++) if (!(MathF.Abs(p.Pos![i]) <= LevelValidator.MaxCoordinate)) return $"pos[{i}]";
+        if (!(MathF.Abs(p.Yaw) <= LevelValidator.MaxYaw)) return "yaw";
+        if (p.Size is not null)
+            for (int i = 0; i < p.Size.Length; i++) if (!(p.Size[i] > 0f && p.Size[i] <= LevelValidator.MaxSize)) return $"size[{i}]";
+        return null;
     }
 
     static void FixColor(ref string value, string fallback, string source, string field)

@@ -263,7 +263,7 @@ public class CoinFly : Behaviour
         {
             int get = m_coinGets[0];
             m_coinGets.RemoveAt(0);
-            Game.User.Coins.Value += get;
+            Game.User.Coins.Add(get);
             Sfx.Play("CashCounter");
         }
         if (m_coins.Count > 0) m_coins.RemoveAt(0);

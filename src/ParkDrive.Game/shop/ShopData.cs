@@ -36,7 +36,7 @@ public class ShopItemData
     {
         Used = s.Used;
         Lock = s.Lock;
-        VideoWatched = s.VideoWatched;
+        VideoWatched = Math.Max(0, s.VideoWatched); // a count of videos is never below zero
     }
 }
 
@@ -62,6 +62,11 @@ public class ShopCarData : ShopItemData
         for (int j = 0; j < subs.Count && j < Colours.Count; j++) Colours[j].Load(subs[j]);
         int current = 0;
         for (int j = 0; j < Colours.Count; j++) if (Colours[j].Used) current = j;
+        if (current > 0 && current < subs.Count && Colours[current].Lock)
+        {
+            Log.Warning($"{Name}: saved colour {current} is in use but still locked; colour 0 is used instead.");
+            current = 0;
+        }
         SetCurrentColour(current);
     }
 
@@ -144,6 +149,12 @@ public abstract class ShopData
         }
         if (items.Count > 0) items[0].Lock = false;
         for (int i = 0; i < items.Count; i++) if (items[i].Used) lastUsed = i;
+        // A saved state cannot make a locked item current (an authored catalogue may).
+        if (lastUsed > 0 && lastUsed < saved.Count && items[lastUsed].Lock)
+        {
+            Log.Warning($"{name}: saved item {lastUsed} is current but still locked; item 0 is current instead.");
+            lastUsed = 0;
+        }
         SetCurrent(lastUsed >= 0 ? lastUsed : 0);
         Save();
     }

@@ -438,7 +438,7 @@ public class UIShopItem : Behaviour
         var coins = Game.User.Coins;
         if (coins.Value < d.Coin) return;
         // Coins and ownership change in the same frame: the store writes both in one atomic save at its end.
-        coins.Value -= d.Coin;
+        coins.Add(-d.Coin);
         d.Lock = false;
         m_ShopData!.Save();
         SetLock(false);
@@ -470,7 +470,7 @@ public class UIShopItem : Behaviour
         public void OnVideo(bool isReqSucc, bool isRewarded, Advertiser ad)
         {
             if (!isReqSucc || !isRewarded || !item.Lock) return;
-            item.VideoWatched += 1;
+            item.VideoWatched = SatMath.Add(item.VideoWatched, 1);
             bool live = slot && slot.m_ShopItemData == item && slot.m_page is not null && !slot.Shop.IsClosed;
             if (live) slot.AdText.Content = VideoText(item);
             if (item.VideoWatched >= item.VideoCount)

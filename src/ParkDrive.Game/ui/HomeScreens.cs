@@ -112,7 +112,12 @@ public class SettingScreen : UIScreen
     public Image SoundImage = null!;
     public string SoundOnSprite = "", SoundOffSprite = "";
 
-    protected override void Awake() => GamePlay.Instance?.OnOpenSettingScreen();
+    // The card holds the game still like the pause pop-up: nothing drives on behind it.
+    protected override void Awake()
+    {
+        GamePause.Hold(PauseReason.Settings);
+        GamePlay.Instance?.OnOpenSettingScreen();
+    }
 
     protected override void OnEnable()
     {
@@ -125,7 +130,7 @@ public class SettingScreen : UIScreen
 
     protected override void OnDestroy()
     {
-        Time.TimeScale = 1f;
+        GamePause.Release(PauseReason.Settings);
         GamePlay.Instance?.OnCloseSettingScreen();
     }
 
@@ -193,13 +198,13 @@ public class PausedScreen : UISingletonScreen<PausedScreen>
     protected override void Awake()
     {
         base.Awake();
-        Time.TimeScale = 0f;
+        GamePause.Hold(PauseReason.PausePopup);
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        Time.TimeScale = 1f;
+        GamePause.Release(PauseReason.PausePopup);
     }
 
     public void OnClick() => Destroy(GameObject);

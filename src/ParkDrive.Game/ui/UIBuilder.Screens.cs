@@ -215,6 +215,8 @@ public static partial class UIBuilder
         TextButton(ct, "BtnOk", "OK", UIStyle.Green, Bottom, new Vector2(0, 100), new Vector2(420, 150), screen.OnClickClose);
         var open = card.GameObject.AddComponent<Animator>();
         UIAnims.Open(open, card.Transform, null);
+        // The card holds game time still, so it animates on real time.
+        open.UnscaledTime = true;
         return go;
     }
 
@@ -231,5 +233,6 @@ public static partial class UIBuilder
         var knob = Img(track.Transform, "Knob", "switch_knob", Color.White, Center, new Vector2(55, 0), new Vector2(96, 96));
         anim = track.GameObject.AddComponent<Animator>();
         UIAnims.Switch(anim, track, knob.Transform, UIStyle.Green, UIStyle.Grey, 55f);
+        anim.UnscaledTime = true;
     }
 }

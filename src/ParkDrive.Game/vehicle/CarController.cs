@@ -290,6 +290,13 @@ public partial class CarController : Behaviour
         brakeInput = brakeButton + m_decelerateBrake;
         handbrakeInput = play is not null && play.GameState == GameState.Result ? 1f : 0f;
         steeringWheelInput = SteeringWheel ? SteeringWheel!.input : 0f;
+        if (play is not null && play.GameState == GameState.Hall)
+        {
+            // Behind the home screen the attempt is over: the car stands, whatever the controls or the creep say.
+            throttleInput = steeringWheelInput = m_autoThrottle = 0f;
+            auto = false;
+            brakeInput = handbrakeInput = 1f;
+        }
 
         if (m_vehicle is not null)
             m_vehicle.TopSpeed = auto ? startCarSpeed : MathF.Abs(steeringWheelInput) > 0.01f ? turnedCarSpeed : straightCarSpeed;
@@ -335,7 +342,8 @@ public partial class CarController : Behaviour
     void OnHited(ReadOnlySpan<Vector3> contacts, Vector3 impulse)
     {
         var play = Play;
-        if (play is null || !play.IsPlaying) return;
+        // Hits count while a level is being played, not behind the home screen.
+        if (play is null || play.GameState != GameState.Gaming) return;
         float now = Time.CurrentTime;
         if (now - m_lastHitTime < CarConfig.HitDura) return;
 
@@ -377,8 +385,9 @@ public partial class CarController : Behaviour
     public void OnFallDead()
     {
         if (IsFallDead) return;
-        IsFallDead = true;
         var play = Play;
+        if (play is not null && play.GameState == GameState.Hall) return;
+        IsFallDead = true;
         if (play is null) return;
         play.Heart -= 1;
         play.Heart -= 1;

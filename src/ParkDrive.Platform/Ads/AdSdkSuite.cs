@@ -15,10 +15,12 @@ public sealed class AdSdkSuite
     public AudienceNetworkSdk AudienceNetwork { get; }
     public UnityAdsSdk UnityAds { get; }
 
-    public AdSdkSuite(AdsSettings settings, bool inlineDispatch = false)
+    /// <param name="inlineDispatch">Deliver every event on the pumping thread at the frame it falls due (headless runs).</param>
+    /// <param name="seed">Seed of the stand-ins' draws; null: the settings' own.</param>
+    public AdSdkSuite(AdsSettings settings, bool inlineDispatch = false, int? seed = null)
     {
         Settings = settings;
-        Net = new SimNetwork(settings.Simulation.Seed, inlineDispatch);
+        Net = new SimNetwork(seed ?? settings.Simulation.Seed, inlineDispatch);
         MobileAds = new MobileAdsSdk(this);
         AudienceNetwork = new AudienceNetworkSdk(this);
         UnityAds = new UnityAdsSdk(this);

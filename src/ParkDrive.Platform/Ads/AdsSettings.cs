@@ -34,11 +34,10 @@ public sealed class AdsSettings
             Log.Error($"Ad settings not found at {path}; ad networks have no ids.");
             return new AdsSettings();
         }
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        string? text = BoundedFile.TryReadText(path, BoundedFile.ContentTextLimit, out string? readProblem);
+        if (text is null)
         {
-            Log.Error($"Ad settings {path} could not be read: {e.Message}; ad networks have no ids.");
+            Log.Error($"Ad settings {path} could not be read: {readProblem}; ad networks have no ids.");
             return new AdsSettings();
         }
         var s = FromJson(text, path);

@@ -21,6 +21,11 @@ public sealed class AnalyticsServiceOptions
     public Func<long>? ClockMs;
     /// <summary>Flush on a background timer every few seconds (off in tests that flush by hand).</summary>
     public bool BackgroundFlush = true;
+    /// <summary>
+    /// Set in a headless run: remote values arrive at a frame chosen by game time and the named timers read
+    /// game time, so the same run gives the same events at the same frames. Null: worker threads, real time.
+    /// </summary>
+    public Scheduling.StandInClock? Schedule;
 }
 
 /// <summary>
@@ -72,7 +77,9 @@ public sealed class AnalyticsService : IDisposable
         Settings = m_options.Settings ?? AnalyticsSettings.Load(m_options.ContentDir, m_options.DataDir);
         m_sink = m_options.Sink ?? new JsonlFileSink(m_options.DataDir ?? DataPaths.DefaultDataDir());
         var sw = Stopwatch.StartNew();
-        m_clock = m_options.ClockMs ?? (() => sw.ElapsedMilliseconds);
+        var schedule = m_options.Schedule;
+        m_clock = m_options.ClockMs
+            ?? (schedule is not null ? () => (long)Math.Round(schedule.Now * 1000.0) : () => sw.ElapsedMilliseconds);
         m_currencies = new HashSet<string>(Settings.ResourceCurrencies, StringComparer.Ordinal);
         m_itemTypes = new HashSet<string>(Settings.ResourceItemTypes.Take(AnalyticsValidator.MaxDeclaredItemTypes), StringComparer.Ordinal);
         m_dimensions = new HashSet<string>(Settings.CustomDimensions01, StringComparer.Ordinal);
@@ -126,11 +133,15 @@ public sealed class AnalyticsService : IDisposable
         return Accept(new AnalyticsEvent { Kind = AnalyticsEventKind.Resource, Id = id, Flow = flow, Currency = currency, Amount = signed, ItemType = itemType, ItemId = itemId });
     }
 
-    public bool AddAdEvent(GAAdAction action, GAAdType adType, string adSdkName, string adPlacement)
+    public bool AddAdEvent(GAAdAction action, GAAdType adType, string adSdkName, string adPlacement) => AddAdEvent(action, adType, adSdkName, adPlacement, null);
+
+    /// <summary>An ad event with how long the ad was up, in milliseconds (a rewarded video's watch time).</summary>
+    public bool AddAdEvent(GAAdAction action, GAAdType adType, string adSdkName, string adPlacement, long? durationMs)
     {
         string id = JoinId(action.ToString(), adType.ToString(), adSdkName, adPlacement);
         if (!AnalyticsValidator.ValidateAd(action, adType, adSdkName, adPlacement, out var err)) return Reject("ad", id, err);
-        return Accept(new AnalyticsEvent { Kind = AnalyticsEventKind.Ad, Id = id, AdAction = action, AdType = adType, AdSdkName = adSdkName, AdPlacement = adPlacement });
+        if (durationMs is < 0) durationMs = 0;
+        return Accept(new AnalyticsEvent { Kind = AnalyticsEventKind.Ad, Id = id, AdAction = action, AdType = adType, AdSdkName = adSdkName, AdPlacement = adPlacement, DurationMs = durationMs });
     }
 
     public bool SetCustomDimension01(string value)
@@ -215,8 +226,20 @@ public sealed class AnalyticsService : IDisposable
             path = Path.IsPathRooted(rel) || m_options.ContentDir is null ? rel : Path.Combine(m_options.ContentDir, rel);
         }
         RemoteConfigPath = path;
+        // The values the last launch received count until the new ones arrive, as the real service keeps them.
+        var cached = LoadRemoteCache();
+        if (cached is not null)
+        {
+            m_remote = cached;
+            m_remoteReady = true;
+        }
         float delay = m_options.RemoteDelaySeconds ?? Settings.RemoteDelaySeconds;
         if (delay <= 0f) { LoadRemote(path); return; }
+        if (m_options.Schedule is { } schedule)
+        {
+            schedule.After(delay, () => { if (!m_shutDown) LoadRemote(path); });
+            return;
+        }
         _ = Task.Run(async () =>
         {
             await Task.Delay(TimeSpan.FromSeconds(delay)).ConfigureAwait(false);
@@ -230,6 +253,7 @@ public sealed class AnalyticsService : IDisposable
         if (map is null) return;
         m_remote = map;
         m_remoteReady = true;
+        SaveRemoteCache(map);
         try { RemoteConfigsUpdated?.Invoke(); }
         catch (Exception e) { Log.Error($"analytics: remote-values listener failed: {e}"); }
     }
@@ -240,15 +264,11 @@ public sealed class AnalyticsService : IDisposable
     /// </summary>
     public static Dictionary<string, string>? ReadRemoteDocument(string path)
     {
-        string text;
-        try
+        if (!File.Exists(path)) { Log.Warning($"analytics: remote values file {path} is missing; remote values stay at their defaults."); return null; }
+        string? text = BoundedFile.TryReadText(path, BoundedFile.RemoteDocumentLimit, out string? readProblem);
+        if (text is null)
         {
-            if (!File.Exists(path)) { Log.Warning($"analytics: remote values file {path} is missing; remote values stay at their defaults."); return null; }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Warning($"analytics: remote values file {path} could not be read ({e.Message}); remote values stay at their defaults.");
+            Log.Warning($"analytics: remote values file {path} could not be read ({readProblem}); remote values stay at their defaults.");
             return null;
         }
         try
@@ -279,6 +299,41 @@ public sealed class AnalyticsService : IDisposable
         {
             Log.Warning($"analytics: remote values file {path} is malformed ({e.Message}); remote values stay at their defaults.");
             return null;
+        }
+    }
+
+    string? RemoteCachePath => m_options.DataDir is null ? null : Path.Combine(m_options.DataDir, "analytics", "remote_values.json");
+
+    Dictionary<string, string>? LoadRemoteCache()
+    {
+        var path = RemoteCachePath;
+        if (path is null || !File.Exists(path)) return null;
+        try
+        {
+            var d = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
+            return d is null ? null : new Dictionary<string, string>(d, StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"analytics: the kept remote values {path} are damaged and were ignored ({e.Message}).");
+            return null;
+        }
+    }
+
+    void SaveRemoteCache(Dictionary<string, string> values)
+    {
+        var path = RemoteCachePath;
+        if (path is null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            string tmp = path + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(values));
+            File.Move(tmp, path, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"analytics: the remote values could not be kept in {path} ({e.Message}).");
         }
     }
 

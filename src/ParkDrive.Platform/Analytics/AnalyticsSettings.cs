@@ -76,6 +76,9 @@ public sealed class AnalyticsSettings
         string? envGame = environment(GameKeyVariable), envSecret = environment(SecretKeyVariable);
         if (!string.IsNullOrWhiteSpace(envGame)) s.GameKey = envGame.Trim();
         if (!string.IsNullOrWhiteSpace(envSecret)) s.SecretKey = envSecret.Trim();
+        // Crash reports carry log lines and exception text: they blank the keys.
+        Log.RegisterSecret(s.GameKey);
+        Log.RegisterSecret(s.SecretKey);
 
         if (!AnalyticsValidator.ValidateItemTypes(s.ResourceItemTypes, out var err))
             Log.Warning($"analytics: {err}; resource events using the extra types will be dropped.");
@@ -85,9 +88,11 @@ public sealed class AnalyticsSettings
     static bool Overlay(JsonObject target, string file)
     {
         if (!File.Exists(file)) { Log.Warning($"analytics: settings file {file} is missing."); return false; }
+        string? text = BoundedFile.TryReadText(file, BoundedFile.ContentTextLimit, out string? readProblem);
+        if (text is null) { Log.Warning($"analytics: settings file {file} could not be read ({readProblem}); ignored."); return false; }
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (node is not JsonObject obj) { Log.Warning($"analytics: settings file {file} is not a JSON object; ignored."); return false; }
             foreach (var (k, v) in obj.ToList())
             {

@@ -135,6 +135,7 @@ public sealed class JsonlFileSink : IAnalyticsSink
         w.WriteNumber("ts", e.UnixTimeMs);
         w.WriteString("kind", e.Kind.ToString().ToLowerInvariant());
         w.WriteString("id", e.Id);
+        w.WriteString("build", e.Build);
         if (e.CustomDimension01 is not null) w.WriteString("cd01", e.CustomDimension01);
         switch (e.Kind)
         {
@@ -160,6 +161,7 @@ public sealed class JsonlFileSink : IAnalyticsSink
                 w.WriteString("adType", e.AdType.ToString());
                 w.WriteString("sdk", e.AdSdkName);
                 w.WriteString("placement", e.AdPlacement);
+                if (e.DurationMs is long ms) w.WriteNumber("duration", ms);
                 break;
         }
         w.WriteEndObject();

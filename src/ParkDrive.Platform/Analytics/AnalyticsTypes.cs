@@ -1,3 +1,5 @@
+using ParkDrive.Engine;
+
 namespace ParkDrive.Platform.Analytics;
 
 public enum GAProgressionStatus { Undefined = 0, Start = 1, Complete = 2, Fail = 3 }
@@ -15,6 +17,8 @@ public sealed class AnalyticsEvent
     public string Id = "";
     public long UnixTimeMs;
     public long Sequence;
+    /// <summary>The game version that sent the event.</summary>
+    public string Build = BuildInfo.Version;
     public string? CustomDimension01;
 
     // design
@@ -31,6 +35,8 @@ public sealed class AnalyticsEvent
     public GAAdAction AdAction;
     public GAAdType AdType;
     public string? AdSdkName, AdPlacement;
+    /// <summary>How long the ad was up, in milliseconds, where the sender knows it.</summary>
+    public long? DurationMs;
 
     public override string ToString() => $"{Kind} {Id}";
 }

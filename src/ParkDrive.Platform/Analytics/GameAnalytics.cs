@@ -31,6 +31,7 @@ public static class GameAnalytics
             var w = EngineWorld.CurrentOrNull;
             o.DataDir ??= w?.DataDir;
             o.ContentDir ??= w?.Content.Root;
+            o.Schedule ??= Scheduling.StandInClock.For(w);
             s_service = new AnalyticsService(o);
         }
         s_service.Initialize();
@@ -49,6 +50,7 @@ public static class GameAnalytics
     public static void NewProgressionEvent(GAProgressionStatus status, string p1, string p2, string p3, int score) => S.AddProgressionEvent(status, p1, p2, p3, score);
     public static void NewResourceEvent(GAResourceFlowType flow, string currency, float amount, string itemType, string itemId) => S.AddResourceEvent(flow, currency, amount, itemType, itemId);
     public static void NewAdEvent(GAAdAction action, GAAdType adType, string adSdkName, string adPlacement) => S.AddAdEvent(action, adType, adSdkName, adPlacement);
+    public static void NewAdEvent(GAAdAction action, GAAdType adType, string adSdkName, string adPlacement, long duration) => S.AddAdEvent(action, adType, adSdkName, adPlacement, duration);
     public static void SetCustomDimension01(string value) => S.SetCustomDimension01(value);
 
     public static bool IsRemoteConfigsReady() => s_service?.IsRemoteConfigsReady == true;

@@ -51,6 +51,8 @@ public sealed class RemoteConfigOptions
     /// <summary>"success", "error", "throttled", "pending", "cancel" or "fault"; null: as the server file says.</summary>
     public string? FetchOutcome;
     public double ThrottleSeconds = 3600;
+    /// <summary>The local time of fetches and throttling; null: the machine's clock.</summary>
+    public Func<DateTime>? Clock;
 }
 
 /// <summary>The analytics events of the same vendor (name only), recorded.</summary>
@@ -135,7 +137,7 @@ public sealed class RemoteConfigService
         double delay = m_net.Range(m_options.FetchLatencyMin, m_options.FetchLatencyMax);
         m_net.After(delay, m_channel, () =>
         {
-            var now = DateTime.Now;
+            var now = m_options.Clock?.Invoke() ?? DateTime.Now;
             string? error = ReadServer(out var values, out var fileOutcome);
             string outcome = m_options.FetchOutcome ?? fileOutcome ?? "success";
             if (error is not null)
@@ -203,9 +205,11 @@ public sealed class RemoteConfigService
         values = new Dictionary<string, string>(StringComparer.Ordinal);
         outcome = null;
         if (!File.Exists(m_serverPath)) return $"no server document at {m_serverPath}";
+        string? text = BoundedFile.TryReadText(m_serverPath, BoundedFile.RemoteDocumentLimit, out string? readProblem);
+        if (text is null) return $"server document {m_serverPath} is broken: {readProblem}";
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(m_serverPath), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return "server document is not a JSON object";
             if (!doc.RootElement.TryGetProperty("parameters", out var ps) || ps.ValueKind != JsonValueKind.Object)
                 return "server document has no \"parameters\" object";
@@ -228,9 +232,15 @@ public sealed class RemoteConfigService
     {
         var path = CachePath;
         if (path is null || !File.Exists(path)) return null;
+        string? text = BoundedFile.TryReadText(path, BoundedFile.RemoteDocumentLimit, out string? readProblem);
+        if (text is null)
+        {
+            Log.Warning($"Remote config cache {path} is damaged and was ignored: {readProblem}");
+            return null;
+        }
         try
         {
-            var d = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
+            var d = JsonSerializer.Deserialize<Dictionary<string, string>>(text);
             return d is null ? null : new Dictionary<string, string>(d, StringComparer.Ordinal);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

@@ -40,6 +40,11 @@ public static class SocialSdk
             onInitComplete();
         }
         if (InitDelaySeconds <= 0f) { Complete(); return; }
+        if (Scheduling.StandInClock.For(EngineWorld.CurrentOrNull) is { } clock)
+        {
+            clock.After(InitDelaySeconds, Complete);
+            return;
+        }
         _ = Task.Run(async () =>
         {
             await Task.Delay(TimeSpan.FromSeconds(InitDelaySeconds)).ConfigureAwait(false);

@@ -1,0 +1,321 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Json;
+using ParkDrive.Engine;
+
+namespace GGame;
+
+/// <summary>How a recorded attempt ended.</summary>
+public enum ReplayOutcome : byte { Abandoned = 0, Won = 1, Lost = 2 }
+
+/// <summary>
+/// What a replay says about the attempt it holds: where it was played, with what, from which state of the world,
+/// and how it ended. Stored as JSON inside the binary file, so new fields can be added without a format change.
+/// </summary>
+public sealed class ReplayHeader
+{
+    public int Format { get; set; } = ReplayFile.FormatVersion;
+    public string GameVersion { get; set; } = ReplayFile.CurrentGameVersion;
+    /// <summary>When the attempt was played (UTC, ISO 8601).</summary>
+    public string Recorded { get; set; } = "";
+    public int Seed { get; set; }
+    /// <summary>The level number played (the table row is <c>Level</c> wrapped over the table).</summary>
+    public int Level { get; set; }
+    public int LevelId { get; set; }
+    public string World { get; set; } = "";
+    public int Car { get; set; }
+    public int Colour { get; set; }
+    public int Control { get; set; }
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    public float FixedDeltaTime { get; set; }
+    /// <summary>The fixed-step accumulator when the level began loading: a replay restores it so steps fall on the same frames.</summary>
+    public float StartAccumulator { get; set; }
+    public ulong Rng0 { get; set; }
+    public ulong Rng1 { get; set; }
+    /// <summary>Keys held down when the attempt began.</summary>
+    public List<int> HeldKeys { get; set; } = new();
+    /// <summary>The player's preferences when the attempt began (car, colours, control style, guides), as the save stores them.</summary>
+    public string Profile { get; set; } = "";
+    /// <summary>True when the boot splash still covered the screen as the level began loading (the first level after start-up).</summary>
+    public bool BootSplash { get; set; }
+    /// <summary>The fixed step at which the car was started (the start cover tapped); -1 if it never was.</summary>
+    public int StartStep { get; set; } = -1;
+
+    public ReplayOutcome Outcome { get; set; }
+    public int Hearts { get; set; }
+    public int Coins { get; set; }
+    /// <summary>Fixed steps from the level load to the end: the attempt's time is <c>Steps * FixedDeltaTime</c>.</summary>
+    public int Steps { get; set; }
+    public int Frames { get; set; }
+    /// <summary>The car's position (x, y, z) and rotation (x, y, z, w) at the end.</summary>
+    public float[] EndPose { get; set; } = new float[7];
+
+    public float Seconds => Steps * FixedDeltaTime;
+    public int Hits => Math.Max(0, 3 - Hearts);
+
+    /// <summary>True when this attempt is a better proof of the level than <paramref name="other"/>: won, fewer hits, then faster.</summary>
+    public bool IsBetterThan(ReplayHeader? other)
+    {
+        if (Outcome != ReplayOutcome.Won) return false;
+        if (other is null || other.Outcome != ReplayOutcome.Won) return true;
+        if (Hits != other.Hits) return Hits < other.Hits;
+        int myDrive = StartStep >= 0 ? Steps - StartStep : Steps;
+        int theirDrive = other.StartStep >= 0 ? other.Steps - other.StartStep : other.Steps;
+        return myDrive < theirDrive;
+    }
+}
+
+/// <summary>One sample of the car's pose, every few fixed steps (the ghost car follows these).</summary>
+public readonly record struct ReplayPose(int Step, Vector3 Position, Quaternion Rotation);
+
+/// <summary>
+/// A recorded attempt: the header, every frame's time and input events from the level load to the end, and the
+/// car's pose track. Binary, little-endian, checksummed; see docs/replays.md for the layout.
+/// </summary>
+public sealed class ReplayFile
+{
+    public const int FormatVersion = 1;
+    public const string Extension = ".pdreplay";
+    /// <summary>No honest replay is near this: ten minutes of window frames with events in every one is under 2 MB.</summary>
+    public const int MaxFileBytes = 8 * 1024 * 1024;
+    static ReadOnlySpan<byte> Magic => "PDRP"u8;
+
+    public const byte FlagTime = 1, FlagPointer = 2, FlagKeys = 4;
+
+    public ReplayHeader Header { get; set; } = new();
+    /// <summary>The encoded frames (see <see cref="ReplayFrameReader"/>).</summary>
+    public byte[] FrameBytes { get; set; } = [];
+    public int FrameByteCount { get; set; }
+    public List<ReplayPose> Poses { get; } = new();
+
+    /// <summary>The version a replay is stamped with; another version may drive differently, so its replays are refused.</summary>
+    public static string CurrentGameVersion => BuildInfo.Version;
+
+    static readonly JsonSerializerOptions s_json = new() { WriteIndented = false };
+
+    public byte[] ToBytes()
+    {
+        byte[] header = JsonSerializer.SerializeToUtf8Bytes(Header, s_json);
+        int size = 4 + 2 + 4 + header.Length + 4 + 4 + FrameByteCount + 4 + Poses.Count * 32 + 4;
+        var buf = new byte[size];
+        var s = buf.AsSpan();
+        int at = 0;
+        Magic.CopyTo(s); at += 4;
+        BinaryPrimitives.WriteUInt16LittleEndian(s[at..], FormatVersion); at += 2;
+        BinaryPrimitives.WriteInt32LittleEndian(s[at..], header.Length); at += 4;
+        header.CopyTo(s[at..]); at += header.Length;
+        BinaryPrimitives.WriteInt32LittleEndian(s[at..], Header.Frames); at += 4;
+        BinaryPrimitives.WriteInt32LittleEndian(s[at..], FrameByteCount); at += 4;
+        FrameBytes.AsSpan(0, FrameByteCount).CopyTo(s[at..]); at += FrameByteCount;
+        BinaryPrimitives.WriteInt32LittleEndian(s[at..], Poses.Count); at += 4;
+        foreach (var p in Poses)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(s[at..], p.Step); at += 4;
+            WriteF(s, ref at, p.Position.X); WriteF(s, ref at, p.Position.Y); WriteF(s, ref at, p.Position.Z);
+            WriteF(s, ref at, p.Rotation.X); WriteF(s, ref at, p.Rotation.Y); WriteF(s, ref at, p.Rotation.Z); WriteF(s, ref at, p.Rotation.W);
+        }
+        BinaryPrimitives.WriteUInt32LittleEndian(s[at..], Crc32.Compute(s[..at])); at += 4;
+        return buf;
+    }
+
+    static void WriteF(Span<byte> s, ref int at, float v) { BinaryPrimitives.WriteSingleLittleEndian(s[at..], v); at += 4; }
+    static float ReadF(ReadOnlySpan<byte> s, ref int at) { float v = BinaryPrimitives.ReadSingleLittleEndian(s[at..]); at += 4; return v; }
+
+    /// <summary>Reads a replay; null with the reason when the bytes are not a sound replay of this game version.</summary>
+    public static ReplayFile? Parse(ReadOnlySpan<byte> data, out string error)
+    {
+        error = "";
+        if (data.Length > MaxFileBytes) { error = $"it is {data.Length / 1024} KB, larger than any replay ({MaxFileBytes / (1024 * 1024)} MB at most)"; return null; }
+        if (data.Length < 4 + 2 + 4 + 4 + 4 + 4 + 4 || !data[..4].SequenceEqual(Magic)) { error = "it is not a ParkDrive replay"; return null; }
+        uint stored = BinaryPrimitives.ReadUInt32LittleEndian(data[^4..]);
+        if (Crc32.Compute(data[..^4]) != stored) { error = "it is damaged (its checksum does not match)"; return null; }
+        int at = 4;
+        int format = BinaryPrimitives.ReadUInt16LittleEndian(data[at..]); at += 2;
+        if (format != FormatVersion) { error = $"it was written in replay format {format}; this game reads format {FormatVersion}"; return null; }
+        int headerLen = BinaryPrimitives.ReadInt32LittleEndian(data[at..]); at += 4;
+        if (headerLen <= 0 || headerLen > data.Length - at - 16) { error = "it is damaged (bad header length)"; return null; }
+        ReplayHeader? header;
+        try { header = JsonSerializer.Deserialize<ReplayHeader>(data.Slice(at, headerLen), s_json); }
+        catch (JsonException e) { error = $"it is damaged (header: {e.Message})"; return null; }
+        at += headerLen;
+        if (header is null) { error = "it is damaged (empty header)"; return null; }
+        if (header.GameVersion != CurrentGameVersion) { error = $"it was recorded by ParkDrive {header.GameVersion}; this is {CurrentGameVersion}, which may drive differently"; return null; }
+        string? bad = CheckHeader(header);
+        if (bad is not null) { error = $"it is damaged ({bad})"; return null; }
+
+        int frames = BinaryPrimitives.ReadInt32LittleEndian(data[at..]); at += 4;
+        int frameBytes = BinaryPrimitives.ReadInt32LittleEndian(data[at..]); at += 4;
+        if (frames != header.Frames || frameBytes < frames || frameBytes > data.Length - at - 8) { error = "it is damaged (bad frame block)"; return null; }
+        var file = new ReplayFile { Header = header, FrameBytes = data.Slice(at, frameBytes).ToArray(), FrameByteCount = frameBytes };
+        at += frameBytes;
+        int poses = BinaryPrimitives.ReadInt32LittleEndian(data[at..]); at += 4;
+        if (poses < 0 || (long)poses * 32 != data.Length - at - 4) { error = "it is damaged (bad pose track)"; return null; }
+        int lastStep = -1;
+        for (int i = 0; i < poses; i++)
+        {
+            int step = BinaryPrimitives.ReadInt32LittleEndian(data[at..]); at += 4;
+            var pos = new Vector3(ReadF(data, ref at), ReadF(data, ref at), ReadF(data, ref at));
+            var rot = new Quaternion(ReadF(data, ref at), ReadF(data, ref at), ReadF(data, ref at), ReadF(data, ref at));
+            if (step <= lastStep || !Finite(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W)) { error = "it is damaged (bad pose sample)"; return null; }
+            lastStep = step;
+            file.Poses.Add(new ReplayPose(step, pos, rot));
+        }
+        // Every frame must decode, so a playback never meets a broken one halfway.
+        var reader = new ReplayFrameReader(file);
+        while (reader.Next()) { }
+        if (!reader.Ok || reader.FramesRead != frames) { error = "it is damaged (a frame does not decode)"; return null; }
+        return file;
+    }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    static string? CheckHeader(ReplayHeader h)
+    {
+        if (h.Level < 1 || h.Level > 100000) return "level out of range";
+        if (h.Frames < 0 || h.Steps < 0 || h.Frames > 10_000_000) return "frame count out of range";
+        if (h.Hearts < 0 || h.Hearts > 3) return "hearts out of range";
+        if (!(h.FixedDeltaTime > 0f && h.FixedDeltaTime <= 0.1f)) return "fixed step out of range";
+        if (!float.IsFinite(h.StartAccumulator) || h.StartAccumulator < 0f || h.StartAccumulator > 1f) return "start accumulator out of range";
+        if (h.ScreenWidth is < 1 or > 16384 || h.ScreenHeight is < 1 or > 16384) return "screen size out of range";
+        if (h.EndPose is null || h.EndPose.Length != 7) return "end pose missing";
+        foreach (float f in h.EndPose) if (!float.IsFinite(f)) return "end pose not finite";
+        if (!Enum.IsDefined(h.Outcome)) return "unknown outcome";
+        if (h.Profile.Length > 4 * 1024 * 1024) return "profile too large";
+        return null;
+    }
+
+    /// <summary>Reads and parses a file; null with the reason on any failure.</summary>
+    public static ReplayFile? Load(string path, out string error)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) { error = "the file does not exist"; return null; }
+            if (info.Length > MaxFileBytes) { error = $"it is {info.Length / 1024} KB, larger than any replay ({MaxFileBytes / (1024 * 1024)} MB at most)"; return null; }
+            return Parse(File.ReadAllBytes(path), out error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"it could not be read ({e.Message})";
+            return null;
+        }
+    }
+
+    /// <summary>The pose at a fixed step, between the two samples around it; false when the track is empty.</summary>
+    public bool TryPoseAt(float step, out Vector3 position, out Quaternion rotation)
+    {
+        position = default;
+        rotation = Quaternion.Identity;
+        var p = Poses;
+        if (p.Count == 0) return false;
+        if (step <= p[0].Step) { position = p[0].Position; rotation = p[0].Rotation; return true; }
+        if (step >= p[^1].Step) { position = p[^1].Position; rotation = p[^1].Rotation; return true; }
+        int lo = 0, hi = p.Count - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (p[mid].Step <= step) lo = mid; else hi = mid;
+        }
+        float t = (step - p[lo].Step) / (float)(p[hi].Step - p[lo].Step);
+        position = Vector3.Lerp(p[lo].Position, p[hi].Position, t);
+        rotation = Quaternion.Slerp(p[lo].Rotation, p[hi].Rotation, t);
+        return true;
+    }
+}
+
+/// <summary>Walks a replay's frames one at a time: the frame time and its pointer and key events.</summary>
+public sealed class ReplayFrameReader
+{
+    readonly ReplayFile m_file;
+    int m_at;
+    readonly List<PointerEvent> m_pointers = new(8);
+    readonly List<KeyEvent> m_keys = new(8);
+
+    public ReplayFrameReader(ReplayFile file)
+    {
+        m_file = file;
+        DeltaTime = file.Header.FixedDeltaTime;
+    }
+
+    public float DeltaTime { get; private set; }
+    public IReadOnlyList<PointerEvent> Pointers => m_pointers;
+    public IReadOnlyList<KeyEvent> Keys => m_keys;
+    public int FramesRead { get; private set; }
+    public bool Ok { get; private set; } = true;
+
+    public bool Next()
+    {
+        m_pointers.Clear();
+        m_keys.Clear();
+        var s = m_file.FrameBytes.AsSpan(0, m_file.FrameByteCount);
+        if (!Ok || m_at >= s.Length) return false;
+        byte flags = s[m_at++];
+        if ((flags & ~(ReplayFile.FlagTime | ReplayFile.FlagPointer | ReplayFile.FlagKeys)) != 0) return Fail();
+        if ((flags & ReplayFile.FlagTime) != 0)
+        {
+            if (m_at + 4 > s.Length) return Fail();
+            float dt = BinaryPrimitives.ReadSingleLittleEndian(s[m_at..]); m_at += 4;
+            if (!float.IsFinite(dt) || dt < 0f || dt > 1f) return Fail();
+            DeltaTime = dt;
+        }
+        if ((flags & ReplayFile.FlagPointer) != 0)
+        {
+            if (m_at + 1 > s.Length) return Fail();
+            int n = s[m_at++];
+            if (m_at + n * 9 > s.Length) return Fail();
+            for (int i = 0; i < n; i++)
+            {
+                byte kindAndId = s[m_at++];
+                var kind = (PointerEventKind)(kindAndId & 3);
+                if (kind > PointerEventKind.Up) return Fail();
+                float x = BinaryPrimitives.ReadSingleLittleEndian(s[m_at..]); m_at += 4;
+                float y = BinaryPrimitives.ReadSingleLittleEndian(s[m_at..]); m_at += 4;
+                if (!float.IsFinite(x) || !float.IsFinite(y)) return Fail();
+                m_pointers.Add(new PointerEvent(kind, new Vector2(x, y), kindAndId >> 2));
+            }
+        }
+        if ((flags & ReplayFile.FlagKeys) != 0)
+        {
+            if (m_at + 1 > s.Length) return Fail();
+            int n = s[m_at++];
+            if (m_at + n * 2 > s.Length) return Fail();
+            for (int i = 0; i < n; i++)
+            {
+                var key = (Key)s[m_at++];
+                bool down = s[m_at++] != 0;
+                if (!Enum.IsDefined(key) || key == Key.None) return Fail();
+                m_keys.Add(new KeyEvent(key, down));
+            }
+        }
+        FramesRead++;
+        return true;
+    }
+
+    bool Fail() { Ok = false; return false; }
+}
+
+/// <summary>CRC-32 (IEEE), enough to tell a damaged or cut replay from a sound one.</summary>
+static class Crc32
+{
+    static readonly uint[] s_table = Build();
+
+    static uint[] Build()
+    {
+        var t = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint c = i;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[i] = c;
+        }
+        return t;
+    }
+
+    public static uint Compute(ReadOnlySpan<byte> data)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (byte b in data) c = s_table[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
+    }
+}
