@@ -28,13 +28,17 @@ public sealed class DesktopOptions
     public bool Autopilot;
     public string? RemoteConfig;
     public string? AnalyticsRemote;
+    public string? Replay;
+    public string? WriteProofs;
+    /// <summary>The script, read and parsed before the run starts.</summary>
+    public InputScript? LoadedScript;
     /// <summary>Hidden developer option: throw on this frame, to try the crash report.</summary>
     public int? DevCrashFrame;
 }
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 fine, 1 failed, 2 bad command line or the profile in use by another game, 3 no display.</summary>
+    /// <summary>Exit codes: 0 fine, 1 failed, 2 bad command line (options, script, data dir; the profile in use by another game), 3 no display; --help lists them.</summary>
     public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3;
 
     public static int Main(string[] args)
@@ -60,12 +64,14 @@ public static class Program
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Remote ad-configuration documents to serve (default: content/Remote/remote_config.json)." };
         var analyticsRemote = new Option<string?>("--analytics-remote") { Description = "Analytics remote values to serve (default: content/Remote/analytics_remote.json)." };
 
+        var replay = new Option<string?>("--replay") { Description = "Play a replay file; with --headless, re-simulate it (or every replay in a folder) and say whether it ends exactly as recorded (exit 0) or not (exit 1)." };
+        var writeProofs = new Option<string?>("--write-proofs") { Description = "Drive every level with the autopilot and write each win into this folder as the level's proof replay.", Hidden = true };
         var devCrash = new Option<int?>("--dev-crash-frame") { Description = "Throw on this frame (tries the crash report).", Hidden = true };
 
         var root = new RootCommand("ParkDrive: park the car.")
         {
             dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, timing, level, fixedStep, autopilot,
-            remoteConfig, analyticsRemote, devCrash,
+            remoteConfig, analyticsRemote, devCrash, replay, writeProofs,
         };
         root.SetAction(r =>
         {
@@ -91,6 +97,8 @@ public static class Program
                 AnalyticsRemote = r.GetValue(analyticsRemote),
                 WindowGiven = r.GetResult(window) is { Implicit: false },
                 DevCrashFrame = r.GetValue(devCrash),
+                Replay = r.GetValue(replay),
+                WriteProofs = r.GetValue(writeProofs),
             };
             string? error = Validate(o, r.GetValue(window) ?? "720x1280");
             if (error is not null)
@@ -100,7 +108,16 @@ public static class Program
             }
             return Run(o);
         });
-        return root.Parse(args).Invoke();
+        // Numbers are read by our own parsers so a bad value is reported in the player's words.
+        fps.CustomParser = OptionParsers.Int("--fps", 0, 1000);
+        seed.CustomParser = OptionParsers.NullableInt("--seed", int.MinValue, int.MaxValue);
+        frames.CustomParser = OptionParsers.NullableInt("--frames", 1, int.MaxValue);
+        level.CustomParser = OptionParsers.NullableInt("--level", 1, 100_000);
+        maxSeconds.CustomParser = OptionParsers.NullableSeconds("--max-seconds");
+        CommandLineText.ExtendHelp(root);
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0 && !CommandLineText.IsHelp(parsed)) return CommandLineText.ReportErrors(parsed, Console.Error);
+        return parsed.Invoke();
     }
 
     /// <summary>Checks the options and fills in the window size; returns the problem, or null.</summary>
@@ -134,10 +151,30 @@ public static class Program
 
     static int Run(DesktopOptions o)
     {
-        // One game per profile, window or headless; the second one stops before it writes anything.
-        if (ProfileLock.Enter(o.DataDir ?? DataPaths.DefaultDataDir(), out var profile) is int busy) return busy;
+        string dataDir = o.DataDir ?? DataPaths.DefaultDataDir();
+        if (DataFolder.Check(dataDir, out bool readOnly) is { } unusable)
+        {
+            Console.Error.WriteLine($"ParkDrive: cannot use the data directory \"{dataDir}\": {unusable}.");
+            return ExitUsage;
+        }
+        // One game per profile, window or headless; the second one stops before it writes anything. A read-only
+        // profile is written by no one, so two games on it cannot collide.
+        ProfileLock? profile = null;
+        if (!readOnly && ProfileLock.Enter(dataDir, out profile) is int busy) return busy;
         using var held = profile;
+        if (o.Script is not null)
+        {
+            o.LoadedScript = InputScript.Load(o.Script, Console.Error);
+            if (o.LoadedScript is null) return ExitUsage;
+        }
+        if (readOnly)
+        {
+            Console.Error.WriteLine($"ParkDrive: the data directory \"{dataDir}\" is read-only; the game runs, but progress will not be kept.");
+            DataFolder.MarkReadOnly(dataDir);
+        }
         CrashHandler.Install(o);
+        if (o.WriteProofs is not null) return ReplayCommand.WriteProofs(o.WriteProofs);
+        if (o.Replay is not null && o.Headless) return ReplayCommand.Check(o.Replay);
         if (o.Headless)
         {
             try { return HeadlessRunner.Run(o); }

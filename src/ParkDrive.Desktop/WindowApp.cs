@@ -79,11 +79,11 @@ sealed unsafe partial class WindowApp : IDisposable
         m_world.RenderHook = Draw;
         m_crashNotice = CrashReports.AnnounceWaiting(m_world.DataDir);
         if (!GameLauncher.Boot(m_world, m_o)) return Program.ExitFailed;
-        InputScript? script = null;
-        if (m_o.Script is not null)
+        InputScript? script = m_o.LoadedScript;
+        if (script is null && m_o.Script is not null)
         {
-            try { script = InputScript.Parse(File.ReadAllLines(m_o.Script), msg => Log.Error(msg)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"The script could not be read: {e.Message}"); return Program.ExitUsage; }
+            script = InputScript.Load(m_o.Script, Console.Error);
+            if (script is null) return Program.ExitUsage;
         }
 
         using var probe = Environment.GetEnvironmentVariable("PARKDRIVE_ALLOC_PROBE") == "1" ? new AllocationProbe() : null;

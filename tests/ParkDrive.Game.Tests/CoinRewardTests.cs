@@ -78,7 +78,6 @@ public class CoinRewardTests
     public void PlainRewardFliesIntoTheCounterPieceByPiece()
     {
         using var t = new FrameworkTestHost();
-        GamePlay.Instance = null;
         Game.User.Coins.Value = 50;
         var reward = OpenReward(t);
         Assert.Equal("+300", reward.CoinText.Content);

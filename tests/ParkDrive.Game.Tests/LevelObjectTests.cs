@@ -87,7 +87,9 @@ public class LevelObjectTests
         using var h = new GameTestHost(TestLevels.Only(GoalOnly));
         h.RunUntilReady();
         int results = 0;
-        Action<GamePlay, GameState> count = (_, s) => { if (s == GameState.Result) results++; };
+        // Only this game's results: other tests' games run side by side.
+        var mine = h.Play;
+        Action<GamePlay, GameState> count = (p, s) => { if (p == mine && s == GameState.Result) results++; };
         GamePlay.StateChanged += count;
         try
         {
@@ -169,7 +171,9 @@ public class LevelObjectTests
         using var h = new GameTestHost(TestLevels.Only(json, "World_Port"));
         h.RunUntilReady();
         int results = 0;
-        Action<GamePlay, GameState> count = (_, s) => { if (s == GameState.Result) results++; };
+        // Only this game's results: other tests' games run side by side.
+        var mine = h.Play;
+        Action<GamePlay, GameState> count = (p, s) => { if (p == mine && s == GameState.Result) results++; };
         GamePlay.StateChanged += count;
         try
         {
@@ -320,6 +324,43 @@ public class LevelObjectTests
         Assert.True(parked.breakLights!.ActiveSelf);
         var rec = h.World.GetSystem<AudioSystem>().Recorder!;
         Assert.Equal(1, rec.CountOf("car_alarm"));
+    }
+
+    // Loose pieces are knocked aside instead of holding the car: the hit costs one heart, and the piece tumbling
+    // and being pushed along the car's side costs nothing more; a piece marked fixed stays put.
+    [Theory]
+    [InlineData("{ \"kind\": \"cone\", \"pos\": [0, 0, 7] }", true)]
+    [InlineData("{ \"kind\": \"barrier\", \"pos\": [0, 0, 7] }", true)]
+    [InlineData("{ \"kind\": \"scenery\", \"model\": \"barrel\", \"solid\": true, \"pos\": [0, 0, 7] }", true)]
+    [InlineData("{ \"kind\": \"cone\", \"pos\": [0, 0, 7], \"fixed\": true }", false)]
+    public void A_loose_piece_costs_one_heart_once_and_moves_out_of_the_way(string piece, bool loose)
+    {
+        string json = """
+            {
+              "spawn": [ { "pos": [0, 0, 0] } ],
+              "goal": { "pos": [0, 0, 40] },
+              "pieces": [ PIECE ],
+              "solution": [ { "x": 0, "z": 40 } ]
+            }
+            """.Replace("PIECE", piece);
+        using var h = new GameTestHost(TestLevels.Only(json));
+        h.RunUntilReady();
+        var prop = h.Play.Level!.Transform.FindDeep(piece.Contains("barrel") ? "scenery_0" : piece.Contains("barrier") ? "barrier_0" : "cone_0")!;
+        Vector3 start = prop.Position;
+        var car = h.Play.Car!;
+        var push = car.GameObject.AddComponent<Pusher>();
+        push.Velocity = new Vector3(0f, 0f, 4f);
+        h.Host.RunSeconds(3f);
+        float carTravel = car.Transform.Position.Z;
+        if (!loose)
+        {
+            Assert.Equal(start, prop.Position);
+            Assert.True(carTravel < 7f, $"the car went through a fixed cone to z {carTravel:0.0}");
+            return;
+        }
+        Assert.Equal(2, h.Play.Heart);
+        Assert.True(Vector3.Distance(prop.Position, start) > 1f, $"the piece moved only {Vector3.Distance(prop.Position, start):0.00} m");
+        Assert.True(carTravel > 9f, $"the piece held the car at z {carTravel:0.0}");
     }
 
     [Fact]

@@ -72,4 +72,77 @@ public class ReplayTests
         }
         finally { Delete(dir); }
     }
+
+    static string ProofsDir => Path.Combine(ResourceStore.FindContentDir(), "Replays");
+
+    [Fact]
+    public void Every_level_ships_a_proof_that_re_simulates_to_a_win()
+    {
+        // A level edit that changes how its drive ends shows here. After a deliberate change, write the proofs
+        // again: dotnet run --project src/ParkDrive.Desktop -- --write-proofs content/Replays
+        Log.ConsoleEnabled = false;
+        var failed = new List<string>();
+        int rows = AutopilotTests.Levels().Count;
+        for (int level = 1; level <= rows; level++)
+        {
+            string path = Path.Combine(ProofsDir, $"Level_{level:D3}{ReplayFile.Extension}");
+            var file = ReplayFile.Load(path, out string error);
+            if (file is null) { failed.Add($"level {level}: {error}"); continue; }
+            if (file.Header.Level != level || file.Header.Outcome != ReplayOutcome.Won) { failed.Add($"level {level}: the proof is not a win of this level"); continue; }
+            using var session = ReplaySession.Open(file, out error);
+            var verdict = session!.Check();
+            if (!verdict.Reproduced) failed.Add($"level {level}: {verdict.Message}");
+        }
+        Assert.True(failed.Count == 0, "proof replays that no longer hold (rewrite them with --write-proofs content/Replays if the change was meant):\n" + string.Join("\n", failed));
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> Damage() => new()
+    {
+        { "truncated", b => b[..(b.Length / 2)], "damaged" },
+        { "one byte flipped", b => { var c = (byte[])b.Clone(); c[c.Length / 2] ^= 0x40; return c; }, "damaged" },
+        { "random bytes", _ => { var r = new Random(7); var c = new byte[4000]; r.NextBytes(c); return c; }, "not a ParkDrive replay" },
+        { "empty", _ => [], "not a ParkDrive replay" },
+        { "another format", b => Restamp(b, format: 9), "format 9" },
+        { "another game version", b => Rewrite(b, h => h.GameVersion = "0.1.0"), "recorded by ParkDrive 0.1.0" },
+        { "a level that is not there", b => Rewrite(b, h => h.Level = 0), "level out of range" },
+        { "a non-finite end pose", b => Rewrite(b, h => h.EndPose[0] = float.NaN), "not finite" },
+        { "huge", _ => new byte[ReplayFile.MaxFileBytes + 1], "larger than any replay" },
+    };
+
+    static byte[] Rewrite(byte[] bytes, Action<ReplayHeader> change)
+    {
+        var f = ReplayFile.Parse(bytes, out _)!;
+        change(f.Header);
+        return f.ToBytes();
+    }
+
+    // A sound file with another format number in its container (checksum fixed, so only the number is wrong).
+    static byte[] Restamp(byte[] bytes, int format)
+    {
+        var c = (byte[])bytes.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(c.AsSpan(4), (ushort)format);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(c.AsSpan(c.Length - 4), Crc32Of(c.AsSpan(0, c.Length - 4)));
+        return c;
+    }
+
+    static uint Crc32Of(ReadOnlySpan<byte> data)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (byte b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        }
+        return c ^ 0xFFFFFFFFu;
+    }
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_or_foreign_replay_is_refused_with_its_reason(string what, Func<byte[], byte[]> damage, string reason)
+    {
+        byte[] good = File.ReadAllBytes(Path.Combine(ProofsDir, $"Level_001{ReplayFile.Extension}"));
+        var file = ReplayFile.Parse(damage(good), out string error);
+        Assert.True(file is null, what);
+        Assert.Contains(reason, error);
+    }
 }

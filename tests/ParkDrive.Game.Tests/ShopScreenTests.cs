@@ -260,6 +260,54 @@ public class ShopScreenTests
         Assert.True(shop.ShopItems[1].CurrentIcon.ActiveSelf);
     }
 
+    [Fact]
+    public void ColoursOfALockedCarShowLockedBehindTheCarUntilTheCarIsBought()
+    {
+        using var f = new ShopFixture(() => Catalogue.Cars(4));
+        Game.User.Coins.Value = 1000;
+        var shop = f.OpenShop();
+        Choose(f, shop, 2); // a locked car for 200 coins: previewed, not bought
+        Assert.Equal("Car2", f.CarName);
+        shop.SetPage(ColourPage(shop));
+        var car = f.Play.ShopCars.DataList[2];
+        Assert.Same(car, ColourPage(shop).ShopCarData);
+        for (int i = 0; i < 3; i++)
+        {
+            var slot = shop.ShopItems[i];
+            Assert.True(slot.Lock.ActiveSelf, $"colour {i} shows no lock");
+            Assert.False(slot.Ad.ActiveSelf);
+            Assert.False(slot.PriceTag!.ActiveSelf);
+        }
+
+        // The coin colour, the owned colour and the video colour: looked at on the car, none to be had.
+        foreach (int colour in new[] { 1, 0, 2 })
+        {
+            Choose(f, shop, colour);
+            Assert.True(shop.ShopItems[colour].IsSelect);
+            Assert.False(shop.BtnBuy.ActiveSelf || shop.BtnBuyNoMoney.ActiveSelf || shop.BtnVideo.ActiveSelf);
+            Assert.Equal("Unlock the Car2 first", shop.Hint!.Content);
+            shop.OnClickBuy();
+            shop.OnClickWatchVideo();
+        }
+        Assert.Equal(1000, Game.User.Coins.Value);
+        Assert.Empty(f.Ads.RewardedRequests);
+        Assert.True(car.Colours[1].Lock);
+        Assert.Equal(0, car.GetCurrentColour());
+
+        // Once the car is the player's, its colours are for sale.
+        shop.SetPage(CarPage(shop));
+        Choose(f, shop, 2);
+        shop.OnClickBuy();
+        Assert.Equal(800, Game.User.Coins.Value);
+        shop.SetPage(ColourPage(shop));
+        Assert.False(shop.ShopItems[0].Lock.ActiveSelf);
+        Choose(f, shop, 1);
+        Assert.True(shop.BtnBuy.ActiveSelf);
+        shop.OnClickBuy();
+        Assert.Equal(750, Game.User.Coins.Value);
+        Assert.Equal(1, car.GetCurrentColour());
+    }
+
     // ---- video items ------------------------------------------------------------------------------
 
     [Fact]

@@ -3,37 +3,18 @@ using ParkDrive.Engine;
 namespace GGame;
 
 /// <summary>Keeps the bottom banner requested: first 3 s after start-up, again every second after a failure.</summary>
-public sealed class BannerAd : Behaviour
+public sealed class BannerAd : PersistentBehaviour<BannerAd>
 {
-    public static BannerAd? Instance;
     internal bool m_isRequiring;
     internal bool m_canShow = true;
     AdCallback? m_callback;
 
-    static BannerAd() => EngineWorld.WorldCreated += _ => Instance = null;
-
     public bool IsRequiring => m_isRequiring;
-
-    protected override void Awake()
-    {
-        if (Instance)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
-    }
 
     protected override void Start()
     {
         if (Instance != this) return;
         if (GAWrapper.ShowAd) Invoke(Require, 3f);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     public void Require()

@@ -60,6 +60,8 @@ public sealed class PieceDef
     public string? Model;
     /// <summary>Scenery that the car can hit.</summary>
     public bool Solid;
+    /// <summary>Cones, barriers and solid barrels are loose light bodies unless fixed to the ground.</summary>
+    public bool Fixed;
     /// <summary>Scenery that slides along its forward: [speed m/s, length m] or [speed, length, phase m]; it starts again after length.</summary>
     public float[]? Move;
 }

@@ -35,7 +35,17 @@ public static class LevelPieces
             case PieceKinds.Scenery: Scenery.Build(kit, t, p.Model!, color, p.Solid, p.Size); ThemeScenery.AddMotion(go, p); break;
             case PieceKinds.Drop: Drop(t, Size(p, 10f, 1.5f, 10f)); break;
         }
+        if (!p.Fixed && LooseMass(p) is float mass and > 0f) LightProp.Make(go, mass);
     }
+
+    // Pieces a car knocks over and pushes aside, by weight in kg; 0 for everything that stands firm.
+    static float LooseMass(PieceDef p) => p.Kind switch
+    {
+        PieceKinds.Cone => 4f,
+        PieceKinds.Barrier => 12f,
+        PieceKinds.Scenery when p.Solid && p.Model == "barrel" && p.Move is null => 25f,
+        _ => 0f,
+    };
 
     static Vector3 Size(PieceDef p, float x, float y, float z) => p.Size is { Length: 3 } ? new Vector3(p.Size[0], p.Size[1], p.Size[2]) : new Vector3(x, y, z);
 

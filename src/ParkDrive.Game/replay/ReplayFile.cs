@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using ParkDrive.Engine;
@@ -92,17 +93,19 @@ public sealed class ReplayFile
     /// <summary>The version a replay is stamped with; another version may drive differently, so its replays are refused.</summary>
     public static string CurrentGameVersion => BuildInfo.Version;
 
-    static readonly JsonSerializerOptions s_json = new() { WriteIndented = false };
+    // A broken drive (a physics blow-up) may end on a non-finite pose: it is written as such and refused on reading.
+    static readonly JsonSerializerOptions s_json = new() { WriteIndented = false, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
+
+    /// <summary>The largest record a replay may inflate to (a replay file is a few tens of KB).</summary>
+    const int MaxRecordBytes = 32 * 1024 * 1024;
 
     public byte[] ToBytes()
     {
         byte[] header = JsonSerializer.SerializeToUtf8Bytes(Header, s_json);
-        int size = 4 + 2 + 4 + header.Length + 4 + 4 + FrameByteCount + 4 + Poses.Count * 32 + 4;
-        var buf = new byte[size];
-        var s = buf.AsSpan();
+        int size = 4 + header.Length + 4 + 4 + FrameByteCount + 4 + Poses.Count * 32;
+        var record = new byte[size];
+        var s = record.AsSpan();
         int at = 0;
-        Magic.CopyTo(s); at += 4;
-        BinaryPrimitives.WriteUInt16LittleEndian(s[at..], FormatVersion); at += 2;
         BinaryPrimitives.WriteInt32LittleEndian(s[at..], header.Length); at += 4;
         header.CopyTo(s[at..]); at += header.Length;
         BinaryPrimitives.WriteInt32LittleEndian(s[at..], Header.Frames); at += 4;
@@ -115,8 +118,19 @@ public sealed class ReplayFile
             WriteF(s, ref at, p.Position.X); WriteF(s, ref at, p.Position.Y); WriteF(s, ref at, p.Position.Z);
             WriteF(s, ref at, p.Rotation.X); WriteF(s, ref at, p.Rotation.Y); WriteF(s, ref at, p.Rotation.Z); WriteF(s, ref at, p.Rotation.W);
         }
-        BinaryPrimitives.WriteUInt32LittleEndian(s[at..], Crc32.Compute(s[..at])); at += 4;
-        return buf;
+
+        // The record is deflated: pointer moves and pose samples shrink to about a third.
+        using var ms = new MemoryStream(size / 2 + 64);
+        ms.Write(Magic);
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt16LittleEndian(word, FormatVersion);
+        ms.Write(word[..2]);
+        BinaryPrimitives.WriteInt32LittleEndian(word, size);
+        ms.Write(word);
+        using (var z = new DeflateStream(ms, CompressionLevel.Optimal, leaveOpen: true)) z.Write(record);
+        BinaryPrimitives.WriteUInt32LittleEndian(word, Crc32.Compute(ms.GetBuffer().AsSpan(0, (int)ms.Length)));
+        ms.Write(word);
+        return ms.ToArray();
     }
 
     static void WriteF(Span<byte> s, ref int at, float v) { BinaryPrimitives.WriteSingleLittleEndian(s[at..], v); at += 4; }
@@ -127,14 +141,36 @@ public sealed class ReplayFile
     {
         error = "";
         if (data.Length > MaxFileBytes) { error = $"it is {data.Length / 1024} KB, larger than any replay ({MaxFileBytes / (1024 * 1024)} MB at most)"; return null; }
-        if (data.Length < 4 + 2 + 4 + 4 + 4 + 4 + 4 || !data[..4].SequenceEqual(Magic)) { error = "it is not a ParkDrive replay"; return null; }
+        if (data.Length < 4 + 2 + 4 + 4 || !data[..4].SequenceEqual(Magic)) { error = "it is not a ParkDrive replay"; return null; }
         uint stored = BinaryPrimitives.ReadUInt32LittleEndian(data[^4..]);
         if (Crc32.Compute(data[..^4]) != stored) { error = "it is damaged (its checksum does not match)"; return null; }
-        int at = 4;
-        int format = BinaryPrimitives.ReadUInt16LittleEndian(data[at..]); at += 2;
+        int format = BinaryPrimitives.ReadUInt16LittleEndian(data[4..]);
         if (format != FormatVersion) { error = $"it was written in replay format {format}; this game reads format {FormatVersion}"; return null; }
+        int size = BinaryPrimitives.ReadInt32LittleEndian(data[6..]);
+        if (size < 16 || size > MaxRecordBytes) { error = "it is damaged (bad record length)"; return null; }
+        var record = new byte[size];
+        try
+        {
+            using var z = new DeflateStream(new MemoryStream(data[10..^4].ToArray()), CompressionMode.Decompress);
+            int got = 0;
+            while (got < size)
+            {
+                int n = z.Read(record, got, size - got);
+                if (n == 0) break;
+                got += n;
+            }
+            if (got != size || z.ReadByte() != -1) { error = "it is damaged (the record is not the size it says)"; return null; }
+        }
+        catch (InvalidDataException) { error = "it is damaged (the record does not inflate)"; return null; }
+        return ParseRecord(record, out error);
+    }
+
+    static ReplayFile? ParseRecord(ReadOnlySpan<byte> data, out string error)
+    {
+        error = "";
+        int at = 0;
         int headerLen = BinaryPrimitives.ReadInt32LittleEndian(data[at..]); at += 4;
-        if (headerLen <= 0 || headerLen > data.Length - at - 16) { error = "it is damaged (bad header length)"; return null; }
+        if (headerLen <= 0 || headerLen > data.Length - at - 12) { error = "it is damaged (bad header length)"; return null; }
         ReplayHeader? header;
         try { header = JsonSerializer.Deserialize<ReplayHeader>(data.Slice(at, headerLen), s_json); }
         catch (JsonException e) { error = $"it is damaged (header: {e.Message})"; return null; }
@@ -146,11 +182,11 @@ public sealed class ReplayFile
 
         int frames = BinaryPrimitives.ReadInt32LittleEndian(data[at..]); at += 4;
         int frameBytes = BinaryPrimitives.ReadInt32LittleEndian(data[at..]); at += 4;
-        if (frames != header.Frames || frameBytes < frames || frameBytes > data.Length - at - 8) { error = "it is damaged (bad frame block)"; return null; }
+        if (frames != header.Frames || frameBytes < frames || frameBytes > data.Length - at - 4) { error = "it is damaged (bad frame block)"; return null; }
         var file = new ReplayFile { Header = header, FrameBytes = data.Slice(at, frameBytes).ToArray(), FrameByteCount = frameBytes };
         at += frameBytes;
         int poses = BinaryPrimitives.ReadInt32LittleEndian(data[at..]); at += 4;
-        if (poses < 0 || (long)poses * 32 != data.Length - at - 4) { error = "it is damaged (bad pose track)"; return null; }
+        if (poses < 0 || (long)poses * 32 != data.Length - at) { error = "it is damaged (bad pose track)"; return null; }
         int lastStep = -1;
         for (int i = 0; i < poses; i++)
         {

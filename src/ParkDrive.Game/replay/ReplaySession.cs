@@ -35,29 +35,22 @@ public sealed class ReplaySession : IDisposable
         m_onLoading = OnLevelLoading;
         var h = file.Header;
         GamePlay.LevelLoading += m_onLoading;
-        int before = GameBoot.StartLevel;
-        try
+        // The replay boots like the game that opened it, on the recorded level.
+        var options = GameBoot.Options with { StartLevel = h.Level };
+        Host = new GameHost(new HostOptions
         {
-            Host = new GameHost(new HostOptions
+            FrameTime = h.FixedDeltaTime,
+            World = new WorldOptions
             {
-                FrameTime = h.FixedDeltaTime,
-                World = new WorldOptions
-                {
-                    DataDir = dataDir, Seed = h.Seed, Headless = headless, Replay = true,
-                    ScreenWidth = h.ScreenWidth, ScreenHeight = h.ScreenHeight,
-                },
-                Boot = w =>
-                {
-                    w.Time.FixedDeltaTime = h.FixedDeltaTime;
-                    GameBoot.StartLevel = h.Level;
-                    GameBoot.Boot(w);
-                },
-            });
-        }
-        finally
-        {
-            GameBoot.StartLevel = before;
-        }
+                DataDir = dataDir, Seed = h.Seed, Headless = headless, Replay = true,
+                ScreenWidth = h.ScreenWidth, ScreenHeight = h.ScreenHeight,
+            },
+            Boot = w =>
+            {
+                w.Time.FixedDeltaTime = h.FixedDeltaTime;
+                GameBoot.Boot(w, options);
+            },
+        });
         Recorder = Host.World.GetSystem<ReplayRecorder>();
         Recorder.Finished += f => Result ??= f;
     }

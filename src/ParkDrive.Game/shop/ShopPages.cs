@@ -245,6 +245,8 @@ public class UIShopItem : Behaviour
     ShopData? m_ShopData;
 
     public ShopType Type => m_type;
+    /// <summary>A colour of a car the player does not own: it can be looked at on the car, not bought or chosen.</summary>
+    public bool IsLockedBehindCar => m_type == ShopType.Colour && m_ShopCarData is { Lock: true };
     public ShopItemData? ItemData => m_ShopItemData;
     public int Index => m_ShopItemData?.Index ?? -1;
     ShopScreen Shop => m_page!.Shop;
@@ -318,8 +320,9 @@ public class UIShopItem : Behaviour
         var d = m_ShopItemData!;
         SetCurrent(d.Used);
         SetSelect(m_page!.SelectedItemIdx == d.Index);
-        SetLock(d.Lock);
-        Ad.SetActive(d.WatchVideo && d.Lock);
+        bool behindCar = IsLockedBehindCar;
+        SetLock(d.Lock || behindCar);
+        Ad.SetActive(d.WatchVideo && d.Lock && !behindCar);
         AdText.Content = VideoText(d);
         RefreshPrice();
     }
@@ -329,7 +332,7 @@ public class UIShopItem : Behaviour
     void RefreshPrice()
     {
         var d = m_ShopItemData!;
-        bool show = d.Lock && !d.WatchVideo && d.Coin > 0;
+        bool show = d.Lock && !d.WatchVideo && d.Coin > 0 && !IsLockedBehindCar;
         PriceTag?.SetActive(show);
         // The price takes the name's place under a locked item.
         NameText?.GameObject.SetActive(!show);
@@ -371,6 +374,14 @@ public class UIShopItem : Behaviour
         Preview();
         var shop = Shop;
         shop.BtnBuyNoMoney.SetActive(false);
+        if (IsLockedBehindCar)
+        {
+            // The colour is shown on the car, but it belongs to a car that has to be unlocked first.
+            shop.BtnBuy.SetActive(false);
+            shop.BtnVideo.SetActive(false);
+            if (shop.Hint is not null) shop.Hint.Content = "Unlock the " + m_ShopCarData!.Name + " first";
+            return;
+        }
         if (!d.Lock)
         {
             shop.BtnBuy.SetActive(false);
@@ -434,7 +445,7 @@ public class UIShopItem : Behaviour
     public void Buy()
     {
         var d = m_ShopItemData;
-        if (d is null || !d.Lock || d.WatchVideo) return;
+        if (d is null || !d.Lock || d.WatchVideo || IsLockedBehindCar) return;
         var coins = Game.User.Coins;
         if (coins.Value < d.Coin) return;
         // Coins and ownership change in the same frame: the store writes both in one atomic save at its end.
@@ -459,7 +470,7 @@ public class UIShopItem : Behaviour
     public void WatchVideo()
     {
         var d = m_ShopItemData;
-        if (d is null || !d.Lock || !d.WatchVideo) return;
+        if (d is null || !d.Lock || !d.WatchVideo || IsLockedBehindCar) return;
         // The reward belongs to the item asked for, even if the slot shows another one when the video ends.
         var request = new VideoRequest(this, d, m_ShopData!, m_ShopCarData, m_type);
         AdCalls.ShowRewardedVideo(request.OnVideo, AdPlacement.ShopVideo);

@@ -41,6 +41,7 @@ public partial class CarController : Behaviour
     public bool IsFallDead;
     VehicleController? m_vehicle;
     bool m_lastIsRun;
+    float m_wheelbase = 2.5f;
 
     public Vector3 PathLocalFrontStartPos;
     public float FrontWheelMargin;
@@ -91,7 +92,7 @@ public partial class CarController : Behaviour
     public BoxCollider? MainCollider => m_mainCollider;
     public bool IsNearLastHitPos => m_isNearLastHitPos;
 
-    static GamePlay? Play => GamePlay.Instance ? GamePlay.Instance : null;
+    static GamePlay? Play => GamePlay.Instance;
     static GameScreen? Screen => UIManager.Instance && UIManager.Instance!.GameScreen ? UIManager.Instance.GameScreen : null;
 
     // ---- creation --------------------------------------------------------------------------
@@ -137,6 +138,8 @@ public partial class CarController : Behaviour
             PathLocalBackStartPos = (a + b) / 2f;
             BackWheelMargin = MathF.Abs(b.X - a.X);
         }
+        if (fl is not null && rl is not null)
+            m_wheelbase = MathF.Max(0.5f, Vector3.Distance(fl.Transform.Position, rl.Transform.Position));
     }
 
     /// <summary>The point under a wheel at full suspension extension.</summary>
@@ -270,6 +273,13 @@ public partial class CarController : Behaviour
 
         float brakeButton = BrakeButton ? BrakeButton!.input : 0f;
         float throttleButton = ThrottleButton ? ThrottleButton!.input : 0f;
+        // The first-level lesson stands the car still between its steps: no creep, no throttle, full brake.
+        bool heldByGuide = guide is not null && guide.HoldCar;
+        if (heldByGuide)
+        {
+            throttleButton = 0f;
+            brakeButton = 1f;
+        }
 
         if (against && !(brakeButton > 0f)) m_decelerateBrake = Mathf.Clamp01(m_decelerateBrake + dt * Decelerate);
         else m_decelerateBrake = 0f;
@@ -290,6 +300,12 @@ public partial class CarController : Behaviour
         brakeInput = brakeButton + m_decelerateBrake;
         handbrakeInput = play is not null && play.GameState == GameState.Result ? 1f : 0f;
         steeringWheelInput = SteeringWheel ? SteeringWheel!.input : 0f;
+        // The lesson's turns are the same for every player and car: any turn of the wheel follows the lesson's circle.
+        if (guide is not null && guide.GuideTurnRadius > 0f && MathF.Abs(steeringWheelInput) > 0.01f && m_vehicle is not null && m_vehicle.MaxSteerAngle > 0f)
+        {
+            float angle = MathF.Atan(m_wheelbase / guide.GuideTurnRadius) * Mathf.Rad2Deg;
+            steeringWheelInput = MathF.Sign(steeringWheelInput) * MathF.Min(1f, angle / m_vehicle.MaxSteerAngle);
+        }
         if (play is not null && play.GameState == GameState.Hall)
         {
             // Behind the home screen the attempt is over: the car stands, whatever the controls or the creep say.
@@ -329,23 +345,26 @@ public partial class CarController : Behaviour
     {
         int n = Math.Min(collision.ContactCount, m_contactPoints.Length);
         for (int i = 0; i < n; i++) m_contactPoints[i] = collision.GetContact(i).Point;
-        OnContact(collision.GameObject.Layer, m_contactPoints.AsSpan(0, n), collision.Impulse);
+        // A loose piece still moving from the hit that cost its heart costs nothing more.
+        var prop = collision.GameObject.GetComponentInParent<LightProp>();
+        if (prop is not null && prop.Counted) return;
+        if (OnContact(collision.GameObject.Layer, m_contactPoints.AsSpan(0, n), collision.Impulse) && prop is not null) prop.MarkCounted();
     }
 
-    /// <summary>The car's body started touching something on <paramref name="otherLayer"/> at these points.</summary>
-    internal void OnContact(int otherLayer, ReadOnlySpan<Vector3> contacts, Vector3 impulse)
+    /// <summary>The car's body started touching something on <paramref name="otherLayer"/> at these points; true when it cost a heart.</summary>
+    internal bool OnContact(int otherLayer, ReadOnlySpan<Vector3> contacts, Vector3 impulse)
     {
-        if (otherLayer == CarConfig.PlaneLayer || m_isNearLastHitPos) return;
-        OnHited(contacts, impulse);
+        if (otherLayer == CarConfig.PlaneLayer || m_isNearLastHitPos) return false;
+        return OnHited(contacts, impulse);
     }
 
-    void OnHited(ReadOnlySpan<Vector3> contacts, Vector3 impulse)
+    bool OnHited(ReadOnlySpan<Vector3> contacts, Vector3 impulse)
     {
         var play = Play;
         // Hits count while a level is being played, not behind the home screen.
-        if (play is null || play.GameState != GameState.Gaming) return;
+        if (play is null || play.GameState != GameState.Gaming) return false;
         float now = Time.CurrentTime;
-        if (now - m_lastHitTime < CarConfig.HitDura) return;
+        if (now - m_lastHitTime < CarConfig.HitDura) return false;
 
         if (contacts.Length > 0)
         {
@@ -380,6 +399,7 @@ public partial class CarController : Behaviour
             GearGuideRequests++;
             Screen?.Guide?.ShowGearGuide();
         }
+        return true;
     }
 
     public void OnFallDead()

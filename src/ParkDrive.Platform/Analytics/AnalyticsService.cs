@@ -308,9 +308,15 @@ public sealed class AnalyticsService : IDisposable
     {
         var path = RemoteCachePath;
         if (path is null || !File.Exists(path)) return null;
+        string? text = BoundedFile.TryReadText(path, BoundedFile.RemoteDocumentLimit, out string? readProblem);
+        if (text is null)
+        {
+            Log.Warning($"analytics: the kept remote values {path} are damaged and were ignored ({readProblem}).");
+            return null;
+        }
         try
         {
-            var d = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
+            var d = JsonSerializer.Deserialize<Dictionary<string, string>>(text);
             return d is null ? null : new Dictionary<string, string>(d, StringComparer.Ordinal);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -323,7 +329,7 @@ public sealed class AnalyticsService : IDisposable
     void SaveRemoteCache(Dictionary<string, string> values)
     {
         var path = RemoteCachePath;
-        if (path is null) return;
+        if (path is null || DataFolder.IsReadOnly(path)) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

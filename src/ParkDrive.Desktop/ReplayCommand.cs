@@ -1,0 +1,101 @@
+using System.Globalization;
+using GGame;
+using ParkDrive.Engine;
+
+namespace ParkDrive.Desktop;
+
+/// <summary>
+/// The command-line side of replays: <c>--replay FILE --headless</c> re-simulates a replay (or every replay in a
+/// folder) and says whether it ends exactly as recorded; <c>--write-proofs DIR</c> drives every level with the
+/// autopilot and keeps each win as that level's proof.
+/// </summary>
+public static class ReplayCommand
+{
+    /// <summary>The proof of a level in a proofs folder.</summary>
+    public static string ProofName(int level) => $"Level_{level.ToString("D3", CultureInfo.InvariantCulture)}{ReplayFile.Extension}";
+
+    /// <summary>Checks one replay or a folder of them; 0 when every one is reproduced exactly, else 1.</summary>
+    public static int Check(string path)
+    {
+        Log.ConsoleEnabled = false;
+        var files = new List<string>();
+        if (Directory.Exists(path))
+        {
+            files.AddRange(Directory.GetFiles(path, "*" + ReplayFile.Extension));
+            files.Sort(StringComparer.Ordinal);
+            if (files.Count == 0)
+            {
+                Console.Error.WriteLine($"ParkDrive: there is no replay ({ReplayFile.Extension}) in {path}.");
+                return Program.ExitFailed;
+            }
+        }
+        else files.Add(path);
+
+        int good = 0;
+        foreach (string f in files)
+        {
+            string name = Path.GetFileName(f);
+            var replay = ReplayFile.Load(f, out string error);
+            if (replay is null)
+            {
+                Console.WriteLine($"{name}: refused: {error}");
+                continue;
+            }
+            var verdict = CheckOne(replay);
+            Console.WriteLine($"{name}: {verdict.Message}");
+            if (verdict.Reproduced) good++;
+        }
+        if (files.Count > 1) Console.WriteLine($"replays: {good} of {files.Count} reproduced exactly");
+        return good == files.Count ? Program.ExitOk : Program.ExitFailed;
+    }
+
+    public static ReplayVerdict CheckOne(ReplayFile replay)
+    {
+        using var session = ReplaySession.Open(replay, out string error);
+        return session is null ? new ReplayVerdict(false, error) : session.Check();
+    }
+
+    /// <summary>Drives every row of the level table with the autopilot and writes each win into <paramref name="dir"/>.</summary>
+    public static int WriteProofs(string dir)
+    {
+        Log.ConsoleEnabled = false;
+        int rows = LevelRows();
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"ParkDrive: the proofs folder {dir} could not be made: {e.Message}");
+            return Program.ExitFailed;
+        }
+        foreach (string old in Directory.GetFiles(dir, "Level_*" + ReplayFile.Extension)) File.Delete(old);
+        int written = 0;
+        for (int level = 1; level <= rows; level++)
+        {
+            string scratch = Path.Combine(Path.GetTempPath(), "pd-proof-" + Guid.NewGuid().ToString("N")[..12]);
+            try
+            {
+                var r = AutopilotRunner.RunLevel(level, scratch);
+                var best = new ReplayStore(scratch).Best(level);
+                if (!r.Won || best is null)
+                {
+                    Console.WriteLine($"level {level}: not won by the autopilot; no proof");
+                    continue;
+                }
+                File.WriteAllBytes(Path.Combine(dir, ProofName(level)), best.ToBytes());
+                written++;
+                Console.WriteLine($"level {level}: {ReplaySession.Describe(best.Header)} ({best.ToBytes().Length} bytes)");
+            }
+            finally
+            {
+                try { Directory.Delete(scratch, true); } catch (IOException) { }
+            }
+        }
+        Console.WriteLine($"proofs: {written} of {rows} levels written to {dir}");
+        return written == rows ? Program.ExitOk : Program.ExitFailed;
+    }
+
+    static int LevelRows()
+    {
+        var table = GameTable.LevelTable_LevelDatas.Load(new ResourceStore(ResourceStore.FindContentDir()));
+        return table.Count;
+    }
+}
