@@ -291,6 +291,7 @@ public sealed partial class GamePlay : Behaviour
         }
         ResetVehicleKitCanvas();
         SetIdleCamera();
+        EndCelebration();
         StopResultSequences();
         if (m_resetRoutine is not null) StopCoroutine(m_resetRoutine);
         m_resetRoutine = StartCoroutine(ResetAndLoadCo());
@@ -491,6 +492,7 @@ public sealed partial class GamePlay : Behaviour
     {
         var screen = Screen;
         if (screen) screen!.Hide();
+        Celebrate();
         if (ResultParticle)
         {
             ResultParticle!.GameObject.SetActive(true);
