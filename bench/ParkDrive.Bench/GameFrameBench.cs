@@ -37,7 +37,6 @@ public sealed class GameFrameSession : IDisposable
     public GameFrameSession(GameScenario scenario, bool autoAdvance = false)
     {
         Log.ConsoleEnabled = false;
-        GameBoot.DevMode = false;
         Scenario = scenario;
         m_dir = Path.Combine(Path.GetTempPath(), "pd-bench-game-" + Guid.NewGuid().ToString("N"));
         Host = new GameHost(new HostOptions

@@ -17,14 +17,15 @@ public static class GameLauncher
             SandboxVisuals.Stage(world);
             return true;
         }
-        // Documents the remote stand-ins serve; a missing or broken file is a failed fetch there, not a crash here.
-        AdsRemoteConfig.ServerPath = o.RemoteConfig is null ? null : System.IO.Path.GetFullPath(o.RemoteConfig);
-        if (o.AnalyticsRemote is not null)
-            ParkDrive.Platform.Analytics.GameAnalytics.Configure(new ParkDrive.Platform.Analytics.AnalyticsServiceOptions { RemoteConfigFile = System.IO.Path.GetFullPath(o.AnalyticsRemote) });
-        GameBoot.DevMode = o.Dev;
-        GameBoot.FixedSeed = o.Seed.HasValue;
-        if (o.Level is int level) GameBoot.StartLevel = level;
-        GameBoot.Boot(world);
+        GameBoot.Boot(world, new BootOptions
+        {
+            DevMode = o.Dev,
+            FixedSeed = o.Seed.HasValue,
+            StartLevel = o.Level ?? 0,
+            // Documents the remote stand-ins serve; a missing or broken file is a failed fetch there, not a crash here.
+            RemoteConfigPath = o.RemoteConfig is null ? null : System.IO.Path.GetFullPath(o.RemoteConfig),
+            AnalyticsRemotePath = o.AnalyticsRemote is null ? null : System.IO.Path.GetFullPath(o.AnalyticsRemote),
+        });
         // The demo plays as a player would, rewarded videos included.
         if (o.Autopilot) Autopilot.Install(world).WatchVideos = true;
         return true;

@@ -79,6 +79,21 @@ public sealed class InputScript
         return s;
     }
 
+    /// <summary>
+    /// Reads and parses a whole script before anything runs. Null, with every bad line (or why the file
+    /// could not be read) written to <paramref name="error"/>, when it cannot be played as written.
+    /// </summary>
+    public static InputScript? Load(string path, TextWriter error)
+    {
+        string? text = BoundedFile.TryReadText(path, BoundedFile.ContentTextLimit, out string? problem);
+        if (text is null) { error.WriteLine($"ParkDrive: the script \"{path}\" could not be read: {problem}."); return null; }
+        int bad = 0;
+        var script = Parse(text.Split('\n'), msg => { bad++; error.WriteLine($"ParkDrive: {path}: {msg}"); });
+        if (bad == 0) return script;
+        error.WriteLine($"ParkDrive: the script has {bad} bad line{(bad == 1 ? "" : "s")}; nothing was run.");
+        return null;
+    }
+
     static bool TryF(string s, out float v) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
 
     /// <summary>Queues every action due by <paramref name="now"/>; gestures spread over later frames.</summary>
@@ -297,13 +312,12 @@ public static class HeadlessRunner
     public static int Run(DesktopOptions o)
     {
         InputScript script;
-        if (o.Script is not null)
+        if (o.LoadedScript is not null) script = o.LoadedScript;
+        else if (o.Script is not null)
         {
-            string[] lines;
-            try { lines = File.ReadAllLines(o.Script); }
-            catch (IOException e) { Console.Error.WriteLine($"ParkDrive: the script could not be read: {e.Message}"); return Program.ExitUsage; }
-            catch (UnauthorizedAccessException e) { Console.Error.WriteLine($"ParkDrive: the script could not be read: {e.Message}"); return Program.ExitUsage; }
-            script = InputScript.Parse(lines, msg => Log.Error(msg));
+            var loaded = InputScript.Load(o.Script, Console.Error);
+            if (loaded is null) return Program.ExitUsage;
+            script = loaded;
         }
         else script = InputScript.Parse([], _ => { });
 
@@ -327,6 +341,8 @@ public static class HeadlessRunner
             }
         }
         float maxSeconds = o.MaxSeconds ?? (o.Frames is not null ? float.MaxValue : MathF.Max(60f, script.EndTime + 1f));
+        if (o.MaxSeconds is null && o.Frames is null)
+            Console.WriteLine($"headless: stopping after {maxSeconds:0.#} s of game time (--max-seconds N for another limit).");
         int frames = 0;
         long steadyBytes = 0;
         try

@@ -28,13 +28,15 @@ public sealed class DesktopOptions
     public string? AnalyticsRemote;
     public string? Replay;
     public string? WriteProofs;
+    /// <summary>The script, read and parsed before the run starts.</summary>
+    public InputScript? LoadedScript;
     /// <summary>Hidden developer option: throw on this frame, to try the crash report.</summary>
     public int? DevCrashFrame;
 }
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 fine, 1 failed, 2 bad command line, 3 no display.</summary>
+    /// <summary>Exit codes: 0 fine, 1 failed, 2 bad command line (options, script, data dir), 3 no display; --help lists them.</summary>
     public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3;
 
     public static int Main(string[] args)
@@ -103,7 +105,16 @@ public static class Program
             }
             return Run(o);
         });
-        return root.Parse(args).Invoke();
+        // Numbers are read by our own parsers so a bad value is reported in the player's words.
+        fps.CustomParser = OptionParsers.Int("--fps", 0, 1000);
+        seed.CustomParser = OptionParsers.NullableInt("--seed", int.MinValue, int.MaxValue);
+        frames.CustomParser = OptionParsers.NullableInt("--frames", 1, int.MaxValue);
+        level.CustomParser = OptionParsers.NullableInt("--level", 1, 100_000);
+        maxSeconds.CustomParser = OptionParsers.NullableSeconds("--max-seconds");
+        CommandLineText.ExtendHelp(root);
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0 && !CommandLineText.IsHelp(parsed)) return CommandLineText.ReportErrors(parsed, Console.Error);
+        return parsed.Invoke();
     }
 
     /// <summary>Checks the options and fills in the window size; returns the problem, or null.</summary>
@@ -137,6 +148,22 @@ public static class Program
 
     static int Run(DesktopOptions o)
     {
+        string dataDir = o.DataDir ?? DataPaths.DefaultDataDir();
+        if (DataFolder.Check(dataDir, out bool readOnly) is { } unusable)
+        {
+            Console.Error.WriteLine($"ParkDrive: cannot use the data directory \"{dataDir}\": {unusable}.");
+            return ExitUsage;
+        }
+        if (o.Script is not null)
+        {
+            o.LoadedScript = InputScript.Load(o.Script, Console.Error);
+            if (o.LoadedScript is null) return ExitUsage;
+        }
+        if (readOnly)
+        {
+            Console.Error.WriteLine($"ParkDrive: the data directory \"{dataDir}\" is read-only; the game runs, but progress will not be kept.");
+            DataFolder.MarkReadOnly(dataDir);
+        }
         CrashHandler.Install(o);
         if (o.WriteProofs is not null) return ReplayCommand.WriteProofs(o.WriteProofs);
         if (o.Replay is not null && o.Headless) return ReplayCommand.Check(o.Replay);

@@ -62,6 +62,7 @@ sealed unsafe partial class WindowApp : IDisposable
         m_painter = new UiPainter(m_textures);
         m_audio = new RaylibAudio();
 
+        if (m_o.Replay is not null) return RunReplay(m_o.Replay);
         var worldOptions = new WorldOptions
         {
             DataDir = m_o.DataDir,
@@ -76,11 +77,11 @@ sealed unsafe partial class WindowApp : IDisposable
         m_world.RenderHook = Draw;
         m_crashNotice = CrashReports.AnnounceWaiting(m_world.DataDir);
         if (!GameLauncher.Boot(m_world, m_o)) return Program.ExitFailed;
-        InputScript? script = null;
-        if (m_o.Script is not null)
+        InputScript? script = m_o.LoadedScript;
+        if (script is null && m_o.Script is not null)
         {
-            try { script = InputScript.Parse(File.ReadAllLines(m_o.Script), msg => Log.Error(msg)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"The script could not be read: {e.Message}"); return Program.ExitUsage; }
+            script = InputScript.Load(m_o.Script, Console.Error);
+            if (script is null) return Program.ExitUsage;
         }
 
         using var probe = Environment.GetEnvironmentVariable("PARKDRIVE_ALLOC_PROBE") == "1" ? new AllocationProbe() : null;
@@ -177,6 +178,7 @@ sealed unsafe partial class WindowApp : IDisposable
         long t2 = Stopwatch.GetTimestamp();
         if (m_o.Dev) DrawDevOverlay(world);
         DrawCrashNotice(world);
+        DrawViewerOverlay(w, h);
 
         if (m_o.Screenshot is { } path && m_o.Frames is { } last && m_frame >= last) SaveScreenshot(path);
         Raylib.EndDrawing();
@@ -230,6 +232,8 @@ sealed unsafe partial class WindowApp : IDisposable
             string full = Path.GetFullPath(path);
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // What is still batched (overlays drawn last) must reach the picture first.
+            Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
             int distinct = CountColours(img, 64);
             bool ok = Raylib.ExportImage(img, full);

@@ -112,7 +112,7 @@ public class AdsTaskTests
     }
 
     [Fact]
-    public async Task A_report_from_another_thread_is_handed_to_the_main_thread()
+    public void A_report_from_another_thread_is_handed_to_the_main_thread()
     {
         var (h, _, fb) = Scripted();
         using var _h = h;
@@ -120,7 +120,10 @@ public class AdsTaskTests
         h.Ads.ShowRewardedVideo(log.Callback, AdPlacement.Revive);
         h.Step(2);
         var task = fb.Held!;
-        await Task.Run(() => task.OnAdCompletedSuccess(true, Advertiser.FBAd));
+        // A thread of its own: a pool task may run on this very thread once the test runs on the pool.
+        var worker = new Thread(() => task.OnAdCompletedSuccess(true, Advertiser.FBAd));
+        worker.Start();
+        worker.Join();
         Assert.False(task.IsFinished);
         h.Step(3);
         Assert.Equal((true, true, Advertiser.FBAd), (log.Calls[0].Succ, log.Calls[0].Rewarded, log.Calls[0].Ad));

@@ -121,7 +121,6 @@ public sealed class AdsTestHost : IDisposable
     public void Dispose()
     {
         Logs.Dispose();
-        AdsRemoteConfig.CountryOverride = null;
         Host.Dispose();
         // The analytics service writes what it queued before its folder goes.
         ParkDrive.Platform.Analytics.GameAnalytics.Shutdown();

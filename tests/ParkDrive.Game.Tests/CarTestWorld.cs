@@ -83,7 +83,6 @@ public sealed class CarTestWorld : IDisposable
 
     public void Dispose()
     {
-        if (GamePlay.Instance == Play) GamePlay.Instance = null;
         Host.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -111,7 +111,9 @@ public class GameFlowTests
         h.RunUntilReady();
         var gp = h.Play;
         int results = 0;
-        Action<GamePlay, GameState> count = (_, s) => { if (s == GameState.Result) results++; };
+        // Only this game's results: other tests' games run side by side.
+        var mine = h.Play;
+        Action<GamePlay, GameState> count = (p, s) => { if (p == mine && s == GameState.Result) results++; };
         GamePlay.StateChanged += count;
         try
         {

@@ -11,11 +11,10 @@ public sealed class GameTestHost : IDisposable
     public EngineWorld World => Host.World;
     public GamePlay Play => GamePlay.Instance!;
 
-    public GameTestHost(Action<EngineWorld>? beforeBoot = null, bool boot = true, string? dataDir = null)
+    public GameTestHost(Action<EngineWorld>? beforeBoot = null, bool boot = true, string? dataDir = null, BootOptions? options = null)
     {
         Log.ConsoleLevel = LogLevel.Error;
         Log.ConsoleEnabled = false;
-        GameBoot.DevMode = false;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "pd-flow-" + Guid.NewGuid().ToString("N"));
         Host = new GameHost(new HostOptions
         {
@@ -23,7 +22,7 @@ public sealed class GameTestHost : IDisposable
             Boot = w =>
             {
                 beforeBoot?.Invoke(w);
-                if (boot) GameBoot.Boot(w);
+                if (boot) GameBoot.Boot(w, options ?? BootOptions.Default);
             },
         });
     }

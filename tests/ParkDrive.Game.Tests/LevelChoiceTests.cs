@@ -13,33 +13,25 @@ public sealed class LevelChoiceTests
     [InlineData(7, 7, 8)]  // the player's own level moves the player on
     public void A_level_opened_from_the_command_line_pays_and_moves_the_player_on_only_when_it_is_theirs(int player, int opened, int after)
     {
-        GameBoot.StartLevel = opened;
-        try
+        using var t = new GameTestHost(w => { w.Prefs.SetInt("FirstGuide", 0); w.Prefs.SetInt("LevelNum", player); },
+            options: new BootOptions { StartLevel = opened });
+        AdCalls.Override = new FakeAds { Auto = (false, false) };
+        t.RunUntilReady();
+        var play = t.Play;
+        Assert.Equal(opened, play.CurrentLevel);
+        Game.User.Coins.Value = 0;
+        play.GameSuccess();
+        CoinReward? reward = null;
+        Assert.True(t.Host.RunUntil(() =>
         {
-            using var t = new GameTestHost(w => { w.Prefs.SetInt("FirstGuide", 0); w.Prefs.SetInt("LevelNum", player); });
-            AdCalls.Override = new FakeAds { Auto = (false, false) };
-            t.RunUntilReady();
-            var play = t.Play;
-            Assert.Equal(opened, play.CurrentLevel);
-            Game.User.Coins.Value = 0;
-            play.GameSuccess();
-            CoinReward? reward = null;
-            Assert.True(t.Host.RunUntil(() =>
-            {
-                var scene = SceneManager.GetSceneByName(CoinRewardScene.SceneName);
-                reward = scene is { IsLoaded: true, RootCount: > 0 } ? scene.RootObjects[0].GetComponentInChildren<CoinReward>() : null;
-                return reward is not null;
-            }, 5f), "no coin reward after the win");
-            Assert.True(t.Host.RunUntil(() => reward!.BtnNoThank.ActiveInHierarchy, 5f));
-            Finger.Tap(t.Host, reward!.BtnNoThank);
-            Assert.True(t.Host.RunUntil(() => play.CurrentLevel == opened + 1 && play.IsStageReady, 10f), "the next level never started");
-            Assert.Equal(300, Game.User.Coins.Value);
-            Assert.Equal(after, Game.User.LevelNum);
-        }
-        finally
-        {
-            GameBoot.StartLevel = 0;
-            AdCalls.Override = null;
-        }
+            var scene = SceneManager.GetSceneByName(CoinRewardScene.SceneName);
+            reward = scene is { IsLoaded: true, RootCount: > 0 } ? scene.RootObjects[0].GetComponentInChildren<CoinReward>() : null;
+            return reward is not null;
+        }, 5f), "no coin reward after the win");
+        Assert.True(t.Host.RunUntil(() => reward!.BtnNoThank.ActiveInHierarchy, 5f));
+        Finger.Tap(t.Host, reward!.BtnNoThank);
+        Assert.True(t.Host.RunUntil(() => play.CurrentLevel == opened + 1 && play.IsStageReady, 10f), "the next level never started");
+        Assert.Equal(300, Game.User.Coins.Value);
+        Assert.Equal(after, Game.User.LevelNum);
     }
 }

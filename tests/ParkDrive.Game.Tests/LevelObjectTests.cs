@@ -87,7 +87,9 @@ public class LevelObjectTests
         using var h = new GameTestHost(TestLevels.Only(GoalOnly));
         h.RunUntilReady();
         int results = 0;
-        Action<GamePlay, GameState> count = (_, s) => { if (s == GameState.Result) results++; };
+        // Only this game's results: other tests' games run side by side.
+        var mine = h.Play;
+        Action<GamePlay, GameState> count = (p, s) => { if (p == mine && s == GameState.Result) results++; };
         GamePlay.StateChanged += count;
         try
         {
@@ -169,7 +171,9 @@ public class LevelObjectTests
         using var h = new GameTestHost(TestLevels.Only(json, "World_Port"));
         h.RunUntilReady();
         int results = 0;
-        Action<GamePlay, GameState> count = (_, s) => { if (s == GameState.Result) results++; };
+        // Only this game's results: other tests' games run side by side.
+        var mine = h.Play;
+        Action<GamePlay, GameState> count = (p, s) => { if (p == mine && s == GameState.Result) results++; };
         GamePlay.StateChanged += count;
         try
         {

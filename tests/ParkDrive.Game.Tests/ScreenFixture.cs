@@ -16,7 +16,6 @@ public sealed class ScreenFixture : IDisposable
     public ScreenFixture()
     {
         m_host = new FrameworkTestHost();
-        GamePlay.Instance = null;
         AdCalls.Override = Ads;
         UIManager? ui = null;
         World.Scenes.Register("ScreenTest", _ => ui = UIBuilder.BuildUIRoot(null));
@@ -69,8 +68,6 @@ public sealed class ScreenFixture : IDisposable
 
     public void Dispose()
     {
-        AdCalls.Override = null;
-        GamePlay.Instance = null;
         m_host.Dispose();
     }
 }

@@ -19,11 +19,7 @@ public sealed class ScreenFlowTests : IDisposable
         AdCalls.Override = m_ads;
     }
 
-    public void Dispose()
-    {
-        AdCalls.Override = null;
-        m_t.Dispose();
-    }
+    public void Dispose() => m_t.Dispose();
 
     GamePlay Play => m_t.Play;
     UIManager UI => UIManager.Instance!;
@@ -121,8 +117,7 @@ public sealed class ScreenFlowTests : IDisposable
     [Fact]
     public void AutopilotWinsTakesTripledCoinsThenLosesByHitsRevivesWinsAndDeclines()
     {
-        m_t.Dispose();
-        AdCalls.Override = null; // the game's own ad facade over the network stand-ins
+        m_t.Dispose(); // a new world below: the game's own ad facade over the network stand-ins
         using var t = new GameTestHost(w => w.Prefs.SetInt("FirstGuide", 0));
         var pilot = Autopilot.Install(t.World);
         pilot.AutoAdvance = false;
@@ -136,10 +131,10 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.True(picked1 > 0, "the autopilot picked up no coins on level 1");
         Assert.Equal("+" + (300 + 3 * picked1), reward.CoinText.Content);
         var get = reward.GetComponentInChildren<VideoButton>()!;
-        Assert.True(host.RunUntil(() => get.IsEnable, 10f), "no coin video became ready");
+        Assert.True(RunWithAds(host, () => get.IsEnable, 10f), "no coin video became ready");
         Finger.Tap(host, get.Button);
         WatchTheVideo(host);
-        Assert.True(host.RunUntil(() => GamePlay.Instance!.CurrentLevel == 2 && GamePlay.Instance.IsStageReady, 10f));
+        Assert.True(RunWithAds(host, () => GamePlay.Instance!.CurrentLevel == 2 && GamePlay.Instance.IsStageReady, 10f));
         Assert.Equal(3 * (300 + 3 * picked1), Game.User.Coins.Value);
         Assert.Equal(2, Game.User.LevelNum);
 
@@ -147,10 +142,10 @@ public sealed class ScreenFlowTests : IDisposable
         var play = GamePlay.Instance!;
         var car = LoseLevelTwoByHittingThings(host);
         var fail = FailScreen.Instance!;
-        Assert.True(host.RunUntil(() => fail.VideoButton.IsEnable, 2f), "no revive video became ready");
+        Assert.True(RunWithAds(host, () => fail.VideoButton.IsEnable, 2f), "no revive video became ready");
         Finger.Tap(host, fail.VideoButton.Button);
         WatchTheVideo(host);
-        Assert.True(host.RunUntil(() => play.GameState == GameState.Gaming, 2f), "no revive after the video");
+        Assert.True(RunWithAds(host, () => play.GameState == GameState.Gaming, 2f), "no revive after the video");
         Assert.Equal(3, play.Heart);
         Assert.Same(car, play.Car);
         host.Step(2);
@@ -162,9 +157,9 @@ public sealed class ScreenFlowTests : IDisposable
         pilot.Enabled = false;
         Assert.Equal(3, play.Heart);
         int picked2 = play.CoinCollected;
-        Assert.True(host.RunUntil(() => reward.BtnNoThank.ActiveInHierarchy, 3f));
+        Assert.True(RunWithAds(host, () => reward.BtnNoThank.ActiveInHierarchy, 3f));
         Finger.Tap(host, reward.BtnNoThank);
-        Assert.True(host.RunUntil(() => GamePlay.Instance!.CurrentLevel == 3 && GamePlay.Instance.IsStageReady, 10f));
+        Assert.True(RunWithAds(host, () => GamePlay.Instance!.CurrentLevel == 3 && GamePlay.Instance.IsStageReady, 10f));
         Assert.Equal(3 * (300 + 3 * picked1) + 300 + 3 * picked2, Game.User.Coins.Value);
         Assert.Equal(3, Game.User.LevelNum);
         Assert.False(pilot.DirectControls, "the autopilot fell back to writing the controls");
@@ -174,24 +169,23 @@ public sealed class ScreenFlowTests : IDisposable
     public void AReviveVideoClosedBeforeItsEndRestartsTheLevelInsteadOfReviving()
     {
         m_t.Dispose();
-        AdCalls.Override = null;
         using var t = new GameTestHost(w => { w.Prefs.SetInt("FirstGuide", 0); w.Prefs.SetInt("LevelNum", 2); });
         var host = t.Host;
         t.RunUntilReady();
         var play = t.Play;
         var car = LoseLevelTwoByHittingThings(host);
         var fail = FailScreen.Instance!;
-        Assert.True(host.RunUntil(() => fail.VideoButton.IsEnable, 2f), "no revive video became ready");
+        Assert.True(RunWithAds(host, () => fail.VideoButton.IsEnable, 2f), "no revive video became ready");
         Finger.Tap(host, fail.VideoButton.Button);
         var overlay = AdOverlay.Instance!;
-        Assert.True(host.RunUntil(() => overlay.Current is { CanClose: true }, 5f), "no closable video on screen");
+        Assert.True(RunWithAds(host, () => overlay.Current is { CanClose: true }, 5f), "no closable video on screen");
         host.RunSeconds(1f);
         Assert.False(overlay.Current!.Watched);
         Finger.Tap(host, overlay.m_close);
-        Assert.True(host.RunUntil(() => overlay.Current is null, 2f));
+        Assert.True(RunWithAds(host, () => overlay.Current is null, 2f));
 
         // Not revived: the attempt starts again from the cover with a fresh car, still on level 2.
-        Assert.True(host.RunUntil(() => play.IsStageReady && play.Car is not null && play.Car != car, 5f), "the level was not restarted");
+        Assert.True(RunWithAds(host, () => play.IsStageReady && play.Car is not null && play.Car != car, 5f), "the level was not restarted");
         host.Step(2);
         Assert.False(car);
         Assert.Equal(GameState.Gaming, play.GameState);
@@ -211,9 +205,9 @@ public sealed class ScreenFlowTests : IDisposable
         var play = GamePlay.Instance!;
         var screen = UIManager.Instance!.GameScreen;
         Assert.Equal(2, play.CurrentLevel);
-        Assert.True(host.RunUntil(() => Launch.Instance is null && screen.StartScreen.ActiveInHierarchy, 5f), "no start cover");
+        Assert.True(RunWithAds(host, () => Launch.Instance is null && screen.StartScreen.ActiveInHierarchy, 5f), "no start cover");
         Finger.Tap(host, screen.StartScreen);
-        Assert.True(host.RunUntil(() => play.Car is { IsStarted: true }, 8f), "the countdown never ended");
+        Assert.True(RunWithAds(host, () => play.Car is { IsStarted: true }, 8f), "the countdown never ended");
         var car = play.Car!;
         var gate = play.Level!.GetComponentInChildren<ParkingGate>()!;
         var finger = new Finger(host, screen);
@@ -221,18 +215,18 @@ public sealed class ScreenFlowTests : IDisposable
         // 1: held on the wheel, the car creeps into the teaching gate, which stays shut while the wheel is held.
         finger.HoldWheel();
         Assert.True(play.IsHolding);
-        Assert.True(host.RunUntil(() => play.Heart < 3, 15f), "the car never hit the gate");
+        Assert.True(RunWithAds(host, () => play.Heart < 3, 15f), "the car never hit the gate");
         Assert.Equal(2, play.Heart);
         Assert.False(gate.IsOpening);
         Assert.InRange(car.Transform.Position.Z, 6f, gate.Transform.Position.Z);
         finger.Release();
-        Assert.True(host.RunUntil(() => gate.IsOpening, 1f), "letting go in front of the gate did not open it");
+        Assert.True(RunWithAds(host, () => gate.IsOpening, 1f), "letting go in front of the gate did not open it");
         host.RunSeconds(1f);
 
         // 2: through the gate with the wheel turned right, into the cone on the right.
         finger.HoldWheel();
         finger.TurnWheel(0.33f);
-        Assert.True(host.RunUntil(() => play.Heart < 2, 10f), "the car never hit the cone");
+        Assert.True(RunWithAds(host, () => play.Heart < 2, 10f), "the car never hit the cone");
         Assert.Equal(1, play.Heart);
         finger.Release();
 
@@ -240,24 +234,35 @@ public sealed class ScreenFlowTests : IDisposable
         var hitAt = car.Transform.Position;
         finger.Shift(Gear.R);
         Assert.Equal(Gear.R, car.Gear);
-        Assert.True(host.RunUntil(() => Vector3.Distance(car.Transform.Position, hitAt) > 1.5f, 5f), "the car did not back off");
+        Assert.True(RunWithAds(host, () => Vector3.Distance(car.Transform.Position, hitAt) > 1.5f, 5f), "the car did not back off");
         Assert.Equal(1, play.Heart);
         finger.Shift(Gear.D);
         Assert.Equal(Gear.D, car.Gear);
-        Assert.True(host.RunUntil(() => play.Heart == 0, 8f), "the car never hit the cone again");
+        Assert.True(RunWithAds(host, () => play.Heart == 0, 8f), "the car never hit the cone again");
 
         Assert.Equal(3, car.GearGuideRequests); // each heart went through the car's hit handling
         Assert.Equal(GameState.Result, play.GameState);
-        Assert.True(host.RunUntil(() => FailScreen.Instance is not null, 3f), "no failure pop-up");
+        Assert.True(RunWithAds(host, () => FailScreen.Instance is not null, 3f), "no failure pop-up");
         host.RunSeconds(0.6f); // the pop-up's opening
         Assert.True(FailScreen.Instance!.IsCounting);
         return car;
     }
 
+    /// <summary>
+    /// Runs until the condition holds, letting the ad stand-ins' worker threads finish what is due each frame:
+    /// a headless host outruns them when the machine is busy, where a device's 16 ms frame would not.
+    /// </summary>
+    static bool RunWithAds(GameHost host, Func<bool> condition, float maxSeconds)
+        => host.RunUntil(() =>
+        {
+            if (Ads.Instance is { } ads) ads.Suite.Net.WaitIdle();
+            return condition();
+        }, maxSeconds);
+
     static CoinReward WaitForRewardIn(GameHost host)
     {
         CoinReward? reward = null;
-        Assert.True(host.RunUntil(() =>
+        Assert.True(RunWithAds(host, () =>
         {
             var scene = SceneManager.GetSceneByName(CoinRewardScene.SceneName);
             reward = scene is { IsLoaded: true, RootCount: > 0 } ? scene.RootObjects[0].GetComponentInChildren<CoinReward>() : null;
@@ -271,10 +276,10 @@ public sealed class ScreenFlowTests : IDisposable
     static void WatchTheVideo(GameHost host)
     {
         var overlay = AdOverlay.Instance!;
-        Assert.True(host.RunUntil(() => overlay.Current is not null, 5f), "no video on screen");
+        Assert.True(RunWithAds(host, () => overlay.Current is not null, 5f), "no video on screen");
         var ad = overlay.Current!;
         Assert.True(ad.Rewarded);
-        Assert.True(host.RunUntil(() => overlay.Current is null, 30f), "the video never closed");
+        Assert.True(RunWithAds(host, () => overlay.Current is null, 30f), "the video never closed");
         Assert.True(ad.Watched);
     }
 
@@ -335,9 +340,10 @@ public sealed class ScreenFlowTests : IDisposable
         Hold(3.3f, 0f);
         Assert.False(guide.FirstGuide.Value);
         Assert.True(guide.GuideWheel.IsInState("TurnRight"));
-        Hold(3.3f, 0.4f);
+        // A turn lasts until the car points where the lesson wants it.
+        Hold(15f, 0.4f);
         Assert.True(guide.GuideWheel.IsInState("TurnLeft"));
-        Hold(3.3f, -0.4f);
+        Hold(15f, -0.4f);
         Assert.False(guide.CanMove);
         Assert.True(guide.GearGuide.ActiveSelf);
         // The wheel is locked during the gear step; the lever is what the guide points at.
@@ -350,7 +356,8 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.True(guide.CanMove);
         Assert.False(Play.CanSetGear);
         Hold(3.3f, 0f);
-        // The guide's last step wins the level by itself.
+        // Backing up as asked puts the car in the bay, which wins the level.
+        Assert.Equal(GameState.Result, Play.GameState);
         var reward = WinAndOpenReward(win: false);
         Assert.True(Host.RunUntil(() => reward.BtnNoThank.ActiveInHierarchy, 3f));
         Finger.Tap(Host, reward.BtnNoThank);

@@ -30,7 +30,6 @@ public sealed class ShopFixture : IDisposable
 
     void Boot()
     {
-        GamePlay.Instance = null;
         AdCalls.Override = Ads;
         var cars = m_cars();
         foreach (var car in cars.DataList) World.Content.Register("Vehicles/" + car.Name, RigCar.Build(car.Name));
@@ -87,8 +86,6 @@ public sealed class ShopFixture : IDisposable
 
     public void Dispose()
     {
-        AdCalls.Override = null;
-        GamePlay.Instance = null;
         m_host.Dispose();
     }
 }

@@ -8,7 +8,10 @@ namespace GameTests;
 /// <summary>
 /// Steady frames of the real game allocate nothing on the main thread (memory only; the bench measures time).
 /// Worker threads of the SDK stand-ins are not counted: the count is the current thread's.
+/// They run on their own, after the rest: on a busy machine the stand-ins' worker threads answer late, and the
+/// frames that follow a late answer (a new ad request) are events, not steady frames.
 /// </summary>
+[Collection(Quiet.Name)]
 public class SteadyStateAllocationTests
 {
     /// <summary>

@@ -52,9 +52,6 @@ public sealed class EngineWorld : IDisposable
 {
     [ThreadStatic] static EngineWorld? t_current;
 
-    /// <summary>Called whenever a new world is created, so code with process-wide caches can forget the old world.</summary>
-    public static event Action<EngineWorld>? WorldCreated;
-
     public static EngineWorld Current => t_current ?? throw new InvalidOperationException("No engine world is running on this thread.");
     public static EngineWorld? CurrentOrNull => t_current;
 
@@ -90,6 +87,8 @@ public sealed class EngineWorld : IDisposable
     readonly List<(EngineObject Obj, double DueAt)> m_destroyQueue = new();
     readonly List<(EngineObject Obj, double DueAt)> m_destroySwap = new();
     readonly List<Component> m_pendingAwake = new();
+    // What WorldLocal<T> keeps for this world, one slot per T.
+    object?[] m_locals = new object?[16];
     int m_buildDepth;
     bool m_behavioursDirty;
     bool m_inFrame;
@@ -111,7 +110,6 @@ public sealed class EngineWorld : IDisposable
         Invokes = new InvokeScheduler(this);
         Prefs = PrefStore.Open(System.IO.Path.Combine(DataDir, "prefs.json"));
         Content = new ResourceStore(Options.ContentDir ?? ResourceStore.FindContentDir());
-        WorldCreated?.Invoke(this);
     }
 
     /// <summary>Makes this world the current one on the calling thread.</summary>
@@ -501,6 +499,14 @@ public sealed class EngineWorld : IDisposable
     {
         var all = FindObjectsOfType<T>(includeInactive);
         return all.Count > 0 ? all[0] : null;
+    }
+
+    internal object? GetLocal(int slot) => slot < m_locals.Length ? m_locals[slot] : null;
+
+    internal void SetLocal(int slot, object? value)
+    {
+        if (slot >= m_locals.Length) Array.Resize(ref m_locals, Math.Max(slot + 1, m_locals.Length * 2));
+        m_locals[slot] = value;
     }
 
     /// <summary>Destroys every object, stops the systems and saves the preferences.</summary>

@@ -67,6 +67,7 @@ public static partial class Log
         {
             string path = System.IO.Path.Combine(dataDir, "logs", "parkdrive.log");
             if (s_filePath == path && s_file is not null) return;
+            if (DataFolder.IsReadOnly(path)) return; // the player was told once that nothing is kept
             try
             {
                 s_file?.Dispose();
@@ -121,12 +122,30 @@ public static partial class Log
     private static partial Regex TagPattern();
 }
 
-/// <summary>Collects log lines in memory (for tests).</summary>
+/// <summary>
+/// Collects log lines in memory (for tests): the lines written by the code that made it and by the work that code
+/// starts (tasks, timers, threads carry it along), so runs side by side do not see each other's lines.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
+    static readonly AsyncLocal<LogCapture?> s_innermost = new();
+
     public readonly ConcurrentQueue<(LogLevel Level, string Text)> Lines = new();
-    public LogCapture() => Log.Message += OnMessage;
-    void OnMessage(LogLevel l, string t) => Lines.Enqueue((l, t));
+    readonly LogCapture? m_outer;
+
+    public LogCapture()
+    {
+        m_outer = s_innermost.Value;
+        s_innermost.Value = this;
+        Log.Message += OnMessage;
+    }
+
+    void OnMessage(LogLevel l, string t)
+    {
+        for (var c = s_innermost.Value; c is not null; c = c.m_outer)
+            if (c == this) { Lines.Enqueue((l, t)); return; }
+    }
+
     public bool Contains(string fragment, LogLevel? level = null)
     {
         foreach (var (l, t) in Lines)
@@ -134,5 +153,10 @@ public sealed class LogCapture : IDisposable
         return false;
     }
     public int Count(LogLevel level) { int n = 0; foreach (var (l, _) in Lines) if (l == level) n++; return n; }
-    public void Dispose() => Log.Message -= OnMessage;
+
+    public void Dispose()
+    {
+        Log.Message -= OnMessage;
+        if (s_innermost.Value == this) s_innermost.Value = m_outer;
+    }
 }

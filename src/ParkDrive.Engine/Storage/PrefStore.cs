@@ -249,6 +249,7 @@ public sealed class PrefStore
     public bool Save()
     {
         if (m_path is null) { IsDirty = false; return true; }
+        if (DataFolder.IsReadOnly(m_path)) { IsDirty = false; return false; } // told once at start, not at every save
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(m_path)!);

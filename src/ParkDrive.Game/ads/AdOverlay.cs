@@ -9,11 +9,9 @@ namespace GGame;
 /// lives in the stand-in; this only shows it and forwards the player's taps. In the window the player
 /// closes ads; headless, the stand-in's simulated viewer does.
 /// </summary>
-public sealed class AdOverlay : Behaviour
+public sealed class AdOverlay : PersistentBehaviour<AdOverlay>
 {
     public const int SortingOrder = 1000;
-
-    public static AdOverlay? Instance;
 
     // Plain shapes every painter knows, tinted by the image colour.
     const string RoundedRect = "RoundedRect";
@@ -36,8 +34,6 @@ public sealed class AdOverlay : Behaviour
     VisibleBanner? m_shownBanner;
     string m_shownToast = "";
     AdCallback? m_devCallback;
-
-    static AdOverlay() => EngineWorld.WorldCreated += _ => Instance = null;
 
     /// <summary>The ad now on screen, if any (what the overlay shows).</summary>
     public FullScreenAd? Current => m_shown;
@@ -118,20 +114,8 @@ public sealed class AdOverlay : Behaviour
         m_toast.SetActive(false);
     }
 
-    protected override void Awake()
+    protected override void OnInstanceDestroy()
     {
-        if (Instance)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
         if (m_shown is not null) GamePause.Set(PauseReason.FullScreenAd, false);
     }
 

@@ -7,24 +7,38 @@ namespace GGame;
 /// The one entry point for ads: per-format waterfalls of network adapters built from order strings,
 /// the tasks that walk them, and interstitial pacing.
 /// </summary>
-public partial class Ads : Behaviour
+public partial class Ads : PersistentBehaviour<Ads>
 {
-    public static Ads? Instance;
-    public static bool CanShowBanner;
-    public static float BannerHeight = 50;
-    public static bool InterBidding = true;
-    public static bool RewardBidding = true;
-    public static bool LimitBannerEvent = true;
-    public static bool DEBUG;
+    // The switches below belong to the world, like the facade: a new world starts from these values.
+    sealed class Switches
+    {
+        public bool CanShowBanner;
+        public float BannerHeight = 50;
+        public bool InterBidding = true;
+        public bool RewardBidding = true;
+        public bool LimitBannerEvent = true;
+        public bool DEBUG;
+        public Func<EngineWorld, AdSdkSuite>? SuiteFactory;
+        public Func<DateTime> Clock = DefaultClock;
+    }
+
+    static Switches S => WorldLocal<Switches>.GetOrCreate(EngineWorld.Current, static () => new Switches());
+
+    public static bool CanShowBanner { get => S.CanShowBanner; set => S.CanShowBanner = value; }
+    public static float BannerHeight { get => S.BannerHeight; set => S.BannerHeight = value; }
+    public static bool InterBidding { get => S.InterBidding; set => S.InterBidding = value; }
+    public static bool RewardBidding { get => S.RewardBidding; set => S.RewardBidding = value; }
+    public static bool LimitBannerEvent { get => S.LimitBannerEvent; set => S.LimitBannerEvent = value; }
+    public static bool DEBUG { get => S.DEBUG; set => S.DEBUG = value; }
 
     /// <summary>Builds the SDK stand-ins for a new facade (tests replace it); null: from the deployment settings.</summary>
-    public static Func<EngineWorld, AdSdkSuite>? SuiteFactory;
+    public static Func<EngineWorld, AdSdkSuite>? SuiteFactory { get => S.SuiteFactory; set => S.SuiteFactory = value; }
 
     /// <summary>
     /// The clock of the pacing: the local time in the window, the world's unscaled game time in a headless run
     /// (which steps faster than real time and must repeat). Tests replace it.
     /// </summary>
-    public static Func<DateTime> Clock = DefaultClock;
+    public static Func<DateTime> Clock { get => S.Clock; set => S.Clock = value; }
 
     static readonly DateTime s_headlessEpoch = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Local);
 
@@ -67,35 +81,7 @@ public partial class Ads : Behaviour
     public IReadOnlyList<AdShow> AdmobWaterfall => m_admob;
     public IReadOnlyList<AdShow>? RewardedWaterfall(AdPlacement p) => m_rewardedVideoAds.TryGetValue(p, out var l) ? l : null;
 
-    static Ads() => EngineWorld.WorldCreated += _ => ResetForNewWorld();
-
-    internal static void ResetForNewWorld()
-    {
-        Instance = null;
-        CanShowBanner = false;
-        BannerHeight = 50;
-        InterBidding = true;
-        RewardBidding = true;
-        LimitBannerEvent = true;
-        DEBUG = false;
-        SuiteFactory = null;
-        Clock = DefaultClock;
-        Logger.ResetForNewWorld();
-        ToastMessage.ResetForNewWorld();
-        AdsRemoteConfig.ResetForNewWorld();
-    }
-
-    protected override void Awake()
-    {
-        if (Instance)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
-        Init();
-    }
+    protected override void OnFirstAwake() => Init();
 
     void Init()
     {
@@ -138,15 +124,13 @@ public partial class Ads : Behaviour
         AdsRemoteConfig.Service?.Pump(now);
     }
 
-    protected override void OnDestroy()
+    protected override void OnInstanceDestroy()
     {
-        if (Instance != this) return;
         foreach (var a in m_ads)
         {
             try { a.OnDestroy(); }
             catch (Exception e) { ParkDrive.Engine.Log.Error($"[ads] {a.Advertiser} teardown failed: {e}"); }
         }
-        Instance = null;
     }
 
     // ---- waterfalls --------------------------------------------------------------------------

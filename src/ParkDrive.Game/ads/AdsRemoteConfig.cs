@@ -19,14 +19,14 @@ public static class AdsRemoteConfig
     public static string ad_config = "ad_config";
     public static string ad_inter_country = "ad_inter_country";
 
-    public static bool isFirebaseInitialized;
-    public static DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
-    public static bool EnableFirebase = true;
-    public static bool EnableNewInterstitialRuler = true;
+    public static bool isFirebaseInitialized { get => V.isFirebaseInitialized; set => V.isFirebaseInitialized = value; }
+    public static DependencyStatus dependencyStatus { get => V.dependencyStatus; set => V.dependencyStatus = value; }
+    public static bool EnableFirebase { get => V.EnableFirebase; set => V.EnableFirebase = value; }
+    public static bool EnableNewInterstitialRuler { get => V.EnableNewInterstitialRuler; set => V.EnableNewInterstitialRuler = value; }
 
     const string BuiltInRuler = "{\r\n  \"3|15\": [\"default\"],\r\n  \"local\": []\r\n}";
-    public static int default_interstitial_start_level = 3;
-    public static int default_interstitial_start_interval = 15;
+    public static int default_interstitial_start_level { get => V.default_interstitial_start_level; set => V.default_interstitial_start_level = value; }
+    public static int default_interstitial_start_interval { get => V.default_interstitial_start_interval; set => V.default_interstitial_start_interval = value; }
 
     const string BuiltInBannerOrder =
         "{\n" +
@@ -55,10 +55,10 @@ public static class AdsRemoteConfig
         "  \"local\": \"\"\n" +
         "}";
 
-    public static string local_interstitial_ruler_str = BuiltInRuler;
-    public static string local_banner_order_str = BuiltInBannerOrder;
-    public static string local_interstitial_order_str = BuiltInInterstitialOrder;
-    public static string local_rewarded_video_order_str = BuiltInRewardedOrder;
+    public static string local_interstitial_ruler_str { get => V.local_interstitial_ruler_str; set => V.local_interstitial_ruler_str = value; }
+    public static string local_banner_order_str { get => V.local_banner_order_str; set => V.local_banner_order_str = value; }
+    public static string local_interstitial_order_str { get => V.local_interstitial_order_str; set => V.local_interstitial_order_str = value; }
+    public static string local_rewarded_video_order_str { get => V.local_rewarded_video_order_str; set => V.local_rewarded_video_order_str = value; }
 
     public static string default_config = "a1,a2,f1,f2,u";
 
@@ -74,40 +74,41 @@ public static class AdsRemoteConfig
     };
 
     /// <summary>The remote-configuration service (the stand-in); created by <see cref="Init"/> unless set before.</summary>
-    public static RemoteConfigService? Service;
+    public static RemoteConfigService? Service { get => V.Service; set => V.Service = value; }
 
     /// <summary>Where the server documents come from (the command line's --remote-config); null: the content file.</summary>
-    public static string? ServerPath;
+    public static string? ServerPath { get => V.ServerPath; set => V.ServerPath = value; }
 
     /// <summary>Replaces the operating system's region (tests; a forced country in the window).</summary>
-    public static string? CountryOverride;
+    public static string? CountryOverride { get => V.CountryOverride; set => V.CountryOverride = value; }
 
-    static EngineWorld? s_world;
-
-    static AdsRemoteConfig() => EngineWorld.WorldCreated += _ => ResetForNewWorld();
-
-    internal static void ResetForNewWorld()
+    // Everything that changes belongs to the world; a new world starts from the built-in documents.
+    sealed class Values
     {
-        isFirebaseInitialized = false;
-        dependencyStatus = DependencyStatus.UnavailableOther;
-        EnableFirebase = true;
-        EnableNewInterstitialRuler = true;
-        Service = null;
-        s_world = null;
-        local_interstitial_ruler_str = BuiltInRuler;
-        local_banner_order_str = BuiltInBannerOrder;
-        local_interstitial_order_str = BuiltInInterstitialOrder;
-        local_rewarded_video_order_str = BuiltInRewardedOrder;
-        default_interstitial_start_level = 3;
-        default_interstitial_start_interval = 15;
+        public bool isFirebaseInitialized;
+        public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
+        public bool EnableFirebase = true;
+        public bool EnableNewInterstitialRuler = true;
+        public int default_interstitial_start_level = 3;
+        public int default_interstitial_start_interval = 15;
+        public string local_interstitial_ruler_str = BuiltInRuler;
+        public string local_banner_order_str = BuiltInBannerOrder;
+        public string local_interstitial_order_str = BuiltInInterstitialOrder;
+        public string local_rewarded_video_order_str = BuiltInRewardedOrder;
+        public RemoteConfigService? Service;
+        public string? ServerPath;
+        public string? CountryOverride;
+        public EngineWorld? World;
     }
+
+    static Values V => WorldLocal<Values>.GetOrCreate(EngineWorld.Current, static () => new Values());
 
     /// <summary>Starts the remote set-up; until it completes every value comes from the built-in documents.</summary>
     public static void Init()
     {
         if (!EnableFirebase) return;
         var world = EngineWorld.Current;
-        s_world = world;
+        V.World = world;
         Service ??= new RemoteConfigService(new RemoteConfigOptions
         {
             ServerPath = ServerPath, DataDir = world.DataDir, Seed = world.Options.Seed,
@@ -141,7 +142,7 @@ public static class AdsRemoteConfig
     public static void InitializeFirebase()
     {
         var service = Service;
-        var world = s_world;
+        var world = V.World;
         if (service is null || world is null) return;
         var defaults = new Dictionary<string, object>
         {
@@ -169,7 +170,7 @@ public static class AdsRemoteConfig
     public static void FetchDataAsync()
     {
         var service = Service;
-        var world = s_world;
+        var world = V.World;
         if (service is null || world is null) return;
         Logger.Log("Fetching data...");
         OnMainThread(service.FetchAsync(TimeSpan.Zero), world, FetchComplete);

@@ -5,8 +5,12 @@ namespace GGame;
 /// <summary>The ad log. Silent unless switched on; with <see cref="DEBUG"/> its lines are also shown as toasts.</summary>
 public static class Logger
 {
-    public static bool DEBUG;
-    public static bool Enable;
+    // Per world: a new world starts with the log silent.
+    sealed class Switches { public bool DEBUG, Enable; }
+    static Switches S => WorldLocal<Switches>.GetOrCreate(EngineWorld.Current, static () => new Switches());
+
+    public static bool DEBUG { get => S.DEBUG; set => S.DEBUG = value; }
+    public static bool Enable { get => S.Enable; set => S.Enable = value; }
 
     public static void Log(string message) => Write(LogLevel.Info, message);
     public static void LogWarning(string message) => Write(LogLevel.Warning, message);
@@ -25,11 +29,5 @@ public static class Logger
             }
         }
         if (DEBUG) ToastMessage.Instance.showToastOnUiThread(message);
-    }
-
-    internal static void ResetForNewWorld()
-    {
-        DEBUG = false;
-        Enable = false;
     }
 }

@@ -9,16 +9,8 @@ namespace GGame;
 public sealed class ToastMessage
 {
     public const float Duration = 2f;
-    static ToastMessage? s_instance;
-    static readonly object s_lock = new();
-
-    public static ToastMessage Instance
-    {
-        get
-        {
-            lock (s_lock) return s_instance ??= new ToastMessage();
-        }
-    }
+    /// <summary>The world's toast queue.</summary>
+    public static ToastMessage Instance => WorldLocal<ToastMessage>.GetOrCreate(EngineWorld.Current, static () => new ToastMessage());
 
     public string toastString = "";
     readonly object m_lock = new();
@@ -55,10 +47,5 @@ public sealed class ToastMessage
             text = now < m_until ? m_current : "";
             return text.Length > 0;
         }
-    }
-
-    internal static void ResetForNewWorld()
-    {
-        lock (s_lock) s_instance = null;
     }
 }

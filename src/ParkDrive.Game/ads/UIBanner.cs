@@ -7,10 +7,8 @@ namespace GGame;
 /// A placeholder strip in the game's UI as high as the native banner plus a small margin, so screens can
 /// keep their controls clear of it.
 /// </summary>
-public sealed class UIBanner : Behaviour
+public sealed class UIBanner : PersistentBehaviour<UIBanner>
 {
-    public static UIBanner? Instance;
-
     /// <summary>The canvas object holding the strip; kept across scene loads.</summary>
     public GameObject BannerCanvas = null!;
     /// <summary>The strip itself.</summary>
@@ -25,27 +23,12 @@ public sealed class UIBanner : Behaviour
 
     Coroutine? m_resize;
 
-    static UIBanner() => EngineWorld.WorldCreated += _ => Instance = null;
-
-    protected override void Awake()
-    {
-        if (Instance)
-        {
-            if (BannerCanvas) Destroy(BannerCanvas);
-            return;
-        }
-        Instance = this;
-        if (BannerCanvas) DontDestroyOnLoad(BannerCanvas);
-    }
+    // The canvas, not this object, is what stays across scene loads (or goes, for a second copy).
+    protected override GameObject? KeptObject => BannerCanvas;
 
     protected override void Start()
     {
         if (Instance == this) ResetSize(0);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     public void Show() { if (Banner) Banner.SetActive(true); }

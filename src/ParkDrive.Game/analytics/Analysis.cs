@@ -9,29 +9,11 @@ public interface IAnalysis
 }
 
 /// <summary>Starts the analytics back-ends other than the event catalogue; lives on a persistent object.</summary>
-public class Analysis : Behaviour
+public class Analysis : PersistentBehaviour<Analysis>
 {
-    public static Analysis? Instance;
     public readonly List<IAnalysis> list = new();
 
-    static Analysis() => EngineWorld.WorldCreated += static _ => Instance = null;
-
-    protected override void Awake()
-    {
-        if (Instance && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        DontDestroyOnLoad(GameObject);
-        Instance = this;
-        Init();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnFirstAwake() => Init();
 
     public void Init()
     {

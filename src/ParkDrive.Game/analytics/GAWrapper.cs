@@ -8,10 +8,11 @@ namespace GGame;
 /// The one place where the game names its analytics events, the reader of the service's remote switches,
 /// the A/B group and the rewarded-video timer. Lives on a persistent object.
 /// </summary>
-public class GAWrapper : Behaviour
+public class GAWrapper : PersistentBehaviour<GAWrapper>
 {
-    public static GAWrapper? Instance;
-    public static bool Inited;
+    /// <summary>True once the world's wrapper has started the analytics service.</summary>
+    public static bool Inited => Instance is { m_inited: true };
+    bool m_inited;
 
     public ABTest ABTest = null!;
     public string? currentRewardedVideoPlacement;
@@ -19,17 +20,11 @@ public class GAWrapper : Behaviour
     bool m_hadFocus = true;
     Action? m_remoteListener;
 
-    static GAWrapper() => EngineWorld.WorldCreated += static _ => { Instance = null; Inited = false; };
+    /// <summary>Raised on the main thread whenever the service has received remote values (the switches may have changed).</summary>
+    public event Action? RemoteValuesChanged;
 
-    protected override void Awake()
+    protected override void OnFirstAwake()
     {
-        if (Instance && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        DontDestroyOnLoad(GameObject);
-        Instance = this;
         GameAnalytics.Initialize();
         var world = EngineWorld.Current;
         // The service reports on a worker thread; the game acts on the main thread.
@@ -38,16 +33,14 @@ public class GAWrapper : Behaviour
         onCommandCenterUpdate();
         InitABTest();
         m_hadFocus = world.HasFocus;
-        Inited = true;
+        m_inited = true;
     }
 
-    protected override void OnDestroy()
+    protected override void OnInstanceDestroy()
     {
-        if (Instance != this) return;
         if (m_remoteListener is not null) GameAnalytics.OnRemoteConfigsUpdated -= m_remoteListener;
         // The end of the run: everything queued is written before the process goes.
         GameAnalytics.Shutdown();
-        Instance = null;
     }
 
     protected override void Update()
@@ -70,6 +63,8 @@ public class GAWrapper : Behaviour
     {
         Log.Info("onCommandCenterUpdate");
         if (!GameAnalytics.IsRemoteConfigsReady()) Log.Info("IsCommandCenterReady false");
+        try { RemoteValuesChanged?.Invoke(); }
+        catch (Exception e) { Log.Error($"A remote-values listener failed: {e}"); }
     }
 
     public void InitABTest()

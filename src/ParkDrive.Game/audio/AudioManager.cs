@@ -9,7 +9,8 @@ namespace GGame;
 /// </summary>
 public class AudioManager : Behaviour
 {
-    public static AudioManager? Instance;
+    /// <summary>The current world's sound manager (the latest one woken).</summary>
+    public static AudioManager? Instance => WorldLocal<AudioManager>.Current;
 
     public AudioClip[]? audioClips;
     public string clipResourcePath = "AudioClip";
@@ -19,12 +20,10 @@ public class AudioManager : Behaviour
     public readonly Dictionary<string, AudioClip> audioClipDic = new(StringComparer.Ordinal);
     readonly HashSet<string> m_unavailable = new(StringComparer.Ordinal);
 
-    static AudioManager() => EngineWorld.WorldCreated += static _ => Instance = null;
-
     protected override void Awake()
     {
         Log.Info("[AudioManager] Awake");
-        Instance = this;
+        WorldLocal<AudioManager>.Set(EngineWorld.Current, this);
     }
 
     bool m_ready;
@@ -49,7 +48,7 @@ public class AudioManager : Behaviour
     protected override void OnDestroy()
     {
         if (baseSource) Destroy(baseSource);
-        if (Instance == this) Instance = null;
+        WorldLocal<AudioManager>.Release(EngineWorld.Current, this);
     }
 
     public void PlayButtonSound() => PlaySound("Button_01", 1f);

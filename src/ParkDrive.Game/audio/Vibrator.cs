@@ -6,10 +6,8 @@ namespace GGame;
 /// <summary>The game's vibration calls; all of them honour the player's vibration switch.</summary>
 public static class Vibrator
 {
-    static bool s_warnedMissing;
-
     // Warn once per world, so each new run (or test) hears about a missing bridge.
-    static Vibrator() => EngineWorld.WorldCreated += static _ => s_warnedMissing = false;
+    sealed class Warned { }
 
     static bool Enabled => Game.User.VibratorEnable.Value;
 
@@ -19,7 +17,12 @@ public static class Vibrator
         {
             var b = VibratorAndroid.Instance;
             if (b) return b;
-            if (!s_warnedMissing) { s_warnedMissing = true; Log.Warning("Vibrator: no VibratorAndroid object; vibrations are skipped."); }
+            var world = EngineWorld.Current;
+            if (WorldLocal<Warned>.Get(world) is null)
+            {
+                WorldLocal<Warned>.Set(world, new Warned());
+                Log.Warning("Vibrator: no VibratorAndroid object; vibrations are skipped.");
+            }
             return null;
         }
     }
@@ -55,14 +58,10 @@ public static class Vibrator
 /// The bridge to the vibration plugin: light vibrations at most once per <see cref="vibratorTimeDelay"/>.
 /// The desktop build ships the plugin stand-in, so the desktop counts as the plugin's platform.
 /// </summary>
-public class VibratorAndroid : Behaviour
+public class VibratorAndroid : PersistentBehaviour<VibratorAndroid>
 {
-    public static VibratorAndroid? Instance;
-
     internal bool m_isVibratoring = true;
     public float vibratorTimeDelay = 0.15f;
-
-    static VibratorAndroid() => EngineWorld.WorldCreated += static _ => Instance = null;
 
     /// <summary>True when a light vibration may start.</summary>
     public bool IsReady => m_isVibratoring;
@@ -70,21 +69,6 @@ public class VibratorAndroid : Behaviour
     /// <summary>Whether the plugin is there to call (the desktop's stand-in is).</summary>
     public static bool IsPluginPlatform => VibrationPlugin.IsPresent;
 
-    protected override void Awake()
-    {
-        if (Instance && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        DontDestroyOnLoad(GameObject);
-        Instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     public void PlayLightShake()
     {

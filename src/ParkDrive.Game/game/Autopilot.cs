@@ -137,7 +137,8 @@ public sealed class AutopilotPlan
 /// </summary>
 public sealed class Autopilot : Behaviour
 {
-    public static Autopilot? Instance;
+    /// <summary>The current world's autopilot (the latest one woken).</summary>
+    public static Autopilot? Instance => WorldLocal<Autopilot>.Current;
 
     /// <summary>Dismiss result screens and go on to the next level (demo); off: stop after one result.</summary>
     public bool AutoAdvance = true;
@@ -182,18 +183,18 @@ public sealed class Autopilot : Behaviour
     public static Autopilot Install(EngineWorld world)
     {
         world.MakeCurrent();
+        // A driver who knows the controls skips the first-level lesson, which holds the car between its steps.
+        world.Prefs.SetInt("FirstGuide", 0);
+        if (GuideScreen.Instance) GuideScreen.Instance!.FirstGuide.Value = false;
         if (Instance && Instance!.GameObject.Scene is not null) return Instance;
         var go = new GameObject("Autopilot");
         DontDestroyOnLoad(go);
         return go.AddComponent<Autopilot>();
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => WorldLocal<Autopilot>.Set(EngineWorld.Current, this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => WorldLocal<Autopilot>.Release(EngineWorld.Current, this);
 
     static InputState In => EngineWorld.Current.Input;
 

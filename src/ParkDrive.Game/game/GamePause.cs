@@ -14,9 +14,9 @@ public enum PauseReason { PausePopup = 0, Settings = 1, FullScreenAd = 2 }
 public static class GamePause
 {
     // Counted per reason: two settings cards can be open at once, and the first to close must not unpause.
-    static readonly int[] s_holds = new int[3];
-
-    static GamePause() => EngineWorld.WorldCreated += _ => Array.Clear(s_holds);
+    // The holds belong to the world whose time they stop.
+    sealed class Holds { public readonly int[] Count = new int[3]; }
+    static int[] s_holds => WorldLocal<Holds>.GetOrCreate(EngineWorld.Current, static () => new Holds()).Count;
 
     public static bool IsPaused
     {

@@ -10,9 +10,8 @@ public enum GameState { Hall = 0, Gaming = 1, Result = 2 }
 /// The gameplay controller: one persistent object of "Main" that moves the game between its states, loads and
 /// unloads levels, keeps the per-attempt state and runs the success and failure sequences.
 /// </summary>
-public sealed partial class GamePlay : Behaviour
+public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
 {
-    public static GamePlay? Instance;
     public const string MainSceneName = "Main";
     public const string CoinRewardSceneName = "CoinReward";
     public const string SkinRewardSceneName = "SkinReward";
@@ -120,15 +119,8 @@ public sealed partial class GamePlay : Behaviour
 
     // ---- lifecycle ---------------------------------------------------------------------------
 
-    protected override void Awake()
+    protected override void OnFirstAwake()
     {
-        if (Instance && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        DontDestroyOnLoad(GameObject);
-        Instance = this;
         SetState(GameState.Hall);
         IsStageReady = false;
 
@@ -174,12 +166,7 @@ public sealed partial class GamePlay : Behaviour
         GAWrapper.DE_Enter();
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance != this) return;
-        Game.User.CarSkin.onChanged -= m_onCarSkinChanged;
-        Instance = null;
-    }
+    protected override void OnInstanceDestroy() => Game.User.CarSkin.onChanged -= m_onCarSkinChanged;
 
     protected override void Update()
     {

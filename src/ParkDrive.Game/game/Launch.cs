@@ -4,21 +4,8 @@ using ParkDrive.Engine;
 namespace GGame;
 
 /// <summary>The boot object: waits a moment behind the splash, loads "Main" in place of everything, then removes itself.</summary>
-public sealed class Launch : Behaviour
+public sealed class Launch : PersistentBehaviour<Launch>
 {
-    public static Launch? Instance;
-
-    protected override void Awake()
-    {
-        if (Instance && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        DontDestroyOnLoad(GameObject);
-        Instance = this;
-    }
-
     protected override void Start()
     {
         if (Instance != this) return;
@@ -39,12 +26,7 @@ public sealed class Launch : Behaviour
 
     public void Close()
     {
-        if (Instance == this) Instance = null;
+        if (Instance == this) ReleaseInstance();
         Destroy(GameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 }

@@ -9,17 +9,15 @@ namespace GGame;
 /// </summary>
 public static class RigCar
 {
-    static GameObject? s_template;
-    static EngineWorld? s_world;
+    sealed class Cache { public GameObject? Template; }
 
     public static readonly VehicleDesign Design = new() { Name = "RigCar", Layer = 0 };
 
     public static GameObject Template()
     {
-        if (s_template is not null && s_world == EngineWorld.CurrentOrNull) return s_template;
-        s_world = EngineWorld.CurrentOrNull;
-        s_template = Build();
-        return s_template;
+        // One template per world, built on first use.
+        var cache = WorldLocal<Cache>.GetOrCreate(EngineWorld.Current, static () => new Cache());
+        return cache.Template ??= Build();
     }
 
     public static GameObject Build(string name = "RigCar")

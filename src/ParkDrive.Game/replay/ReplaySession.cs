@@ -26,6 +26,8 @@ public sealed class ReplaySession : IDisposable
     /// <summary>True when every recorded frame has been played.</summary>
     public bool Done { get; private set; }
     public int FramesPlayed => m_reader.FramesRead;
+    /// <summary>The recorded time of the frame played last.</summary>
+    public float LastFrameTime => m_reader.DeltaTime;
 
     ReplaySession(ReplayFile file, bool headless, string dataDir)
     {
@@ -35,29 +37,22 @@ public sealed class ReplaySession : IDisposable
         m_onLoading = OnLevelLoading;
         var h = file.Header;
         GamePlay.LevelLoading += m_onLoading;
-        int before = GameBoot.StartLevel;
-        try
+        // The replay boots like the game that opened it, on the recorded level.
+        var options = GameBoot.Options with { StartLevel = h.Level };
+        Host = new GameHost(new HostOptions
         {
-            Host = new GameHost(new HostOptions
+            FrameTime = h.FixedDeltaTime,
+            World = new WorldOptions
             {
-                FrameTime = h.FixedDeltaTime,
-                World = new WorldOptions
-                {
-                    DataDir = dataDir, Seed = h.Seed, Headless = headless, Replay = true,
-                    ScreenWidth = h.ScreenWidth, ScreenHeight = h.ScreenHeight,
-                },
-                Boot = w =>
-                {
-                    w.Time.FixedDeltaTime = h.FixedDeltaTime;
-                    GameBoot.StartLevel = h.Level;
-                    GameBoot.Boot(w);
-                },
-            });
-        }
-        finally
-        {
-            GameBoot.StartLevel = before;
-        }
+                DataDir = dataDir, Seed = h.Seed, Headless = headless, Replay = true,
+                ScreenWidth = h.ScreenWidth, ScreenHeight = h.ScreenHeight,
+            },
+            Boot = w =>
+            {
+                w.Time.FixedDeltaTime = h.FixedDeltaTime;
+                GameBoot.Boot(w, options);
+            },
+        });
         Recorder = Host.World.GetSystem<ReplayRecorder>();
         Recorder.Finished += f => Result ??= f;
     }

@@ -92,6 +92,7 @@ public sealed class ReplayStore
     {
         string path = Path.Combine(m_dir, name);
         string tmp = path + ".tmp";
+        if (DataFolder.IsReadOnly(path)) return false;
         try
         {
             Directory.CreateDirectory(m_dir);

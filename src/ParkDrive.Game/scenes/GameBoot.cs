@@ -1,4 +1,5 @@
 using ParkDrive.Engine;
+using ParkDrive.Platform.Analytics;
 using static GGame.UIBuild;
 
 namespace GGame;
@@ -11,12 +12,12 @@ public static class GameBoot
 {
     public const string BootSceneName = "Boot";
 
-    /// <summary>Developer mode (the window's --dev): test aids such as the K key that takes hearts.</summary>
-    public static bool DevMode;
-    /// <summary>Keep the world's seed even in the window (--seed), so a run can be repeated.</summary>
-    public static bool FixedSeed;
-    /// <summary>Level to open on instead of the player's own (the window's --level, for looking at levels); 0: the player's.</summary>
-    public static int StartLevel;
+    /// <summary>The options the current world's game was booted with (the defaults before a boot).</summary>
+    public static BootOptions Options => WorldLocal<BootOptions>.Current ?? BootOptions.Default;
+
+    public static bool DevMode => Options.DevMode;
+    public static bool FixedSeed => Options.FixedSeed;
+    public static int StartLevel => Options.StartLevel;
 
     /// <summary>Registers the game's scenes and loaders with the world.</summary>
     public static void Register(EngineWorld w)
@@ -43,11 +44,18 @@ public static class GameBoot
     }
 
     /// <summary>Registers everything and loads the boot scene; "Main" follows about half a second later.</summary>
-    public static void Boot(EngineWorld w)
+    public static void Boot(EngineWorld w) => Boot(w, BootOptions.Default);
+
+    public static void Boot(EngineWorld w, BootOptions options)
     {
         Register(w);
+        WorldLocal<BootOptions>.Set(w, options);
+        AdsRemoteConfig.ServerPath = options.RemoteConfigPath;
+        if (options.AnalyticsRemotePath is not null)
+            GameAnalytics.Configure(new AnalyticsServiceOptions { RemoteConfigFile = options.AnalyticsRemotePath });
         // Every attempt is recorded; a replay world keeps its record only to compare it with the file it plays.
-        ReplayStore.Attach(w, ReplayRecorder.Install(w));
+        var recorder = ReplayRecorder.Install(w);
+        GhostRunner.Install(w, recorder, ReplayStore.Attach(w, recorder));
         w.Scenes.LoadNow(BootSceneName, LoadSceneMode.Single);
     }
 }

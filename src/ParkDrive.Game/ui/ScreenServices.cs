@@ -8,8 +8,12 @@ namespace GGame;
 /// </summary>
 public static class AdCalls
 {
-    /// <summary>Replaces the facade for the screens (tests script ad outcomes through it).</summary>
-    internal static IScreenAds? Override;
+    /// <summary>Replaces the facade for the screens in the current world (tests script ad outcomes through it).</summary>
+    internal static IScreenAds? Override
+    {
+        get => WorldLocal<IScreenAds>.Current;
+        set => WorldLocal<IScreenAds>.Set(EngineWorld.Current, value);
+    }
 
     public static bool CanPlayInterstitial(int level)
         => Override?.CanPlayInterstitial(level) ?? (Ads.Instance is { } ads && ads.CanPlayInterstitial(level));

@@ -10,12 +10,8 @@ public class UIManager : Behaviour
 {
     public CoinUI CoinUi = null!;
 
-    [ThreadStatic] static UIManager? t_instance;
-    public static UIManager? Instance
-    {
-        get => t_instance is not null && t_instance ? t_instance : null;
-        private set => t_instance = value;
-    }
+    /// <summary>The current world's screen manager (the first one made; a second copy removes itself).</summary>
+    public static UIManager? Instance => WorldLocal<UIManager>.Current;
 
     public Transform Top = null!;
     public Transform Popup = null!;
@@ -40,7 +36,7 @@ public class UIManager : Behaviour
             Destroy(GameObject);
             return;
         }
-        Instance = this;
+        WorldLocal<UIManager>.Set(EngineWorld.Current, this);
     }
 
     bool m_hadFocus = true;

@@ -29,7 +29,7 @@ public partial class UISteeringWheel : Behaviour
     public bool KeyboardHold;
     bool m_pressedByKeys;
 
-    static GamePlay? Play => GamePlay.Instance ? GamePlay.Instance : null;
+    static GamePlay? Play => GamePlay.Instance;
 
     protected override void Start() => RefreshCenter();
 
@@ -264,12 +264,12 @@ public partial class CarControllerButton : Behaviour, IPointerDownHandler, IPoin
 
     public float sensitivity
     {
-        get { var car = GamePlay.Instance ? GamePlay.Instance!.Car : null; return car ? car!.UIButtonSensitivity : 0f; }
+        get { var car = GamePlay.Instance?.Car; return car ? car!.UIButtonSensitivity : 0f; }
     }
 
     public float gravity
     {
-        get { var car = GamePlay.Instance ? GamePlay.Instance!.Car : null; return car ? car!.UIButtonGravity : 0f; }
+        get { var car = GamePlay.Instance?.Car; return car ? car!.UIButtonGravity : 0f; }
     }
 
     protected override void Awake() => button ??= GetComponent<Button>();

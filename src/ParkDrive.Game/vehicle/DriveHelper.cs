@@ -86,7 +86,7 @@ public partial class DriveHelper : Behaviour
     public bool IsShown => m_show;
     public IReadOnlyList<SplinePoint> Points => m_points;
 
-    static GamePlay? Play => GamePlay.Instance ? GamePlay.Instance : null;
+    static GamePlay? Play => GamePlay.Instance;
 
     protected override void Awake()
     {

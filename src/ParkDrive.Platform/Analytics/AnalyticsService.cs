@@ -247,6 +247,12 @@ public sealed class AnalyticsService : IDisposable
         });
     }
 
+    /// <summary>Reads the remote-values document again at once, as when the dashboard pushes new values.</summary>
+    public void RefreshRemote()
+    {
+        if (RemoteConfigPath is { } path && !m_shutDown) LoadRemote(path);
+    }
+
     void LoadRemote(string path)
     {
         var map = ReadRemoteDocument(path);
@@ -308,9 +314,15 @@ public sealed class AnalyticsService : IDisposable
     {
         var path = RemoteCachePath;
         if (path is null || !File.Exists(path)) return null;
+        string? text = BoundedFile.TryReadText(path, BoundedFile.RemoteDocumentLimit, out string? readProblem);
+        if (text is null)
+        {
+            Log.Warning($"analytics: the kept remote values {path} are damaged and were ignored ({readProblem}).");
+            return null;
+        }
         try
         {
-            var d = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
+            var d = JsonSerializer.Deserialize<Dictionary<string, string>>(text);
             return d is null ? null : new Dictionary<string, string>(d, StringComparer.Ordinal);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -323,7 +335,7 @@ public sealed class AnalyticsService : IDisposable
     void SaveRemoteCache(Dictionary<string, string> values)
     {
         var path = RemoteCachePath;
-        if (path is null) return;
+        if (path is null || DataFolder.IsReadOnly(path)) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

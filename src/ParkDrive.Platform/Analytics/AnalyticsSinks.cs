@@ -46,6 +46,7 @@ public sealed class JsonlFileSink : IAnalyticsSink
     public JsonlFileSink(string dataDir)
     {
         FilePath = Path.Combine(dataDir, "analytics", "events.jsonl");
+        if (DataFolder.IsReadOnly(FilePath)) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
@@ -105,6 +106,8 @@ public sealed class JsonlFileSink : IAnalyticsSink
 
     public bool Write(IReadOnlyList<AnalyticsEvent> batch)
     {
+        // A read-only data dir keeps nothing; the player was told so once at start.
+        if (DataFolder.IsReadOnly(FilePath)) return true;
         try
         {
             using var ms = new MemoryStream();

@@ -8,34 +8,45 @@ namespace ParkDrive.Platform.Analytics;
 /// </summary>
 public static class GameAnalytics
 {
-    static AnalyticsServiceOptions? s_options;
-    static AnalyticsService? s_service;
+    // Each world is its own run with its own service; what the game has not ended goes with the world.
+    sealed class Run : EngineSystem
+    {
+        public AnalyticsServiceOptions? Options;
+        public AnalyticsService? Service;
 
-    // A new world is a new run: the old service writes what it has and goes.
-    static GameAnalytics() => EngineWorld.WorldCreated += static _ => Reset();
+        protected override void OnShutdown()
+        {
+            Service?.Shutdown();
+            Service = null;
+        }
+    }
+
+    static Run R => EngineWorld.Current.GetSystem<Run>();
+    static AnalyticsService? s_service => EngineWorld.CurrentOrNull?.FindSystem<Run>()?.Service;
 
     public static AnalyticsService? Service => s_service;
     public static bool IsInitialized => s_service?.IsInitialized == true;
 
     /// <summary>Options for the next <see cref="Initialize"/>; unset fields come from the current world.</summary>
-    public static void Configure(AnalyticsServiceOptions options) => s_options = options;
+    public static void Configure(AnalyticsServiceOptions options) => R.Options = options;
 
     /// <summary>Uses a ready-made service (tests).</summary>
-    public static void Use(AnalyticsService service) => s_service = service;
+    public static void Use(AnalyticsService service) => R.Service = service;
 
     public static AnalyticsService Initialize()
     {
-        if (s_service is null)
+        var run = R;
+        if (run.Service is null)
         {
-            var o = s_options ?? new AnalyticsServiceOptions();
-            var w = EngineWorld.CurrentOrNull;
-            o.DataDir ??= w?.DataDir;
-            o.ContentDir ??= w?.Content.Root;
+            var o = run.Options ?? new AnalyticsServiceOptions();
+            var w = EngineWorld.Current;
+            o.DataDir ??= w.DataDir;
+            o.ContentDir ??= w.Content.Root;
             o.Schedule ??= Scheduling.StandInClock.For(w);
-            s_service = new AnalyticsService(o);
+            run.Service = new AnalyticsService(o);
         }
-        s_service.Initialize();
-        return s_service;
+        run.Service.Initialize();
+        return run.Service;
     }
 
     static AnalyticsService S => s_service ?? Initialize();
@@ -69,13 +80,8 @@ public static class GameAnalytics
     /// <summary>Writes what is queued and drops the service (the end of a run).</summary>
     public static void Shutdown()
     {
-        s_service?.Shutdown();
-        s_service = null;
-    }
-
-    static void Reset()
-    {
-        Shutdown();
-        s_options = null;
+        if (EngineWorld.CurrentOrNull?.FindSystem<Run>() is not { } run) return;
+        run.Service?.Shutdown();
+        run.Service = null;
     }
 }

@@ -253,7 +253,7 @@ public sealed class RemoteConfigService
     void SaveCache(Dictionary<string, string> values)
     {
         var path = CachePath;
-        if (path is null) return;
+        if (path is null || DataFolder.IsReadOnly(path)) return;
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);

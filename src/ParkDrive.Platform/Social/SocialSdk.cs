@@ -8,46 +8,57 @@ namespace ParkDrive.Platform.Social;
 /// </summary>
 public static class SocialSdk
 {
-    static readonly object s_lock = new();
-    static readonly List<string> s_calls = new();
-    static volatile bool s_initialized;
+    // The SDK's state belongs to the world that started it (each world is its own app run).
+    sealed class State
+    {
+        public readonly object Lock = new();
+        public readonly List<string> Calls = new();
+        public volatile bool Initialized;
+        public bool AdvertiserTrackingEnabled;
+        public int ActivationCount;
+        public float InitDelaySeconds = 0.2f;
+        public bool FailInit;
+        public bool ThrowOnInit;
 
-    static SocialSdk() => EngineWorld.WorldCreated += static _ => Reset();
+        public void Record(string call) { lock (Lock) Calls.Add(call); }
+    }
 
-    public static bool IsInitialized => s_initialized;
-    public static bool AdvertiserTrackingEnabled { get; private set; }
-    public static int ActivationCount { get; private set; }
+    static State S => WorldLocal<State>.GetOrCreate(EngineWorld.Current, static () => new State());
+
+    public static bool IsInitialized => S.Initialized;
+    public static bool AdvertiserTrackingEnabled => S.AdvertiserTrackingEnabled;
+    public static int ActivationCount => S.ActivationCount;
     /// <summary>How long initialisation takes; 0 completes at once on the calling thread.</summary>
-    public static float InitDelaySeconds { get; set; } = 0.2f;
+    public static float InitDelaySeconds { get => S.InitDelaySeconds; set => S.InitDelaySeconds = value; }
     /// <summary>Makes the next initialisation report failure (tests).</summary>
-    public static bool FailInit { get; set; }
+    public static bool FailInit { get => S.FailInit; set => S.FailInit = value; }
     /// <summary>Makes Init raise at once, like an SDK missing from the build (tests).</summary>
-    public static bool ThrowOnInit { get; set; }
+    public static bool ThrowOnInit { get => S.ThrowOnInit; set => S.ThrowOnInit = value; }
 
-    public static IReadOnlyList<string> Calls { get { lock (s_lock) return s_calls.ToArray(); } }
-
-    static void Record(string call) { lock (s_lock) s_calls.Add(call); }
+    public static IReadOnlyList<string> Calls { get { var st = S; lock (st.Lock) return st.Calls.ToArray(); } }
 
     /// <summary>Starts the SDK; <paramref name="onInitComplete"/> and <paramref name="onHideUnity"/> come on a worker thread.</summary>
     public static void Init(Action onInitComplete, Action<bool>? onHideUnity)
     {
-        Record("Init");
-        if (ThrowOnInit) throw new InvalidOperationException("social SDK is not available");
+        var st = S;
+        st.Record("Init");
+        if (st.ThrowOnInit) throw new InvalidOperationException("social SDK is not available");
         void Complete()
         {
-            s_initialized = !FailInit;
-            Record(s_initialized ? "Initialized" : "InitFailed");
+            st.Initialized = !st.FailInit;
+            st.Record(st.Initialized ? "Initialized" : "InitFailed");
             onInitComplete();
         }
-        if (InitDelaySeconds <= 0f) { Complete(); return; }
+        if (st.InitDelaySeconds <= 0f) { Complete(); return; }
+        float delay = st.InitDelaySeconds;
         if (Scheduling.StandInClock.For(EngineWorld.CurrentOrNull) is { } clock)
         {
-            clock.After(InitDelaySeconds, Complete);
+            clock.After(delay, Complete);
             return;
         }
         _ = Task.Run(async () =>
         {
-            await Task.Delay(TimeSpan.FromSeconds(InitDelaySeconds)).ConfigureAwait(false);
+            await Task.Delay(TimeSpan.FromSeconds(delay)).ConfigureAwait(false);
             Complete();
         });
         _ = onHideUnity; // the desktop never hides the game behind the SDK
@@ -55,24 +66,18 @@ public static class SocialSdk
 
     public static void ActivateApp()
     {
-        Record("ActivateApp");
-        if (s_initialized) ActivationCount++;
+        var st = S;
+        st.Record("ActivateApp");
+        if (st.Initialized) st.ActivationCount++;
     }
 
     public static void SetAdvertiserTrackingEnabled(bool enabled)
     {
-        Record("SetAdvertiserTrackingEnabled:" + enabled);
-        AdvertiserTrackingEnabled = enabled;
+        var st = S;
+        st.Record("SetAdvertiserTrackingEnabled:" + enabled);
+        st.AdvertiserTrackingEnabled = enabled;
     }
 
-    public static void Reset()
-    {
-        lock (s_lock) s_calls.Clear();
-        s_initialized = false;
-        AdvertiserTrackingEnabled = false;
-        ActivationCount = 0;
-        FailInit = false;
-        ThrowOnInit = false;
-        InitDelaySeconds = 0.2f;
-    }
+    /// <summary>Forgets the current world's SDK state (as if the app started again).</summary>
+    public static void Reset() => WorldLocal<State>.Set(EngineWorld.Current, new State());
 }

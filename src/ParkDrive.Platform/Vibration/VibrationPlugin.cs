@@ -67,44 +67,55 @@ public static class VibrationPlugin
     public const string PackageName = "com.qo.game.mylibrary";
     public const string ClassName = PackageName + ".VibratorPlugin";
 
-    static readonly object s_lock = new();
-    static readonly List<VibrationRecord> s_records = new();
+    // What the plugin saw belongs to the world that called it (each world is its own app run).
+    sealed class State
+    {
+        public readonly object Lock = new();
+        public readonly List<VibrationRecord> Records = new();
+        public bool IsPresent = true;
+        public int VibrationCount;
+        public VibrationRecord? Last;
+        public Action<VibrationRecord>? Vibrated;
+    }
 
-    static VibrationPlugin() => EngineWorld.WorldCreated += static _ => Clear();
+    static State S => WorldLocal<State>.GetOrCreate(EngineWorld.Current, static () => new State());
 
     /// <summary>The plugin ships with the desktop build.</summary>
-    public static bool IsPresent { get; set; } = true;
+    public static bool IsPresent { get => S.IsPresent; set => S.IsPresent = value; }
 
     /// <summary>Counts vibrations; a window compares it with the value it saw last frame.</summary>
-    public static int VibrationCount { get; private set; }
-    public static VibrationRecord? Last { get; private set; }
+    public static int VibrationCount => S.VibrationCount;
+    public static VibrationRecord? Last => S.Last;
 
     /// <summary>Raised on the calling (main) thread for every vibration.</summary>
-    public static event Action<VibrationRecord>? Vibrated;
+    public static event Action<VibrationRecord>? Vibrated { add => S.Vibrated += value; remove => S.Vibrated -= value; }
 
-    public static IReadOnlyList<VibrationRecord> Records { get { lock (s_lock) return s_records.ToArray(); } }
+    public static IReadOnlyList<VibrationRecord> Records { get { var st = S; lock (st.Lock) return st.Records.ToArray(); } }
 
     internal static void Record(long[] pattern, int repeat, string caller)
     {
-        var r = new VibrationRecord((long[])pattern.Clone(), repeat, caller, EngineWorld.CurrentOrNull?.Time.UnscaledTime ?? 0);
-        lock (s_lock)
+        var st = S;
+        var r = new VibrationRecord((long[])pattern.Clone(), repeat, caller, EngineWorld.Current.Time.UnscaledTime);
+        lock (st.Lock)
         {
             // Only the recent history matters; keep the record bounded over a long session.
-            if (s_records.Count >= 256) s_records.RemoveAt(0);
-            s_records.Add(r);
+            if (st.Records.Count >= 256) st.Records.RemoveAt(0);
+            st.Records.Add(r);
         }
-        VibrationCount++;
-        Last = r;
-        try { Vibrated?.Invoke(r); }
+        st.VibrationCount++;
+        st.Last = r;
+        try { st.Vibrated?.Invoke(r); }
         catch (Exception e) { Log.Error($"plugin: vibration listener failed: {e}"); }
     }
 
+    /// <summary>Forgets what the current world's plugin saw (and puts the plugin back).</summary>
     public static void Clear()
     {
-        lock (s_lock) s_records.Clear();
-        VibrationCount = 0;
-        Last = null;
-        IsPresent = true;
+        var st = S;
+        lock (st.Lock) st.Records.Clear();
+        st.VibrationCount = 0;
+        st.Last = null;
+        st.IsPresent = true;
     }
 }
 

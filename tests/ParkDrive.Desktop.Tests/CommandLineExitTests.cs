@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using ParkDrive.Desktop;
+using ParkDrive.Engine;
+
+namespace ParkDrive.Desktop.Tests;
+
+/// <summary>The program as a user starts it: exit codes and what the first line says.</summary>
+public sealed class CommandLineExitTests : IDisposable
+{
+    readonly string m_dir = Path.Combine(Path.GetTempPath(), "pd-cli-" + Guid.NewGuid().ToString("N"));
+
+    public CommandLineExitTests()
+    {
+        Directory.CreateDirectory(m_dir);
+        File.WriteAllText(Path.Combine(m_dir, "a-file"), "not a folder");
+        File.WriteAllLines(Path.Combine(m_dir, "bad-script.txt"), ["0.5 tap 540 300", "1.0 fly 1 2", "abc tap 1 2", "2 quit"]);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    public static TheoryData<string, int, string> Cases => new()
+    {
+        // arguments ({dir} is a scratch folder), exit code, what the first line of output holds
+        { "--bogus", 2, "ParkDrive: unknown option \"--bogus\"." },
+        { "--fps abc", 2, "ParkDrive: --fps wants a whole number from 0 to 1000, not \"abc\"." },
+        { "--seed abc", 2, "ParkDrive: --seed wants a whole number" },
+        { "--seed 99999999999", 2, "not \"99999999999\"" },
+        { "--headless --max-seconds soon", 2, "--max-seconds wants a number of seconds" },
+        { "--fps 5000", 2, "--fps wants a whole number from 0 to 1000, not \"5000\"." },
+        { "--headless --data-dir {dir}/a-file", 2, "cannot use the data directory" },
+        { "--headless --data-dir {dir}/a-file/below", 2, "a-file is a file, not a directory." },
+        { "--headless --data-dir /proc/parkdrive-test", 2, "/proc/parkdrive-test\": it could not be created" },
+        { "--headless --data-dir {dir}/data --script {dir}/bad-script.txt", 2, "bad-script.txt: script line 2: unknown action \"fly\"" },
+        { "--help", 0, "Description:" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_bad_command_line_exits_2_with_one_clear_first_line(string args, int code, string firstLine)
+    {
+        if (args.Contains("/proc/") && !Directory.Exists("/proc")) return; // not Linux
+        var (exit, output) = Run(args.Replace("{dir}", m_dir).Split(' '));
+        string first = output.Split('\n')[0];
+        Assert.True(exit == code, $"exit {exit} for {args}:\n{output}");
+        Assert.Contains(firstLine, first);
+        Assert.DoesNotContain("System.", output); // no .NET type names or stack traces
+        if (code == 2) Assert.False(Directory.Exists(Path.Combine(m_dir, "data", "logs")), "the run must not have started");
+    }
+
+    [Fact]
+    public void Help_lists_the_exit_codes_the_controls_and_the_content_override()
+    {
+        var (exit, output) = Run(["--help"]);
+        Assert.Equal(0, exit);
+        foreach (var part in new[] { "Exit codes:", "2  bad command line", "3  no display", "Keyboard", "P R N D", "Esc", "PARKDRIVE_CONTENT", "60 s of game time", "--data-dir" })
+            Assert.Contains(part, output);
+    }
+
+    [Fact]
+    public void A_bad_script_reports_every_bad_line_before_running()
+    {
+        var (exit, output) = Run(["--headless", "--data-dir", Path.Combine(m_dir, "data"), "--script", Path.Combine(m_dir, "bad-script.txt")]);
+        Assert.Equal(2, exit);
+        Assert.Contains("script line 2", output);
+        Assert.Contains("script line 3", output);
+        Assert.Contains("2 bad lines; nothing was run", output);
+        Assert.DoesNotContain("headless:", output);
+    }
+
+    static (int Exit, string Output) Run(string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string stdout = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, (err.Result + stdout).Replace("\r", ""));
+    }
+}
+
+[Collection("headless runs")]
+public sealed class ReadOnlyDataDirTests
+{
+    [Fact]
+    public void A_read_only_data_dir_runs_without_a_warning_per_save_and_writes_nothing()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pd-ro-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Null(DataFolder.Check(dir, out bool readOnly));
+            Assert.False(readOnly);
+            DataFolder.MarkReadOnly(dir);
+            using var log = new LogCapture();
+            var o = new DesktopOptions { Headless = true, Seed = 1, DataDir = dir, MaxSeconds = 3f };
+            Assert.Null(Program.Validate(o, "720x1280"));
+            Assert.Equal(Program.ExitOk, HeadlessRunner.Run(o));
+            Assert.Empty(Directory.GetFileSystemEntries(dir));
+            Assert.Equal(0, log.Count(LogLevel.Warning) + log.Count(LogLevel.Error));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}
