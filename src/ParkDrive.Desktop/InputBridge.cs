@@ -5,13 +5,17 @@ namespace ParkDrive.Desktop;
 
 /// <summary>
 /// The mouse is one finger: press, drag and release become pointer events in UI reference units (origin
-/// bottom-left, y up) through the letterbox. Keys are passed through as they are.
+/// bottom-left, y up) through the letterbox. Every press, move and release between two frames reaches the
+/// world in the order it happened, so a click inside one frame is a whole tap. Keys are passed through as
+/// they are.
 /// </summary>
 sealed class InputBridge
 {
     static readonly (KeyboardKey Raylib, Key Engine)[] s_keys = BuildKeyMap();
     Vector2 m_last = new(float.NaN, float.NaN);
     bool m_down;
+    readonly List<WindowPointerEvents.Event> m_events = new(64);
+    bool m_hookTried;
 
     static (KeyboardKey, Key)[] BuildKeyMap()
     {
@@ -32,6 +36,64 @@ sealed class InputBridge
     /// <summary>Hands this frame's mouse and key changes to the world (before its frame runs).</summary>
     public void Poll(EngineWorld world)
     {
+        if (!m_hookTried)
+        {
+            m_hookTried = true;
+            if (!WindowPointerEvents.Install(out string why))
+                Log.Warning($"Mouse input is read once a frame ({why}): a click shorter than a frame may be missed.");
+        }
+        if (WindowPointerEvents.Installed)
+        {
+            WindowPointerEvents.Drain(m_events);
+            Deliver(world, m_events);
+        }
+        else PollState(world);
+
+        var input = world.Input;
+        for (int i = 0; i < s_keys.Length; i++)
+        {
+            var (rk, ek) = s_keys[i];
+            if (Raylib.IsKeyPressed(rk)) input.QueueKey(ek, true);
+            else if (Raylib.IsKeyReleased(rk)) input.QueueKey(ek, false);
+        }
+    }
+
+    /// <summary>
+    /// Hands recorded window events to the world in order: a press and a release of the same frame are both
+    /// there, a move onto the spot the pointer already is on is not.
+    /// </summary>
+    internal void Deliver(EngineWorld world, List<WindowPointerEvents.Event> events)
+    {
+        var input = world.Input;
+        var map = ScreenMapping.For(world);
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            Vector2 p = map.WindowToReference(e.WindowPosition);
+            switch (e.Kind)
+            {
+                case PointerEventKind.Down:
+                    if (m_down) input.QueuePointer(PointerEventKind.Up, m_last); // a release the window never told
+                    input.QueuePointer(PointerEventKind.Down, p);
+                    m_down = true;
+                    break;
+                case PointerEventKind.Up:
+                    if (!m_down) break; // pressed before the window had the focus
+                    input.QueuePointer(PointerEventKind.Up, p);
+                    m_down = false;
+                    break;
+                default:
+                    if (p == m_last) break;
+                    input.QueuePointer(PointerEventKind.Move, p);
+                    break;
+            }
+            m_last = p;
+        }
+    }
+
+    // Without the window's callbacks: the state at the end of each frame.
+    void PollState(EngineWorld world)
+    {
         var input = world.Input;
         var map = ScreenMapping.For(world);
         Vector2 p = map.WindowToReference(Raylib.GetMousePosition());
@@ -41,13 +103,6 @@ sealed class InputBridge
         if (!down && m_down) input.QueuePointer(PointerEventKind.Up, p);
         m_down = down;
         m_last = p;
-
-        for (int i = 0; i < s_keys.Length; i++)
-        {
-            var (rk, ek) = s_keys[i];
-            if (Raylib.IsKeyPressed(rk)) input.QueueKey(ek, true);
-            else if (Raylib.IsKeyReleased(rk)) input.QueueKey(ek, false);
-        }
     }
 
     /// <summary>Lets go of everything (the window lost focus or is closing), so nothing stays pressed.</summary>

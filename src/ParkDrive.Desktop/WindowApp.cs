@@ -62,6 +62,7 @@ sealed unsafe partial class WindowApp : IDisposable
         m_painter = new UiPainter(m_textures);
         m_audio = new RaylibAudio();
 
+        if (m_o.Replay is not null) return RunReplay(m_o.Replay);
         var worldOptions = new WorldOptions
         {
             DataDir = m_o.DataDir,
@@ -177,6 +178,7 @@ sealed unsafe partial class WindowApp : IDisposable
         long t2 = Stopwatch.GetTimestamp();
         if (m_o.Dev) DrawDevOverlay(world);
         DrawCrashNotice(world);
+        DrawViewerOverlay(w, h);
 
         if (m_o.Screenshot is { } path && m_o.Frames is { } last && m_frame >= last) SaveScreenshot(path);
         Raylib.EndDrawing();
@@ -230,6 +232,8 @@ sealed unsafe partial class WindowApp : IDisposable
             string full = Path.GetFullPath(path);
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // What is still batched (overlays drawn last) must reach the picture first.
+            Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
             int distinct = CountColours(img, 64);
             bool ok = Raylib.ExportImage(img, full);

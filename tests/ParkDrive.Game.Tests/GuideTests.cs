@@ -118,33 +118,50 @@ public class GuideTests
         g.OnLevelStarted(1);
         Assert.True(g.IsFirstLevelGuideRunning);
         Assert.False(play.CanTurn);
+        f.Step(2);
+        Assert.True(g.HoldCar, "the car waits for the first hold");
 
         play.IsHolding = true;
+        f.Step(2);
+        Assert.False(g.HoldCar, "holding the wheel drives");
         f.Run(3.2f);
         Assert.True(g.Guide1Tick.GameObject.ActiveSelf);
         Assert.False(g.FirstGuide.Value);
+        Assert.True(g.HoldCar, "between steps the car stands");
         f.Run(0.6f);
         Assert.True(play.CanTurn);
         Assert.True(play.CannotTurnLeft);
         Assert.False(play.CannotTurRight);
         Assert.True(g.GuideWheel.IsInState("TurnRight"));
 
+        // A turn lasts until the car points where the lesson wants it, however long that takes.
         wheel.input = 0.3f;
-        f.Run(3.2f);
+        f.Run(4f);
+        Assert.True(g.GuideWheel.IsInState("TurnRight"));
+        Assert.False(g.HoldCar);
+        Assert.True(g.GuideTurnRadius > 0f);
+        car.Transform.Rotation = Quat.Euler(0f, g.TurnAngle + 0.5f, 0f);
+        f.Step(2);
         wheel.input = 0f;
+        Assert.True(g.Guide1Tick.GameObject.ActiveSelf);
         f.Run(0.6f);
         Assert.True(play.CannotTurRight);
         Assert.False(play.CannotTurnLeft);
         Assert.True(g.GuideWheel.IsInState("TurnLeft"));
 
         wheel.input = -0.3f;
-        f.Run(3.2f);
+        f.Run(1f);
+        car.Transform.Rotation = Quat.Euler(0f, 0.2f, 0f);
+        f.Step(2);
         wheel.input = 0f;
         f.Run(0.6f);
+        Assert.Equal(0f, g.GuideTurnRadius);
         Assert.False(play.CanTurn);
         Assert.False(g.CanMove);
         Assert.True(g.GearGuide.ActiveSelf);
         Assert.True(g.GearGuideMask.ActiveSelf);
+        // The hint asks for R: neutral does not do.
+        car.Gear = Gear.N;
         f.Run(2f);
         Assert.False(g.CanMove);
 
@@ -158,11 +175,16 @@ public class GuideTests
         Assert.True(g.GuideWheel.IsInState("Reverse"));
         Assert.Equal(GuideType.Start, g.CurrentGuideType);
 
+        // The bay ends the level; a lesson that runs out without it hands every control back.
         play.IsHolding = true;
         f.Run(3.2f);
         play.IsHolding = false;
         f.Run(0.7f);
         Assert.False(g.IsFirstLevelGuideRunning);
+        Assert.False(g.HoldCar);
+        Assert.True(play.CanSetGear);
+        Assert.True(play.CanTurn);
+        Assert.Equal(GameState.Gaming, play.GameState);
     }
 
     [Theory]
@@ -171,22 +193,27 @@ public class GuideTests
     public void GuideStopsWithTheAttemptAndGivesTheWheelBack(GameState end)
     {
         using var f = new ScreenFixture();
-        var (play, _) = Attempt(f);
+        var (play, car) = Attempt(f);
         var g = f.Guide;
         g.OnLevelStarted(1);
         play.IsHolding = true;
         f.Run(3.2f);
         play.IsHolding = false;
         var wheel = f.Screen.UISteeringWheel;
+        f.Run(0.6f);
         wheel.input = 0.3f;
-        f.Run(4f);
+        car.Transform.Rotation = Quat.Euler(0f, 40f, 0f);
+        f.Run(1f);
         wheel.input = -0.3f;
-        f.Run(4f);
+        f.Run(0.6f);
+        car.Transform.Rotation = Quaternion.Identity;
+        f.Run(1f);
         Assert.False(g.CanMove);
         play.GameState = end;
         f.Step();
         Assert.False(g.IsFirstLevelGuideRunning);
         Assert.True(g.CanMove);
+        Assert.False(g.HoldCar);
         Assert.False(g.GearGuideMask.ActiveSelf);
     }
 

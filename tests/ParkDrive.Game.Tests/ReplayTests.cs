@@ -145,4 +145,52 @@ public class ReplayTests
         Assert.True(file is null, what);
         Assert.Contains(reason, error);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_best_run_drives_beside_the_player_as_a_ghost_that_touches_nothing(bool ghostOn)
+    {
+        Log.ConsoleEnabled = false;
+        string dir = TempDir();
+        try
+        {
+            var best = RecordWin(3, dir);
+            using var t = new GameTestHost(w =>
+            {
+                w.Prefs.SetInt("LevelNum", 3);
+                w.Prefs.SetInt(AttrName.GhostEnable, ghostOn ? 1 : 0);
+            }, dataDir: dir);
+            t.RunUntilReady();
+            t.Host.Step(2);
+            var ghost = t.World.FindSystem<GhostRunner>()!.Ghost;
+            if (!ghostOn)
+            {
+                Assert.Null(ghost);
+                return;
+            }
+            Assert.NotNull(ghost);
+            Assert.Empty(ghost!.GameObject.GetComponentsInChildren<Collider>(true));
+            Assert.NotEmpty(ghost.GameObject.GetComponentsInChildren<MeshRenderer>(true));
+            // Both cars wait at the start, one inside the other: the ghost is faded right out.
+            Assert.Equal(0f, ghost.CurrentAlpha);
+
+            // The player starts and only creeps ahead; the ghost takes the best run's line and pace.
+            t.Host.Tap(new Vector2(540, 1150));
+            var recorder = t.World.FindSystem<ReplayRecorder>()!;
+            float maxAlpha = 0f;
+            for (int i = 0; i < 900; i++)
+            {
+                t.Host.Step();
+                maxAlpha = MathF.Max(maxAlpha, ghost.CurrentAlpha);
+                if (recorder.StartStep < 0) continue;
+                best.TryPoseAt(best.Header.StartStep + recorder.Steps - recorder.StartStep, out var want, out _);
+                Assert.True(Vector3.Distance(want, ghost.Transform.Position) < 1e-4f, $"frame {i}: ghost at {ghost.Transform.Position}, run at {want}");
+            }
+            Assert.True(recorder.StartStep >= 0, "the car never started");
+            Assert.True(maxAlpha > 0.2f, $"the ghost never showed clear of the car (alpha {maxAlpha})");
+            Assert.Equal(3, t.Play.Heart);
+        }
+        finally { Delete(dir); }
+    }
 }

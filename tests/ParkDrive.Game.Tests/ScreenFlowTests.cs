@@ -340,9 +340,10 @@ public sealed class ScreenFlowTests : IDisposable
         Hold(3.3f, 0f);
         Assert.False(guide.FirstGuide.Value);
         Assert.True(guide.GuideWheel.IsInState("TurnRight"));
-        Hold(3.3f, 0.4f);
+        // A turn lasts until the car points where the lesson wants it.
+        Hold(15f, 0.4f);
         Assert.True(guide.GuideWheel.IsInState("TurnLeft"));
-        Hold(3.3f, -0.4f);
+        Hold(15f, -0.4f);
         Assert.False(guide.CanMove);
         Assert.True(guide.GearGuide.ActiveSelf);
         // The wheel is locked during the gear step; the lever is what the guide points at.
@@ -355,7 +356,8 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.True(guide.CanMove);
         Assert.False(Play.CanSetGear);
         Hold(3.3f, 0f);
-        // The guide's last step wins the level by itself.
+        // Backing up as asked puts the car in the bay, which wins the level.
+        Assert.Equal(GameState.Result, Play.GameState);
         var reward = WinAndOpenReward(win: false);
         Assert.True(Host.RunUntil(() => reward.BtnNoThank.ActiveInHierarchy, 3f));
         Finger.Tap(Host, reward.BtnNoThank);

@@ -27,4 +27,5 @@ public static class AttrName
     public const string ABTest = "ABTest";
     public const string ShopCars = "ShopCars";
     public const string ShopControls = "ShopControls";
+    public const string GhostEnable = "GhostEnable";
 }

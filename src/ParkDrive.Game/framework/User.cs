@@ -21,6 +21,8 @@ public sealed class User
     public readonly IntAttrValue LevelPlayNew = new(AttrName.LevelPlayNew, 0);
     public readonly IntAttrValue LevelFailNew = new(AttrName.LevelFailNew, 0);
     public readonly IntAttrValue CarSkin = new(AttrName.CarSkin, 0);
+    /// <summary>Show the best run of a level as a ghost car beside the attempt.</summary>
+    public readonly BoolAttrValue GhostEnable = new(AttrName.GhostEnable, true);
 
     int levelNum;
 
@@ -64,5 +66,6 @@ public sealed class User
         LevelNum = Prefs.GetInt(AttrName.LevelNum, 1);
         LevelPlayNew.Init();
         LevelFailNew.Init();
+        GhostEnable.Init();
     }
 }

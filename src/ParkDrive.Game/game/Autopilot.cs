@@ -183,6 +183,9 @@ public sealed class Autopilot : Behaviour
     public static Autopilot Install(EngineWorld world)
     {
         world.MakeCurrent();
+        // A driver who knows the controls skips the first-level lesson, which holds the car between its steps.
+        world.Prefs.SetInt("FirstGuide", 0);
+        if (GuideScreen.Instance) GuideScreen.Instance!.FirstGuide.Value = false;
         if (Instance && Instance!.GameObject.Scene is not null) return Instance;
         var go = new GameObject("Autopilot");
         DontDestroyOnLoad(go);

@@ -49,7 +49,12 @@ public sealed class GoalMarkerFade : Behaviour
         m_mats = new Material[copies.Count];
         m_colors = new Color[copies.Count];
         int k = 0;
-        foreach (var c in copies.Values) { m_mats[k] = c; m_colors[k] = c.Color; k++; }
+        foreach (var c in copies.Values)
+        {
+            m_mats[k] = c; m_colors[k] = c.Color; k++;
+            // The keyword set makes its storage on first use: let that be now, not on the first fade in play.
+            if (!c.IsKeywordEnabled("_ALPHABLEND_ON")) { c.EnableKeyword("_ALPHABLEND_ON"); c.DisableKeyword("_ALPHABLEND_ON"); }
+        }
     }
 
     Action? m_onCameras;

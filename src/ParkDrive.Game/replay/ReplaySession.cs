@@ -26,6 +26,8 @@ public sealed class ReplaySession : IDisposable
     /// <summary>True when every recorded frame has been played.</summary>
     public bool Done { get; private set; }
     public int FramesPlayed => m_reader.FramesRead;
+    /// <summary>The recorded time of the frame played last.</summary>
+    public float LastFrameTime => m_reader.DeltaTime;
 
     ReplaySession(ReplayFile file, bool headless, string dataDir)
     {

@@ -54,7 +54,8 @@ public static class GameBoot
         if (options.AnalyticsRemotePath is not null)
             GameAnalytics.Configure(new AnalyticsServiceOptions { RemoteConfigFile = options.AnalyticsRemotePath });
         // Every attempt is recorded; a replay world keeps its record only to compare it with the file it plays.
-        ReplayStore.Attach(w, ReplayRecorder.Install(w));
+        var recorder = ReplayRecorder.Install(w);
+        GhostRunner.Install(w, recorder, ReplayStore.Attach(w, recorder));
         w.Scenes.LoadNow(BootSceneName, LoadSceneMode.Single);
     }
 }

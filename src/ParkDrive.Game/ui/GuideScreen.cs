@@ -26,6 +26,17 @@ public class GuideScreen : UISingletonScreen<GuideScreen>
     public GameObject GearGuideMask = null!;
     public bool CanMove = true;
 
+    /// <summary>The first-level lesson holds the car still; it moves only while the current step is being done.</summary>
+    public bool HoldCar;
+    /// <summary>While above 0, a wheel turned either way turns the car on a circle of this radius, m (the lesson's turns).</summary>
+    public float GuideTurnRadius;
+    /// <summary>Radius of the lesson's turns whatever the finger's angle or the car, so every player's turn is the same.</summary>
+    public float TurnRadius = 10.5f;
+    /// <summary>How far the lesson's right turn swings the car, degrees; the left turn swings it back.</summary>
+    public float TurnAngle = 32f;
+    Func<bool>? m_moveWhile;
+    float m_baseHeading;
+
     Coroutine? m_firstLevelGuide;
 
     public GuideType CurrentGuideType => m_guideType;
@@ -46,6 +57,7 @@ public class GuideScreen : UISingletonScreen<GuideScreen>
         // The sequence belongs to one attempt: once that attempt is won, lost or left, it must not go on.
         if (m_firstLevelGuide is null) return;
         if (m_firstLevelGuide.IsDone) { m_firstLevelGuide = null; return; }
+        HoldCar = m_moveWhile is null || !m_moveWhile();
         var play = GamePlay.Instance;
         if (play is null || play.GameState != GameState.Gaming) OnGameFinish();
     }
@@ -55,7 +67,8 @@ public class GuideScreen : UISingletonScreen<GuideScreen>
 
     public void HideWheelGuide(GuideType type)
     {
-        if (type != m_guideType) return;
+        // The lesson's hints stay until their step is done: a hint gone mid-step leaves the player guessing.
+        if (type != m_guideType || IsFirstLevelGuideRunning) return;
         GuideWheel.GameObject.SetActive(false);
         if (type == GuideType.Start && FirstGuide.Value)
         {
@@ -79,6 +92,7 @@ public class GuideScreen : UISingletonScreen<GuideScreen>
         if (m_firstLevelGuide is null) return;
         StopCoroutine(m_firstLevelGuide);
         m_firstLevelGuide = null;
+        EndLessonLocks();
         // A guide stopped in its gear step would otherwise leave the wheel unusable for good.
         CanMove = true;
         GearGuideMask.SetActive(false);
@@ -140,13 +154,22 @@ public class GuideScreen : UISingletonScreen<GuideScreen>
         }
     }
 
+    /// <summary>
+    /// The first level taught step by step. The car stands still between steps and moves only while the step's
+    /// action is being done, and each turn lasts until the car points where the step wants it, so a player who
+    /// does what each hint says ends lined up beyond the bay and backs into it: the bay itself wins the level.
+    /// </summary>
     public IEnumerator FirstLevelGuideCo()
     {
         var play = GamePlay.Instance;
         if (play is null) yield break;
+        m_baseHeading = CarHeading();
+        HoldCar = true;
 
         play.CanTurn = false;
+        m_moveWhile = IsHolding;
         yield return WaitFor(IsHolding, StepDura);
+        m_moveWhile = null;
         Tick();
         GAWrapper.Guide1_Straight();
         FirstGuide.Value = false;
@@ -159,7 +182,10 @@ public class GuideScreen : UISingletonScreen<GuideScreen>
         play.CannotTurnLeft = true;
         play.CannotTurRight = false;
         GuideWheel.Play("TurnRight", 0, 0f);
-        yield return WaitFor(IsSteering, StepDura);
+        GuideTurnRadius = TurnRadius;
+        m_moveWhile = IsSteering;
+        yield return WaitFor(TurnedRight, -1f);
+        m_moveWhile = null;
         Tick();
         GAWrapper.Guide2_Right();
         Release();
@@ -170,7 +196,10 @@ public class GuideScreen : UISingletonScreen<GuideScreen>
         play.CannotTurnLeft = false;
         play.CannotTurRight = true;
         GuideWheel.Play("TurnLeft", 0, 0f);
-        yield return WaitFor(IsSteering, StepDura);
+        m_moveWhile = IsSteering;
+        yield return WaitFor(BackOnAxis, -1f);
+        m_moveWhile = null;
+        GuideTurnRadius = 0f;
         Tick();
         GAWrapper.Guide3_Left();
         Release();
@@ -181,7 +210,8 @@ public class GuideScreen : UISingletonScreen<GuideScreen>
         GearGuide.SetActive(true);
         GearGuideMask.SetActive(true);
         CanMove = false;
-        yield return WaitFor(IsOutOfDrive, -1f);
+        // The hint asks for R; N or P would leave the car unable to back into the bay.
+        yield return WaitFor(IsInReverse, -1f);
         play.CanSetGear = false;
         GearGuide.SetActive(false);
         Guide1Tick.GameObject.SetActive(true);
@@ -195,14 +225,43 @@ public class GuideScreen : UISingletonScreen<GuideScreen>
         GuideWheel.GameObject.SetActive(true);
         GuideWheel.Play("Reverse", 0, 0f);
         m_guideType = GuideType.Start;
+        m_moveWhile = IsHolding;
+        // The bay ends the level the moment the car stands in it; this step only runs out if it missed.
         yield return WaitFor(IsHolding, StepDura);
+        m_moveWhile = null;
         Tick();
         GAWrapper.Guide5_Revers();
         Release();
         yield return new WaitForSeconds(0.5f);
+        EndLessonLocks();
+    }
 
-        play.GameSuccess();
-        yield return null;
+    /// <summary>The car's heading in degrees about the vertical (0 along +z, positive to the right).</summary>
+    static float CarHeading()
+    {
+        var car = GamePlay.Instance?.Car;
+        if (!car) return 0f;
+        var f = car!.Transform.Forward;
+        return MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+    }
+
+    float HeadingFromStart() => Mathf.DeltaAngle(m_baseHeading, CarHeading());
+    bool TurnedRight() => HeadingFromStart() >= TurnAngle;
+    bool BackOnAxis() => HeadingFromStart() <= 0.5f;
+
+    // The lesson's hold on the car and the gear go with it, so a player left in the level can drive on.
+    void EndLessonLocks()
+    {
+        HoldCar = false;
+        GuideTurnRadius = 0f;
+        m_moveWhile = null;
+        var play = GamePlay.Instance;
+        if (play is not null && play.GameState == GameState.Gaming)
+        {
+            play.CanSetGear = true;
+            play.CanTurn = true;
+            play.CannotTurnLeft = play.CannotTurRight = false;
+        }
     }
 
     static bool IsHolding() => GamePlay.Instance is { IsHolding: true };
@@ -213,10 +272,10 @@ public class GuideScreen : UISingletonScreen<GuideScreen>
         return wheel is not null && MathF.Abs(wheel.input) > 0.01f;
     }
 
-    static bool IsOutOfDrive()
+    static bool IsInReverse()
     {
         var car = GamePlay.Instance?.Car;
-        return car && car!.Gear != GGame.Gear.D;
+        return car && car!.Gear == GGame.Gear.R;
     }
 
     void Tick()

@@ -41,6 +41,7 @@ public partial class CarController : Behaviour
     public bool IsFallDead;
     VehicleController? m_vehicle;
     bool m_lastIsRun;
+    float m_wheelbase = 2.5f;
 
     public Vector3 PathLocalFrontStartPos;
     public float FrontWheelMargin;
@@ -137,6 +138,8 @@ public partial class CarController : Behaviour
             PathLocalBackStartPos = (a + b) / 2f;
             BackWheelMargin = MathF.Abs(b.X - a.X);
         }
+        if (fl is not null && rl is not null)
+            m_wheelbase = MathF.Max(0.5f, Vector3.Distance(fl.Transform.Position, rl.Transform.Position));
     }
 
     /// <summary>The point under a wheel at full suspension extension.</summary>
@@ -270,6 +273,13 @@ public partial class CarController : Behaviour
 
         float brakeButton = BrakeButton ? BrakeButton!.input : 0f;
         float throttleButton = ThrottleButton ? ThrottleButton!.input : 0f;
+        // The first-level lesson stands the car still between its steps: no creep, no throttle, full brake.
+        bool heldByGuide = guide is not null && guide.HoldCar;
+        if (heldByGuide)
+        {
+            throttleButton = 0f;
+            brakeButton = 1f;
+        }
 
         if (against && !(brakeButton > 0f)) m_decelerateBrake = Mathf.Clamp01(m_decelerateBrake + dt * Decelerate);
         else m_decelerateBrake = 0f;
@@ -290,6 +300,12 @@ public partial class CarController : Behaviour
         brakeInput = brakeButton + m_decelerateBrake;
         handbrakeInput = play is not null && play.GameState == GameState.Result ? 1f : 0f;
         steeringWheelInput = SteeringWheel ? SteeringWheel!.input : 0f;
+        // The lesson's turns are the same for every player and car: any turn of the wheel follows the lesson's circle.
+        if (guide is not null && guide.GuideTurnRadius > 0f && MathF.Abs(steeringWheelInput) > 0.01f && m_vehicle is not null && m_vehicle.MaxSteerAngle > 0f)
+        {
+            float angle = MathF.Atan(m_wheelbase / guide.GuideTurnRadius) * Mathf.Rad2Deg;
+            steeringWheelInput = MathF.Sign(steeringWheelInput) * MathF.Min(1f, angle / m_vehicle.MaxSteerAngle);
+        }
         if (play is not null && play.GameState == GameState.Hall)
         {
             // Behind the home screen the attempt is over: the car stands, whatever the controls or the creep say.

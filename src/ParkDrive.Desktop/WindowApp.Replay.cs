@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using ParkDrive.Engine;
+using Raylib_cs;
+
+namespace ParkDrive.Desktop;
+
+sealed unsafe partial class WindowApp
+{
+    ReplayViewer? m_viewer;
+
+    /// <summary>--replay FILE in the window: the replay's own world, drawn like the game, under the viewer's bar.</summary>
+    int RunReplay(string path)
+    {
+        m_viewer = ReplayViewer.Open(path, out string error);
+        if (m_viewer is null)
+        {
+            Console.Error.WriteLine($"ParkDrive: the replay {path} cannot be played: {error}.");
+            return Program.ExitFailed;
+        }
+        m_world = m_viewer.World;
+        if (m_audio!.Ready) m_world.GetSystem<AudioSystem>().Backend = m_audio;
+        Raylib.SetWindowTitle("ParkDrive - replay");
+        m_clock.Start();
+        long last = m_clock.ElapsedTicks;
+        bool first = true;
+        while (!m_quit && !Raylib.WindowShouldClose() && !m_viewer.CloseRequested)
+        {
+            int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+            // The world may be another after "again": always draw the viewer's current one.
+            m_world = m_viewer.World;
+            m_world.ScreenWidth = w;
+            m_world.ScreenHeight = h;
+            float dt = first || m_o.FixedStep ? 1f / 60f : Raylib.GetFrameTime();
+            first = false;
+            m_viewer.Update(dt, w, h);
+            m_world = m_viewer.World;
+            m_world.MakeCurrent();
+            m_viewer.PlaceCamera();
+            Draw();
+            long now = m_clock.ElapsedTicks;
+            if (m_frame > 1) m_stats.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            last = now;
+            if (m_o.Frames is { } n && m_frame >= n) break;
+        }
+        if (m_o.Frames is not null) m_stats.Print(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The viewer owns its world: it goes with the viewer, not with the window's dispose.
+        m_world = null;
+        m_viewer.Dispose();
+        m_viewer = null;
+        return m_screenshotFailed || (m_o.Screenshot is not null && !m_screenshotTaken) ? Program.ExitFailed : Program.ExitOk;
+    }
+
+    void DrawViewerOverlay(int w, int h) => m_viewer?.DrawOverlay(m_painter!, w, h);
+}
