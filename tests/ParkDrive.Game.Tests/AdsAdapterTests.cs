@@ -123,7 +123,7 @@ public class AdsAdapterTests
     }
 
     [Fact]
-    public void Rewarded_interstitial_pays_and_a_failed_present_reports_unrewarded()
+    public void Rewarded_interstitial_pays_and_a_failed_present_reports_not_served()
     {
         using var h = Only("a1");
         Assert.True(h.RunUntil(() => h.Ads.IsRewardedInterstitialReady(AdPlacement.Coin), 20));
@@ -133,7 +133,8 @@ public class AdsAdapterTests
 
         using var f = Only("a1", With("\"formats\": { \"rewardedInterstitial\": { \"forceShowFailure\": true } },"));
         Assert.True(f.RunUntil(() => f.Ads.IsRewardedInterstitialReady(AdPlacement.Coin), 20));
-        Assert.Equal((true, false, Advertiser.AdMob), Request(f, cb => f.Ads.ShowRewardedInterstitialAd(cb, AdPlacement.Coin)));
+        // Nothing came on screen: the request was not served.
+        Assert.Equal((false, false, Advertiser.AdMob), Request(f, cb => f.Ads.ShowRewardedInterstitialAd(cb, AdPlacement.Coin)));
     }
 
     [Fact]
@@ -167,14 +168,21 @@ public class AdsAdapterTests
     }
 
     [Fact]
-    public void A_failing_banner_waterfall_is_asked_again_every_second()
+    public void A_failing_banner_waterfall_is_asked_again_after_a_wait_that_doubles_up_to_a_minute()
     {
-        using var h = new AdsTestHost("{}", enableAll: false, inline: false, withBanner: true);
-        h.Step(60 * 3 + 10);
-        int walks = h.Logs.Lines.Count(l => l.Text == "[ads]ShowBanner");
-        Assert.Equal(1, walks);
-        h.Step(60 * 5);
-        walks = h.Logs.Lines.Count(l => l.Text == "[ads]ShowBanner");
-        Assert.InRange(walks, 5, 7);
+        using var h = new AdsTestHost("{}", enableAll: false, withBanner: true);
+        int Walks() => h.Logs.Lines.Count(l => l.Text == "[ads]ShowBanner");
+        var at = new List<float>();
+        while (at.Count < 10)
+        {
+            int n = Walks();
+            Assert.True(h.RunUntil(() => Walks() > n, 70), $"no request after the one at {at.LastOrDefault()} s");
+            at.Add(h.World.Time.UnscaledTime);
+        }
+        // First request at 3 s, then retries 1, 2, 4 ... 64 s after each failure (a failure is known a few frames
+        // after its request), never longer.
+        Assert.InRange(at[0], 3f, 3.1f);
+        float[] waits = [1, 2, 4, 8, 16, 32, 64, 64, 64];
+        for (int i = 0; i < waits.Length; i++) Assert.InRange(at[i + 1] - at[i], waits[i], waits[i] + 0.15f);
     }
 }

@@ -10,6 +10,8 @@ namespace GameTests;
 /// </summary>
 public class AdsSoakTests
 {
+    // The frames here run far faster than the worker threads; the show guard counts game time, so it is given
+    // room that a device's real time would give it, or racing threads would see shows settled before they end.
     const string Chaos = """
     {
       "admob": {
@@ -22,6 +24,7 @@ public class AdsSoakTests
         "rewardedIds": { "SkipReward": ["fb-r1", "fb-r2"], "Revive": ["fb-r3"], "ShopVideo": ["fb-r4"] }
       },
       "unityAds": { "iosGameId": "7654321", "rewardedPlacements": { "Revive": "u-r1", "Coin": "u-r2" } },
+      "showGuard": { "closeGraceSeconds": 120, "marginSeconds": 120 },
       "simulation": {
         "seed": 11, "initLatency": 0.2, "bannerRefreshSeconds": 3,
         "default": {

@@ -122,6 +122,41 @@ public class CoinRewardTests
     }
 
     [Fact]
+    public void OneWinPaysOnceHoweverOftenTheButtonsArePressed()
+    {
+        using var f = new ScreenFixture();
+        Game.User.Coins.Value = 0;
+        var play = f.AddController();
+        play.CurrentLevel = 6;
+        f.Ads.InterstitialAllowed = true;
+        var reward = OpenReward(f);
+        // The video is asked for once; presses while it is out do nothing.
+        reward.OnClickGet();
+        reward.OnClickGet();
+        reward.OnClickNoThank();
+        Assert.Single(f.Ads.RewardedRequests);
+        f.Ads.Resolve(true, true);
+        f.Run(3f);
+        Assert.Equal(900, Game.User.Coins.Value);
+        // After the flight the card is still up (an interstitial may follow): pressing again pays nothing more.
+        reward.OnClickNoThank();
+        reward.OnClickGet();
+        f.Run(3f);
+        Assert.Equal(900, Game.User.Coins.Value);
+        Assert.Single(f.Ads.RewardedRequests);
+
+        // Declined, with the interstitial after the flight never answering: "No thanks" again pays nothing.
+        Game.User.Coins.Value = 0;
+        var declined = OpenReward(f);
+        declined.OnClickNoThank();
+        f.Run(3f);
+        Assert.Equal(1, f.Ads.InterstitialRequests);
+        declined.OnClickNoThank();
+        f.Run(3f);
+        Assert.Equal(300, Game.User.Coins.Value);
+    }
+
+    [Fact]
     public void AnEarlyClosedVideoGrantsNothingAndLeavesBothButtons()
     {
         using var f = new ScreenFixture();

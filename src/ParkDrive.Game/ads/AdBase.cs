@@ -25,4 +25,10 @@ public abstract class AdBase
     public virtual bool ShowRewardedInterstitialAd(AdTask task, int idIdx) { task.ReqNextAd(); return false; }
     public virtual bool IsRewardedInterstitialReady(AdPlacement placement) => false;
     public virtual void OnDestroy() { }
+
+    /// <summary>
+    /// The facade settled a show of this adapter that never reported its outcome (see <see cref="Ads.GuardShow"/>):
+    /// let go of the ad and load the next one.
+    /// </summary>
+    public virtual void OnShowSettled(AdTask task, object? ad) { }
 }

@@ -36,6 +36,9 @@ public sealed class AdMob : AdBase
     // never take over (or swallow) the outcome of the ad still on screen.
     readonly Dictionary<object, AdTask> m_shownFor = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<AdPlacement> m_rewardedInterstitialLoading = new();
+    // A second banner request while a load is out waits for that load's outcome.
+    readonly List<AdTask> m_bannerWaiting = new();
+    internal readonly AdLoadBackoff m_backoff = new("admob");
 
     EngineWorld m_world = null!;
     MobileAdsSdk m_sdk = null!;
@@ -134,22 +137,45 @@ public sealed class AdMob : AdBase
 
     public void RequestInterstitial()
     {
-        for (int i = 0; i < interstitialIds.Length; i++)
+        for (int i = 0; i < interstitialIds.Length; i++) RequestInterstitialAt(i);
+    }
+
+    /// <summary>A fresh interstitial for position <paramref name="i"/>, loading; it replaces the one there.</summary>
+    void RequestInterstitialAt(int i)
+    {
+        var ad = m_sdk.NewInterstitialAd(interstitialIds[i]);
+        if (i < interstitials.Count)
         {
-            var ad = m_sdk.NewInterstitialAd(interstitialIds[i]);
-            if (i < interstitials.Count)
-            {
-                interstitials[i].Destroy();
-                interstitials[i] = ad;
-            }
-            else interstitials.Add(ad);
-            ad.OnAdClosed += (s, e) => Post(() => HandleInterstitialClosed(ad, s, e));
-            ad.OnAdOpening += (_, _) => Post(() => HandleInterstitialOpening(ad));
-            ad.OnAdLeavingApplication += (_, _) => Post(() => HandleInterstitialLeaving(ad));
-            ad.OnAdLoaded += (_, _) => Post(() => GAWrapper.Ad_Inter_Loaded_Times(ad.GetResponseInfo().GetMediationAdapterClassName()));
-            ad.LoadAd(AdRequest.Empty());
-            if (GAWrapper.Inited) GAWrapper.Ad_Inter_Req_Times();
+            interstitials[i].Destroy();
+            interstitials[i] = ad;
         }
+        else interstitials.Add(ad);
+        string key = "interstitial " + i;
+        ad.OnAdClosed += (s, e) => Post(() => HandleInterstitialClosed(ad, s, e));
+        ad.OnAdOpening += (_, _) => Post(() => HandleInterstitialOpening(ad));
+        ad.OnAdLeavingApplication += (_, _) => Post(() => HandleInterstitialLeaving(ad));
+        ad.OnAdLoaded += (_, _) => Post(() =>
+        {
+            m_backoff.Loaded(key);
+            GAWrapper.Ad_Inter_Loaded_Times(ad.GetResponseInfo().GetMediationAdapterClassName());
+        });
+        // A failed load is tried again after a growing wait, as long as nothing has replaced the ad meanwhile.
+        ad.OnAdFailedToLoad += (_, e) => Post(() =>
+        {
+            Logger.Log("Interstitial failed to load: " + e.Message);
+            if (i < interstitials.Count && ReferenceEquals(interstitials[i], ad))
+                m_backoff.Failed(key, () => { if (i < interstitials.Count && ReferenceEquals(interstitials[i], ad)) RequestInterstitialAt(i); });
+        });
+        ad.LoadAd(AdRequest.Empty());
+        if (GAWrapper.Inited) GAWrapper.Ad_Inter_Req_Times();
+    }
+
+    /// <summary>Forgets the shows whose tasks have reported: their ads may still raise late events, which find no task.</summary>
+    void PruneShown()
+    {
+        List<object>? done = null;
+        foreach (var kv in m_shownFor) if (kv.Value.IsFinished) (done ??= new List<object>()).Add(kv.Key);
+        if (done is not null) foreach (var k in done) m_shownFor.Remove(k);
     }
 
     public override bool ShowInterstitial(AdTask task, int idIdx)
@@ -158,8 +184,10 @@ public sealed class AdMob : AdBase
         if (idIdx >= 0 && idIdx < interstitials.Count && interstitials[idIdx].IsLoaded())
         {
             var ad = interstitials[idIdx];
+            PruneShown();
             m_shownFor[ad] = task;
             ad.Show();
+            Ads.Instance?.GuardShow(task, this, ad);
             Logger.Log(string.Format("ShowInterstitial-done:{0}_{1}", Advertiser.AdMob, idIdx));
             Logger.Log(ad.AdUnitId);
             return true;
@@ -186,7 +214,10 @@ public sealed class AdMob : AdBase
 
     void HandleInterstitialClosed(InterstitialAd ad, object? sender, EventArgs args)
     {
-        if (m_shownFor.Remove(ad, out var task)) task.OnAdCompletedSuccess(Advertiser.AdMob);
+        bool mine = m_shownFor.Remove(ad, out var task);
+        if (mine) task!.OnAdCompletedSuccess(Advertiser.AdMob);
+        // A repeated close of an ad already replaced is the SDK's echo: the fresh loads are not restarted.
+        if (!mine && !interstitials.Contains(ad)) return;
         Logger.Log("HandleAdClosed event received. sender: " + sender + ", args: " + args);
         RequestInterstitial();
     }
@@ -229,10 +260,21 @@ public sealed class AdMob : AdBase
     RewardedAd NewRewardedAd(AdPlacement placement, int i, string id)
     {
         var ad = m_sdk.NewRewardedAd(id);
+        string key = "rewarded " + placement;
         ad.OnAdClosed += (_, _) => Post(() => HandleRewardedClosed(placement, i, ad));
         ad.OnUserEarnedReward += (_, r) => Post(() => HandleUserEarnedReward(placement, i, ad, r));
         ad.OnAdOpening += (_, _) => Post(() => HandleRewardedOpening(placement, i, ad));
-        ad.OnAdLoaded += (_, _) => Post(() => GAWrapper.Ad_Reward_Loaded_Times(ad.GetResponseInfo().GetMediationAdapterClassName()));
+        ad.OnAdLoaded += (_, _) => Post(() =>
+        {
+            m_backoff.Loaded(key);
+            GAWrapper.Ad_Reward_Loaded_Times(ad.GetResponseInfo().GetMediationAdapterClassName());
+        });
+        // Without a retry a failed load would leave the placement's video button dead for the session.
+        ad.OnAdFailedToLoad += (_, e) => Post(() =>
+        {
+            Logger.Log("Rewarded ad failed to load: " + e.Message);
+            m_backoff.Failed(key, () => RequestRewardAd(placement));
+        });
         return ad;
     }
 
@@ -241,8 +283,10 @@ public sealed class AdMob : AdBase
         m_rewardedTask = task;
         if (rewards.TryGetValue(task.Placement, out var arr) && idIdx >= 0 && idIdx < arr.Length && arr[idIdx] is { } ad && ad.IsLoaded())
         {
+            PruneShown();
             m_shownFor[ad] = task;
             ad.Show();
+            Ads.Instance?.GuardShow(task, this, ad);
             Logger.Log(string.Format("ShowRewardedVideo-done:{0}_{1}", Advertiser.AdMob, idIdx));
             return true;
         }
@@ -254,7 +298,12 @@ public sealed class AdMob : AdBase
 
     void HandleUserEarnedReward(AdPlacement placement, int i, RewardedAd ad, Reward reward)
     {
-        if (m_shownFor.TryGetValue(ad, out var task)) task.HasReward = true;
+        // The reward belongs to the show of this very ad, also when it comes after the close.
+        if (m_shownFor.TryGetValue(ad, out var task))
+        {
+            if (task.HasReward) return; // the SDK said it twice
+            task.OnRewardEarned();
+        }
         Logger.Log("User rewarded with: " + reward.Amount + " " + reward.Type);
         GameAnalytics.NewAdEvent(GAAdAction.RewardReceived, GAAdType.RewardedVideo, Name, GetPlacementId(placement, i));
     }
@@ -267,14 +316,42 @@ public sealed class AdMob : AdBase
 
     void HandleRewardedClosed(AdPlacement placement, int i, RewardedAd ad)
     {
+        // A second close of the same ad (an SDK echo, or one after the show was settled) changes nothing.
+        if (!rewards.TryGetValue(placement, out var arr) || i >= arr.Length || !ReferenceEquals(arr[i], ad)) return;
         string pid = GetPlacementId(placement, i);
-        // The analytics service takes ad events without a duration; the timer is stopped all the same.
-        if (GAWrapper.Instance) GAWrapper.Instance!.StopRewardTimer(pid);
-        GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.RewardedVideo, Name, pid);
+        long watched = GAWrapper.Instance ? GAWrapper.Instance!.StopRewardTimer(pid) : 0;
+        GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.RewardedVideo, Name, pid, watched);
         Logger.Log("ads Close");
-        if (rewards.TryGetValue(placement, out var arr) && i < arr.Length && ReferenceEquals(arr[i], ad)) arr[i] = null;
-        if (m_shownFor.Remove(ad, out var task)) task.OnAdCompletedSuccess(task.HasReward, Advertiser.AdMob);
+        arr[i] = null;
+        if (m_shownFor.TryGetValue(ad, out var task)) task.OnAdClosed(Advertiser.AdMob);
         RequestRewardAd(placement);
+    }
+
+    public override void OnShowSettled(AdTask task, object? ad)
+    {
+        switch (ad)
+        {
+            case InterstitialAd inter:
+                m_shownFor.Remove(inter);
+                if (interstitials.Contains(inter)) RequestInterstitial();
+                break;
+            case RewardedAd rv:
+                foreach (var kv in rewards)
+                {
+                    int i = Array.IndexOf(kv.Value, rv);
+                    if (i < 0) continue;
+                    string pid = GetPlacementId(kv.Key, i);
+                    if (GAWrapper.Instance && GAWrapper.Instance!.currentRewardedVideoPlacement == pid) GAWrapper.Instance.StopRewardTimer(pid);
+                    kv.Value[i] = null;
+                    RequestRewardAd(kv.Key);
+                    break;
+                }
+                break;
+            case RewardedInterstitialAd ri:
+                m_shownFor.Remove(ri);
+                RequestRewardedInterstitialAd(task.Placement);
+                break;
+        }
     }
 
     public override bool IsRewardedVideoReady(AdPlacement placement)
@@ -291,23 +368,31 @@ public sealed class AdMob : AdBase
         if (rewardedInterstitialAds.ContainsKey(placement)) return;
         if (!rewardedInterstitialUnitIds.TryGetValue(placement, out var id)) return;
         if (!m_rewardedInterstitialLoading.Add(placement)) return; // one load at a time
+        string key = "rewarded interstitial " + placement;
         m_sdk.LoadRewardedInterstitialAd(id, AdRequest.Empty(), (ad, error) => Post(() =>
         {
             m_rewardedInterstitialLoading.Remove(placement);
-            if (error is not null || ad is null) return;
+            if (error is not null || ad is null)
+            {
+                Logger.Log("Rewarded interstitial failed to load: " + error);
+                m_backoff.Failed(key, () => RequestRewardedInterstitialAd(placement));
+                return;
+            }
+            m_backoff.Loaded(key);
             rewardedInterstitialAds[placement] = ad;
             ad.OnAdFailedToPresentFullScreenContent += (_, _) => Post(() =>
             {
                 ParkDrive.Engine.Log.Info("Rewarded interstitial ad has failed to present.");
                 DropRewardedInterstitial(placement, ad);
                 RequestRewardedInterstitialAd(placement);
-                if (m_shownFor.Remove(ad, out var task)) task.OnAdCompletedSuccess(false, Advertiser.AdMob);
+                // Nothing was shown: the request was not served.
+                if (m_shownFor.Remove(ad, out var task)) task.OnFinished(false, false, Advertiser.AdMob);
             });
             ad.OnAdDidPresentFullScreenContent += (_, _) => Post(() => ParkDrive.Engine.Log.Info("Rewarded interstitial ad has presented."));
             ad.OnAdDidDismissFullScreenContent += (_, _) => Post(() =>
             {
                 ParkDrive.Engine.Log.Info("Rewarded interstitial ad has dismissed presentation.");
-                if (m_shownFor.Remove(ad, out var task)) task.OnAdCompletedSuccess(task.HasReward, Advertiser.AdMob);
+                if (m_shownFor.TryGetValue(ad, out var task)) task.OnAdClosed(Advertiser.AdMob);
                 DropRewardedInterstitial(placement, ad);
                 RequestRewardedInterstitialAd(placement);
             });
@@ -326,12 +411,14 @@ public sealed class AdMob : AdBase
         if (rewardedInterstitialAds.Remove(task.Placement, out var ad))
         {
             // Shown ads leave the store at once: an ad on screen is not ready for a second request.
+            PruneShown();
             m_shownFor[ad] = task;
             ad.Show(reward => Post(() =>
             {
                 ParkDrive.Engine.Log.Info(string.Format("userEarnedRewardCallback.{0}, {1}", reward.Type, reward.Amount));
-                task.HasReward = MathF.Abs((float)reward.Amount) > 0.001f;
+                if (MathF.Abs((float)reward.Amount) > 0.001f) task.OnRewardEarned();
             }));
+            Ads.Instance?.GuardShow(task, this, ad);
         }
         else
         {
@@ -347,7 +434,12 @@ public sealed class AdMob : AdBase
 
     public override bool ShowBanner(AdTask task, int idIdx)
     {
-        if (m_bannerTask is not null) return true; // a load is in flight
+        if (m_bannerTask is not null)
+        {
+            // A load is in flight: this request hears that load's outcome.
+            if (task is not null && task != m_bannerTask && !m_bannerWaiting.Contains(task)) m_bannerWaiting.Add(task);
+            return true;
+        }
         HideBanner();
         if (m_currentBannerView is not null)
         {
@@ -397,6 +489,7 @@ public sealed class AdMob : AdBase
             m_bannerTask = null;
             t.OnAdCompletedSuccess(Advertiser.AdMob);
         }
+        ReleaseBannerWaiting(true);
         Logger.Log(string.Format("ShowBanner-done:{0}_{1}", Advertiser.AdMob, idx));
         Logger.Log("admob-showbanner");
         ParkDrive.Engine.Log.Info("HandleAdLoaded event received");
@@ -415,6 +508,7 @@ public sealed class AdMob : AdBase
         var t = m_bannerTask;
         m_bannerTask = null;
         t?.ReqNextAd();
+        ReleaseBannerWaiting(false);
         ParkDrive.Engine.Log.Info("HandleFailedToReceiveAd event received with message: " + e.Message);
     }
 
@@ -425,6 +519,20 @@ public sealed class AdMob : AdBase
         var t = m_bannerTask;
         m_bannerTask = null;
         t?.OnAdCompletedSuccess(Advertiser.AdMob);
+        ReleaseBannerWaiting(true);
+    }
+
+    /// <summary>The requests that came while a load was out hear its outcome: served, or on to their next network.</summary>
+    void ReleaseBannerWaiting(bool served)
+    {
+        if (m_bannerWaiting.Count == 0) return;
+        var waiting = m_bannerWaiting.ToArray();
+        m_bannerWaiting.Clear();
+        foreach (var w in waiting)
+        {
+            if (served) w.OnAdCompletedSuccess(Advertiser.AdMob);
+            else w.ReqNextAd();
+        }
     }
 
     public override void HideBanner()

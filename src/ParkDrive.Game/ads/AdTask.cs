@@ -75,6 +75,46 @@ public sealed class AdTask
         }
     }
 
+    bool m_closed;
+    Advertiser m_closedBy;
+
+    /// <summary>
+    /// The network reports that the player earned the reward of this task's ad. It counts whether it comes
+    /// before the close or a moment after it (SDKs deliver the two in either order).
+    /// </summary>
+    public void OnRewardEarned()
+    {
+        if (!OnMain(OnRewardEarned)) return;
+        HasReward = true;
+        if (m_closed) Report(true, true, m_closedBy);
+    }
+
+    /// <summary>
+    /// This task's full-screen ad has closed. A rewarded ad whose reward has not been reported yet waits a
+    /// moment for it (<paramref name="rewardMayFollow"/> false: the network reports both at once, so nothing follows).
+    /// </summary>
+    public void OnAdClosed(Advertiser ad, bool rewardMayFollow = true)
+    {
+        if (!OnMain(() => OnAdClosed(ad, rewardMayFollow))) return;
+        if (IsFinished || m_closed) return;
+        bool rewarded = AdType is AdType.RewardedVideo or AdType.RewardedInterstitial;
+        var ads = Ads.Instance;
+        if (!rewarded || HasReward || !rewardMayFollow || !ads)
+        {
+            Report(true, HasReward, ad);
+            return;
+        }
+        m_closed = true;
+        m_closedBy = ad;
+        ads!.StartCoroutine(RewardGraceCo(ads.Suite.Settings.ShowGuard.RewardGraceSeconds));
+    }
+
+    IEnumerator RewardGraceCo(double seconds)
+    {
+        if (seconds > 0) yield return new WaitForSecondsRealtime((float)seconds);
+        Report(true, HasReward, m_closedBy);
+    }
+
     public void OnAdCompletedSuccess(Advertiser ad) => Report(true, false, ad);
     public void OnAdCompletedSuccess(bool isRewarded, Advertiser ad) => Report(true, isRewarded, ad);
     public void OnFinished(bool isReqSucc, bool isRewarded, Advertiser ad) => Report(isReqSucc, isRewarded, ad);

@@ -72,6 +72,7 @@ public sealed class Admob_BigBanner
     public void HandleOnAdLoaded()
     {
         m_loaded = true;
+        admob.m_backoff.Loaded("big banner");
         ParkDrive.Engine.Log.Info("HandleAdLoaded event received");
         Logger.Log("ShowBanner-done:BigBanner");
         if (!m_show) bannerView?.Hide();
@@ -85,6 +86,9 @@ public sealed class Admob_BigBanner
         ParkDrive.Engine.Log.Info("HandleFailedToReceiveAd event received with message: " + e.Message);
         if (!Ads.LimitBannerEvent) GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.Banner, admob.Name, "BigBanner");
         m_loaded = false;
+        // Tried again after a growing wait, unless a newer view (from a show) took its place meanwhile.
+        var failed = bannerView;
+        admob.m_backoff.Failed("big banner", () => { if (bannerView == failed && !m_loaded) RequestBanner(); });
     }
 
     public void HandleOnAdOpened()

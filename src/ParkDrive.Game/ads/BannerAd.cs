@@ -2,23 +2,64 @@ using ParkDrive.Engine;
 
 namespace GGame;
 
-/// <summary>Keeps the bottom banner requested: first 3 s after start-up, again every second after a failure.</summary>
+/// <summary>
+/// Keeps the bottom banner requested: first 3 s after start-up, again after a failure (1 s, then a wait that
+/// doubles with every failure in a row, up to 64 s). The operator's "show_ad" switch is obeyed as it changes:
+/// switched off, the banner goes and nothing more is asked for; switched on again, the banner comes back.
+/// </summary>
 public sealed class BannerAd : PersistentBehaviour<BannerAd>
 {
     internal bool m_isRequiring;
     internal bool m_canShow = true;
+    internal int m_failures;
+    bool m_started, m_switchedOff;
     AdCallback? m_callback;
+    Action? m_onRemote;
+    GAWrapper? m_remoteSource;
 
     public bool IsRequiring => m_isRequiring;
 
     protected override void Start()
     {
         if (Instance != this) return;
+        m_started = true;
+        m_onRemote = OnRemoteValues;
+        m_remoteSource = GAWrapper.Instance;
+        if (m_remoteSource) m_remoteSource!.RemoteValuesChanged += m_onRemote;
         if (GAWrapper.ShowAd) Invoke(Require, 3f);
+        else m_switchedOff = true;
+    }
+
+    protected override void OnInstanceDestroy()
+    {
+        if (m_onRemote is not null && m_remoteSource) m_remoteSource!.RemoteValuesChanged -= m_onRemote;
+    }
+
+    /// <summary>The remote switches arrived or changed.</summary>
+    void OnRemoteValues()
+    {
+        if (!m_started) return;
+        bool on = GAWrapper.ShowAd;
+        if (!on && !m_switchedOff)
+        {
+            m_switchedOff = true;
+            CancelInvoke(nameof(Require));
+            CancelInvoke(nameof(RefreshUnityBanner));
+            if (Ads.Instance) Ads.Instance!.HideBanner();
+            ParkDrive.Engine.Log.Info("Ads are switched off: the banner is hidden and no more are requested");
+        }
+        else if (on && m_switchedOff)
+        {
+            m_switchedOff = false;
+            m_failures = 0;
+            if (!m_isRequiring && !IsInvoking(nameof(Require))) Invoke(Require, 0.5f);
+        }
     }
 
     public void Require()
     {
+        // A retry or refresh planned before the switch went off asks for nothing.
+        if (!GAWrapper.ShowAd) return;
         m_isRequiring = true;
         if (!Ads.Instance) return;
         Ads.Instance!.ShowBanner(m_callback ??= Callback);
@@ -27,12 +68,21 @@ public sealed class BannerAd : PersistentBehaviour<BannerAd>
     public void Callback(bool succ, bool reward, Advertiser ad)
     {
         m_isRequiring = false;
+        if (!GAWrapper.ShowAd)
+        {
+            // Switched off while the banner was on its way: it does not stay up.
+            if (succ && Ads.Instance) Ads.Instance!.HideBanner();
+            return;
+        }
         if (!succ)
         {
+            m_failures++;
             CancelInvoke(nameof(Require));
-            Invoke(Require, 1f);
+            Invoke(Require, (float)AdLoadBackoff.DelayAfter(m_failures));
+            return;
         }
-        else if (ad == Advertiser.UnityAd)
+        m_failures = 0;
+        if (ad == Advertiser.UnityAd)
         {
             Invoke(RefreshUnityBanner, 40f);
         }
@@ -40,6 +90,7 @@ public sealed class BannerAd : PersistentBehaviour<BannerAd>
 
     public void RefreshUnityBanner()
     {
+        if (!GAWrapper.ShowAd) return;
         if (!m_canShow)
         {
             Invoke(RefreshUnityBanner, 1f);

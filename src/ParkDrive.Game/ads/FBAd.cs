@@ -28,6 +28,8 @@ public sealed class FBAd : AdBase
     internal AdTask? m_bannerTask, m_interstitialTask, m_rewardedTask;
     // Each full-screen ad reports on the task it was shown for (see AdMob).
     readonly Dictionary<object, AdTask> m_shownFor = new(ReferenceEqualityComparer.Instance);
+    readonly List<AdTask> m_bannerWaiting = new();
+    internal readonly AdLoadBackoff m_backoff = new("fb ad");
 
     AudienceNetworkSdk m_sdk = null!;
     GameObject m_host = null!;
@@ -80,16 +82,23 @@ public sealed class FBAd : AdBase
     {
         foreach (var old in interstitialAds) old.Dispose();
         interstitialAds.Clear();
-        foreach (var id in id_interstitials)
+        for (int n = 0; n < id_interstitials.Length; n++)
         {
+            string id = id_interstitials[n];
+            string key = "interstitial " + n;
             var ad = m_sdk.NewInterstitialAd(id);
             ad.Register(m_host);
             ad.InterstitialAdDidLoad = () =>
             {
+                m_backoff.Loaded(key);
                 Logger.Log("Interstitial ad loaded.");
                 GameAnalytics.NewAdEvent(GAAdAction.Loaded, GAAdType.Interstitial, SdkName, id);
             };
-            ad.InterstitialAdDidFailWithError = error => Logger.Log("Interstitial ad failed to load with error: " + error);
+            ad.InterstitialAdDidFailWithError = error =>
+            {
+                Logger.Log("Interstitial ad failed to load with error: " + error);
+                if (interstitialAds.Contains(ad)) m_backoff.Failed(key, LoadInterstitial);
+            };
             ad.InterstitialAdWillLogImpression = () => Logger.Log("Interstitial ad logged impression.");
             ad.InterstitialAdDidClick = () =>
             {
@@ -124,8 +133,10 @@ public sealed class FBAd : AdBase
         if (idIdx >= 0 && idIdx < interstitialAds.Count && interstitialAds[idIdx].IsValid())
         {
             var ad = interstitialAds[idIdx];
+            PruneShown();
             m_shownFor[ad] = task;
             ad.Show();
+            Ads.Instance?.GuardShow(task, this, ad);
             GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.Interstitial, SdkName, pid);
             Logger.Log(string.Format("ShowInterstitial-done:{0}_{1}", Advertiser.FBAd, idIdx));
             return true;
@@ -136,6 +147,21 @@ public sealed class FBAd : AdBase
         return false;
     }
 
+    void PruneShown()
+    {
+        List<object>? done = null;
+        foreach (var kv in m_shownFor) if (kv.Value.IsFinished) (done ??= new List<object>()).Add(kv.Key);
+        if (done is not null) foreach (var k in done) m_shownFor.Remove(k);
+    }
+
+    public override void OnShowSettled(AdTask task, object? ad)
+    {
+        if (ad is null) return;
+        m_shownFor.Remove(ad);
+        if (ad is FanInterstitialAd) LoadInterstitial();
+        else if (ad is FanRewardedVideoAd rv) rv.LoadAd();
+    }
+
     // ---- rewarded videos ---------------------------------------------------------------------
 
     public FanRewardedVideoAd[] InitRewardedVideoOne(AdPlacement adsPos, string[] rewardedvideo_placement_ids)
@@ -144,34 +170,47 @@ public sealed class FBAd : AdBase
         for (int i = 0; i < result.Length; i++)
         {
             string id = rewardedvideo_placement_ids[i];
+            string key = "rewarded " + adsPos + " " + i;
             var ad = m_sdk.NewRewardedVideoAd(id);
             ad.Register(m_host);
             ad.RewardedVideoAdDidLoad = () =>
             {
+                m_backoff.Loaded(key);
                 Logger.Log("RewardedVideo ad loaded.");
                 GameAnalytics.NewAdEvent(GAAdAction.Loaded, GAAdType.RewardedVideo, SdkName, id);
             };
-            ad.RewardedVideoAdDidFailWithError = error => Logger.Log("RewardedVideo ad failed to load with error: " + error);
+            // Without a retry a failed load would leave the placement's video button dead for the session.
+            ad.RewardedVideoAdDidFailWithError = error =>
+            {
+                Logger.Log("RewardedVideo ad failed to load with error: " + error);
+                m_backoff.Failed(key, () =>
+                {
+                    if (ad.IsValid()) return;
+                    ad.LoadAd();
+                    GameAnalytics.NewAdEvent(GAAdAction.Request, GAAdType.RewardedVideo, SdkName, id);
+                });
+            };
             ad.RewardedVideoAdWillLogImpression = () => Logger.Log("RewardedVideo ad logged impression.");
             ad.RewardedVideoAdDidClick = () =>
             {
                 Logger.Log("RewardedVideo ad clicked.");
                 GameAnalytics.NewAdEvent(GAAdAction.Clicked, GAAdType.RewardedVideo, SdkName, id);
             };
+            // The reward is paid when the ad has closed (the game is back in front), whichever order the two come in.
             ad.RewardedVideoAdComplete = () =>
             {
-                if (m_shownFor.TryGetValue(ad, out var task)) task.OnAdCompletedSuccess(true, Advertiser.FBAd);
+                if (m_shownFor.TryGetValue(ad, out var task)) task.OnRewardEarned();
                 Logger.Log("RewardedVideo ad complete.");
             };
             ad.RewardedVideoAdDidSucceed = () =>
             {
-                if (m_shownFor.TryGetValue(ad, out var task)) task.OnAdCompletedSuccess(true, Advertiser.FBAd);
+                if (m_shownFor.TryGetValue(ad, out var task)) task.OnRewardEarned();
                 GameAnalytics.NewAdEvent(GAAdAction.RewardReceived, GAAdType.RewardedVideo, SdkName, id);
                 Logger.Log("RewardedVideo ad Succeed.");
             };
             ad.RewardedVideoAdDidClose = () =>
             {
-                if (m_shownFor.Remove(ad, out var task)) task.OnAdCompletedSuccess(false, Advertiser.FBAd);
+                if (m_shownFor.TryGetValue(ad, out var task)) task.OnAdClosed(Advertiser.FBAd);
                 Logger.Log("RewardedVideo ad closed.");
                 ad.LoadAd();
                 GameAnalytics.NewAdEvent(GAAdAction.Request, GAAdType.RewardedVideo, SdkName, id);
@@ -192,8 +231,10 @@ public sealed class FBAd : AdBase
             var ad = arr[idIdx];
             if (ad.IsValid())
             {
+                PruneShown();
                 m_shownFor[ad] = task;
                 ad.Show();
+                Ads.Instance?.GuardShow(task, this, ad);
                 GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.RewardedVideo, SdkName, pid);
                 Logger.Log(string.Format("ShowRewardedVideo-done:{0}_{1}", Advertiser.FBAd, idIdx));
                 return true;
@@ -217,9 +258,14 @@ public sealed class FBAd : AdBase
 
     public override bool ShowBanner(AdTask task, int idIdx)
     {
-        if (m_bannerTask is not null) return true; // a load is in flight
-        m_bannerTask = task;
+        if (m_bannerTask is not null)
+        {
+            // A load is in flight: this request hears that load's outcome.
+            if (task != m_bannerTask && !m_bannerWaiting.Contains(task)) m_bannerWaiting.Add(task);
+            return true;
+        }
         HideBanner();
+        m_bannerTask = task;
         if (id_banners.Length == 0)
         {
             m_bannerTask = null;
@@ -241,6 +287,7 @@ public sealed class FBAd : AdBase
             var t = m_bannerTask;
             m_bannerTask = null;
             t?.OnAdCompletedSuccess(Advertiser.FBAd);
+            ReleaseBannerWaiting(true);
             GameAnalytics.NewAdEvent(GAAdAction.Loaded, GAAdType.Banner, SdkName, id);
             GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.Banner, SdkName, id);
             Logger.Log(string.Format("ShowBanner-done:{0}_{1}", Advertiser.FBAd, idx));
@@ -248,9 +295,11 @@ public sealed class FBAd : AdBase
         view.AdViewDidFailWithError = error =>
         {
             Logger.Log("Ad view failed to load with error: " + error);
+            if (banners.Count <= idx || banners[idx] != view) return; // disposed meanwhile: already reported
             var t = m_bannerTask;
             m_bannerTask = null;
             t?.ReqNextAd();
+            ReleaseBannerWaiting(false);
             if (!Ads.LimitBannerEvent) GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.Banner, SdkName, id);
         };
         view.AdViewWillLogImpression = () => Logger.Log("Ad view logged impression.");
@@ -269,6 +318,26 @@ public sealed class FBAd : AdBase
         {
             banners[i]?.Dispose();
             banners[i] = null;
+        }
+        // A disposed view never reports its load: the request it served ends here, not shown.
+        if (m_bannerTask is { } t)
+        {
+            m_bannerTask = null;
+            t.OnFinished(false, false, Advertiser.FBAd);
+        }
+        ReleaseBannerWaiting(false, report: true);
+    }
+
+    void ReleaseBannerWaiting(bool served, bool report = false)
+    {
+        if (m_bannerWaiting.Count == 0) return;
+        var waiting = m_bannerWaiting.ToArray();
+        m_bannerWaiting.Clear();
+        foreach (var w in waiting)
+        {
+            if (served) w.OnAdCompletedSuccess(Advertiser.FBAd);
+            else if (report) w.OnFinished(false, false, Advertiser.FBAd);
+            else w.ReqNextAd();
         }
     }
 

@@ -10,7 +10,7 @@ namespace GGame;
 /// The Unity Ads adapter. It holds no ad objects: it asks whether a placement is ready, shows it by name
 /// and learns the outcome from the listener, whose callbacks the SDK delivers on the main thread.
 /// </summary>
-public sealed class UnityAd : AdBase, IUnityAdsListener
+public sealed class UnityAd : AdBase, IUnityAdsListener, IUnityAdsLoadListener
 {
     public override Advertiser Advertiser => Advertiser.UnityAd;
     public string Name => "Unity Ads";
@@ -25,6 +25,8 @@ public sealed class UnityAd : AdBase, IUnityAdsListener
     internal AdTask? m_bannerTask, m_interstitialTask, m_rewardedTask;
     // The task each shown placement reports on (see AdMob): the listener names the placement that finished.
     readonly Dictionary<string, AdTask> m_shownFor = new(StringComparer.Ordinal);
+    readonly List<AdTask> m_bannerWaiting = new();
+    internal readonly AdLoadBackoff m_backoff = new("unity ads");
 
     UnityAdsSdk m_sdk = null!;
 
@@ -55,9 +57,9 @@ public sealed class UnityAd : AdBase, IUnityAdsListener
         Logger.Log(gameId);
         m_sdk.Initialize(gameId, false);
         m_sdk.AddListener(this);
-        m_sdk.Load(placementId_video);
+        m_sdk.Load(placementId_video, this);
         yield return new WaitForSeconds(Rng.Range(1f, 2.5f));
-        foreach (var id in rewardIds.Values) m_sdk.Load(id);
+        foreach (var id in rewardIds.Values) m_sdk.Load(id, this);
         Logger.Log(m_sdk.IsInitialized ? "True" : "False");
         yield return null;
     }
@@ -84,7 +86,12 @@ public sealed class UnityAd : AdBase, IUnityAdsListener
 
     public override bool ShowBanner(AdTask task, int idIdx)
     {
-        if (m_bannerTask is not null) return true;
+        if (m_bannerTask is not null)
+        {
+            // A banner is on its way: this request hears its outcome.
+            if (task != m_bannerTask && !m_bannerWaiting.Contains(task)) m_bannerWaiting.Add(task);
+            return true;
+        }
         m_bannerTask = task;
         if (!m_sdk.IsReady(placementId_banner))
         {
@@ -116,6 +123,7 @@ public sealed class UnityAd : AdBase, IUnityAdsListener
         }
         m_shownFor[placementId_video] = task;
         m_sdk.Show(placementId_video);
+        Ads.Instance?.GuardShow(task, this, placementId_video);
         Logger.Log("videoId show ----------------------- ");
         GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.Interstitial, SdkName, "video");
         Logger.Log(string.Format("ShowInterstitial-done:{0}_{1}", Advertiser.UnityAd, idIdx));
@@ -137,6 +145,7 @@ public sealed class UnityAd : AdBase, IUnityAdsListener
         }
         m_shownFor[p!] = task;
         m_sdk.Show(p!);
+        Ads.Instance?.GuardShow(task, this, p);
         Logger.Log("-------------------------------Show_UnityAd");
         GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.RewardedVideo, SdkName, pid);
         Logger.Log(string.Format("ShowRewardedVideo-done:{0}_{1}", Advertiser.UnityAd, idIdx));
@@ -151,6 +160,22 @@ public sealed class UnityAd : AdBase, IUnityAdsListener
 
     public override void OnDestroy() => m_sdk.RemoveListener(this);
 
+    public override void OnShowSettled(AdTask task, object? ad)
+    {
+        if (ad is not string placementId) return;
+        if (m_shownFor.TryGetValue(placementId, out var held) && held == task) m_shownFor.Remove(placementId);
+        m_sdk.Load(placementId, this);
+    }
+
+    public void OnUnityAdsAdLoaded(string placementId) => m_backoff.Loaded(placementId);
+
+    /// <summary>A placement whose load failed is loaded again after a growing wait.</summary>
+    public void OnUnityAdsFailedToLoad(string placementId, string message)
+    {
+        Logger.Log("Unity Ads placement " + placementId + " failed to load: " + message);
+        m_backoff.Failed(placementId, () => m_sdk.Load(placementId, this));
+    }
+
     public void OnUnityAdsReady(string placementId) { }
     public void OnUnityAdsDidError(string message) { }
     public void OnUnityAdsDidStart(string placementId) { }
@@ -161,8 +186,16 @@ public sealed class UnityAd : AdBase, IUnityAdsListener
         {
             var t = m_bannerTask;
             m_bannerTask = null;
-            if (showResult == ShowResult.Failed) t?.ReqNextAd();
+            bool shown = showResult != ShowResult.Failed;
+            if (!shown) t?.ReqNextAd();
             else t?.OnAdCompletedSuccess(Advertiser.UnityAd);
+            var waiting = m_bannerWaiting.ToArray();
+            m_bannerWaiting.Clear();
+            foreach (var w in waiting)
+            {
+                if (shown) w.OnAdCompletedSuccess(Advertiser.UnityAd);
+                else w.ReqNextAd();
+            }
             return;
         }
         if (IsRewardPlacementId(placementId))
@@ -176,15 +209,16 @@ public sealed class UnityAd : AdBase, IUnityAdsListener
                     break;
                 case ShowResult.Skipped:
                     Logger.LogWarning("Video was skipped - Do NOT reward the player");
-                    task?.OnAdCompletedSuccess(false, Advertiser.UnityAd);
+                    task?.OnAdClosed(Advertiser.UnityAd, rewardMayFollow: false);
                     break;
                 case ShowResult.Finished:
                     Logger.Log("Video completed - Offer a reward to the player");
-                    task?.OnAdCompletedSuccess(true, Advertiser.UnityAd);
+                    task?.OnRewardEarned();
+                    task?.OnAdClosed(Advertiser.UnityAd, rewardMayFollow: false);
                     GameAnalytics.NewAdEvent(GAAdAction.RewardReceived, GAAdType.RewardedVideo, SdkName, placementId);
                     break;
             }
-            m_sdk.Load(placementId);
+            m_sdk.Load(placementId, this);
             return;
         }
         if (placementId == placementId_video)
@@ -192,7 +226,7 @@ public sealed class UnityAd : AdBase, IUnityAdsListener
             m_shownFor.Remove(placementId, out var task);
             if (showResult == ShowResult.Failed) task?.ReqNextAd();
             else task?.OnAdCompletedSuccess(Advertiser.UnityAd);
-            m_sdk.Load(placementId);
+            m_sdk.Load(placementId, this);
         }
     }
 }

@@ -20,6 +20,9 @@ public class GAWrapper : PersistentBehaviour<GAWrapper>
     bool m_hadFocus = true;
     Action? m_remoteListener;
 
+    /// <summary>Raised on the main thread whenever the service has received remote values (the switches may have changed).</summary>
+    public event Action? RemoteValuesChanged;
+
     protected override void OnFirstAwake()
     {
         GameAnalytics.Initialize();
@@ -60,6 +63,8 @@ public class GAWrapper : PersistentBehaviour<GAWrapper>
     {
         Log.Info("onCommandCenterUpdate");
         if (!GameAnalytics.IsRemoteConfigsReady()) Log.Info("IsCommandCenterReady false");
+        try { RemoteValuesChanged?.Invoke(); }
+        catch (Exception e) { Log.Error($"A remote-values listener failed: {e}"); }
     }
 
     public void InitABTest()

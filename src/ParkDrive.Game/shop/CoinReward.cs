@@ -24,6 +24,9 @@ public class CoinReward : Behaviour
     public CoinFly CoinFly = null!;
     bool m_playAds;
     bool m_closing;
+    // One win pays once: after the coins start flying, or while a video is being asked for, presses do nothing.
+    bool m_paying;
+    bool m_videoPending;
 
     public int Coin => m_coin;
 
@@ -45,10 +48,14 @@ public class CoinReward : Behaviour
 
     public void OnClickGet()
     {
+        if (m_paying || m_videoPending) return;
+        m_videoPending = true;
         Sfx.Button();
         AdCalls.ShowRewardedVideo((isReqSucc, isRewarded, ad) =>
         {
-            if (!isReqSucc || !isRewarded || !this) return;
+            m_videoPending = false;
+            if (!isReqSucc || !isRewarded || !this || m_paying) return;
+            m_paying = true;
             int level = GamePlay.Instance?.CurrentLevel ?? 0;
             AdCalls.SetLastRewardVideoLevel(level);
             GAWrapper.PE_GoldClick(level);
@@ -61,6 +68,8 @@ public class CoinReward : Behaviour
 
     public void OnClickNoThank()
     {
+        if (m_paying || m_videoPending) return;
+        m_paying = true;
         Sfx.Button();
         TouchMask.SetActive(true);
         m_playAds = true;

@@ -16,6 +16,8 @@ public class FailScreen : UISingletonScreen<FailScreen>
     public GameObject TouchMask = null!;
     Sequence m_seq;
     bool m_break;
+    // The player chooses once: a second press (of either button) while the first is under way does nothing.
+    bool m_chosen;
 
     public bool IsCounting => m_seq.IsActive();
 
@@ -46,7 +48,9 @@ public class FailScreen : UISingletonScreen<FailScreen>
         m_seq.OnComplete(() =>
         {
             m_seq = default;
-            if (!m_break) Restart(true);
+            if (m_break || m_chosen) return;
+            m_chosen = true;
+            Restart(true);
         });
     }
 
@@ -59,6 +63,8 @@ public class FailScreen : UISingletonScreen<FailScreen>
 
     public void OnClickVideoRevive()
     {
+        if (m_chosen) return;
+        m_chosen = true;
         Sfx.Button();
         StopCountdown();
         int level = GamePlay.Instance?.CurrentLevel ?? 0;
@@ -80,6 +86,8 @@ public class FailScreen : UISingletonScreen<FailScreen>
 
     public void OnClickNoThanks()
     {
+        if (m_chosen) return;
+        m_chosen = true;
         Sfx.Button();
         GAWrapper.PE_VideoReviveClick(false, GamePlay.Instance?.CurrentLevel ?? 0);
         StopCountdown();

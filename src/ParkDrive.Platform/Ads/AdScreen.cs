@@ -69,6 +69,23 @@ public sealed class FullScreenAd
         return true;
     }
 
+    /// <summary>
+    /// The app gives up on the ad (its show timed out): the ad leaves the screen whatever its close rules say.
+    /// False when it had already gone.
+    /// </summary>
+    public bool Dismiss()
+    {
+        bool watched;
+        lock (m_lock)
+        {
+            if (m_state == FullScreenState.Closed) return false;
+            watched = m_state == FullScreenState.Ended;
+            m_state = FullScreenState.Closed;
+        }
+        m_onClosed?.Invoke(this, watched);
+        return true;
+    }
+
     /// <summary>The viewer taps the ad (a click-through).</summary>
     public void Click() => m_onClick?.Invoke();
 
@@ -151,6 +168,16 @@ public sealed class AdScreen
     public event Action<FullScreenAd, bool>? Closed;
     internal void RaiseEnded(FullScreenAd ad) => Ended?.Invoke(ad);
     internal void RaiseClosed(FullScreenAd ad, bool watched) => Closed?.Invoke(ad, watched);
+
+    /// <summary>Takes off the screen every ad shown at or after <paramref name="since"/> (network time); how many went.</summary>
+    public int DismissShownSince(double since)
+    {
+        List<FullScreenAd> stale;
+        lock (m_lock) stale = m_showing.FindAll(a => a.ShownAt >= since - 1e-6);
+        int n = 0;
+        foreach (var a in stale) if (a.Dismiss()) n++;
+        return n;
+    }
 
     /// <summary>Presses the close control of the top ad (scripted runs). False when nothing could be closed.</summary>
     public bool CloseTop() => Top?.TryClose() ?? false;

@@ -33,6 +33,31 @@ public sealed class AdSdkSuite
     internal double LoadDelay(UnitSim u) => Net.Range(u.LoadLatencyMin, u.LoadLatencyMax) + Jitter(u);
     internal double Jitter(UnitSim u) => u.EventJitter > 0 ? Net.Range(0, u.EventJitter) : 0;
 
+    /// <summary>Raises an event after <paramref name="delay"/>; some SDKs raise an event twice now and then.</summary>
+    internal void Raise(double delay, EventChannel channel, UnitSim u, Action a)
+    {
+        Net.After(delay, channel, a);
+        if (Net.Chance(u.DuplicateEventChance)) Net.After(delay + 0.02 + Jitter(u), channel, a);
+    }
+
+    /// <summary>
+    /// A rewarded ad's reward and close: the reward comes at the end of the video, before the viewer can close
+    /// it, unless this show is one whose SDK reports the reward after the close.
+    /// </summary>
+    internal (Action<FullScreenAd> OnEnded, Action<FullScreenAd, bool> OnClosed) RewardAndClose(UnitSim u, EventChannel channel,
+        bool neverClose, Action reward, Action close, double closeBase = 0.05)
+    {
+        bool late = Net.Chance(u.RewardAfterCloseChance);
+        return (
+            _ => { if (!late) Raise(Jitter(u), channel, u, reward); },
+            (a, watched) =>
+            {
+                double d = CloseDelay(a, u, closeBase);
+                if (!neverClose) Raise(d, channel, u, close);
+                if (late && watched) Raise(d + 0.05 + Jitter(u), channel, u, reward);
+            });
+    }
+
     /// <summary>
     /// The delay of a close event: never before the reward events of the same ad, which the SDKs raise at
     /// the end of the video (the close control only works from then on, or early without a reward).

@@ -15,6 +15,10 @@ public sealed class AdsSettings
     public AudienceNetworkSettings AudienceNetwork = new();
     public UnityAdsSettings UnityAds = new();
     public SimulationSettings Simulation = new();
+    /// <summary>How long the game waits for a full-screen ad's outcome before it settles the show itself.</summary>
+    public ShowGuardSettings ShowGuard = new();
+    /// <summary>Operator switches, the same as the command line's --ads-log, --ads-test and --country.</summary>
+    public OperatorSettings Operator = new();
 
     /// <summary>Where the settings came from ("" when none could be read).</summary>
     [System.Text.Json.Serialization.JsonIgnore] public string Source = "";
@@ -63,6 +67,9 @@ public sealed class AdsSettings
         AudienceNetwork ??= new AudienceNetworkSettings();
         UnityAds ??= new UnityAdsSettings();
         Simulation ??= new SimulationSettings();
+        ShowGuard ??= new ShowGuardSettings();
+        Operator ??= new OperatorSettings();
+        ShowGuard.Normalise();
         AdMob.Normalise();
         AudienceNetwork.Normalise();
         UnityAds.Normalise();
@@ -92,6 +99,45 @@ public sealed class AdsSettings
         foreach (var kv in d) if (kv.Key is not null) r[kv.Key] = kv.Value ?? "";
         return r;
     }
+}
+
+/// <summary>
+/// The guard on every full-screen show. SDKs sometimes never report a close, or report the reward after it;
+/// the game settles each show once all the same.
+/// </summary>
+public sealed class ShowGuardSettings
+{
+    /// <summary>The longest a full-screen ad of any format runs (rewarded videos run 15-30 s).</summary>
+    public double MaxAdSeconds = 30;
+    /// <summary>Added to <see cref="MaxAdSeconds"/> before a show that is still open is closed and settled.</summary>
+    public double MarginSeconds = 10;
+    /// <summary>How long a closed rewarded ad may still report its reward.</summary>
+    public double RewardGraceSeconds = 1;
+    /// <summary>How long after the ad's screen has gone the game waits for the SDK's close before settling.</summary>
+    public double CloseGraceSeconds = 2;
+
+    /// <summary>Real seconds after which a show that has not reported is settled.</summary>
+    public double TimeoutSeconds => MaxAdSeconds + MarginSeconds;
+
+    internal void Normalise()
+    {
+        static double Pos(double v, double fallback) => double.IsNaN(v) || v < 0 ? fallback : Math.Min(v, 3600);
+        MaxAdSeconds = Pos(MaxAdSeconds, 30);
+        MarginSeconds = Pos(MarginSeconds, 10);
+        RewardGraceSeconds = Pos(RewardGraceSeconds, 1);
+        CloseGraceSeconds = Pos(CloseGraceSeconds, 2);
+    }
+}
+
+/// <summary>What an operator can switch on to look inside the ad layer.</summary>
+public sealed class OperatorSettings
+{
+    /// <summary>Write the ad log ("[ads]" lines).</summary>
+    public bool AdsLog;
+    /// <summary>The networks' test mode (test ad units, extra analytics).</summary>
+    public bool AdsTest;
+    /// <summary>A two-letter country code that replaces the machine's region for the remote orders and rulers.</summary>
+    public string? Country;
 }
 
 public sealed class AdMobSettings
@@ -224,6 +270,8 @@ public sealed class UnitSimPatch
     public double? NeverCloseChance;
     public double? ClickChance;
     public double? EventJitter;
+    public double? DuplicateEventChance;
+    public double? RewardAfterCloseChance;
     public bool? ForceLoadFailure;
     public bool? ForceShowFailure;
     public bool? NeverClose;
@@ -252,6 +300,10 @@ public sealed class UnitSim
     public double ClickChance;
     /// <summary>Random extra delay (0 .. this many seconds) added to every event.</summary>
     public double EventJitter;
+    /// <summary>Chance that an event is raised twice (a known SDK fault).</summary>
+    public double DuplicateEventChance;
+    /// <summary>Chance that a rewarded ad reports its reward after its close instead of before.</summary>
+    public double RewardAfterCloseChance;
 
     internal void Apply(UnitSimPatch p)
     {
@@ -266,6 +318,8 @@ public sealed class UnitSim
         if (p.NeverCloseChance is { } i) NeverCloseChance = i;
         if (p.ClickChance is { } j) ClickChance = j;
         if (p.EventJitter is { } k) EventJitter = k;
+        if (p.DuplicateEventChance is { } l) DuplicateEventChance = l;
+        if (p.RewardAfterCloseChance is { } m) RewardAfterCloseChance = m;
         if (p.ForceLoadFailure == true) FillRate = 0;
         if (p.ForceShowFailure == true) ShowFailChance = 1;
         if (p.NeverClose == true) NeverCloseChance = 1;
@@ -280,6 +334,8 @@ public sealed class UnitSim
         ShowFailChance = C01(ShowFailChance);
         NeverCloseChance = C01(NeverCloseChance);
         ClickChance = C01(ClickChance);
+        DuplicateEventChance = C01(DuplicateEventChance);
+        RewardAfterCloseChance = C01(RewardAfterCloseChance);
         LoadLatencyMin = Pos(LoadLatencyMin);
         LoadLatencyMax = Math.Max(LoadLatencyMin, Pos(LoadLatencyMax));
         ShowSeconds = Pos(ShowSeconds);

@@ -42,7 +42,9 @@ public abstract class FanAdBase
 {
     internal readonly AudienceNetworkSdk m_sdk;
     internal readonly EventChannel m_channel;
-    internal readonly UnitSim m_sim;
+    // Read again at every load: the network's fill and behaviour may change while the app runs.
+    internal UnitSim m_sim;
+    readonly string m_format;
     internal readonly object m_lock = new();
     FanCallbackHost? m_host;
     internal bool m_valid, m_loading, m_disposed, m_showing;
@@ -54,6 +56,7 @@ public abstract class FanAdBase
     {
         m_sdk = sdk;
         PlacementId = placementId ?? "";
+        m_format = format;
         m_sim = sdk.Suite.Sim(AudienceNetworkSdk.NetworkName, format, PlacementId);
         m_channel = sdk.Suite.Net.NewChannel();
     }
@@ -68,7 +71,7 @@ public abstract class FanAdBase
     /// <summary>Raises a callback on the main thread after <paramref name="delay"/> seconds.</summary>
     internal void Raise(double delay, Action callback, bool jitter = true)
     {
-        m_sdk.Suite.Net.After(delay + (jitter ? m_sdk.Suite.Jitter(m_sim) : 0), m_channel, () =>
+        m_sdk.Suite.Raise(delay + (jitter ? m_sdk.Suite.Jitter(m_sim) : 0), m_channel, m_sim, () =>
         {
             FanCallbackHost? host;
             lock (m_lock) host = m_host;
@@ -89,6 +92,7 @@ public abstract class FanAdBase
             if (m_disposed || m_valid || m_showing) return;
             m_loading = true;
             gen = ++m_generation;
+            m_sim = m_sdk.Suite.Sim(AudienceNetworkSdk.NetworkName, m_format, PlacementId);
         }
         var net = m_sdk.Suite.Net;
         bool fill = !string.IsNullOrWhiteSpace(PlacementId) && net.Chance(m_sim.FillRate);
@@ -191,7 +195,12 @@ public sealed class FanInterstitialAd : FanAdBase
         Raise(0.1, () => InterstitialAdWillLogImpression?.Invoke());
         suite.ShowFullScreen(AudienceNetworkSdk.NetworkName, PlacementId, FullScreenKind.Interstitial, m_sim,
             _ => { },
-            (a, _) => { if (!neverClose) Raise(suite.CloseDelay(a, m_sim, 0.05), () => { lock (m_lock) m_showing = false; InterstitialAdDidClose?.Invoke(); }, false); },
+            (a, _) =>
+            {
+                // A close the SDK never reports is lost on its way to the app; the ad object itself is free again.
+                if (neverClose) { lock (m_lock) m_showing = false; return; }
+                Raise(suite.CloseDelay(a, m_sim, 0.05), () => { lock (m_lock) m_showing = false; InterstitialAdDidClose?.Invoke(); }, false);
+            },
             () => Raise(0.02, () => InterstitialAdDidClick?.Invoke()));
         return true;
     }
@@ -226,14 +235,22 @@ public sealed class FanRewardedVideoAd : FanAdBase
         var suite = m_sdk.Suite;
         bool neverClose = suite.Net.Chance(m_sim.NeverCloseChance);
         Raise(0.1, () => RewardedVideoAdWillLogImpression?.Invoke());
+        bool late = suite.Net.Chance(m_sim.RewardAfterCloseChance);
+        // Playback finished: the client reports completion, the server-side check follows.
+        void Reward(double after)
+        {
+            Raise(after, () => RewardedVideoAdComplete?.Invoke());
+            Raise(after + 0.05, () => RewardedVideoAdDidSucceed?.Invoke());
+        }
         suite.ShowFullScreen(AudienceNetworkSdk.NetworkName, PlacementId, FullScreenKind.Rewarded, m_sim,
-            // Playback finished: the client reports completion, the server-side check follows.
-            _ =>
+            _ => { if (!late) Reward(0); },
+            (a, watched) =>
             {
-                Raise(0, () => RewardedVideoAdComplete?.Invoke());
-                Raise(0.05, () => RewardedVideoAdDidSucceed?.Invoke());
+                double d = suite.CloseDelay(a, m_sim, 0.1) + 0.06;
+                if (late && watched) Reward(d + 0.1);
+                if (neverClose) { lock (m_lock) m_showing = false; return; }
+                Raise(d, () => { lock (m_lock) m_showing = false; RewardedVideoAdDidClose?.Invoke(); }, false);
             },
-            (a, _) => { if (!neverClose) Raise(suite.CloseDelay(a, m_sim, 0.1) + 0.06, () => { lock (m_lock) m_showing = false; RewardedVideoAdDidClose?.Invoke(); }, false); },
             () => Raise(0.02, () => RewardedVideoAdDidClick?.Invoke()));
         return true;
     }

@@ -113,7 +113,8 @@ public sealed class MobileAdsSdk
 public sealed class InterstitialAd
 {
     readonly MobileAdsSdk m_sdk;
-    readonly UnitSim m_sim;
+    // Read again at every load: the network's fill and behaviour may change while the app runs.
+    UnitSim m_sim;
     internal readonly EventChannel m_channel;
     readonly object m_lock = new();
     bool m_loading, m_loaded, m_destroyed;
@@ -121,6 +122,7 @@ public sealed class InterstitialAd
 
     public string AdUnitId { get; }
     public event EventHandler<EventArgs>? OnAdLoaded;
+    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
     public event EventHandler<EventArgs>? OnAdOpening;
     public event EventHandler<EventArgs>? OnAdClosed;
     public event EventHandler<EventArgs>? OnAdLeavingApplication;
@@ -142,6 +144,7 @@ public sealed class InterstitialAd
             m_loading = true;
             gen = ++m_loadGeneration;
         }
+        m_sim = m_sdk.Suite.Sim(MobileAdsSdk.NetworkName, "interstitial", AdUnitId);
         var net = m_sdk.Suite.Net;
         bool fill = !string.IsNullOrWhiteSpace(AdUnitId) && net.Chance(m_sim.FillRate);
         net.After(m_sdk.Suite.LoadDelay(m_sim), m_channel, () =>
@@ -150,12 +153,14 @@ public sealed class InterstitialAd
             {
                 if (m_destroyed || gen != m_loadGeneration) return;
                 m_loading = false;
-                if (!fill) return; // no failure event on this format: the ad just stays unloaded
-                m_loaded = true;
+                m_loaded = fill;
             }
-            OnAdLoaded?.Invoke(this, EventArgs.Empty);
+            if (fill) OnAdLoaded?.Invoke(this, EventArgs.Empty);
+            else OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs { Message = FailMessage(AdUnitId) });
         });
     }
+
+    internal static string FailMessage(string unitId) => string.IsNullOrWhiteSpace(unitId) ? "Invalid ad unit id" : "No fill";
 
     public bool IsLoaded() { lock (m_lock) return m_loaded && !m_destroyed; }
     internal bool IsLoading { get { lock (m_lock) return m_loading; } }
@@ -170,10 +175,10 @@ public sealed class InterstitialAd
         var suite = m_sdk.Suite;
         var net = suite.Net;
         bool neverClose = net.Chance(m_sim.NeverCloseChance);
-        net.After(0.05 + suite.Jitter(m_sim), m_channel, () => OnAdOpening?.Invoke(this, EventArgs.Empty));
+        suite.Raise(0.05 + suite.Jitter(m_sim), m_channel, m_sim, () => OnAdOpening?.Invoke(this, EventArgs.Empty));
         suite.ShowFullScreen(MobileAdsSdk.NetworkName, AdUnitId, FullScreenKind.Interstitial, m_sim,
             _ => { },
-            (a, _) => { if (!neverClose) net.After(suite.CloseDelay(a, m_sim, 0.05), m_channel, () => OnAdClosed?.Invoke(this, EventArgs.Empty)); },
+            (a, _) => { if (!neverClose) suite.Raise(suite.CloseDelay(a, m_sim, 0.05), m_channel, m_sim, () => OnAdClosed?.Invoke(this, EventArgs.Empty)); },
             () => net.After(0.02, m_channel, () => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty)));
     }
 
@@ -188,7 +193,7 @@ public sealed class InterstitialAd
 public sealed class RewardedAd
 {
     readonly MobileAdsSdk m_sdk;
-    readonly UnitSim m_sim;
+    UnitSim m_sim;
     internal readonly EventChannel m_channel;
     readonly object m_lock = new();
     bool m_loading, m_loaded, m_used;
@@ -196,6 +201,7 @@ public sealed class RewardedAd
 
     public string AdUnitId { get; }
     public event EventHandler<EventArgs>? OnAdLoaded;
+    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
     public event EventHandler<EventArgs>? OnAdOpening;
     public event EventHandler<EventArgs>? OnAdClosed;
     public event EventHandler<Reward>? OnUserEarnedReward;
@@ -217,6 +223,7 @@ public sealed class RewardedAd
             m_loading = true;
             gen = ++m_loadGeneration;
         }
+        m_sim = m_sdk.Suite.Sim(MobileAdsSdk.NetworkName, "rewarded", AdUnitId);
         var net = m_sdk.Suite.Net;
         bool fill = !string.IsNullOrWhiteSpace(AdUnitId) && net.Chance(m_sim.FillRate);
         net.After(m_sdk.Suite.LoadDelay(m_sim), m_channel, () =>
@@ -225,10 +232,10 @@ public sealed class RewardedAd
             {
                 if (gen != m_loadGeneration) return;
                 m_loading = false;
-                if (!fill) return;
-                m_loaded = true;
+                m_loaded = fill;
             }
-            OnAdLoaded?.Invoke(this, EventArgs.Empty);
+            if (fill) OnAdLoaded?.Invoke(this, EventArgs.Empty);
+            else OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs { Message = InterstitialAd.FailMessage(AdUnitId) });
         });
     }
 
@@ -246,12 +253,11 @@ public sealed class RewardedAd
         var suite = m_sdk.Suite;
         var net = suite.Net;
         bool neverClose = net.Chance(m_sim.NeverCloseChance);
-        net.After(0.05 + suite.Jitter(m_sim), m_channel, () => OnAdOpening?.Invoke(this, EventArgs.Empty));
-        suite.ShowFullScreen(MobileAdsSdk.NetworkName, AdUnitId, FullScreenKind.Rewarded, m_sim,
-            // The reward is granted at the end of the video, before the viewer can close it.
-            _ => net.After(suite.Jitter(m_sim), m_channel, () => OnUserEarnedReward?.Invoke(this, new Reward { Type = "coins", Amount = 10 })),
-            (a, _) => { if (!neverClose) net.After(suite.CloseDelay(a, m_sim, 0.05), m_channel, () => OnAdClosed?.Invoke(this, EventArgs.Empty)); },
-            null);
+        suite.Raise(0.05 + suite.Jitter(m_sim), m_channel, m_sim, () => OnAdOpening?.Invoke(this, EventArgs.Empty));
+        var (ended, closed) = suite.RewardAndClose(m_sim, m_channel, neverClose,
+            () => OnUserEarnedReward?.Invoke(this, new Reward { Type = "coins", Amount = 10 }),
+            () => OnAdClosed?.Invoke(this, EventArgs.Empty));
+        suite.ShowFullScreen(MobileAdsSdk.NetworkName, AdUnitId, FullScreenKind.Rewarded, m_sim, ended, closed, null);
     }
 
     public ResponseInfo GetResponseInfo() => new(MobileAdsSdk.AdapterClass);
@@ -297,10 +303,10 @@ public sealed class RewardedInterstitialAd
             OnAdDidPresentFullScreenContent?.Invoke(this, EventArgs.Empty);
             OnPaidEvent?.Invoke(this, 1000);
         });
-        suite.ShowFullScreen(MobileAdsSdk.NetworkName, AdUnitId, FullScreenKind.RewardedInterstitial, m_sim,
-            _ => net.After(suite.Jitter(m_sim), m_channel, () => onEarned(new Reward { Type = "coins", Amount = 10 })),
-            (a, _) => { if (!neverClose) net.After(suite.CloseDelay(a, m_sim, 0.05), m_channel, () => OnAdDidDismissFullScreenContent?.Invoke(this, EventArgs.Empty)); },
-            null);
+        var (ended, closed) = suite.RewardAndClose(m_sim, m_channel, neverClose,
+            () => onEarned(new Reward { Type = "coins", Amount = 10 }),
+            () => OnAdDidDismissFullScreenContent?.Invoke(this, EventArgs.Empty));
+        suite.ShowFullScreen(MobileAdsSdk.NetworkName, AdUnitId, FullScreenKind.RewardedInterstitial, m_sim, ended, closed, null);
     }
 
     public ResponseInfo GetResponseInfo() => new(MobileAdsSdk.AdapterClass);

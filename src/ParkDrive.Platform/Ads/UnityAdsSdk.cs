@@ -8,6 +8,13 @@ namespace ParkDrive.Platform.Ads;
 public enum ShowResult { Failed, Skipped, Finished }
 public enum BannerPosition { BottomCenter, TopCenter }
 
+/// <summary>The outcome of one load (the SDK's newer load API).</summary>
+public interface IUnityAdsLoadListener
+{
+    void OnUnityAdsAdLoaded(string placementId);
+    void OnUnityAdsFailedToLoad(string placementId, string message);
+}
+
 public interface IUnityAdsListener
 {
     void OnUnityAdsReady(string placementId);
@@ -79,7 +86,11 @@ public sealed class UnityAdsSdk
         return m_suite.Sim(NetworkName, format, placementId);
     }
 
-    public void Load(string placementId)
+    /// <summary>
+    /// Loads a placement. <paramref name="loadListener"/>, when given, hears how this load ended (on the main
+    /// thread); a load that cannot start (not initialised, already loading, on screen) reports nothing.
+    /// </summary>
+    public void Load(string placementId, IUnityAdsLoadListener? loadListener = null)
     {
         if (string.IsNullOrEmpty(placementId) || !IsSupported) return;
         lock (m_lock)
@@ -94,15 +105,39 @@ public sealed class UnityAdsSdk
         bool fill = m_suite.Net.Chance(u.FillRate);
         m_suite.Net.After(m_suite.Settings.Simulation.InitLatency + m_suite.LoadDelay(u), Channel(placementId), () =>
         {
+            bool initialized;
             lock (m_lock)
             {
                 m_loading.Remove(placementId);
-                if (!m_initialized) return;
-                m_ready[placementId] = fill;
+                initialized = m_initialized;
+                if (initialized) m_ready[placementId] = fill;
+            }
+            if (!initialized)
+            {
+                if (loadListener is not null) ToMain(() => loadListener.OnUnityAdsFailedToLoad(placementId, "Unity Ads is not initialized"));
+                return;
             }
             if (fill) ToListeners(l => l.OnUnityAdsReady(placementId));
             else ToListeners(l => l.OnUnityAdsDidError($"No fill for placement {placementId}"));
+            if (loadListener is not null)
+            {
+                if (fill) ToMain(() => loadListener.OnUnityAdsAdLoaded(placementId));
+                else ToMain(() => loadListener.OnUnityAdsFailedToLoad(placementId, $"No fill for placement {placementId}"));
+            }
         });
+    }
+
+    void ToMain(Action a)
+    {
+        EngineWorld? w;
+        lock (m_lock) w = m_world;
+        void Run()
+        {
+            try { a(); }
+            catch (Exception e) { Log.Error($"Unity Ads load listener failed: {e}"); }
+        }
+        if (w is null) Run();
+        else w.Post(Run);
     }
 
     public bool IsReady(string placementId)
@@ -145,9 +180,10 @@ public sealed class UnityAdsSdk
             _ => { },
             (a, watched) =>
             {
-                if (neverClose) return;
+                // A finish the SDK never reports is lost on its way to the app; the placement itself is free again.
+                if (neverClose) { lock (m_lock) m_showing.Remove(placementId!); return; }
                 var result = watched ? ShowResult.Finished : ShowResult.Skipped;
-                net.After(m_suite.CloseDelay(a, u, 0.05), ch, () =>
+                m_suite.Raise(m_suite.CloseDelay(a, u, 0.05), ch, u, () =>
                 {
                     lock (m_lock) m_showing.Remove(placementId!);
                     ToListeners(l => l.OnUnityAdsDidFinish(placementId!, result));

@@ -264,6 +264,12 @@ public sealed class AnalyticsService : IDisposable
         });
     }
 
+    /// <summary>Reads the remote-values document again at once, as when the dashboard pushes new values.</summary>
+    public void RefreshRemote()
+    {
+        if (RemoteConfigPath is { } path && !m_shutDown) LoadRemote(path);
+    }
+
     void LoadRemote(string path)
     {
         var map = ReadRemoteDocument(path);
