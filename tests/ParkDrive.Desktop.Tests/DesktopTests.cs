@@ -92,7 +92,6 @@ public sealed class InputScriptTests
 
 // Headless runs share the process-wide log, which a trace records: they take turns.
 [Collection("headless runs")]
-[Collection("headless runs")]
 public sealed class HeadlessRunTests : IDisposable
 {
     readonly string m_dir = Path.Combine(Path.GetTempPath(), "pd-desktop-" + Guid.NewGuid().ToString("N"));
