@@ -6,6 +6,7 @@ using ParkDrive.Platform.Analytics;
 namespace ParkDrive.Desktop.Tests;
 
 /// <summary>A headless run stopped by a signal: what is on disk afterwards.</summary>
+[Collection("headless runs")] // busy child processes would slow the in-process runs' stand-in threads
 public sealed class SignalTests : IDisposable
 {
     readonly string m_dir = Path.Combine(Path.GetTempPath(), "pd-sig-" + Guid.NewGuid().ToString("N"));
@@ -46,7 +47,8 @@ public sealed class SignalTests : IDisposable
         {
             var prefs = PrefStore.Open(Path.Combine(m_dir, "prefs.json"));
             Assert.False(log.Contains("damaged", LogLevel.Warning), string.Join("\n", log.Lines.Select(l => l.Text)));
-            Assert.True(prefs.GetInt("LevelNum") >= 3, $"LevelNum {prefs.GetInt("LevelNum")}");
+            // A kill may land in the frame that won level 2, before its end-of-frame save.
+            Assert.True(prefs.GetInt("LevelNum") >= (exitCode == 0 ? 3 : 2), $"LevelNum {prefs.GetInt("LevelNum")}");
         }
         string events = Path.Combine(m_dir, "analytics", "events.jsonl");
         string queue = Path.Combine(m_dir, "analytics", AnalyticsJournal.FileName);
