@@ -51,6 +51,8 @@ public static class CarTemplates
         }
         else Log.Error($"<color=red> Resources加载失败 </color> car configuration '{path}' not found; using the defaults");
         cfg.CrashTemplate = CarEffects.BuildCrashTemplate();
+        cfg.SplashTemplate = CarEffects.BuildSplashTemplate();
+        cfg.FallDustTemplate = CarEffects.BuildFallDustTemplate();
         cfg.ResCollectorTemplate = BuildResCollectorTemplate();
         return cfg;
     }
@@ -374,7 +376,9 @@ public sealed class CarConfigFile
 /// <summary>The shared materials of car parts, by name.</summary>
 public static class CarPalette
 {
-    static readonly Dictionary<string, Material> s_materials = new(StringComparer.OrdinalIgnoreCase);
+    // One material per colour and world (worlds run side by side in tests).
+    sealed class Cache : Dictionary<string, Material> { public Cache() : base(StringComparer.OrdinalIgnoreCase) { } }
+    static Cache s_materials => WorldLocal<Cache>.GetOrCreate(EngineWorld.Current, static () => new Cache());
 
     static readonly Dictionary<string, string> s_colors = new(StringComparer.OrdinalIgnoreCase)
     {
