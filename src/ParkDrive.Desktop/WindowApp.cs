@@ -49,8 +49,9 @@ sealed unsafe partial class WindowApp : IDisposable
         }
         m_windowOpen = true;
         WindowIcon.Apply();
-        WindowPlacement.Apply(m_o);
+        if (!RestoreWindow()) WindowPlacement.Apply(m_o);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        RestoreFullscreen();
         CrashReports.GlRenderer = GlInfo.Query();
         Log.Info($"GL: {CrashReports.GlRenderer}");
         Raylib.SetWindowMinSize(240, 240);
@@ -104,6 +105,7 @@ sealed unsafe partial class WindowApp : IDisposable
             m_hadFocus = focus;
             m_world.HasFocus = focus;
             m_input.Poll(m_world);
+            HandleWindowKeys();
             if (script is not null)
             {
                 script.Apply(m_world.Input, m_world.Time.UnscaledTime, 1f / 60f);
@@ -184,6 +186,8 @@ sealed unsafe partial class WindowApp : IDisposable
         if (m_o.Dev) DrawDevOverlay(world);
         DrawCrashNotice(world);
         DrawViewerOverlay(w, h);
+        TakeUserScreenshot();
+        DrawToast(w, h);
 
         if (m_o.Screenshot is { } path && m_o.Frames is { } last && m_frame >= last) SaveScreenshot(path);
         Raylib.EndDrawing();
@@ -287,6 +291,7 @@ sealed unsafe partial class WindowApp : IDisposable
         m_renderer?.Dispose();
         m_textures?.Dispose();
         m_audio?.Dispose();
+        RememberWindow();
         if (m_windowOpen) Raylib.CloseWindow();
         m_windowOpen = false;
         Log.CloseFile();
