@@ -28,7 +28,7 @@ for mode in "${modes[@]}"; do
   for i in $(seq "$runs"); do
     rm -rf "$work/data"
     t0=$(date +%s%N)
-    (cd "$work/cwd" && "$game" --headless --autopilot --max-seconds 40 --data-dir "$work/data" >"$work/h.log" 2>&1)
+    (cd "$work/cwd" && "$game" --headless --autopilot --timing --max-seconds 40 --data-dir "$work/data" >"$work/h.log" 2>&1)
     t1=$(date +%s%N)
     ready=$(sed -n 's/.*playable \([0-9]*\) ms after start.*/\1/p' "$work/h.log" | head -n1)
     frames=$(sed -n 's/^headless: \([0-9]*\) frames.*/\1/p' "$work/h.log")
