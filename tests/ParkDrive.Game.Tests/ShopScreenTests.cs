@@ -275,6 +275,7 @@ public class ShopScreenTests
         {
             var slot = shop.ShopItems[i];
             Assert.True(slot.Lock.ActiveSelf, $"colour {i} shows no lock");
+            Assert.False(slot.CurrentIcon.ActiveSelf);
             Assert.False(slot.Ad.ActiveSelf);
             Assert.False(slot.PriceTag!.ActiveSelf);
         }

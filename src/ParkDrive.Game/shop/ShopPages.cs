@@ -318,9 +318,10 @@ public class UIShopItem : Behaviour
     public void Refresh()
     {
         var d = m_ShopItemData!;
-        SetCurrent(d.Used);
-        SetSelect(m_page!.SelectedItemIdx == d.Index);
         bool behindCar = IsLockedBehindCar;
+        // A car not owned has no colour in use: the mark would sit beside the lock.
+        SetCurrent(d.Used && !behindCar);
+        SetSelect(m_page!.SelectedItemIdx == d.Index);
         SetLock(d.Lock || behindCar);
         Ad.SetActive(d.WatchVideo && d.Lock && !behindCar);
         AdText.Content = VideoText(d);
@@ -362,7 +363,7 @@ public class UIShopItem : Behaviour
 
     public void RefreshCurrent()
     {
-        if (m_ShopItemData is not null) SetCurrent(m_ShopItemData.Used);
+        if (m_ShopItemData is not null) SetCurrent(m_ShopItemData.Used && !IsLockedBehindCar);
     }
 
     public void SetSelect(bool sel)
