@@ -5,9 +5,9 @@ namespace ParkDrive.Desktop;
 
 /// <summary>
 /// The mouse is one finger: press, drag and release become pointer events in UI reference units (origin
-/// bottom-left, y up) through the letterbox. Every press, move and release between two frames reaches the
-/// world in the order it happened, so a click inside one frame is a whole tap. Keys are passed through as
-/// they are.
+/// bottom-left, y up; beside the portrait column they run past 0..1080). Every press, move and release between
+/// two frames reaches the world in the order it happened, so a click inside one frame is a whole tap. Keys are
+/// passed through as they are.
 /// </summary>
 sealed class InputBridge
 {

@@ -9,6 +9,8 @@ public sealed class DesktopOptions
 {
     public string? DataDir;
     public int Width = 720, Height = 1280;
+    /// <summary>--window was given (else the window takes the largest portrait size that fits the screen).</summary>
+    public bool WindowGiven;
     public int Fps = 60;
     public int? Seed;
     public bool Dev;
@@ -39,13 +41,13 @@ public sealed class DesktopOptions
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 fine, 1 failed, 2 bad command line (options, script, data dir), 3 no display; --help lists them.</summary>
+    /// <summary>Exit codes: 0 fine, 1 failed, 2 bad command line (options, script, data dir; the profile in use by another game), 3 no display; --help lists them.</summary>
     public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitNoDisplay = 3;
 
     public static int Main(string[] args)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves and logs (default: $XDG_DATA_HOME/ParkDrive or ~/.local/share/ParkDrive)." };
-        var window = new Option<string>("--window") { Description = "Window size in pixels, WxH.", DefaultValueFactory = _ => "720x1280" };
+        var window = new Option<string>("--window") { Description = "Window size in pixels, WxH (default: the largest portrait size that fits the screen).", DefaultValueFactory = _ => "720x1280" };
         var fps = new Option<int>("--fps") { Description = "Frame rate cap (0: uncapped).", DefaultValueFactory = _ => 60 };
         var seed = new Option<int?>("--seed") { Description = "Seed of the random generator, for repeatable runs." };
         var dev = new Option<bool>("--dev") { Description = "Developer aids (frame statistics, the vehicle kit dashboard)." };
@@ -102,6 +104,7 @@ public static class Program
                 AdsLog = r.GetValue(adsLog),
                 AdsTest = r.GetValue(adsTest),
                 Country = r.GetValue(country),
+                WindowGiven = r.GetResult(window) is { Implicit: false },
                 DevCrashFrame = r.GetValue(devCrash),
                 Replay = r.GetValue(replay),
                 WriteProofs = r.GetValue(writeProofs),
@@ -164,6 +167,11 @@ public static class Program
             Console.Error.WriteLine($"ParkDrive: cannot use the data directory \"{dataDir}\": {unusable}.");
             return ExitUsage;
         }
+        // One game per profile, window or headless; the second one stops before it writes anything. A read-only
+        // profile is written by no one, so two games on it cannot collide.
+        ProfileLock? profile = null;
+        if (!readOnly && ProfileLock.Enter(dataDir, out profile) is int busy) return busy;
+        using var held = profile;
         if (o.Script is not null)
         {
             o.LoadedScript = InputScript.Load(o.Script, Console.Error);

@@ -121,7 +121,7 @@ sealed unsafe class Renderer3D : IDisposable
         m_aspect = vw / (float)Math.Max(1, vh);
         float near = MathF.Max(0.01f, cam.NearClipPlane);
         m_far = MathF.Max(near + 0.1f, cam.FarClipPlane);
-        m_tanHalfFov = MathF.Tan(Mathf.Clamp(cam.FieldOfView, 1f, 170f) * 0.5f * Mathf.Deg2Rad);
+        m_tanHalfFov = cam.TanHalfFov(m_aspect);
         m_view = Matrix4x4.CreateLookAt(m_eye, m_eye + Conv.Gl(m_camFwd), m_camUp);
         m_proj = Perspective(m_tanHalfFov, m_aspect, near, m_far);
 

@@ -10,10 +10,10 @@ namespace ParkDrive.Desktop;
 
 /// <summary>
 /// Paints the UI draw list over the 3D view: images (sprites tinted, nine-sliced, filled, rotated with their
-/// rectangle) and texts in DejaVu Sans. Reference units map to window pixels through the letterbox.
+/// rectangle) and texts in DejaVu Sans. Reference units map to window pixels as the screen mapping says.
 /// Text layouts are kept per label and redone only when the label changes, so steady frames allocate nothing.
 /// </summary>
-sealed unsafe class UiPainter : IDisposable
+sealed unsafe partial class UiPainter : IDisposable
 {
     const string FontDir = "/usr/share/fonts/truetype/dejavu/";
     /// <summary>DejaVu's line box is smaller than its em; this makes a size-40 label look like one.</summary>
@@ -24,6 +24,8 @@ sealed unsafe class UiPainter : IDisposable
         public string Content = "";
         public float Size, Width;
         public bool Bold, Wrap;
+        /// <summary>Every character is plain ASCII (the large atlases hold only those).</summary>
+        public bool Ascii;
         public readonly List<(IntPtr Utf8, float Width)> Lines = new();
         public int LastFrame;
 
@@ -240,7 +242,9 @@ sealed unsafe class UiPainter : IDisposable
         if (sizePx < 1f) return;
         float sx = MathF.Abs(it.Scale.X) > 1e-4f ? MathF.Abs(it.Scale.X) : 1f;
         var lay = LayoutFor(txt, txt.FontSize * FontScale, it.Size.X / sx);
-        var font = m_fonts[(txt.Bold ? 2 : 0) + (sizePx > m_fontBase[0] * 1.25f ? 1 : 0)];
+        var font = sizePx > m_fontBase[1] * 1.25f && lay.Ascii && LargeFont(txt.Bold) is { } large
+            ? large
+            : m_fonts[(txt.Bold ? 2 : 0) + (sizePx > m_fontBase[0] * 1.25f ? 1 : 0)];
         float lineH = sizePx * 1.15f * MathF.Max(0.1f, txt.LineSpacing);
         float blockH = lineH * (lay.Lines.Count - 1) + sizePx;
         float widthPx = it.Size.X * map.Scale;
@@ -284,6 +288,7 @@ sealed unsafe class UiPainter : IDisposable
         // Measured with the large font: its advances are the closest to the true outline.
         var font = m_fonts[txt.Bold ? 3 : 1];
         string text = StripTags(txt.Content);
+        lay.Ascii = System.Text.Ascii.IsValid(text);
 
         // Greedy word wrap; explicit line breaks always break.
         int start = 0;
@@ -376,5 +381,6 @@ sealed unsafe class UiPainter : IDisposable
         m_layouts.Clear();
         for (int i = 0; i < 4; i++)
             if (m_ownFont[i]) Raylib.UnloadFont(m_fonts[i]);
+        UnloadLargeFonts();
     }
 }

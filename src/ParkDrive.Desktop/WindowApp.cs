@@ -6,7 +6,7 @@ using EColor = ParkDrive.Engine.Color;
 namespace ParkDrive.Desktop;
 
 /// <summary>
-/// The game in a window: a portrait 720 x 1280 (resizable, letterboxed) raylib window that runs the engine loop
+/// The game in a window: a resizable raylib window of any shape (portrait by default) that runs the engine loop
 /// on the measured frame time, draws the 3D view and the UI, plays sound, and shuts down cleanly (everything
 /// raylib owns is freed before the window closes, and the preferences are flushed).
 /// </summary>
@@ -36,7 +36,8 @@ sealed unsafe partial class WindowApp : IDisposable
 
     public int Run()
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Hidden until it is sized and placed on its monitor.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         if (m_o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -47,6 +48,8 @@ sealed unsafe partial class WindowApp : IDisposable
             return Program.ExitFailed;
         }
         m_windowOpen = true;
+        WindowPlacement.Apply(m_o);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         CrashReports.GlRenderer = GlInfo.Query();
         Log.Info($"GL: {CrashReports.GlRenderer}");
         Raylib.SetWindowMinSize(240, 240);
@@ -149,11 +152,10 @@ sealed unsafe partial class WindowApp : IDisposable
         var world = m_world!;
         m_frame++;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var map = ScreenMapping.For(world);
-        var area = map.ContentRect;
+        // The world fills the whole window whatever its shape (the UI keeps its portrait column inside it).
         Vector2 nudge = Nudge(world);
-        int vx = (int)MathF.Round(area.X + nudge.X), vy = (int)MathF.Round(area.Y + nudge.Y);
-        int vw = (int)MathF.Round(area.Width), vh = (int)MathF.Round(area.Height);
+        int vx = (int)MathF.Round(nudge.X), vy = (int)MathF.Round(nudge.Y);
+        int vw = w, vh = h;
 
         long t0 = Stopwatch.GetTimestamp();
         DrawOffscreenCameras(world);

@@ -77,17 +77,20 @@ public class UITests
         => Assert.True(Vector2.Distance(expected, actual) < Tol, $"expected {expected} got {actual}");
 
     // Window rectangles have their origin at the window's top-left. 720 x 1280 fills the window exactly
-    // (scale 2/3); 1000 x 1000 is pillar-boxed (scale 0.5208, bars of 218.75 px left and right).
+    // (scale 2/3). In 1000 x 1000 (scale 0.5208) the portrait column starts 218.75 px in, and the canvas reaches
+    // the window's edges: what is centred stays in the column, what is anchored to a side sits at that side.
     public static TheoryData<string, int, int, float, float, float, float> Layouts => new()
     {
         { "centre", 720, 1280, 293.333f, 606.667f, 133.333f, 66.667f },
         { "centre", 1000, 1000, 447.917f, 473.958f, 104.167f, 52.083f },
         { "bottom-left", 720, 1280, 6.667f, 1233.333f, 66.667f, 33.333f },
-        { "bottom-left", 1000, 1000, 223.958f, 963.542f, 52.083f, 26.042f },
+        { "bottom-left", 1000, 1000, 5.208f, 963.542f, 52.083f, 26.042f },
         { "stretch", 720, 1280, 33.333f, 66.667f, 653.333f, 1146.667f },
-        { "stretch", 1000, 1000, 244.792f, 52.083f, 510.417f, 895.833f },
+        { "stretch", 1000, 1000, 26.042f, 52.083f, 947.917f, 895.833f },
         { "top-right", 720, 1280, 640f, 20f, 66.667f, 66.667f },
-        { "top-right", 1000, 1000, 718.75f, 15.625f, 52.083f, 52.083f },
+        { "top-right", 1000, 1000, 937.5f, 15.625f, 52.083f, 52.083f },
+        // Taller than the column (scale 0.5, canvas 1080 x 2400): the top edge is 120 px above the column's.
+        { "top-right", 540, 1200, 480f, 15f, 50f, 50f },
         { "nested", 720, 1280, 543.333f, 930f, 33.333f, 33.333f },
         { "nested", 1000, 1000, 643.229f, 726.563f, 26.042f, 26.042f },
         { "rotated", 720, 1280, 326.667f, 573.333f, 66.667f, 133.333f },

@@ -68,6 +68,19 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>
+    /// Tangent of half the vertical view angle drawn into an area of <paramref name="aspect"/> (width over height).
+    /// A wider screen keeps <see cref="FieldOfView"/> and sees more at the sides; a screen camera on an area
+    /// narrower than the portrait reference opens its vertical angle instead, so it keeps the portrait view's
+    /// width and sees more above and below rather than losing the sides.
+    /// </summary>
+    public float TanHalfFov(float aspect)
+    {
+        float t = MathF.Tan(Mathf.Clamp(FieldOfView, 1f, 170f) * 0.5f * Mathf.Deg2Rad);
+        const float portrait = ScreenMapping.ReferenceWidth / ScreenMapping.ReferenceHeight;
+        return TargetTexture is null && aspect > 0f && aspect < portrait ? t * portrait / aspect : t;
+    }
+
+    /// <summary>
     /// Where a world point appears: x, y in 0..1 viewport units (origin bottom-left), z the distance in front of the
     /// camera (negative behind it). <paramref name="aspect"/> is width over height of the drawn area.
     /// </summary>
@@ -75,7 +88,7 @@ public sealed class Camera : Behaviour
     {
         Vector3 v = Vector3.Transform(world, ViewMatrix);
         if (MathF.Abs(v.Z) < 1e-6f) return new Vector3(0.5f, 0.5f, 0f);
-        float f = 1f / MathF.Tan(FieldOfView * 0.5f * Mathf.Deg2Rad);
+        float f = 1f / TanHalfFov(aspect);
         float x = v.X * f / (aspect * v.Z);
         float y = v.Y * f / v.Z;
         return new Vector3(0.5f + x * 0.5f, 0.5f + y * 0.5f, v.Z);
@@ -84,7 +97,7 @@ public sealed class Camera : Behaviour
     /// <summary>The ray from the camera through a viewport point (0..1, origin bottom-left).</summary>
     public (Vector3 Origin, Vector3 Direction) ViewportPointToRay(Vector2 viewport, float aspect)
     {
-        float t = MathF.Tan(FieldOfView * 0.5f * Mathf.Deg2Rad);
+        float t = TanHalfFov(aspect);
         var local = new Vector3((viewport.X * 2f - 1f) * t * aspect, (viewport.Y * 2f - 1f) * t, 1f);
         return (Transform.Position, Vector3.Normalize(Transform.TransformDirection(local)));
     }

@@ -2,8 +2,10 @@ namespace ParkDrive.Engine;
 
 /// <summary>
 /// Maps the UI reference area (1080 x 1920, origin bottom-left, y up) onto a window of any size, keeping the
-/// aspect: the area is scaled to fit and centred, with bars on the long side. Window pixels have their origin at
-/// the top-left with y down (as the window reports the mouse).
+/// aspect: the area is scaled to fit and centred. The screens' canvas is not cut to that portrait column: it
+/// covers the whole window (<see cref="CanvasRect"/>, reaching past 0..1080 or 0..1920 on the long side), so
+/// what is anchored to an edge sits at the window's edge while centred content stays in the column. Window
+/// pixels have their origin at the top-left with y down (as the window reports the mouse).
 /// </summary>
 public readonly struct ScreenMapping
 {
@@ -26,7 +28,19 @@ public readonly struct ScreenMapping
         Scale = MathF.Min(WindowWidth / ReferenceWidth, WindowHeight / ReferenceHeight);
         OffsetX = (WindowWidth - ReferenceWidth * Scale) * 0.5f;
         OffsetY = (WindowHeight - ReferenceHeight * Scale) * 0.5f;
+        // The limiting side is the reference exactly (so a 9:16 window gives 1080 x 1920 without rounding).
+        bool widthLimited = (long)WindowWidth * (long)ReferenceHeight <= (long)WindowHeight * (long)ReferenceWidth;
+        bool exact = (long)WindowWidth * (long)ReferenceHeight == (long)WindowHeight * (long)ReferenceWidth;
+        CanvasSize = exact ? ReferenceSize
+            : widthLimited ? new Vector2(ReferenceWidth, MathF.Max(ReferenceHeight, WindowHeight / Scale))
+            : new Vector2(MathF.Max(ReferenceWidth, WindowWidth / Scale), ReferenceHeight);
     }
+
+    /// <summary>Size of the whole window in reference units: at least 1080 x 1920, longer on one side.</summary>
+    public Vector2 CanvasSize { get; }
+
+    /// <summary>The whole window in reference units, centred on the reference area (it starts below 0 on the long side).</summary>
+    public Rect CanvasRect => new((ReferenceWidth - CanvasSize.X) * 0.5f, (ReferenceHeight - CanvasSize.Y) * 0.5f, CanvasSize.X, CanvasSize.Y);
 
     public static ScreenMapping For(EngineWorld world) => new(world.ScreenWidth, world.ScreenHeight);
 
@@ -47,15 +61,16 @@ public readonly struct ScreenMapping
         return new Rect(a.X, a.Y, r.Width / Scale, r.Height / Scale);
     }
 
-    /// <summary>The part of the window the reference area covers (outside it are the bars).</summary>
+    /// <summary>The part of the window the reference area (the portrait column) covers.</summary>
     public Rect ContentRect => new(OffsetX, OffsetY, ReferenceWidth * Scale, ReferenceHeight * Scale);
 
-    /// <summary>True when a window pixel lies on the reference area rather than on a bar.</summary>
+    /// <summary>True when a window pixel lies on the reference area rather than beside it.</summary>
     public bool IsOnContent(Vector2 pixel) => ContentRect.Contains(pixel);
 }
 
 /// <summary>
-/// A screen-space canvas: its rectangle is always the whole reference area, drawn over the 3D view. Canvases
+/// A screen-space canvas: its rectangle is always the whole window (<see cref="ScreenMapping.CanvasRect"/>),
+/// drawn over the 3D view. Canvases
 /// draw in ascending <see cref="SortingOrder"/> (equal orders in the order they were enabled); inside a canvas,
 /// objects draw depth-first in sibling order, so later siblings are on top. A canvas below another canvas is
 /// just part of its parent's tree.

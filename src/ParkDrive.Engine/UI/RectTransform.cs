@@ -115,7 +115,7 @@ public sealed class RectTransform : Component
         if (stamp != 0 && m_sizeStamp == stamp) return m_stampedSize;
         Vector2 s;
         bool root = IsRootCanvas;
-        if (root) s = ScreenMapping.ReferenceSize;
+        if (root) s = RootSize();
         else
         {
             var parent = ParentRect;
@@ -135,6 +135,13 @@ public sealed class RectTransform : Component
         if (stamp == 0) return RectOf(SizeAt(0), IsRootCanvas);
         if (m_sizeStamp != stamp) SizeAt(stamp);
         return m_stampedRect;
+    }
+
+    /// <summary>A root canvas covers the whole window of the world (the reference area when there is none).</summary>
+    static Vector2 RootSize()
+    {
+        var world = EngineWorld.CurrentOrNull;
+        return world is null ? ScreenMapping.ReferenceSize : ScreenMapping.For(world).CanvasSize;
     }
 
     Rect RectOf(Vector2 s, bool root)

@@ -48,7 +48,11 @@ public static class ShopScreenBuilder
         // Taps on the open view over the car must not reach the in-game screen underneath.
         FullImg(t, "Blocker", null, new Color(0, 0, 0, 0f), true);
         // A soft shade at the top keeps the title readable over any sky.
-        Img(t, "TopShade", "white", new Color(0.05f, 0.08f, 0.16f, 0.35f), Top, new Vector2(0, -110), new Vector2(1080, 220));
+        var shade = Img(t, "TopShade", "white", new Color(0.05f, 0.08f, 0.16f, 0.35f), Top, new Vector2(0, -110), new Vector2(1080, 220)).RectTransform;
+        // Across the whole top, as wide as the window (the close button and the coins sit at its ends).
+        shade.AnchorMin = TopLeft;
+        shade.AnchorMax = TopRight;
+        shade.SizeDelta = new Vector2(0f, 220f);
 
         BuildControlsPreview(t, shop);
 

@@ -50,8 +50,9 @@ public sealed class GoalPointer : Behaviour
             Show(false);
             return;
         }
-        Vector3 vp = cam.WorldToViewportPoint(goal.Transform.Position, ScreenMapping.ReferenceWidth / ScreenMapping.ReferenceHeight);
-        if (!Locate(cam, goal.Transform.Position, vp, out var pos, out var dir))
+        var screen = Canvas.Mapping.CanvasRect;
+        Vector3 vp = cam.WorldToViewportPoint(goal.Transform.Position, screen.Width / screen.Height);
+        if (!Locate(cam, goal.Transform.Position, vp, screen, out var pos, out var dir))
         {
             Show(false);
             return;
@@ -61,7 +62,8 @@ public sealed class GoalPointer : Behaviour
         Direction = dir;
         Show(true);
         m_drawn = appearing ? pos : Vector2.Lerp(m_drawn, pos, 1f - MathF.Exp(-Glide * Time.UnscaledDeltaTime));
-        Badge.AnchoredPosition = m_drawn;
+        // The holder covers the whole window, which starts below 0 beside the portrait column.
+        Badge.AnchoredPosition = m_drawn - screen.Min;
         Arrow.Transform.LocalRotation = Quat.Euler(0f, 0f, MathF.Atan2(dir.Y, dir.X) * Mathf.Rad2Deg - 90f);
         float s = 1f + PulseScale * MathF.Sin(Time.UnscaledTime * PulseSpeed);
         Badge.Transform.LocalScale = new Vector3(s, s, 1f);
@@ -69,20 +71,25 @@ public sealed class GoalPointer : Behaviour
 
     /// <summary>
     /// Where the badge goes and which way it points for a goal at <paramref name="vp"/> (viewport point with the
-    /// distance in front of the camera); false when the goal is in view.
+    /// distance in front of the camera) on a window covering <paramref name="screen"/> (reference units); false
+    /// when the goal is in view.
     /// </summary>
-    public bool Locate(Camera cam, Vector3 goal, Vector3 vp, out Vector2 pos, out Vector2 dir)
+    public bool Locate(Camera cam, Vector3 goal, Vector3 vp, Rect screen, out Vector2 pos, out Vector2 dir)
     {
         pos = default;
         dir = default;
         if (vp.Z > 0f && InView.Contains(new Vector2(vp.X, vp.Y))) return false;
+        // Beside the portrait column the controls and the top bar keep to the window's edges: so does the free part.
+        Vector2 grow = new((screen.Width - ScreenMapping.ReferenceWidth) * 0.5f, (screen.Height - ScreenMapping.ReferenceHeight) * 0.5f);
+        var area = new Rect(Area.X - grow.X, Area.Y - grow.Y, Area.Width + 2f * grow.X, Area.Height + 2f * grow.Y);
+        var below = new Vector2(BelowSpot.X, BelowSpot.Y - grow.Y);
         if (vp.Z > 0f)
         {
             // In front but past an edge: sit at the nearest spot of the area, pointing at where the goal would show.
-            var p = new Vector2(vp.X * ScreenMapping.ReferenceWidth, vp.Y * ScreenMapping.ReferenceHeight);
-            pos = LeavesThroughBottom(p - Area.Center)
-                ? BelowSpot
-                : new Vector2(Math.Clamp(p.X, Area.X, Area.XMax), Math.Clamp(p.Y, Area.Y, Area.YMax));
+            var p = screen.Min + new Vector2(vp.X * screen.Width, vp.Y * screen.Height);
+            pos = LeavesThroughBottom(p - area.Center)
+                ? below
+                : new Vector2(Math.Clamp(p.X, area.X, area.XMax), Math.Clamp(p.Y, area.Y, area.YMax));
             Vector2 d = p - pos;
             // The area lies inside the view, so a goal outside the view is never inside the area.
             dir = d.LengthSquared() > 1e-6f ? Vector2.Normalize(d) : new Vector2(0f, 1f);
@@ -94,25 +101,25 @@ public sealed class GoalPointer : Behaviour
         Vector2 bearing = new(to.X * right.X + to.Z * right.Z, to.X * fwd.X + to.Z * fwd.Z);
         if (bearing.LengthSquared() < 1e-8f) bearing = new Vector2(0f, -1f);
         dir = Vector2.Normalize(bearing);
-        pos = OnAreaEdge(dir);
+        pos = OnAreaEdge(area, below, dir);
         return true;
     }
 
     /// <summary>The point where a ray from the area's centre along <paramref name="dir"/> leaves the area.</summary>
-    Vector2 OnAreaEdge(Vector2 dir)
+    static Vector2 OnAreaEdge(Rect area, Vector2 below, Vector2 dir)
     {
-        Vector2 c = Area.Center, half = new(Area.Width * 0.5f, Area.Height * 0.5f);
+        Vector2 c = area.Center, half = new(area.Width * 0.5f, area.Height * 0.5f);
         float tx = MathF.Abs(dir.X) > 1e-6f ? half.X / MathF.Abs(dir.X) : float.MaxValue;
         float ty = MathF.Abs(dir.Y) > 1e-6f ? half.Y / MathF.Abs(dir.Y) : float.MaxValue;
-        if (LeavesThroughBottom(dir)) return BelowSpot;
+        if (LeavesThroughBottom(dir)) return below;
         // Shallow diagonals downward stay on their side, at its lowest point.
-        if (dir.Y < 0f && ty < tx) return new Vector2(dir.X < 0f ? Area.X : Area.XMax, Area.Y);
+        if (dir.Y < 0f && ty < tx) return new Vector2(dir.X < 0f ? area.X : area.XMax, area.Y);
         return c + dir * MathF.Min(tx, ty);
     }
 
     // The area's bottom edge runs over the car: what lies more below than aside is shown from the free spot under
     // the car; the rest from the sides (the bottom corners take the shallow diagonals).
-    bool LeavesThroughBottom(Vector2 d) => d.Y < 0f && MathF.Abs(d.X) < -d.Y;
+    static bool LeavesThroughBottom(Vector2 d) => d.Y < 0f && MathF.Abs(d.X) < -d.Y;
 
     LevelFinish? GoalOf(Level? level)
     {

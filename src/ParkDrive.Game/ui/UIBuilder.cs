@@ -73,6 +73,11 @@ public static partial class UIBuilder
     public static readonly Vector2 BrakeCentre = new(765f, BannerBand + 115f);
     public static readonly Vector2 ThrottleCentre = new(960f, BannerBand + 150f);
 
+    // The wheel is anchored to the bottom-left corner and the lever and pedals to the bottom-right one, so in a
+    // window wider than the portrait column each sits under the hand that works it. The centres above are where
+    // they fall in a portrait window; this gives a right-hand one as an offset from the bottom-right corner.
+    static Vector2 FromRight(Vector2 p) => new(p.X - ScreenMapping.ReferenceWidth, p.Y);
+
     static GameScreen BuildGameScreen(Transform parent)
     {
         var screenRect = Full(parent, "GameScreen");
@@ -158,7 +163,7 @@ public static partial class UIBuilder
     static void BuildLever(Transform parent, GameScreen screen)
     {
         var railSize = new Vector2(150f, 525f);
-        var container = Centered(parent, "GearLever", BottomLeft, LeverCentre, new Vector2(330f, 560f));
+        var container = Centered(parent, "GearLever", BottomRight, FromRight(LeverCentre), new Vector2(330f, 560f));
         // The whole lever area takes the finger, so a drag that starts beside the knob still moves it.
         var hit = container.GameObject.AddComponent<Image>();
         hit.Color = new Color(0, 0, 0, 0f);
@@ -196,13 +201,13 @@ public static partial class UIBuilder
 
     static void BuildPedals(Transform parent, GameScreen screen)
     {
-        var brake = Img(parent, "BrakeButton", "pedal_brake", Color.White, BottomLeft, BrakeCentre, new Vector2(220f, 200f), true);
+        var brake = Img(parent, "BrakeButton", "pedal_brake", Color.White, BottomRight, FromRight(BrakeCentre), new Vector2(220f, 200f), true);
         Label(brake.Transform, "Label", "BRAKE", 40f, new Color(1, 1, 1, 0.8f), Center, new Vector2(0, -70), new Vector2(220, 60));
         var brakeBtn = brake.GameObject.AddComponent<Button>();
         brakeBtn.Colors = PressColors;
         screen.BrakeButton = brake.GameObject.AddComponent<CarControllerButton>();
 
-        var gas = Img(parent, "ThrottleButton", "pedal_throttle", Color.White, BottomLeft, ThrottleCentre, new Vector2(160f, 280f), true);
+        var gas = Img(parent, "ThrottleButton", "pedal_throttle", Color.White, BottomRight, FromRight(ThrottleCentre), new Vector2(160f, 280f), true);
         Label(gas.Transform, "Label", "GAS", 40f, new Color(1, 1, 1, 0.8f), Center, new Vector2(0, -105), new Vector2(160, 60));
         var gasBtn = gas.GameObject.AddComponent<Button>();
         gasBtn.Colors = PressColors;
@@ -256,9 +261,9 @@ public static partial class UIBuilder
     static GameObject BuildGearHint(Transform parent, string name, string text)
     {
         var holder = Full(parent, name);
-        var bubble = Img(holder.Transform, "Bubble", SpriteRecipes.Panel(560, 130, 60, Color.White), Color.White, BottomLeft, LeverCentre + new Vector2(-250, 360), new Vector2(560, 130));
+        var bubble = Img(holder.Transform, "Bubble", SpriteRecipes.Panel(560, 130, 60, Color.White), Color.White, BottomRight, FromRight(LeverCentre + new Vector2(-250, 360)), new Vector2(560, 130));
         Label(bubble.Transform, "Text", text, 44f, UIStyle.Navy, Center, Vector2.Zero, new Vector2(540, 130));
-        var hand = Img(holder.Transform, "Hand", "hand", Color.White, BottomLeft, LeverCentre + new Vector2(120, 120), new Vector2(130, 162));
+        var hand = Img(holder.Transform, "Hand", "hand", Color.White, BottomRight, FromRight(LeverCentre + new Vector2(120, 120)), new Vector2(130, 162));
         var anim = hand.GameObject.AddComponent<Animator>();
         UIAnims.HandDrag(anim, hand.Transform, new Vector2(0, -140));
         return holder.GameObject;
@@ -272,14 +277,14 @@ public static partial class UIBuilder
         var t = rect.Transform;
         var guide = rect.GameObject.AddComponent<GuideScreen>();
 
-        // The dim layer of the gear step leaves a window around the lever.
+        // The dim layer of the gear step leaves a window around the lever (which keeps to the bottom-right corner).
         var mask = Full(t, "GearGuideMask");
-        var hole = new Rect(LeverCentre.X - 200, LeverCentre.Y - 300, 400, 600);
+        var hole = new Rect(LeverCentre.X - 200 - ScreenMapping.ReferenceWidth, LeverCentre.Y - 300, 400, 600);
         var dim = UIStyle.Dim.WithAlpha(0.55f);
-        FullPiece(mask.Transform, "Left", 0, 0, hole.X, 1920, dim);
-        FullPiece(mask.Transform, "Right", hole.XMax, 0, 1080 - hole.XMax, 1920, dim);
-        FullPiece(mask.Transform, "Below", hole.X, 0, hole.Width, hole.Y, dim);
-        FullPiece(mask.Transform, "Above", hole.X, hole.YMax, hole.Width, 1920 - hole.YMax, dim);
+        MaskPiece(mask.Transform, "Left", new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(hole.X, 0), dim);
+        MaskPiece(mask.Transform, "Right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(hole.XMax, 0), Vector2.Zero, dim);
+        MaskPiece(mask.Transform, "Below", new Vector2(1, 0), new Vector2(1, 0), new Vector2(hole.X, 0), new Vector2(hole.XMax, hole.Y), dim);
+        MaskPiece(mask.Transform, "Above", new Vector2(1, 0), new Vector2(1, 1), new Vector2(hole.X, hole.YMax), new Vector2(hole.XMax, 0), dim);
         guide.GearGuideMask = mask.GameObject;
         mask.GameObject.SetActive(false);
 
@@ -335,11 +340,15 @@ public static partial class UIBuilder
         ("Reverse", "Hold the wheel to back up"),
     };
 
-    static void FullPiece(Transform parent, string name, float x, float y, float w, float h, Color color)
+    /// <summary>A dim piece between two anchors of its parent, inset by offsets from them.</summary>
+    static void MaskPiece(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax, Color color)
     {
         var go = new GameObject(name, parent);
         var rect = go.AddComponent<RectTransform>();
-        rect.Place(BottomLeft, new Vector2(x, y), new Vector2(w, h));
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.OffsetMin = offsetMin;
+        rect.OffsetMax = offsetMax;
         var img = go.AddComponent<Image>();
         img.Color = color;
         img.RaycastTarget = false;
