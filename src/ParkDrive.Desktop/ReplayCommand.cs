@@ -66,10 +66,17 @@ public static class ReplayCommand
             Console.Error.WriteLine($"ParkDrive: the proofs folder {dir} could not be made: {e.Message}");
             return Program.ExitFailed;
         }
-        foreach (string old in Directory.GetFiles(dir, "Level_*" + ReplayFile.Extension)) File.Delete(old);
-        int written = 0;
+        int written = 0, kept = 0;
         for (int level = 1; level <= rows; level++)
         {
+            // A proof that still holds stays as it is, so only the levels that changed show in a diff.
+            string target = Path.Combine(dir, ProofName(level));
+            var existing = File.Exists(target) ? ReplayFile.Load(target, out _) : null;
+            if (existing is not null && existing.Header.Level == level && existing.Header.Outcome == ReplayOutcome.Won && CheckOne(existing).Reproduced)
+            {
+                kept++;
+                continue;
+            }
             string scratch = Path.Combine(Path.GetTempPath(), "pd-proof-" + Guid.NewGuid().ToString("N")[..12]);
             try
             {
@@ -80,7 +87,7 @@ public static class ReplayCommand
                     Console.WriteLine($"level {level}: not won by the autopilot; no proof");
                     continue;
                 }
-                File.WriteAllBytes(Path.Combine(dir, ProofName(level)), best.ToBytes());
+                File.WriteAllBytes(target, best.ToBytes());
                 written++;
                 Console.WriteLine($"level {level}: {ReplaySession.Describe(best.Header)} ({best.ToBytes().Length} bytes)");
             }
@@ -89,8 +96,9 @@ public static class ReplayCommand
                 try { Directory.Delete(scratch, true); } catch (IOException) { }
             }
         }
-        Console.WriteLine($"proofs: {written} of {rows} levels written to {dir}");
-        return written == rows ? Program.ExitOk : Program.ExitFailed;
+        for (int level = rows + 1; File.Exists(Path.Combine(dir, ProofName(level))); level++) File.Delete(Path.Combine(dir, ProofName(level)));
+        Console.WriteLine($"proofs: {written} written, {kept} still holding, of {rows} levels in {dir}");
+        return written + kept == rows ? Program.ExitOk : Program.ExitFailed;
     }
 
     static int LevelRows()
