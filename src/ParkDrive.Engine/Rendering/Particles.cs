@@ -90,7 +90,8 @@ public sealed class ParticleEffect : Behaviour
     bool m_hasLastPosition;
     internal bool m_inRenderWorld;
 
-    static int s_seed = 1;
+    // Seeds count up per world, so a world's effects vary the same way on every run.
+    sealed class SeedCounter { public int Last = 1; }
     [ThreadStatic] static List<ParticleEffect>? t_family;
 
     /// <summary>Emitting, or still showing particles from its last emission.</summary>
@@ -102,7 +103,8 @@ public sealed class ParticleEffect : Behaviour
     protected internal override void Awake()
     {
         m_particles = new Particle[Math.Max(1, MaxParticles)];
-        m_rng = (uint)Interlocked.Increment(ref s_seed) * 2654435761u | 1u;
+        var seeds = WorldLocal<SeedCounter>.GetOrCreate(EngineWorld.Current, static () => new SeedCounter());
+        m_rng = (uint)++seeds.Last * 2654435761u | 1u;
     }
 
     protected internal override void OnEnable()

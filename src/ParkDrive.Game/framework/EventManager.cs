@@ -80,8 +80,13 @@ public sealed class EventManager
     // The framework's handler classes. Handler classes of the game proper are not registered by the bus.
     static readonly Type[] s_frameworkHandlers = [typeof(TestEvent)];
 
-    // Shared by every bus: a new bus (or Init) clears the subscriptions made before.
-    static readonly Dictionary<string, List<EventListener>> listeners = new(StringComparer.Ordinal);
+    // Shared by every bus of a world: a new bus (or Init) clears the subscriptions made before.
+    sealed class Listeners : Dictionary<string, List<EventListener>>
+    {
+        public Listeners() : base(StringComparer.Ordinal) { }
+    }
+
+    static Listeners listeners => WorldLocal<Listeners>.GetOrCreate(EngineWorld.Current, static () => new Listeners());
 
     readonly Dictionary<string, List<IEvent>> allEvents = new(StringComparer.Ordinal);
 

@@ -18,7 +18,9 @@ public partial class CarVisual : Behaviour
     bool m_hasIdle;
     bool m_hasStartRun;
 
-    static readonly Dictionary<string, Material> s_paints = new(StringComparer.OrdinalIgnoreCase);
+    // One paint material per colour and world (worlds run side by side in tests).
+    sealed class Paints : Dictionary<string, Material> { public Paints() : base(StringComparer.OrdinalIgnoreCase) { } }
+    static Paints s_paints => WorldLocal<Paints>.GetOrCreate(EngineWorld.Current, static () => new Paints());
 
     public bool HasIdle => m_hasIdle;
     public bool HasStartRun => m_hasStartRun;

@@ -374,7 +374,9 @@ public sealed class CarConfigFile
 /// <summary>The shared materials of car parts, by name.</summary>
 public static class CarPalette
 {
-    static readonly Dictionary<string, Material> s_materials = new(StringComparer.OrdinalIgnoreCase);
+    // One material per colour and world (worlds run side by side in tests).
+    sealed class Cache : Dictionary<string, Material> { public Cache() : base(StringComparer.OrdinalIgnoreCase) { } }
+    static Cache s_materials => WorldLocal<Cache>.GetOrCreate(EngineWorld.Current, static () => new Cache());
 
     static readonly Dictionary<string, string> s_colors = new(StringComparer.OrdinalIgnoreCase)
     {
