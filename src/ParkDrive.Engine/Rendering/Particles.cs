@@ -30,6 +30,8 @@ public struct Particle
     public float Age, Lifetime;
     public float StartSize, Size;
     public Color Color;
+    /// <summary>The particle's own colour at birth (one of the palette's, or the start colour).</summary>
+    public Color BaseColor;
     public float Rotation;
 }
 
@@ -55,6 +57,8 @@ public sealed class ParticleEffect : Behaviour
     public Color StartColor = Color.White;
     /// <summary>Colour at the end of each particle's life (multiplied over it from <see cref="StartColor"/>).</summary>
     public Color EndColor = new(1f, 1f, 1f, 0f);
+    /// <summary>When set, each particle is born in one of these colours (picked at random) and fades to <see cref="EndColor"/>'s alpha in it.</summary>
+    public Color[]? Palette;
     /// <summary>Size at the end of life, as a factor of the start size.</summary>
     public float EndSize = 1f;
     public float GravityModifier;
@@ -226,7 +230,7 @@ public sealed class ParticleEffect : Behaviour
             p.Position += p.Velocity * dt;
             float u = p.Age / p.Lifetime;
             p.Size = p.StartSize * (1f + (EndSize - 1f) * u);
-            p.Color = Color.Lerp(StartColor, EndColor, u);
+            p.Color = Palette is { Length: > 0 } ? p.BaseColor.WithAlpha(p.BaseColor.A + (EndColor.A - p.BaseColor.A) * u) : Color.Lerp(StartColor, EndColor, u);
             i++;
         }
 
@@ -310,7 +314,8 @@ public sealed class ParticleEffect : Behaviour
         p.Lifetime = MathF.Max(0.01f, StartLifetime.Lerp(Rand()));
         p.StartSize = StartSize.Lerp(Rand()) * s;
         p.Size = p.StartSize;
-        p.Color = StartColor;
+        p.BaseColor = Palette is { Length: > 0 } pal ? pal[Math.Min(pal.Length - 1, (int)(Rand() * pal.Length))] : StartColor;
+        p.Color = p.BaseColor;
         p.Rotation = StartRotation.Lerp(Rand());
     }
 }

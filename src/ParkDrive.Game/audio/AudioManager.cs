@@ -63,6 +63,13 @@ public class AudioManager : Behaviour
         Play(clip, position, volume, false);
     }
 
+    /// <summary>Plays a clip once at a pitch (1 as recorded; 2 an octave up).</summary>
+    public void PlaySound(AudioClip? clip, Vector3 position, float volume, float pitch)
+    {
+        if (clip is null) return;
+        Play(clip, position, volume, false).Pitch = pitch;
+    }
+
     /// <summary>Plays a clip looped; the caller stops it through the returned emitter. Null when the clip is unknown.</summary>
     public AudioSource? PlaySoundLoop(string clipName, float volume) => PlaySoundLoop(clipName, Vector3.Zero, volume);
 
@@ -114,6 +121,7 @@ public class AudioManager : Behaviour
         src.Loop = loop;
         src.Clip = clip;
         src.Volume = volume;
+        src.Pitch = 1f;
         // An idle emitter plays as it is switched on (it plays when activated); a new one is started here.
         if (reused) src.Enabled = true;
         else src.Play();

@@ -13,7 +13,8 @@ public static class SoundBank
 
     /// <summary>The clips the game plays by name.</summary>
     public static readonly string[] Names =
-        ["Button_01", "level_complete", "Win", "Fail", "coin_get", "car_contact", "Cash_Appear", "CashCounter", "car_alarm"];
+        ["Button_01", "level_complete", "Win", "Fail", "coin_get", "car_contact", "Cash_Appear", "CashCounter", "car_alarm",
+         "gate_open", "gear_shift", "splash", "fall", "park"];
 
     public static AudioClip? Make(string name) => name switch
     {
@@ -26,6 +27,11 @@ public static class SoundBank
         "Fail" => Fail(),
         "car_contact" => CarContact(),
         "car_alarm" => CarAlarm(),
+        "gate_open" => GateOpen(),
+        "gear_shift" => GearShift(),
+        "splash" => Splash(),
+        "fall" => FallThud(),
+        "park" => Park(),
         _ => null,
     };
 
@@ -122,6 +128,57 @@ public static class SoundBank
         var s = new Synth(1.15f);
         for (int i = 0; i < 4; i++) s.Chirp(i * 0.27f, 650f, 1300f, 0.24f, 0.6f);
         return s.Finish("car_alarm", 0.38f);
+    }
+
+    // A barrier arm swinging up: a soft motor whirr rising, and a light clack at the top.
+    static AudioClip GateOpen()
+    {
+        var s = new Synth(0.62f);
+        s.Tone(0f, 140f, 260f, 0.5f, 0.35f, attack: 0.04f, tau: 0.6f);
+        s.Noise(0f, 0.5f, 0.12f, cutoffHz: 900f, tau: 0.5f, seed: 21);
+        s.Mallet(0.48f, 880f, 0.12f, 0.45f, 0.03f, bright: 0.3f);
+        return s.Finish("gate_open", 0.42f, echo: false);
+    }
+
+    // The lever clicking into its slot.
+    static AudioClip GearShift()
+    {
+        var s = new Synth(0.16f);
+        s.Noise(0f, 0.05f, 0.6f, cutoffHz: 3000f, tau: 0.012f, seed: 31);
+        s.Mallet(0.004f, 420f, 0.09f, 0.5f, 0.02f, bright: 0.5f);
+        s.Mallet(0.05f, 300f, 0.09f, 0.35f, 0.02f, bright: 0.2f);
+        return s.Finish("gear_shift", 0.45f, echo: false);
+    }
+
+    // A car going into the water: a deep plunge and a wash of spray.
+    static AudioClip Splash()
+    {
+        var s = new Synth(1.3f);
+        s.Tone(0f, 180f, 50f, 0.45f, 0.8f, attack: 0.003f, tau: 0.2f);
+        s.Noise(0f, 1.2f, 0.9f, cutoffHz: 2600f, tau: 0.32f, seed: 41);
+        s.Noise(0.08f, 0.9f, 0.4f, cutoffHz: 6000f, tau: 0.2f, seed: 43);
+        for (int i = 0; i < 5; i++) s.Tone(0.25f + 0.13f * i, 500f + 90f * i, 900f + 120f * i, 0.08f, 0.12f, attack: 0.004f, tau: 0.03f);
+        return s.Finish("splash", 0.6f);
+    }
+
+    // A car dropping onto the ground below: a heavy thud with rattling dust.
+    static AudioClip FallThud()
+    {
+        var s = new Synth(0.9f);
+        s.Tone(0f, 95f, 38f, 0.6f, 1f, attack: 0.002f, tau: 0.16f);
+        s.Noise(0f, 0.7f, 0.6f, cutoffHz: 1100f, tau: 0.18f, seed: 51);
+        s.Mallet(0.02f, 160f, 0.2f, 0.3f, 0.06f, bright: 0.4f);
+        return s.Finish("fall", 0.7f, echo: false);
+    }
+
+    // The car settling into the bay: a warm two-note "ding-dong" up.
+    static AudioClip Park()
+    {
+        var s = new Synth(0.9f);
+        s.Bell(0f, G5, 0.8f, 0.6f, 0.22f);
+        s.Bell(0.12f, C6, 0.8f, 0.7f, 0.26f);
+        s.Mallet(0.12f, C5, 0.5f, 0.3f, 0.18f, bright: 0.1f);
+        return s.Finish("park", 0.55f);
     }
 
     /// <summary>A mono float buffer with a few voices; everything is deterministic (fixed noise seeds).</summary>

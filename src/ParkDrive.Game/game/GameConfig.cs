@@ -4,7 +4,7 @@ namespace GGame;
 public sealed class GameConfig
 {
     /// <summary>Camera shake: the impulse velocity is the hit direction normalised times this.</summary>
-    public float ShakeForce = 3f;
+    public float ShakeForce = 5f;
     /// <summary>How long a finger must hold the wheel before the hold guide hides.</summary>
     public float TimeToHideHoldGuide = 1f;
 }

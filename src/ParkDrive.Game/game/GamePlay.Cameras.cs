@@ -21,6 +21,7 @@ public sealed partial class GamePlay
         if (StartCam) StartCam!.Priority = StartCam == live ? LivePriority : 0;
         if (DefaultCam) DefaultCam!.Priority = DefaultCam == live ? LivePriority : 0;
         if (GarageCam) GarageCam!.Priority = GarageCam == live ? LivePriority : 0;
+        if (WinCam) WinCam!.Priority = WinCam == live ? LivePriority : 0;
     }
 
     public void SetIdleCamera()
@@ -57,6 +58,7 @@ public sealed partial class GamePlay
             if (StartCam && StartCam!.Priority == LivePriority) return "Start";
             if (DefaultCam && DefaultCam!.Priority == LivePriority) return "Default";
             if (GarageCam && GarageCam!.Priority == LivePriority) return "Garage";
+            if (WinCam && WinCam!.Priority == LivePriority) return "Win";
             return "";
         }
     }

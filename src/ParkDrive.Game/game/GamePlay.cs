@@ -278,6 +278,7 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
         }
         ResetVehicleKitCanvas();
         SetIdleCamera();
+        EndCelebration();
         StopResultSequences();
         if (m_resetRoutine is not null) StopCoroutine(m_resetRoutine);
         m_resetRoutine = StartCoroutine(ResetAndLoadCo());
@@ -478,6 +479,7 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
     {
         var screen = Screen;
         if (screen) screen!.Hide();
+        Celebrate();
         if (ResultParticle)
         {
             ResultParticle!.GameObject.SetActive(true);

@@ -43,6 +43,20 @@ public sealed class GameResource : Behaviour
         if (play is not null) play.CoinCollected += 1;
         Collected?.Invoke(this);
         var am = AudioManager.Instance;
-        if (am) am!.PlaySound("coin_get", pos, 1f);
+        if (am) am!.PlaySound(am.GetClipByName("coin_get"), pos, 1f, ChainPitch());
+    }
+
+    /// <summary>Coins picked up one after another sound a semitone higher each, up to an octave.</summary>
+    public const float ChainGap = 1.6f;
+
+    [ThreadStatic] static float t_lastPick;
+    [ThreadStatic] static int t_chain;
+
+    static float ChainPitch()
+    {
+        float now = Time.CurrentTime;
+        t_chain = now - t_lastPick <= ChainGap && now >= t_lastPick ? Math.Min(t_chain + 1, 12) : 0;
+        t_lastPick = now;
+        return MathF.Pow(2f, t_chain / 12f);
     }
 }

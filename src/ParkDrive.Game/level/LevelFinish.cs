@@ -85,6 +85,8 @@ public sealed class LevelFinish : Behaviour
         m_finish = true;
         var play = GamePlay.Instance;
         if (play is not null) play.GameSuccess();
+        var audio = AudioManager.Instance;
+        if (audio) audio!.PlaySound("park", Transform.Position, 1f);
         if (fx)
         {
             fx!.GameObject.SetActive(true);

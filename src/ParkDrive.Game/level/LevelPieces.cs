@@ -229,7 +229,7 @@ public static class LevelPieces
         var trig = PieceKit.Empty("Drop", t, new Vector3(0f, -s.Y / 2f - 0.3f, 0f));
         trig.Layer = GameLayers.Trigger;
         PieceKit.Collider(trig, Vector3.Zero, new Vector3(s.X, s.Y, s.Z), true);
-        trig.AddComponent<FallDeadArea>();
+        trig.AddComponent<FallDeadArea>().Water = true;
     }
 
     // The box stands on the piece's position; entering it counts as a fall.

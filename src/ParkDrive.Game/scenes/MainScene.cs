@@ -89,6 +89,14 @@ public static class MainScene
         startCam.FieldOfView = 55f;
         gp.StartCam = startCam;
 
+        // The swing round the parked car before the coin reward.
+        var win = new GameObject("CM WinCam");
+        gp.WinSwingRig = win.AddComponent<WinSwing>();
+        var winCam = win.AddComponent<VirtualCamera>();
+        winCam.Priority = 0;
+        winCam.FieldOfView = 55f;
+        gp.WinCam = winCam;
+
         var anchor = new GameObject("GarageCamAnchor");
         var bind = anchor.AddComponent<TransformBind>();
         bind.Rotate = new Vector3(0f, 150f, 0f);

@@ -26,6 +26,7 @@ public static partial class UIBuilder
         manager.MainScreen = BuildMainScreen(t, out manager.CoinUi);
         manager.GameScreen = BuildGameScreen(t);
         manager.GuideScreen = manager.GameScreen.Guide;
+        manager.Celebration = CelebrationWord.Build(t);
         manager.LoadingScreen = BuildLoadingScreen(t);
         manager.Top = Full(t, "Top").Transform;
         manager.Popup = Full(t, "Popup").Transform;

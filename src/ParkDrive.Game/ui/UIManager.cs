@@ -18,6 +18,8 @@ public class UIManager : Behaviour
     public MainScreen MainScreen = null!;
     public GameScreen GameScreen = null!;
     public GuideScreen GuideScreen = null!;
+    /// <summary>The word that pops when a level is won.</summary>
+    public CelebrationWord? Celebration;
     public TouchPad TouchPad = null!;
     public GameObject LoadingScreen = null!;
     public GameObject SuccScreenTemplate = null!;

@@ -22,6 +22,8 @@ public partial class CarConfig
     public GameObject? ResCollectorTemplate;
     /// <summary>Effect placed at each contact point of a counted hit.</summary>
     public GameObject? CrashTemplate;
+    /// <summary>Played where the car drops into water, and where it drops off an edge.</summary>
+    public GameObject? SplashTemplate, FallDustTemplate;
 
     /// <summary>
     /// The authored asset with its effect templates; a missing or broken file logs an error and gives the
@@ -33,6 +35,8 @@ public partial class CarConfig
         if (loaded is not null) return loaded;
         var cfg = new CarConfig();
         cfg.CrashTemplate = CarEffects.BuildCrashTemplate();
+        cfg.SplashTemplate = CarEffects.BuildSplashTemplate();
+        cfg.FallDustTemplate = CarEffects.BuildFallDustTemplate();
         cfg.ResCollectorTemplate = CarTemplates.BuildResCollectorTemplate();
         return cfg;
     }

@@ -198,6 +198,12 @@ public partial class CarController : Behaviour
 
     public void SetGear(Gear gear)
     {
+        // The lever's click, unless the shift sound is held back (at the car's start and after a revive).
+        if (gear != m_gear && (m_vehicle is null || m_vehicle.ShiftSoundEnabled))
+        {
+            var audio = AudioManager.Instance;
+            if (audio) audio!.PlaySound("gear_shift", 1f);
+        }
         m_gear = gear;
         var v = m_vehicle;
         if (v is not null) v.SemiAutomaticGear = true;
@@ -320,7 +326,11 @@ public partial class CarController : Behaviour
         FeedVehicleInputs();
 
         var level = play?.Level;
-        if (level && level!.CheckFallDead(Transform.Position.Y)) OnFallDead();
+        if (level && level!.CheckFallDead(Transform.Position.Y))
+        {
+            if (!IsFallDead) ShowFall(Transform.Position, false);
+            OnFallDead();
+        }
 
         if (m_isNearLastHitPos && MathF.Abs(Vector3.Distance(m_lastHitPos, Transform.Position) - m_lastHitDist) > CarConfig.TwoHitDist)
             m_isNearLastHitPos = false;
@@ -400,6 +410,17 @@ public partial class CarController : Behaviour
             Screen?.Guide?.ShowGearGuide();
         }
         return true;
+    }
+
+    /// <summary>A splash where the car drops into water, or a cloud of dust where it drops off an edge.</summary>
+    public void ShowFall(Vector3 at, bool water)
+    {
+        var play = Play;
+        if (play is null || play.GameState != GameState.Gaming) return;
+        var template = water ? CarConfig.SplashTemplate : CarConfig.FallDustTemplate;
+        if (template is not null) Destroy(Instantiate(template, at, template.Transform.Rotation), CarEffects.FallLifetime);
+        var audio = AudioManager.Instance;
+        if (audio) audio!.PlaySound(audio.GetClipByName(water ? "splash" : "fall"), at, 1f);
     }
 
     public void OnFallDead()

@@ -51,6 +51,8 @@ public static class CarTemplates
         }
         else Log.Error($"<color=red> Resources加载失败 </color> car configuration '{path}' not found; using the defaults");
         cfg.CrashTemplate = CarEffects.BuildCrashTemplate();
+        cfg.SplashTemplate = CarEffects.BuildSplashTemplate();
+        cfg.FallDustTemplate = CarEffects.BuildFallDustTemplate();
         cfg.ResCollectorTemplate = BuildResCollectorTemplate();
         return cfg;
     }
