@@ -306,6 +306,44 @@ public sealed class TraceWriter : IDisposable
     }
 }
 
+/// <summary>
+/// Ctrl+C (SIGINT) or SIGTERM ask the run to stop after the frame in progress, so the world shuts down as at
+/// the end of a run: the profile saved, analytics written. A second Ctrl+C is not held back.
+/// </summary>
+sealed class StopRequest : IDisposable
+{
+    volatile bool m_requested;
+    readonly System.Runtime.InteropServices.PosixSignalRegistration? m_term;
+
+    public StopRequest()
+    {
+        Console.CancelKeyPress += OnCancel;
+        try { m_term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnTerm); }
+        catch (PlatformNotSupportedException) { }
+    }
+
+    public bool Requested => m_requested;
+
+    void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    {
+        if (m_requested) return;
+        e.Cancel = true;
+        m_requested = true;
+    }
+
+    void OnTerm(System.Runtime.InteropServices.PosixSignalContext ctx)
+    {
+        ctx.Cancel = true;
+        m_requested = true;
+    }
+
+    public void Dispose()
+    {
+        Console.CancelKeyPress -= OnCancel;
+        m_term?.Dispose();
+    }
+}
+
 /// <summary>The game without a window: fixed frame time, scripted input, an optional trace.</summary>
 public static class HeadlessRunner
 {
@@ -345,9 +383,10 @@ public static class HeadlessRunner
             Console.WriteLine($"headless: stopping after {maxSeconds:0.#} s of game time (--max-seconds N for another limit).");
         int frames = 0;
         long steadyBytes = 0;
+        using var stop = new StopRequest();
         try
         {
-            while (host.Elapsed < maxSeconds && (o.Frames is null || frames < o.Frames) && !script.QuitRequested)
+            while (host.Elapsed < maxSeconds && (o.Frames is null || frames < o.Frames) && !script.QuitRequested && !stop.Requested)
             {
                 script.Apply(host.World.Input, host.Elapsed, host.FrameTime, trace is null ? null : trace.Input);
                 host.Step();
@@ -362,7 +401,7 @@ public static class HeadlessRunner
             trace?.Dispose();
         }
         string alloc = frames > 120 ? $", steady {(GC.GetAllocatedBytesForCurrentThread() - steadyBytes) / (double)(frames - 120):0} B/frame managed" : "";
-        Console.WriteLine($"headless: {frames} frames, {host.Elapsed:0.00} s of game time{(o.Timing ? alloc : "")}");
+        Console.WriteLine($"headless: {frames} frames, {host.Elapsed:0.00} s of game time{(o.Timing ? alloc : "")}{(stop.Requested ? " (stopped on request)" : "")}");
         return Program.ExitOk;
     }
 }
