@@ -80,6 +80,7 @@ sealed unsafe partial class WindowApp : IDisposable
         m_world.RenderHook = Draw;
         m_crashNotice = CrashReports.AnnounceWaiting(m_world.DataDir);
         if (!GameLauncher.Boot(m_world, m_o)) return Program.ExitFailed;
+        using var replayButton = HookReplayButton();
         InputScript? script = m_o.LoadedScript;
         if (script is null && m_o.Script is not null)
         {
