@@ -48,8 +48,9 @@ sealed unsafe partial class WindowApp : IDisposable
             return Program.ExitFailed;
         }
         m_windowOpen = true;
-        WindowPlacement.Apply(m_o);
+        if (!RestoreWindow()) WindowPlacement.Apply(m_o);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        RestoreFullscreen();
         CrashReports.GlRenderer = GlInfo.Query();
         Log.Info($"GL: {CrashReports.GlRenderer}");
         Raylib.SetWindowMinSize(240, 240);
@@ -103,6 +104,7 @@ sealed unsafe partial class WindowApp : IDisposable
             m_hadFocus = focus;
             m_world.HasFocus = focus;
             m_input.Poll(m_world);
+            HandleWindowKeys();
             if (script is not null)
             {
                 script.Apply(m_world.Input, m_world.Time.UnscaledTime, 1f / 60f);
@@ -182,6 +184,8 @@ sealed unsafe partial class WindowApp : IDisposable
         if (m_o.Dev) DrawDevOverlay(world);
         DrawCrashNotice(world);
         DrawViewerOverlay(w, h);
+        TakeUserScreenshot();
+        DrawToast(w, h);
 
         if (m_o.Screenshot is { } path && m_o.Frames is { } last && m_frame >= last) SaveScreenshot(path);
         Raylib.EndDrawing();
@@ -285,6 +289,7 @@ sealed unsafe partial class WindowApp : IDisposable
         m_renderer?.Dispose();
         m_textures?.Dispose();
         m_audio?.Dispose();
+        RememberWindow();
         if (m_windowOpen) Raylib.CloseWindow();
         m_windowOpen = false;
         Log.CloseFile();
