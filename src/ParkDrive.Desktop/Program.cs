@@ -60,6 +60,7 @@ public static class Program
         var level = new Option<int?>("--level") { Description = "Open on this level instead of the player's own (for looking at levels)." };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game 1/60 s per drawn frame whatever the clock says, so screenshots repeat on a busy machine." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive every level through the on-screen controls (a demo)." };
+        var verbose = new Option<bool>("--verbose") { Description = "Also print the informational lines of the game and the SDK stand-ins (they always go to the log file)." };
 
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Remote ad-configuration documents to serve (default: content/Remote/remote_config.json)." };
         var analyticsRemote = new Option<string?>("--analytics-remote") { Description = "Analytics remote values to serve (default: content/Remote/analytics_remote.json)." };
@@ -71,10 +72,12 @@ public static class Program
         var root = new RootCommand("ParkDrive: park the car.")
         {
             dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, timing, level, fixedStep, autopilot,
-            remoteConfig, analyticsRemote, devCrash, replay, writeProofs,
+            remoteConfig, analyticsRemote, devCrash, replay, writeProofs, verbose,
         };
         root.SetAction(r =>
         {
+            // The terminal shows warnings and errors; the rest is chatter for the log file unless asked for.
+            Log.ConsoleLevel = r.GetValue(verbose) ? LogLevel.Info : LogLevel.Warning;
             var o = new DesktopOptions
             {
                 DataDir = r.GetValue(dataDir),
