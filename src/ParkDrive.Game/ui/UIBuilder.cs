@@ -123,6 +123,11 @@ public static partial class UIBuilder
         screen.GearGuide = BuildGearHint(t, "GearGuide", "Shift to R to reverse!");
         screen.GearGuide.SetActive(false);
 
+        // A banner taller than the band left for it lifts the controls clear of it.
+        var clear = go.AddComponent<ClearOfBanner>();
+        clear.Lifted.Add(view);
+        clear.Lifted.Add(screen.GearGuide.UIRect());
+
         // Damage flash over everything but the cover.
         var flash = FullImg(t, "DamageFx", "vignette_red", new Color(1, 1, 1, 0f), false);
         screen.DamageFx = flash.GameObject.AddComponent<Animator>();
