@@ -35,12 +35,14 @@ public static class LevelGenerator
     sealed class Plan
     {
         public readonly List<string> Pieces = new();
-        public readonly List<(float X, float Y, float Z)> Coins = new();
         public readonly List<(float X, float Z, bool Reverse)> Solution = new();
         public (float X, float Y, float Z) Goal;
         public float GoalYaw;
         public string Name = "";
-        public float RaisedFloor = -1f;
+        /// <summary>Past this z the floor is raised to <see cref="RaisedFloor"/> (the top of a ramp).</summary>
+        public float RaisedFloor;
+        public float RaisedFrom = float.MaxValue;
+        public float RampFrom = float.MaxValue;
         public readonly List<(float X, float Z)> Extent = new();
         public readonly Random R;
         public readonly float Mirror;
@@ -88,8 +90,6 @@ public static class LevelGenerator
         p.Solution.Add((0f, dz * 0.3f, false));
         p.Solution.Add((dx, dz - 7.5f, false));
         p.Solution.Add((dx, dz, false));
-        p.Coins.Add((0f, 0f, dz * 0.25f));
-        p.Coins.Add((dx * 0.5f, 0f, dz * 0.55f));
         Back(p, dz + 6f, 16f);
     }
 
@@ -110,8 +110,6 @@ public static class LevelGenerator
         p.Solution.Add((0f, dz * 0.3f, false));
         p.Solution.Add((bx, dz - 7f, false));
         p.Solution.Add((bx, dz, false));
-        p.Coins.Add((0f, 0f, 5f));
-        p.Coins.Add((bx * 0.5f, 0f, dz * 0.6f));
         Back(p, dz + 6f, 20f);
     }
 
@@ -126,7 +124,6 @@ public static class LevelGenerator
         p.Pieces.Add(Piece("wall", 0f, 0f, p.U(9f, 13f), size: (12f, 2.5f, 0.4f)));
         for (int i = 0; i < 2; i++) p.Pieces.Add(Piece("cone", p.Mirror * 2.6f, 0f, -3f - i * 3f));
         p.Solution.Add((dx, dz, true));
-        p.Coins.Add((dx * 0.5f, 0f, dz * 0.5f));
         p.Extent.Add((0f, 8f));
     }
 
@@ -146,7 +143,6 @@ public static class LevelGenerator
         p.Solution.Add((-s * 0.5f, z + 1.5f, true));
         p.Solution.Add((s * 2.5f, z, true));
         p.Solution.Add((side, z, true));
-        p.Coins.Add((0f, 0f, z * 0.5f));
         Back(p, z + 12f, 16f);
     }
 
@@ -168,8 +164,6 @@ public static class LevelGenerator
         p.Pieces.Add(Car(p, bx - 3.3f, 0f, bz, 0f));
         p.Solution.Add((bx, bz - 5f, false));
         p.Solution.Add((bx, bz, false));
-        p.Coins.Add((0f, 0f, 4f));
-        p.Coins.Add((0f, 0f, z - gap * 0.5f));
         Back(p, bz + 6f, 14f);
     }
 
@@ -189,8 +183,6 @@ public static class LevelGenerator
         p.Solution.Add((s * 5.5f, z - 0.4f, false));
         p.Solution.Add((s * 9f, z, false));
         p.Solution.Add((x, z, false));
-        p.Coins.Add((0f, 0f, z * 0.4f));
-        p.Coins.Add((s * 7f, 0f, z));
     }
 
     // Up a ramp to a deck, the bay beside a parked car at the top.
@@ -201,6 +193,8 @@ public static class LevelGenerator
         float bx = p.Mirror * 3.4f, bz = top + p.U(8f, 12f);
         p.Name = "Up the ramp";
         p.RaisedFloor = h;
+        p.RaisedFrom = top;
+        p.RampFrom = start;
         p.Pieces.Add(Piece("platform", 0f, 0f, start * 0.5f - 2f, size: (12f, 3f, start + 4f), extra: "\"edges\": \"LRB\""));
         p.Pieces.Add(Piece("ramp", 0f, 0f, start, size: (6f, h, len)));
         p.Pieces.Add(Piece("platform", 0f, h, (top + bz + 6f) * 0.5f, size: (12f, h + 3f, bz + 6f - top), extra: "\"edges\": \"LRF\""));
@@ -212,8 +206,6 @@ public static class LevelGenerator
         p.Solution.Add((0f, top + 1.5f, false));
         p.Solution.Add((bx, bz - 4f, false));
         p.Solution.Add((bx, bz, false));
-        p.Coins.Add((0f, 0f, 6f));
-        p.Coins.Add((0f, h, top + 2f));
     }
 
     // Out along a pier; the bay at its end, water on three sides.
@@ -221,7 +213,6 @@ public static class LevelGenerator
     {
         float len = p.U(24f, 32f), width = p.U(9f, 11f), bx = p.Mirror * p.U(1.8f, 2.6f);
         p.Name = "Pier's end";
-        p.RaisedFloor = 0f;
         p.Pieces.Add(Piece("platform", 0f, 0f, len * 0.5f - 2f, size: (width, 3f, len + 4f), extra: "\"edges\": \"LRF\""));
         p.Pieces.Add(Piece("water", 0f, -2.4f, len * 0.5f, size: (80f, 3f, 90f)));
         float bz = len - 5f;
@@ -232,8 +223,6 @@ public static class LevelGenerator
         p.Solution.Add((0f, bz * 0.35f, false));
         p.Solution.Add((bx, bz - 7f, false));
         p.Solution.Add((bx, bz, false));
-        p.Coins.Add((0f, 0f, 6f));
-        p.Coins.Add((bx * 0.5f, 0f, bz - 9f));
     }
 
     // A spike gate shuts the straight way; the open lane is beside it.
@@ -252,7 +241,6 @@ public static class LevelGenerator
         p.Solution.Add((lane, gz + 3f, false));
         p.Solution.Add((bx, bz - 6f, false));
         p.Solution.Add((bx, bz, false));
-        p.Coins.Add((lane, 0f, gz + 1f));
         Back(p, bz + 6f, 18f);
     }
 
@@ -270,7 +258,6 @@ public static class LevelGenerator
         p.Solution.Add((0f, dz * 0.25f, false));
         p.Solution.Add((dx - along.X * 8f, dz - along.Z * 8f, false));
         p.Solution.Add((dx, dz, false));
-        p.Coins.Add((0f, 0f, 5f));
         Back(p, dz + 7f, 20f);
     }
 
@@ -349,9 +336,10 @@ public static class LevelGenerator
         sb.Append("  \"pieces\": [\n");
         for (int i = 0; i < pieces.Count; i++) sb.Append("    ").Append(pieces[i]).Append(i + 1 < pieces.Count ? ",\n" : "\n");
         sb.Append("  ],\n");
+        var coins = CoinsOnTheWay(p);
         sb.Append("  \"coins\": [\n");
-        for (int i = 0; i < p.Coins.Count; i++)
-            sb.Append("    [").Append(F(p.Coins[i].X)).Append(", ").Append(F(p.Coins[i].Y)).Append(", ").Append(F(p.Coins[i].Z)).Append(']').Append(i + 1 < p.Coins.Count ? ",\n" : "\n");
+        for (int i = 0; i < coins.Count; i++)
+            sb.Append("    [").Append(F(coins[i].X)).Append(", ").Append(F(coins[i].Y)).Append(", ").Append(F(coins[i].Z)).Append(']').Append(i + 1 < coins.Count ? ",\n" : "\n");
         sb.Append("  ],\n");
         sb.Append("  \"solution\": [\n");
         for (int i = 0; i < p.Solution.Count; i++)
@@ -364,6 +352,38 @@ public static class LevelGenerator
         sb.Append("  ]\n}\n");
         return sb.ToString();
     }
+
+    // Coins on the drive itself, a quarter, half and three quarters of the way along the forward part of it.
+    static List<(float X, float Y, float Z)> CoinsOnTheWay(Plan p)
+    {
+        var pts = new List<(float X, float Z)> { (0f, 0f) };
+        foreach (var s in p.Solution) { if (s.Reverse && pts.Count > 1) break; pts.Add((s.X, s.Z)); }
+        if (pts.Count < 2) foreach (var s in p.Solution) pts.Add((s.X, s.Z));
+        float total = 0f;
+        for (int i = 1; i < pts.Count; i++) total += MathF.Sqrt(Sq(pts[i].X - pts[i - 1].X) + Sq(pts[i].Z - pts[i - 1].Z));
+        var coins = new List<(float, float, float)>();
+        foreach (float f in new[] { 0.25f, 0.5f, 0.75f })
+        {
+            float want = total * f, run = 0f;
+            for (int i = 1; i < pts.Count; i++)
+            {
+                float len = MathF.Sqrt(Sq(pts[i].X - pts[i - 1].X) + Sq(pts[i].Z - pts[i - 1].Z));
+                if (run + len >= want && len > 0f)
+                {
+                    float t = (want - run) / len;
+                    float x = pts[i - 1].X + (pts[i].X - pts[i - 1].X) * t, z = pts[i - 1].Z + (pts[i].Z - pts[i - 1].Z) * t;
+                    float y = z >= p.RaisedFrom ? p.RaisedFloor
+                        : z > p.RampFrom ? p.RaisedFloor * (z - p.RampFrom) / (p.RaisedFrom - p.RampFrom) : 0f;
+                    coins.Add((x, y, z));
+                    break;
+                }
+                run += len;
+            }
+        }
+        return coins;
+    }
+
+    static float Sq(float v) => v * v;
 
     /// <summary>A layout's fingerprint, the same for its mirror image: kinds on a 2 m grid, x folded to its size.</summary>
     static string Signature(Plan p)
