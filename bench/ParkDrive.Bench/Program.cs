@@ -13,6 +13,7 @@ public static class Program
         ["game-frame"] = GameFrameBench.Quick,
         ["physics"] = _ => PhysicsBenchQuick.Run(),
         ["replay"] = ReplayBench.Quick,
+        ["every-car"] = EveryCarBench.Quick,
     };
 
     public static int Main(string[] args)
