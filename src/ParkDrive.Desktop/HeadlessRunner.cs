@@ -390,6 +390,7 @@ public static class HeadlessRunner
             {
                 script.Apply(host.World.Input, host.Elapsed, host.FrameTime, trace is null ? null : trace.Input);
                 host.Step();
+                StartClock.AfterFrame(o.Timing);
                 frames++;
                 if (o.DevCrashFrame == frames) throw new DeveloperCrashException(frames);
                 if (frames == 120) steadyBytes = GC.GetAllocatedBytesForCurrentThread();

@@ -48,6 +48,7 @@ sealed unsafe partial class WindowApp : IDisposable
             return Program.ExitFailed;
         }
         m_windowOpen = true;
+        WindowIcon.Apply();
         if (!RestoreWindow()) WindowPlacement.Apply(m_o);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         RestoreFullscreen();
@@ -114,6 +115,7 @@ sealed unsafe partial class WindowApp : IDisposable
             float dt = first || m_o.FixedStep ? 1f / Math.Max(30, m_o.Fps == 0 ? 60 : m_o.Fps) : Raylib.GetFrameTime();
             first = false;
             m_world.Frame(dt);
+            StartClock.AfterFrame(m_o.Timing);
             long now = m_clock.ElapsedTicks;
             if (m_frame > 1) m_stats.Add((now - last) * 1000.0 / Stopwatch.Frequency);
             if (m_frame == 120) m_stats.MarkSteady();

@@ -190,6 +190,17 @@ public class ReplayTests
             Assert.True(recorder.StartStep >= 0, "the car never started");
             Assert.True(maxAlpha > 0.2f, $"the ghost never showed clear of the car (alpha {maxAlpha})");
             Assert.Equal(3, t.Play.Heart);
+
+            // Switched off in settings, the ghost goes at once and stays off in the profile.
+            t.Host.Tap(new Vector2(980, 1824));
+            t.Host.Step(30);
+            var settings = t.World.FindObjectOfType<SettingScreen>();
+            Assert.NotNull(settings);
+            var row = settings!.Transform.FindDeep("Ghost carRow")!;
+            ScreenFixture.Click(row.GameObject, "Switch");
+            t.Host.Step(2);
+            Assert.Null(t.World.FindSystem<GhostRunner>()!.Ghost);
+            Assert.Equal(0, t.World.Prefs.GetInt(AttrName.GhostEnable, 1));
         }
         finally { Delete(dir); }
     }
@@ -239,5 +250,28 @@ public class ReplayTests
             finally { ReplayViewing.Requested -= viewer; }
         }
         finally { Delete(dir); }
+    }
+
+    [Fact]
+    public void A_replays_folder_that_cannot_be_written_is_reported_once_and_play_goes_on()
+    {
+        Log.ConsoleEnabled = false;
+        string dir = TempDir();
+        var warnings = new List<string>();
+        Action<LogLevel, string> listen = (level, text) => { if (level == LogLevel.Warning && text.Contains("replay")) warnings.Add(text); };
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, ReplayStore.FolderName), "a file where the folder should be");
+            Log.Message += listen;
+            var run = AutopilotTableRun.Run(3, dir);
+            Assert.Equal(3, run.Won);
+            Assert.Single(warnings);
+        }
+        finally
+        {
+            Log.Message -= listen;
+            Delete(dir);
+        }
     }
 }
