@@ -13,6 +13,7 @@ public static class Program
         ["game-frame"] = GameFrameBench.Quick,
         ["physics"] = _ => PhysicsBenchQuick.Run(),
         ["frame-window"] = FrameWindowBench.Run,
+        ["replay"] = ReplayBench.Quick,
     };
 
     public static int Main(string[] args)

@@ -50,8 +50,10 @@ sealed unsafe partial class WindowApp : IDisposable
             return Program.ExitFailed;
         }
         m_windowOpen = true;
-        WindowPlacement.Apply(m_o);
+        WindowIcon.Apply();
+        if (!RestoreWindow()) WindowPlacement.Apply(m_o);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        RestoreFullscreen();
         CrashReports.GlRenderer = GlInfo.Query();
         Log.Info($"GL: {CrashReports.GlRenderer}");
         Raylib.SetWindowMinSize(240, 240);
@@ -83,6 +85,7 @@ sealed unsafe partial class WindowApp : IDisposable
         m_world.RenderHook = Draw;
         m_crashNotice = CrashReports.AnnounceWaiting(m_world.DataDir);
         if (!GameLauncher.Boot(m_world, m_o)) return Program.ExitFailed;
+        using var replayButton = HookReplayButton();
         InputScript? script = m_o.LoadedScript;
         if (script is null && m_o.Script is not null)
         {
@@ -105,6 +108,7 @@ sealed unsafe partial class WindowApp : IDisposable
             m_hadFocus = focus;
             m_world.HasFocus = focus;
             m_input.Poll(m_world);
+            HandleWindowKeys();
             if (script is not null)
             {
                 script.Apply(m_world.Input, m_world.Time.UnscaledTime, 1f / 60f);
@@ -116,6 +120,7 @@ sealed unsafe partial class WindowApp : IDisposable
             m_driving.BeforeFrame();
             m_world.Frame(dt);
             m_driving.AfterFrame(m_world.Time.UnscaledTime);
+            StartClock.AfterFrame(m_o.Timing);
             long now = m_clock.ElapsedTicks;
             if (m_frame > 1) m_stats.Add((now - last) * 1000.0 / Stopwatch.Frequency);
             if (m_frame == 120) m_stats.MarkSteady();
@@ -188,6 +193,8 @@ sealed unsafe partial class WindowApp : IDisposable
         if (m_o.Dev) DrawDevOverlay(world);
         DrawCrashNotice(world);
         DrawViewerOverlay(w, h);
+        TakeUserScreenshot();
+        DrawToast(w, h);
 
         if (m_o.Screenshot is { } path && m_o.Frames is { } last && m_frame >= last) SaveScreenshot(path);
         Raylib.EndDrawing();
@@ -291,6 +298,7 @@ sealed unsafe partial class WindowApp : IDisposable
         m_renderer?.Dispose();
         m_textures?.Dispose();
         m_audio?.Dispose();
+        RememberWindow();
         if (m_windowOpen) Raylib.CloseWindow();
         m_windowOpen = false;
         Log.CloseFile();

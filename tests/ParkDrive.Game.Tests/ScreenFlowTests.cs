@@ -223,9 +223,9 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.True(RunWithAds(host, () => gate.IsOpening, 1f), "letting go in front of the gate did not open it");
         host.RunSeconds(1f);
 
-        // 2: through the gate with the wheel turned right, into the cone on the right.
+        // 2: through the gate with the wheel turned left, away from the bay and into the cone on the left.
         finger.HoldWheel();
-        finger.TurnWheel(0.33f);
+        finger.TurnWheel(-0.33f);
         Assert.True(RunWithAds(host, () => play.Heart < 2, 10f), "the car never hit the cone");
         Assert.Equal(1, play.Heart);
         finger.Release();
