@@ -167,7 +167,7 @@ public static class AttemptScreens
             switch (hint)
             {
                 case "Gear": finger.Shift(Gear.R); break;
-                case "Start" or "Reverse": finger.HoldWheel(); down = true; break;
+                case "Drive" or "Reverse": finger.HoldWheel(); down = true; break;
                 case "TurnRight" or "TurnLeft":
                     finger.HoldWheel();
                     finger.TurnWheel(hint == "TurnRight" ? 0.3f : -0.3f);

@@ -343,7 +343,10 @@ public static partial class UIBuilder
     /// <summary>The wheel hint's states and what each tells the player.</summary>
     public static readonly (string State, string Text)[] GuideTexts =
     {
-        ("Start", "Hold the wheel to drive"),
+        // The car creeps on its own; holding the wheel is what lets the player steer it.
+        ("Start", "Hold the wheel to steer"),
+        // The first-level lesson, where the car moves only while the wheel is held.
+        ("Drive", "Hold the wheel to drive"),
         ("Turn", "Circle the wheel to steer"),
         ("TurnRight", "Turn the wheel right"),
         ("TurnLeft", "Now turn it left"),
