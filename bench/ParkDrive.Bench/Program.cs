@@ -12,6 +12,8 @@ public static class Program
         ["levels"] = LevelsBench.Quick,
         ["game-frame"] = GameFrameBench.Quick,
         ["physics"] = _ => PhysicsBenchQuick.Run(),
+        ["frame-window"] = FrameWindowBench.Run,
+        ["replay"] = ReplayBench.Quick,
     };
 
     public static int Main(string[] args)

@@ -25,6 +25,10 @@ public static class GameLauncher
             // Documents the remote stand-ins serve; a missing or broken file is a failed fetch there, not a crash here.
             RemoteConfigPath = o.RemoteConfig is null ? null : System.IO.Path.GetFullPath(o.RemoteConfig),
             AnalyticsRemotePath = o.AnalyticsRemote is null ? null : System.IO.Path.GetFullPath(o.AnalyticsRemote),
+            // Switches given on the command line win over the ad settings' operator section.
+            AdsLog = o.AdsLog ? true : null,
+            AdsTest = o.AdsTest ? true : null,
+            Country = o.Country,
         });
         // The demo plays as a player would, rewarded videos included.
         if (o.Autopilot) Autopilot.Install(world).WatchVideos = true;

@@ -28,6 +28,9 @@ public sealed class DesktopOptions
     public bool Autopilot;
     public string? RemoteConfig;
     public string? AnalyticsRemote;
+    public bool AdsLog;
+    public bool AdsTest;
+    public string? Country;
     public string? Replay;
     public string? WriteProofs;
     /// <summary>The script, read and parsed before the run starts.</summary>
@@ -60,9 +63,13 @@ public static class Program
         var level = new Option<int?>("--level") { Description = "Open on this level instead of the player's own (for looking at levels)." };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game 1/60 s per drawn frame whatever the clock says, so screenshots repeat on a busy machine." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive every level through the on-screen controls (a demo)." };
+        var verbose = new Option<bool>("--verbose") { Description = "Also print the informational lines of the game and the SDK stand-ins (they always go to the log file)." };
 
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Remote ad-configuration documents to serve (default: content/Remote/remote_config.json)." };
         var analyticsRemote = new Option<string?>("--analytics-remote") { Description = "Analytics remote values to serve (default: content/Remote/analytics_remote.json)." };
+        var adsLog = new Option<bool>("--ads-log") { Description = "Write the ad layer's log ([ads] lines) to the log (also \"operator\": { \"adsLog\": true } in the ad settings)." };
+        var adsTest = new Option<bool>("--ads-test") { Description = "Ad networks in test mode: their test ad units (also \"adsTest\" in the ad settings)." };
+        var country = new Option<string?>("--country") { Description = "Country CODE (two letters) for the remote ad orders and pacing, instead of the machine's region (also \"country\" in the ad settings)." };
 
         var replay = new Option<string?>("--replay") { Description = "Play a replay file; with --headless, re-simulate it (or every replay in a folder) and say whether it ends exactly as recorded (exit 0) or not (exit 1)." };
         var writeProofs = new Option<string?>("--write-proofs") { Description = "Drive every level with the autopilot and write each win into this folder as the level's proof replay.", Hidden = true };
@@ -71,10 +78,12 @@ public static class Program
         var root = new RootCommand("ParkDrive: park the car.")
         {
             dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, timing, level, fixedStep, autopilot,
-            remoteConfig, analyticsRemote, devCrash, replay, writeProofs,
+            remoteConfig, analyticsRemote, adsLog, adsTest, country, devCrash, replay, writeProofs, verbose,
         };
         root.SetAction(r =>
         {
+            // The terminal shows warnings and errors; the rest is chatter for the log file unless asked for.
+            Log.ConsoleLevel = r.GetValue(verbose) ? LogLevel.Info : LogLevel.Warning;
             var o = new DesktopOptions
             {
                 DataDir = r.GetValue(dataDir),
@@ -95,6 +104,9 @@ public static class Program
                 Autopilot = r.GetValue(autopilot),
                 RemoteConfig = r.GetValue(remoteConfig),
                 AnalyticsRemote = r.GetValue(analyticsRemote),
+                AdsLog = r.GetValue(adsLog),
+                AdsTest = r.GetValue(adsTest),
+                Country = r.GetValue(country),
                 WindowGiven = r.GetResult(window) is { Implicit: false },
                 DevCrashFrame = r.GetValue(devCrash),
                 Replay = r.GetValue(replay),
@@ -127,6 +139,7 @@ public static class Program
         if (o.Fps < 0 || o.Fps > 1000) return "--fps must be between 0 and 1000.";
         if (o.Frames is < 1) return "--frames must be at least 1.";
         if (o.Level is < 1) return "--level must be at least 1.";
+        if (o.Country is { } cc && !GGame.Ads.IsCountryCode(cc)) return $"--country wants a two-letter country code such as us or tr, not \"{cc}\".";
         if (o.MaxSeconds is { } s && (s <= 0f || float.IsNaN(s) || s > 86400f)) return "--max-seconds must be a positive number of seconds (at most a day).";
         if (o.Screenshot is { } shot)
         {

@@ -17,9 +17,13 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public RaylibAudio()
     {
+        AlsaQuiet.Install();
+        // raylib's own warning about the device is replaced by the one line below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready) Log.Warning("No audio device found: the game runs without sound.");
+        if (!Ready) Log.Warning("no sound device: running silent");
     }
 
     Sound? ClipSound(AudioClip clip)
@@ -37,6 +41,11 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Raylib.UnloadWave(w);
         m_clips[clip.Id] = s;
         return s;
+    }
+
+    public void Prepare(AudioClip clip)
+    {
+        if (Ready) ClipSound(clip);
     }
 
     public void Play(int voice, AudioClip clip, in AudioVoiceParams p)

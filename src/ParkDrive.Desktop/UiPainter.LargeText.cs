@@ -38,6 +38,9 @@ sealed unsafe partial class UiPainter
         return f;
     }
 
+    /// <summary>Width in pixels of a line drawn with <see cref="DrawOverlayText"/>.</summary>
+    public float MeasureOverlayText(string text, int size) => Raylib.MeasureTextEx(m_fonts[size > 48 ? 1 : 0], text, size, 0f).X;
+
     void UnloadLargeFonts()
     {
         for (int i = 0; i < 2; i++)

@@ -51,4 +51,51 @@ sealed unsafe partial class WindowApp
     }
 
     void DrawViewerOverlay(int w, int h) => m_viewer?.DrawOverlay(m_painter!, w, h);
+
+    Process? m_viewerProcess;
+
+    /// <summary>The win pop-up's REPLAY opens the viewer as a program of its own, so the game's world stays untouched.</summary>
+    IDisposable HookReplayButton()
+    {
+        Action<GGame.ReplayFile> handler = OpenViewerProcess;
+        GGame.ReplayViewing.Requested += handler;
+        return new Unhook(() => GGame.ReplayViewing.Requested -= handler);
+    }
+
+    void OpenViewerProcess(GGame.ReplayFile replay)
+    {
+        if (m_viewerProcess is { HasExited: false }) return;
+        string dir = Path.Combine(Path.GetTempPath(), "pd-view-" + Guid.NewGuid().ToString("N")[..12]);
+        try
+        {
+            Directory.CreateDirectory(dir);
+            string file = Path.Combine(dir, "watch" + GGame.ReplayFile.Extension);
+            File.WriteAllBytes(file, replay.ToBytes());
+            string exe = Environment.ProcessPath ?? "dotnet";
+            var psi = new ProcessStartInfo(exe) { UseShellExecute = false };
+            // Run as "dotnet ParkDrive.dll": the viewer needs the program's own assembly.
+            if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+                psi.ArgumentList.Add(typeof(WindowApp).Assembly.Location);
+            foreach (string a in new[] { "--replay", file, "--data-dir", dir, "--window", $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}" })
+                psi.ArgumentList.Add(a);
+            var p = Process.Start(psi);
+            if (p is null) throw new IOException("the viewer did not start");
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) =>
+            {
+                try { Directory.Delete(dir, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            };
+            m_viewerProcess = p;
+            Log.Info($"replay: watching level {replay.Header.Level} in the viewer (process {p.Id})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
+        {
+            Log.Warning($"replay: the viewer could not be opened: {e.Message}");
+        }
+    }
+
+    sealed class Unhook(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
 }

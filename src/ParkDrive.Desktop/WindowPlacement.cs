@@ -52,6 +52,24 @@ public static class WindowPlacement
     public static (int X, int Y) Centre(ScreenArea work, int titleBar, int w, int h)
         => (work.X + Math.Max(0, (work.W - w) / 2), work.Y + titleBar + Math.Max(0, (work.H - titleBar - h) / 2));
 
+    /// <summary>
+    /// True when enough of the window's top (where its title bar is) lies on one of the monitors for the player to
+    /// see it and drag it: a remembered place from a monitor that is gone does not count.
+    /// </summary>
+    public static bool OnSomeMonitor(ScreenArea window, IReadOnlyList<ScreenArea> monitors)
+    {
+        var top = window with { Y = window.Y - TitleBarAllowance, H = Math.Min(window.H, 60) + TitleBarAllowance };
+        int needW = Math.Min(window.W, 120), needH = Math.Min(top.H, 40);
+        for (int i = 0; i < monitors.Count; i++)
+        {
+            var m = monitors[i];
+            int w = Math.Min(top.X + top.W, m.X + m.W) - Math.Max(top.X, m.X);
+            int h = Math.Min(top.Y + top.H, m.Y + m.H) - Math.Max(top.Y, m.Y);
+            if (w >= needW && h >= needH) return true;
+        }
+        return false;
+    }
+
     /// <summary>Sizes and places the (still hidden) window on the monitor it opened on.</summary>
     public static void Apply(DesktopOptions o)
     {

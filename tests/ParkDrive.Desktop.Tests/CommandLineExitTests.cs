@@ -70,6 +70,20 @@ public sealed class CommandLineExitTests : IDisposable
         Assert.DoesNotContain("headless:", output);
     }
 
+    [Fact]
+    public void A_run_prints_its_summary_and_keeps_the_chatter_for_the_log_unless_verbose()
+    {
+        string data = Path.Combine(m_dir, "quiet");
+        var (exit, output) = Run(["--headless", "--max-seconds", "2", "--data-dir", data]);
+        Assert.Equal(0, exit);
+        Assert.Equal(["headless: 120 frames, 2.00 s of game time"], output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        string log = File.ReadAllText(Path.Combine(data, "logs", "parkdrive.log"));
+        Assert.Contains("[app-event] [qo]init ads", log); // said, but to the log file
+
+        var (_, verbose) = Run(["--headless", "--max-seconds", "2", "--data-dir", data, "--verbose"]);
+        Assert.Contains("[app-event] [qo]init ads", verbose);
+    }
+
     static (int Exit, string Output) Run(string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -37,3 +37,21 @@ public sealed class WindowPlacementTests
         Assert.Equal(shrunk, didShrink);
     }
 }
+
+public sealed class WindowMemoryTests
+{
+    static readonly ScreenArea[] TwoMonitors = [new(0, 0, 1920, 1080), new(1920, 0, 1280, 1024)];
+
+    // A remembered window counts while enough of its top (the title bar) can be seen and grabbed on some monitor.
+    [Theory]
+    [InlineData(100, 50, 600, 900, true)]
+    [InlineData(2100, 100, 600, 900, true)]      // on the second monitor
+    [InlineData(3300, 100, 600, 900, false)]     // that monitor was to the right of the second: gone
+    [InlineData(-560, 100, 600, 900, false)]     // only a 40 px sliver on the left
+    [InlineData(-400, 100, 600, 900, true)]
+    [InlineData(300, 1060, 600, 900, true)]      // the title bar still shows at the bottom edge
+    [InlineData(300, 1100, 600, 900, false)]     // below every monitor
+    [InlineData(1700, -20, 400, 300, true)]      // across both monitors, under the top edge
+    public void A_remembered_window_is_used_only_while_its_top_is_on_a_monitor(int x, int y, int w, int h, bool expected)
+        => Assert.Equal(expected, WindowPlacement.OnSomeMonitor(new ScreenArea(x, y, w, h), TwoMonitors));
+}

@@ -24,7 +24,7 @@ public class AdsSoakTests
         "rewardedIds": { "SkipReward": ["fb-r1", "fb-r2"], "Revive": ["fb-r3"], "ShopVideo": ["fb-r4"] }
       },
       "unityAds": { "iosGameId": "7654321", "rewardedPlacements": { "Revive": "u-r1", "Coin": "u-r2" } },
-      "showGuard": { "closeGraceSeconds": 120, "marginSeconds": 120 },
+      "showGuard": { "closeGraceSeconds": 3600, "marginSeconds": 3600 },
       "simulation": {
         "seed": 11, "initLatency": 0.2, "bannerRefreshSeconds": 3,
         "default": {

@@ -190,7 +190,88 @@ public class ReplayTests
             Assert.True(recorder.StartStep >= 0, "the car never started");
             Assert.True(maxAlpha > 0.2f, $"the ghost never showed clear of the car (alpha {maxAlpha})");
             Assert.Equal(3, t.Play.Heart);
+
+            // Switched off in settings, the ghost goes at once and stays off in the profile.
+            t.Host.Tap(new Vector2(980, 1824));
+            t.Host.Step(30);
+            var settings = t.World.FindObjectOfType<SettingScreen>();
+            Assert.NotNull(settings);
+            var row = settings!.Transform.FindDeep("Ghost carRow")!;
+            ScreenFixture.Click(row.GameObject, "Switch");
+            t.Host.Step(2);
+            Assert.Null(t.World.FindSystem<GhostRunner>()!.Ghost);
+            Assert.Equal(0, t.World.Prefs.GetInt(AttrName.GhostEnable, 1));
         }
         finally { Delete(dir); }
+    }
+
+    [Fact]
+    public void The_win_pop_up_offers_the_won_attempt_for_watching_and_watching_changes_nothing()
+    {
+        Log.ConsoleEnabled = false;
+        string dir = TempDir();
+        try
+        {
+            Autopilot? ap = null;
+            using var t = new GameTestHost(w =>
+            {
+                w.Prefs.SetInt("LevelNum", 2);
+                GameBoot.Boot(w);
+                ap = Autopilot.Install(w);
+                ap.AutoAdvance = false;
+            }, boot: false, dataDir: dir);
+            Assert.True(t.Host.RunUntil(() => t.World.Scenes.GetSceneByName(CoinRewardScene.SceneName) is not null
+                && t.World.Scenes.GetSceneByName(CoinRewardScene.SceneName)!.RootObjects.Count > 0, 90f), "no win pop-up");
+            t.Host.Step(3);
+            var reward = t.World.Scenes.GetSceneByName(CoinRewardScene.SceneName)!.RootObjects[0].GetComponentInChildren<CoinReward>()!;
+            Assert.True(reward.BtnReplay!.ActiveInHierarchy);
+
+            ReplayFile? asked = null;
+            Action<ReplayFile> viewer = f => asked = f;
+            ReplayViewing.Requested += viewer;
+            try
+            {
+                int coins = Game.User.Coins.Value, levelNum = Game.User.LevelNum;
+                string prefs = System.Text.Encoding.UTF8.GetString(t.World.Prefs.Serialize());
+                ScreenFixture.Click(reward.GameObject, "BtnReplay");
+                t.Host.Step(30);
+                Assert.NotNull(asked);
+                Assert.Equal(2, asked!.Header.Level);
+                Assert.Equal(ReplayOutcome.Won, asked.Header.Outcome);
+                // The pop-up waits as it was: nothing paid, nothing saved, the choice still the player's.
+                Assert.Equal(coins, Game.User.Coins.Value);
+                Assert.Equal(levelNum, Game.User.LevelNum);
+                Assert.Equal(prefs, System.Text.Encoding.UTF8.GetString(t.World.Prefs.Serialize()));
+                Assert.True(reward.BtnReplay.ActiveInHierarchy);
+                // And what the viewer gets plays back to the same win.
+                using var session = ReplaySession.Open(ReplayFile.Parse(asked.ToBytes(), out _)!, out _);
+                Assert.True(session!.Check().Reproduced);
+            }
+            finally { ReplayViewing.Requested -= viewer; }
+        }
+        finally { Delete(dir); }
+    }
+
+    [Fact]
+    public void A_replays_folder_that_cannot_be_written_is_reported_once_and_play_goes_on()
+    {
+        Log.ConsoleEnabled = false;
+        string dir = TempDir();
+        var warnings = new List<string>();
+        Action<LogLevel, string> listen = (level, text) => { if (level == LogLevel.Warning && text.Contains("replay")) warnings.Add(text); };
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, ReplayStore.FolderName), "a file where the folder should be");
+            Log.Message += listen;
+            var run = AutopilotTableRun.Run(3, dir);
+            Assert.Equal(3, run.Won);
+            Assert.Single(warnings);
+        }
+        finally
+        {
+            Log.Message -= listen;
+            Delete(dir);
+        }
     }
 }

@@ -69,9 +69,23 @@ sealed class FiniteSingleConverter : JsonConverter<float>
 {
     public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
-        double v = FiniteNumber.Read(ref reader, options);
-        if (v > float.MaxValue || v < -float.MaxValue) throw new JsonException($"{v:R} is too large a number");
-        return (float)v;
+        // Read as a float straight from the text (as the reader's own float does): going through a double
+        // could round differently in the last bit.
+        float v;
+        if (reader.TokenType == JsonTokenType.Number)
+        {
+            if (!reader.TryGetSingle(out v)) throw new JsonException("is not a finite number");
+        }
+        else
+        {
+            double d = FiniteNumber.Read(ref reader, options);
+            string? text = reader.GetString();
+            if (!float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out v)) v = (float)d;
+        }
+        if (float.IsFinite(v)) return v;
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetDouble(out double big) && double.IsFinite(big))
+            throw new JsonException($"{big:R} is too large a number");
+        throw new JsonException("is not a finite number");
     }
 
     public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => writer.WriteNumberValue(value);

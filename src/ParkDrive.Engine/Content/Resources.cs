@@ -33,7 +33,10 @@ public sealed class ResourceStore
         RegisterLoader<AudioClip>("", p => AudioClip.LoadResource(this, p));
     }
 
-    /// <summary>Finds the content folder: $PARKDRIVE_CONTENT, next to the program, or in a parent folder.</summary>
+    /// <summary>
+    /// Finds the content folder: $PARKDRIVE_CONTENT, next to the program, in a macOS bundle's Resources, or in
+    /// a parent folder of a source checkout. Never the working directory: a release runs from anywhere.
+    /// </summary>
     public static string FindContentDir()
     {
         string? env = Environment.GetEnvironmentVariable("PARKDRIVE_CONTENT");
@@ -41,6 +44,9 @@ public sealed class ResourceStore
         string baseDir = AppContext.BaseDirectory;
         string local = System.IO.Path.Combine(baseDir, "content");
         if (Directory.Exists(local)) return local;
+        // ParkDrive.app/Contents/MacOS/ParkDrive keeps its content in ParkDrive.app/Contents/Resources.
+        string bundle = System.IO.Path.GetFullPath(System.IO.Path.Combine(baseDir, "..", "Resources", "content"));
+        if (Directory.Exists(bundle)) return bundle;
         for (var d = new DirectoryInfo(baseDir); d is not null; d = d.Parent)
         {
             string c = System.IO.Path.Combine(d.FullName, "content");

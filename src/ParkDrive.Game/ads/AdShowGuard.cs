@@ -94,7 +94,10 @@ public sealed class AdLoadBackoff
     }
 
     /// <summary>A load of <paramref name="key"/> filled: the next failure starts from the shortest wait again.</summary>
-    public void Loaded(string key) => m_failures.Remove(key);
+    public void Loaded(string key)
+    {
+        if (m_failures.Remove(key)) Logger.Log($"{m_network} {key} loaded");
+    }
 
     IEnumerator RetryCo(string key, double delay, Action retry)
     {

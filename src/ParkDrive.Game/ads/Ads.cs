@@ -97,6 +97,7 @@ public partial class Ads : PersistentBehaviour<Ads>
         }
         else Suite = SuiteFactory(world);
         ToastMessage.Instance.Init();
+        ApplyOperatorSwitches();
         AdsRemoteConfig.Init();
 
         m_ads.Clear();
@@ -115,6 +116,25 @@ public partial class Ads : PersistentBehaviour<Ads>
         SortAdmob();
         InitControl();
     }
+
+    /// <summary>
+    /// The operator's switches, from the command line or else the ad settings: the ad log, the networks' test
+    /// mode and a forced country. They are set before the adapters start, which read the test mode.
+    /// </summary>
+    void ApplyOperatorSwitches()
+    {
+        var boot = GameBoot.Options;
+        var op = Suite.Settings.Operator;
+        if (boot.AdsLog ?? op.AdsLog) Logger.Enable = true;
+        if (boot.AdsTest ?? op.AdsTest) DEBUG = true;
+        string? country = boot.Country ?? op.Country;
+        if (country is null) return;
+        if (IsCountryCode(country)) AdsRemoteConfig.CountryOverride = country.ToLowerInvariant();
+        else ParkDrive.Engine.Log.Warning($"Ad settings: operator country \"{country}\" is not a two-letter code; the machine's region is used.");
+    }
+
+    /// <summary>Two ASCII letters, as the order and ruler documents name countries.</summary>
+    public static bool IsCountryCode(string? code) => code is { Length: 2 } && char.IsAsciiLetter(code[0]) && char.IsAsciiLetter(code[1]);
 
     protected override void LateUpdate()
     {

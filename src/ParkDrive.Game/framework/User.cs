@@ -26,8 +26,8 @@ public sealed class User
 
     int levelNum;
 
-    /// <summary>Counts constructions, so callers can check the profile is built once per run.</summary>
-    internal static int ConstructedCount;
+    /// <summary>Counts constructions on this thread, so callers can check the profile is built once per run (worlds on other threads do not count).</summary>
+    [ThreadStatic] internal static int ConstructedCount;
 
     User()
     {

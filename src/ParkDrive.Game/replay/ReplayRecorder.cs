@@ -142,9 +142,12 @@ public sealed class ReplayRecorder : EngineSystem
     {
         if (!m_recording) return;
         var input = World.Input;
-        var pointers = input.FrameEvents;
-        var keys = input.FrameKeyEvents;
-        float dt = World.Time.UnscaledDeltaTime;
+        Append(World.Time.UnscaledDeltaTime, input.FrameEvents, input.FrameKeyEvents);
+    }
+
+    /// <summary>Encodes one frame: its time when it changed, then its pointer and key events.</summary>
+    internal void Append(float dt, IReadOnlyList<PointerEvent> pointers, IReadOnlyList<KeyEvent> keys)
+    {
         int np = Math.Min(pointers.Count, 255), nk = Math.Min(keys.Count, 255);
         if ((pointers.Count > 255 || keys.Count > 255) && !m_warnedFull)
         {
@@ -188,6 +191,18 @@ public sealed class ReplayRecorder : EngineSystem
         m_frameBytes = at;
         m_frameCount++;
     }
+
+    /// <summary>Starts a bare recording with nothing around it (the recording benchmark).</summary>
+    internal void BeginBare(float fixedDeltaTime)
+    {
+        m_header = new ReplayHeader { FixedDeltaTime = fixedDeltaTime };
+        m_frameBytes = 0;
+        m_frameCount = 0;
+        m_lastDt = fixedDeltaTime;
+        m_recording = true;
+    }
+
+    internal int EncodedBytes => m_frameBytes;
 
     void Ensure(int more)
     {

@@ -15,4 +15,10 @@ public sealed record BootOptions
     public string? RemoteConfigPath { get; init; }
     /// <summary>The document the analytics stand-in serves as remote values (--analytics-remote); null: the content file.</summary>
     public string? AnalyticsRemotePath { get; init; }
+    /// <summary>Write the ad log (--ads-log); null: as the ad settings' "operator" section says.</summary>
+    public bool? AdsLog { get; init; }
+    /// <summary>The ad networks' test mode (--ads-test); null: as the ad settings say.</summary>
+    public bool? AdsTest { get; init; }
+    /// <summary>The country for the remote ad orders and rulers (--country), a two-letter code; null: as the ad settings say, else the machine's region.</summary>
+    public string? Country { get; init; }
 }

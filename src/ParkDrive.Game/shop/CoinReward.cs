@@ -16,6 +16,8 @@ public class CoinReward : Behaviour
     public Text LevelText = null!;
     public Text CoinText = null!;
     public GameObject BtnNoThank = null!;
+    /// <summary>Watch the park again; shown when this win was recorded.</summary>
+    public GameObject? BtnReplay;
     public Animator? ScreenAnim;
     public Animator Anim = null!;
     int m_coin;
@@ -44,6 +46,16 @@ public class CoinReward : Behaviour
         CoinFly.onCoinFlyEnd.AddListener(CoinFlyEnd);
         BtnNoThank.SetActive(false);
         Invoke(nameof(ShowNoThank), ShowNoThank, 0f);
+        BtnReplay?.SetActive(ReplayViewing.Watchable(play?.CurrentLevel ?? 0) is not null);
+    }
+
+    /// <summary>Plays the won attempt back in the viewer; coins, the profile and this screen stay as they are.</summary>
+    public void OnClickReplay()
+    {
+        var replay = ReplayViewing.Watchable(GamePlay.Instance?.CurrentLevel ?? 0);
+        if (replay is null) return;
+        Sfx.Button();
+        ReplayViewing.Request(replay);
     }
 
     public void OnClickGet()

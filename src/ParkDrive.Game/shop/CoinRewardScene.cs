@@ -6,7 +6,7 @@ namespace GGame;
 /// <summary>The "CoinReward" scene: its own canvas over the level, opened after a won level.</summary>
 public static class CoinRewardScene
 {
-    public const string SceneName = "CoinReward";
+    public const string SceneName = SceneNames.CoinReward;
     public const int SortingOrder = 50;
     public const int FlyingCoins = 10;
 
@@ -47,6 +47,8 @@ public static class CoinRewardScene
         BuildVideoBadge(get);
         UIBuilder.BuildVideoButton(get, AdPlacement.Coin);
         reward.BtnNoThank = LinkButton(ct, "BtnNoThank", "No thanks", UIStyle.GreyDark, Bottom, new Vector2(0, 100), new Vector2(520, 100), reward.OnClickNoThank).GameObject;
+        // Under the card, clear of the choices on it: watching the park again is never in the way of the reward.
+        reward.BtnReplay = TextButton(ct, "BtnReplay", "REPLAY", UIStyle.Blue, Bottom, new Vector2(0, -110), new Vector2(380, 130), reward.OnClickReplay, "icon_play", 60f).GameObject;
 
         reward.CoinUI = UIBuilder.BuildCoinUI(ht, TopRight, new Vector2(-190, -100));
 

@@ -26,6 +26,8 @@ public class GameScreen : Behaviour
     float m_startGuideTime;
     public GuideScreen Guide = null!;
     public GameObject BtnSkin = null!;
+    /// <summary>The keyboard card on the first level's start cover.</summary>
+    public GameObject? KeyboardHelpCard;
     public CanvasGroup ScreenGroup = null!;
     public Image GearRailImg = null!, GearStickImg = null!, SteerWheelImg = null!;
     public CarControllerButton BrakeButton = null!, ThrottleButton = null!;
@@ -147,6 +149,7 @@ public class GameScreen : Behaviour
         m_gearHintWanted = level >= 4 && level <= 6;
         GearGuide.SetActive(false);
         for (int i = 0; i < Guide.FirstGuides.Count; i++) Guide.FirstGuides[i].SetActive(Guide.FirstGuide.Value);
+        if (KeyboardHelpCard is not null) KeyboardHelpCard.SetActive(level == 1);
     }
 
     protected override void LateUpdate()

@@ -17,9 +17,12 @@ public sealed class GoalPointer : Behaviour
     public Rect Area = new(95f, 1180f, 890f, 320f);
     /// <summary>Where the badge waits for a goal below or behind: under the car, between the wheel and the pedals.</summary>
     public Vector2 BelowSpot = new(562f, 400f);
-    /// <summary>The same two while the start cover is up: above its tap prompt, and between its hand and the garage button.</summary>
-    public Rect CoverArea = new(95f, 1340f, 890f, 160f);
-    public Vector2 CoverBelowSpot = new(540f, 720f);
+    /// <summary>
+    /// The same two while the start cover is up: a band between the tap prompt's hand and the first-play line, the
+    /// one stretch of the cover that holds no text (the keyboard card and the prompt fill the middle above it).
+    /// </summary>
+    public Rect CoverArea = new(95f, 723f, 890f, 0f);
+    public Vector2 CoverBelowSpot = new(540f, 723f);
     /// <summary>How fast the badge glides to a new place (per second).</summary>
     public float Glide = 12f;
     /// <summary>Moves longer than this (reference units) are made at once.</summary>

@@ -111,6 +111,8 @@ public class SettingScreen : UIScreen
     public string VibratorOnSprite = "", VibratorOffSprite = "";
     public Image SoundImage = null!;
     public string SoundOnSprite = "", SoundOffSprite = "";
+    /// <summary>The switch for the ghost of the best run (see <see cref="GhostCar"/>).</summary>
+    public Animator? GhostAnim;
 
     // The card holds the game still like the pause pop-up: nothing drives on behind it.
     protected override void Awake()
@@ -126,6 +128,7 @@ public class SettingScreen : UIScreen
         RefreshSound();
         VibratorAnim.JumpToEnd(user.VibratorEnable.Value ? "On" : "Off");
         SoundAnim.JumpToEnd(user.SoundEnable.Value ? "On" : "Off");
+        GhostAnim?.JumpToEnd(user.GhostEnable.Value ? "On" : "Off");
     }
 
     protected override void OnDestroy()
@@ -151,6 +154,16 @@ public class SettingScreen : UIScreen
         RefreshVibrator();
         GAWrapper.DE_Vibrate();
         VibratorAnim.Play(v.Value ? "On" : "Off", 0, 0f);
+    }
+
+    public void OnClickGhostButton()
+    {
+        Sfx.Button();
+        var g = Game.User.GhostEnable;
+        g.Value = !g.Value;
+        // A ghost on screen goes at once; switched on, it comes at once too.
+        EngineWorld.Current.FindSystem<GhostRunner>()?.Refresh();
+        GhostAnim?.Play(g.Value ? "On" : "Off", 0, 0f);
     }
 
     public void OnClickClose()

@@ -110,7 +110,7 @@ public static partial class UIBuilder
         var levelPill = Img(t, "LevelPill", SpriteRecipes.Panel(440, 116, 58, UIStyle.Navy.WithAlpha(0.72f)), Color.White, Top, new Vector2(0, -100), new Vector2(440, 116));
         screen.LevelText = Label(levelPill.Transform, "LevelText", "LEVEL 1", 62f, Color.White, Center, new Vector2(0, 2), new Vector2(440, 116));
         screen.Hearts = new List<Animator>();
-        for (int i = 0; i < 3; i++) screen.Hearts.Add(BuildHeart(t, i));
+        for (int i = 0; i < GamePlay.FullHearts; i++) screen.Hearts.Add(BuildHeart(t, i));
 
         IconButton(t, "BtnBack", "icon_home", UIStyle.Blue, TopLeft, new Vector2(95, -100), 130, screen.OnClickBack);
         IconButton(t, "BtnSetting", "icon_settings", UIStyle.Blue, TopRight, new Vector2(-95, -100), 130, screen.OnClickSetting);
@@ -128,6 +128,11 @@ public static partial class UIBuilder
         // Hint at the lever in the levels that teach reversing.
         screen.GearGuide = BuildGearHint(t, "GearGuide", "Shift to R to reverse!");
         screen.GearGuide.SetActive(false);
+
+        // A banner taller than the band left for it lifts the controls clear of it.
+        var clear = go.AddComponent<ClearOfBanner>();
+        clear.Lifted.Add(view);
+        clear.Lifted.Add(screen.GearGuide.UIRect());
 
         // Damage flash over everything but the cover.
         var flash = FullImg(t, "DamageFx", "vignette_red", new Color(1, 1, 1, 0f), false);
@@ -223,7 +228,10 @@ public static partial class UIBuilder
 
     static Animator BuildHeart(Transform parent, int i)
     {
-        var holder = Centered(parent, "Heart" + i, Top, new Vector2(-115f + 115f * i, -232f), new Vector2(100, 100));
+        // The row is centred under the level pill whatever the number of hearts.
+        const float Spacing = 115f;
+        float x = (i - (GamePlay.FullHearts - 1) * 0.5f) * Spacing;
+        var holder = Centered(parent, "Heart" + i, Top, new Vector2(x, -232f), new Vector2(100, 100));
         Img(holder.Transform, "Empty", "heart_empty", Color.White, Center, Vector2.Zero, new Vector2(100, 100));
         var broken = Img(holder.Transform, "Broken", "heart_broken", Color.White, Center, Vector2.Zero, new Vector2(100, 100));
         var full = Img(holder.Transform, "Full", "heart_full", Color.White, Center, Vector2.Zero, new Vector2(100, 100));
@@ -244,6 +252,8 @@ public static partial class UIBuilder
         ShadowLabel(prompt.Transform, "Text", "TAP TO START", 104f, Color.White, Center, new Vector2(0, 120), new Vector2(1000, 150));
         var pulse = prompt.GameObject.AddComponent<Animator>();
         UIAnims.TapPrompt(pulse, prompt.Transform, hand.Transform);
+        // Above the tap prompt, in the free middle under the hearts.
+        screen.KeyboardHelpCard = KeyboardHelp.Build(t, new Vector2(0, 470), new Vector2(820, 190), new Color(0.05f, 0.08f, 0.16f, 0.6f), Color.White).GameObject;
         screen.BtnSkin = TextButton(t, "BtnSkin", "GARAGE", UIStyle.Orange, Bottom, new Vector2(0, 330), new Vector2(500, 160), screen.OnClickSkin, "icon_shop").GameObject;
         return cover.GameObject;
     }

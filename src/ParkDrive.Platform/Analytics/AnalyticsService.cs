@@ -37,6 +37,7 @@ public sealed class AnalyticsService : IDisposable
 {
     readonly AnalyticsServiceOptions m_options;
     readonly IAnalyticsSink m_sink;
+    readonly AnalyticsJournal? m_journal;
     readonly Func<long> m_clock;
     readonly object m_queueLock = new();
     readonly object m_flushLock = new();
@@ -76,6 +77,14 @@ public sealed class AnalyticsService : IDisposable
         m_options = options ?? new AnalyticsServiceOptions();
         Settings = m_options.Settings ?? AnalyticsSettings.Load(m_options.ContentDir, m_options.DataDir);
         m_sink = m_options.Sink ?? new JsonlFileSink(m_options.DataDir ?? DataPaths.DefaultDataDir());
+        // The file sender keeps a write-ahead queue, so a crash or a kill loses no accepted event.
+        if (m_options.Sink is null && m_sink is JsonlFileSink file)
+        {
+            var undelivered = new List<AnalyticsEvent>();
+            m_journal = AnalyticsJournal.Open(m_options.DataDir ?? DataPaths.DefaultDataDir(), file.RecentLines(), undelivered);
+            m_queue.AddRange(undelivered);
+            foreach (var e in undelivered) m_sequence = Math.Max(m_sequence, e.Sequence);
+        }
         var sw = Stopwatch.StartNew();
         var schedule = m_options.Schedule;
         m_clock = m_options.ClockMs
@@ -179,7 +188,11 @@ public sealed class AnalyticsService : IDisposable
         e.Sequence = Interlocked.Increment(ref m_sequence);
         e.UnixTimeMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         e.CustomDimension01 = CustomDimension01;
-        lock (m_queueLock) m_queue.Add(e);
+        lock (m_queueLock)
+        {
+            m_queue.Add(e);
+            m_journal?.Append(e);
+        }
         Interlocked.Increment(ref m_accepted);
         EventAccepted?.Invoke(e);
         return true;
@@ -203,7 +216,11 @@ public sealed class AnalyticsService : IDisposable
                 try { ok = m_sink.Write(m_batch); }
                 catch (Exception e) { Log.Warning($"analytics: writing events failed ({e.Message})."); ok = false; }
                 if (!ok) return false;
-                lock (m_queueLock) m_queue.RemoveRange(0, m_batch.Count);
+                lock (m_queueLock)
+                {
+                    m_queue.RemoveRange(0, m_batch.Count);
+                    m_journal?.Delivered(m_batch.Count);
+                }
             }
         }
     }
@@ -405,6 +422,7 @@ public sealed class AnalyticsService : IDisposable
         if (!Flush())
             Log.Error($"analytics: {Pending} event(s) could not be written at exit.");
         m_shutDown = true;
+        lock (m_queueLock) m_journal?.Dispose();
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
     }
 

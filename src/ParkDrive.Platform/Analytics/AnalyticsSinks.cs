@@ -129,6 +129,80 @@ public sealed class JsonlFileSink : IAnalyticsSink
         }
     }
 
+    /// <summary>The file's last lines (up to <paramref name="maxBytes"/> of them), to tell which events are already in.</summary>
+    public HashSet<string> RecentLines(int maxBytes = 256 << 10)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        if (DataFolder.IsReadOnly(FilePath)) return set;
+        try
+        {
+            using var fs = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            long start = Math.Max(0, fs.Length - maxBytes);
+            fs.Seek(start, SeekOrigin.Begin);
+            var buf = new byte[fs.Length - start];
+            fs.ReadExactly(buf);
+            var lines = Encoding.UTF8.GetString(buf).Split('\n');
+            for (int i = start > 0 ? 1 : 0; i < lines.Length; i++) if (lines[i].Length > 0) set.Add(lines[i]); // the first may be cut
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return set;
+    }
+
+    /// <summary>Reads back a line written by <see cref="WriteLine"/>; false for anything else.</summary>
+    public static bool TryReadLine(string line, out AnalyticsEvent? e)
+    {
+        e = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            var r = doc.RootElement;
+            if (r.ValueKind != JsonValueKind.Object || !r.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String
+                || !r.TryGetProperty("kind", out var kind) || !Enum.TryParse(kind.GetString(), true, out AnalyticsEventKind k))
+                return false;
+            var ev = new AnalyticsEvent
+            {
+                Kind = k,
+                Id = id.GetString()!,
+                Sequence = r.TryGetProperty("seq", out var seq) && seq.TryGetInt64(out long sq) ? sq : 0,
+                UnixTimeMs = r.TryGetProperty("ts", out var ts) && ts.TryGetInt64(out long t) ? t : 0,
+                Build = Str(r, "build") ?? "",
+                CustomDimension01 = Str(r, "cd01"),
+            };
+            switch (k)
+            {
+                case AnalyticsEventKind.Design:
+                    if (r.TryGetProperty("value", out var v) && v.TryGetSingle(out float f)) ev.Value = f;
+                    break;
+                case AnalyticsEventKind.Progression:
+                    Enum.TryParse(Str(r, "status"), out ev.Status);
+                    ev.Progression01 = Str(r, "p1");
+                    ev.Progression02 = Str(r, "p2");
+                    ev.Progression03 = Str(r, "p3");
+                    if (r.TryGetProperty("score", out var sc) && sc.TryGetInt32(out int score)) ev.Score = score;
+                    break;
+                case AnalyticsEventKind.Resource:
+                    Enum.TryParse(Str(r, "flow"), out ev.Flow);
+                    ev.Currency = Str(r, "currency");
+                    if (r.TryGetProperty("amount", out var a) && a.TryGetSingle(out float amount)) ev.Amount = amount;
+                    ev.ItemType = Str(r, "itemType");
+                    ev.ItemId = Str(r, "itemId");
+                    break;
+                case AnalyticsEventKind.Ad:
+                    Enum.TryParse(Str(r, "action"), out ev.AdAction);
+                    Enum.TryParse(Str(r, "adType"), out ev.AdType);
+                    ev.AdSdkName = Str(r, "sdk");
+                    ev.AdPlacement = Str(r, "placement");
+                    if (r.TryGetProperty("duration", out var d) && d.TryGetInt64(out long ms)) ev.DurationMs = ms;
+                    break;
+            }
+            e = ev;
+            return true;
+        }
+        catch (JsonException) { return false; }
+    }
+
+    static string? Str(JsonElement r, string name) => r.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
     /// <summary>One event as a JSON object on one line.</summary>
     public static void WriteLine(Stream s, AnalyticsEvent e)
     {
