@@ -67,7 +67,7 @@ public sealed class GoalPointer : Behaviour
             return;
         }
         var game = UIManager.Instance?.GameScreen;
-        bool onCover = game is not null && game.StartScreen.ActiveInHierarchy;
+        bool onCover = game is not null && game.StartScreen.ActiveInHierarchy && !game.GameView.GameObject.ActiveInHierarchy;
         Area = onCover ? CoverArea : m_driveArea;
         BelowSpot = onCover ? CoverBelowSpot : m_driveBelowSpot;
         var screen = Canvas.Mapping.CanvasRect;
