@@ -20,6 +20,9 @@ public readonly record struct ScriptAction(float Time, string Kind, Vector2 A, V
 /// 3.0 key Up down
 /// 4.0 key Up up
 /// 5.0 key Space press
+/// 6.0 pad leftx 0.5
+/// 6.5 pad button a press
+/// 7.0 pad disconnect
 /// 9.0 quit
 /// </code>
 /// Blank lines and lines starting with '#' are skipped; a bad line is reported with its number and skipped.
@@ -29,6 +32,7 @@ public sealed class InputScript
     readonly List<ScriptAction> m_actions = new();
     readonly List<(float Time, PointerEventKind Kind, Vector2 P)> m_pending = new();
     readonly List<(float Time, Key Key, bool Down)> m_pendingKeys = new();
+    readonly List<(float Time, PadButton Button)> m_pendingPad = new();
     int m_next;
 
     public IReadOnlyList<ScriptAction> Actions => m_actions;
@@ -69,14 +73,47 @@ public sealed class InputScript
                 case "quit":
                     s.m_actions.Add(new ScriptAction(t, kind, default, default, 0f, Key.None, false));
                     break;
+                case "pad":
+                    if (ParsePad(parts, t) is { } pad) s.m_actions.Add(pad);
+                    else { error($"script line {n}: pad wants an axis and a value (leftx, lefty, rightx, righty, lt, rt), button NAME down|up|press, connect or disconnect"); continue; }
+                    break;
                 default:
                     error($"script line {n}: unknown action \"{parts[1]}\"");
                     continue;
             }
             s.EndTime = MathF.Max(s.EndTime, t + s.m_actions[^1].Duration + 0.1f);
         }
+        // A script that uses a pad has one plugged in from the start (plugging it in later is an action of its own).
+        bool usesPad = false, plugs = false;
+        foreach (var a in s.m_actions) { usesPad |= a.Kind.StartsWith("pad", StringComparison.Ordinal); plugs |= a.Kind == "padconnect" && a.Down; }
+        if (usesPad && !plugs) s.m_actions.Add(new ScriptAction(0f, "padconnect", default, default, 0f, Key.None, true));
         s.m_actions.Sort((a, b) => a.Time.CompareTo(b.Time));
         return s;
+    }
+
+    static ScriptAction? ParsePad(string[] parts, float t)
+    {
+        if (parts.Length == 3 && parts[2].ToLowerInvariant() is "connect" or "disconnect")
+            return new ScriptAction(t, "padconnect", default, default, 0f, Key.None, parts[2].Equals("connect", StringComparison.OrdinalIgnoreCase));
+        if (parts.Length == 5 && parts[2].Equals("button", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!Enum.TryParse(parts[3], true, out PadButton b) || int.TryParse(parts[3], out _)) return null;
+            string how = parts[4].ToLowerInvariant();
+            if (how is not ("down" or "up" or "press")) return null;
+            return new ScriptAction(t, how == "press" ? "padpress" : "padbutton", new Vector2((int)b, 0f), default, 0f, Key.None, how != "up");
+        }
+        if (parts.Length == 4 && TryF(parts[3], out float v))
+        {
+            PadAxis? axis = parts[2].ToLowerInvariant() switch
+            {
+                "leftx" => PadAxis.LeftX, "lefty" => PadAxis.LeftY, "rightx" => PadAxis.RightX, "righty" => PadAxis.RightY,
+                "lt" or "lefttrigger" => PadAxis.LeftTrigger, "rt" or "righttrigger" => PadAxis.RightTrigger,
+                _ => null,
+            };
+            if (axis is null || v < -1f || v > 1f) return null;
+            return new ScriptAction(t, "padaxis", new Vector2((int)axis.Value, 0f), new Vector2(v, 0f), 0f, Key.None, false);
+        }
+        return null;
     }
 
     /// <summary>
@@ -126,7 +163,32 @@ public sealed class InputScript
                     m_pendingKeys.Add((now + frameTime * 2f, a.Key, false));
                     break;
                 case "quit": QuitRequested = true; break;
+                case "padconnect":
+                    input.QueuePadConnected(a.Down);
+                    observe?.Invoke(a.Down ? "pad connect" : "pad disconnect", default);
+                    break;
+                case "padaxis":
+                    input.QueuePadAxis((PadAxis)(int)a.A.X, a.B.X);
+                    observe?.Invoke("pad " + (PadAxis)(int)a.A.X, a.B);
+                    break;
+                case "padbutton":
+                case "padpress":
+                {
+                    var b = (PadButton)(int)a.A.X;
+                    input.QueuePadButton(b, a.Down);
+                    observe?.Invoke((a.Down ? "pad-down " : "pad-up ") + b, default);
+                    if (a.Kind == "padpress") m_pendingPad.Add((now + frameTime * 2f, b));
+                    break;
+                }
             }
+        }
+        for (int i = 0; i < m_pendingPad.Count;)
+        {
+            var (t, b) = m_pendingPad[i];
+            if (t > now + 1e-4f) { i++; continue; }
+            input.QueuePadButton(b, false);
+            observe?.Invoke("pad-up " + b, default);
+            m_pendingPad.RemoveAt(i);
         }
         for (int i = 0; i < m_pending.Count;)
         {
@@ -146,7 +208,7 @@ public sealed class InputScript
         }
     }
 
-    public bool Finished => m_next >= m_actions.Count && m_pending.Count == 0 && m_pendingKeys.Count == 0;
+    public bool Finished => m_next >= m_actions.Count && m_pending.Count == 0 && m_pendingKeys.Count == 0 && m_pendingPad.Count == 0;
 }
 
 /// <summary>

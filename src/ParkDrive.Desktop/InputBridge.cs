@@ -9,7 +9,7 @@ namespace ParkDrive.Desktop;
 /// two frames reaches the world in the order it happened, so a click inside one frame is a whole tap. Keys are
 /// passed through as they are.
 /// </summary>
-sealed class InputBridge
+sealed partial class InputBridge
 {
     static readonly (KeyboardKey Raylib, Key Engine)[] s_keys = BuildKeyMap();
     Vector2 m_last = new(float.NaN, float.NaN);
@@ -56,6 +56,7 @@ sealed class InputBridge
             if (Raylib.IsKeyPressed(rk)) input.QueueKey(ek, true);
             else if (Raylib.IsKeyReleased(rk)) input.QueueKey(ek, false);
         }
+        PollPad(input);
     }
 
     /// <summary>

@@ -59,6 +59,11 @@ public sealed class InputScriptTests
     [InlineData("1.0 drag 1 2 3 4", "drag wants")]
     [InlineData("-1 tap 1 2", "time")]
     [InlineData("NaN tap 1 2", "time")]
+    [InlineData("1.0 pad leftx", "pad wants")]
+    [InlineData("1.0 pad leftx 1.5", "pad wants")]
+    [InlineData("1.0 pad wheel 0.5", "pad wants")]
+    [InlineData("1.0 pad button z press", "pad wants")]
+    [InlineData("1.0 pad button a hold", "pad wants")]
     public void Bad_lines_are_reported_and_skipped(string line, string message)
     {
         var errors = new List<string>();
@@ -87,6 +92,19 @@ public sealed class InputScriptTests
         Assert.True(down > 0);
         Assert.Equal("33:move:200", seen[down + 3]);
         Assert.Equal("34:up:200", seen[down + 4]);
+    }
+
+    [Fact]
+    public void Pad_actions_play_at_their_time_and_a_pad_script_has_one_plugged_in_from_the_start()
+    {
+        var s = InputScript.Parse(["0.5 pad leftx -0.5", "0.5 pad rt 1", "1.0 pad button RightShoulder press", "1.5 pad disconnect"], _ => Assert.Fail("no errors expected"));
+        var seen = new List<string>();
+        const float dt = 1f / 60f;
+        for (int f = 0; f <= 100; f++)
+            s.Apply(new InputState(), f * dt, dt, (what, p) => seen.Add($"{f}:{what}:{p.X:0.0}"));
+        Assert.Equal(["0:pad connect:0.0", "30:pad LeftX:-0.5", "30:pad RightTrigger:1.0", "60:pad-down RightShoulder:0.0",
+            "62:pad-up RightShoulder:0.0", "90:pad disconnect:0.0"], seen);
+        Assert.True(s.Finished);
     }
 }
 

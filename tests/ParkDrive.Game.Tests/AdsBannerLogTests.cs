@@ -26,6 +26,48 @@ public class AdsBannerLogTests
         Assert.Equal(new Vector2(0f, 82.5f), r.AnchoredPosition);
     }
 
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("0", false)]
+    public void The_game_keeps_its_controls_clear_of_the_real_banner_strip(string bannerSwitch, bool stripShown)
+    {
+        string remote = Path.Combine(Path.GetTempPath(), "pd-strip-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(remote, "{ \"banner\": \"" + bannerSwitch + "\" }");
+        try
+        {
+            using var t = new GameTestHost(w => ParkDrive.Platform.Analytics.GameAnalytics.Configure(
+                new ParkDrive.Platform.Analytics.AnalyticsServiceOptions { RemoteConfigFile = remote, RemoteDelaySeconds = 0 }));
+            t.RunUntilReady();
+            var strip = UIBanner.Instance!;
+            Assert.NotNull(strip);
+            Assert.False(strip.IsShown);
+            // The bottom banner loads a few seconds after start-up; the operator's switch decides whether the strip shows.
+            Assert.True(t.Host.RunUntil(() => Ads.Instance!.Suite.Screen.BannerCount > 0, 10), "no banner loaded");
+            t.Host.Step(3);
+            Assert.Equal(stripShown, strip.IsShown);
+            var screen = UIManager.Instance!.GameScreen;
+            float WheelBottom() => screen.SteeringWheelRect.ScreenRect.YMin;
+            float designed = WheelBottom();
+            if (!stripShown) return;
+            // The adaptive banner is 54 points high at 3 pixels a point, plus the 5-point margin: inside the band
+            // the layout leaves, so nothing moves.
+            Assert.Equal(162f, Ads.BannerHeight);
+            Assert.Equal(177f, strip.StripHeight);
+            Assert.Equal(177f, strip.Banner.UIRect().SizeDelta.Y);
+            Assert.True(designed > strip.StripHeight);
+
+            // A taller banner lifts the controls clear of it, and they come back down when it goes.
+            Ads.BannerHeight = 300f;
+            strip.UpdateSize();
+            Assert.Equal(315f, strip.StripHeight);
+            Assert.Equal(designed + (315f - UIBuilder.BannerBand), WheelBottom(), 1);
+            Assert.True(screen.BrakeButton.GameObject.UIRect().ScreenRect.YMin > 315f);
+            strip.Hide();
+            Assert.Equal(designed, WheelBottom(), 1);
+        }
+        finally { File.Delete(remote); }
+    }
+
     [Fact]
     public void The_ad_log_is_silent_unless_switched_on()
     {

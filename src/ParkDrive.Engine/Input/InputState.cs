@@ -21,7 +21,7 @@ public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Positi
 /// Pointer and keyboard state, fed by the host (the window or a headless script). Events queued during a
 /// frame are applied together at the frame's input phase; the per-frame "down"/"up" flags last one frame.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     const int KeyCount = (int)Key.F12 + 1;
 
@@ -65,6 +65,7 @@ public sealed class InputState
                 else { if (m_held[idx]) m_up[idx] = true; m_held[idx] = false; }
             }
             m_keyQueue.Clear();
+            ApplyPadQueue();
             m_frameEvents.Clear();
             m_frameEvents.AddRange(m_pointerQueue);
             m_pointerQueue.Clear();
@@ -82,6 +83,7 @@ public sealed class InputState
     {
         Array.Clear(m_down);
         Array.Clear(m_up);
+        EndPadFrame();
         PointerDownThisFrame = false;
         PointerUpThisFrame = false;
     }
@@ -101,4 +103,9 @@ public static class Input
     public static Vector2 PointerPosition => S.PointerPosition;
     public static bool PointerHeld => S.PointerHeld;
     public static bool HasKeyboard => S.HasKeyboard;
+    public static bool PadConnected => S.PadConnected;
+    public static float GetPadAxis(PadAxis a) => S.GetPadAxis(a);
+    public static bool GetPadButton(PadButton b) => S.GetPadButton(b);
+    public static bool GetPadButtonDown(PadButton b) => S.GetPadButtonDown(b);
+    public static bool PadConnectionChanged => S.PadConnectionChanged;
 }

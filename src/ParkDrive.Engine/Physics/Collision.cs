@@ -15,34 +15,18 @@ public abstract class Collider : Behaviour
     /// <summary>Restitution of static colliders, 0 = no bounce.</summary>
     public float Bounciness;
 
-    // Physics-world bookkeeping; reset on copies (see ResetForCopy).
-    internal PhysicsSystem? m_system;
-    internal int m_id;
-    internal Rigidbody? m_attached;
-    internal Jitter2.Dynamics.RigidBody? m_jbody;
-    internal Jitter2.Collision.Shapes.RigidBodyShape? m_shape;
-    internal TriggerProxy? m_trigger;
-    internal bool m_ownsBody;
-    internal bool m_shapeDirty;
-    internal bool m_builtTrigger;
-    internal int m_builtVersion = -1;
-    internal Vector3 m_builtScale;
-    internal Vector3 m_builtLocalPosition;
-    internal Quaternion m_builtLocalRotation;
-    internal Vector3 m_builtLocalScale;
-    internal OrientedBox m_worldBox;
-    // Pose of the box relative to the attached rigidbody's origin and rotation.
-    internal Vector3 m_relPosition;
-    internal Quaternion m_relRotation = Quaternion.Identity;
+    // The physics system's record of this collider (its body, shape and what they were built from).
+    internal ColliderBinding m_binding = new();
 
     /// <summary>The rigidbody this collider moves with, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody
     {
         get
         {
-            if (m_system is null) return PhysicsSystem.FindRigidbodyFor(this);
-            m_system.EnsureTopology();
-            return m_attached;
+            var system = m_binding.System;
+            if (system is null) return PhysicsSystem.FindRigidbodyFor(this);
+            system.EnsureTopology();
+            return m_binding.Attached;
         }
     }
 
@@ -62,23 +46,16 @@ public abstract class Collider : Behaviour
 
     protected internal sealed override void OnDisable()
     {
-        m_system?.Unregister(this);
+        m_binding.System?.Unregister(this);
     }
 
-    internal void MarkShapeDirty() => m_shapeDirty = true;
+    internal void MarkShapeDirty() => m_binding.ShapeDirty = true;
 
     internal override void ResetForCopy()
     {
         base.ResetForCopy();
-        m_system = null;
-        m_id = 0;
-        m_attached = null;
-        m_jbody = null;
-        m_shape = null;
-        m_trigger = null;
-        m_ownsBody = false;
-        m_shapeDirty = false;
-        m_builtVersion = -1;
+        // The copy shares the template's record until here: it gets its own, out of the physics world.
+        m_binding = m_binding.CopyForClone();
     }
 }
 

@@ -376,7 +376,25 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
         Vector3 ix = rb.ApplyInverseInertia(Vector3.UnitX), iy = rb.ApplyInverseInertia(Vector3.UnitY), iz = rb.ApplyInverseInertia(Vector3.UnitZ);
         ForwardSpeed = Vector3.Dot(v, fwd);
 
-        // Suspension: one ray per wheel along the car's down axis.
+        int grounded = CastSuspension(phys, q, up, origin, com, v, w, dt);
+        GroundedWheelCount = grounded;
+        ApplyAntiRoll();
+        ApplySuspensionLoads(ref v, ref w, up, com, invMass, ix, iy, iz, dt);
+
+        // Predict gravity so the grip below holds the car against it this very step (no creep on slopes).
+        Vector3 gdt = rb.UseGravity ? phys.Gravity * dt : Vector3.Zero;
+        v += gdt;
+
+        if (grounded > 0) SolveGrip(ref v, ref w, q, com, invMass, ix, iy, iz, dt, rb);
+
+        rb.SetVelocitiesDirect(v - gdt, w);
+
+        SpinWheels(v, w, gdt, com, dt);
+    }
+
+    /// <summary>Suspension: one ray per wheel along the car's down axis; the spring and damper load of each wheel on the ground.</summary>
+    int CastSuspension(PhysicsSystem phys, Quaternion q, Vector3 up, Vector3 origin, Vector3 com, Vector3 v, Vector3 w, float dt)
+    {
         int grounded = 0;
         for (int i = 0; i < 4; i++)
         {
@@ -420,9 +438,12 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
             wc.m_grounded = true;
             wc.m_compression = x;
         }
-        GroundedWheelCount = grounded;
+        return grounded;
+    }
 
-        // Anti-roll bars move load from the more compressed side to the other.
+    /// <summary>Anti-roll bars move load from the more compressed side to the other.</summary>
+    void ApplyAntiRoll()
+    {
         for (int axle = 0; axle < 4; axle += 2)
         {
             ref var l = ref m_state[axle];
@@ -432,23 +453,22 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
             l.Load = MathF.Max(0f, l.Load + f);
             r.Load = MathF.Max(0f, r.Load - f);
         }
+    }
 
+    /// <summary>Each grounded wheel's load pushes the body up at its mount.</summary>
+    void ApplySuspensionLoads(ref Vector3 v, ref Vector3 w, Vector3 up, Vector3 com, float invMass, Vector3 ix, Vector3 iy, Vector3 iz, float dt)
+    {
         for (int i = 0; i < 4; i++)
         {
             ref var s = ref m_state[i];
             if (!s.Grounded) continue;
             ApplyImpulse(ref v, ref w, up * (s.Load * dt), s.Mount - com, invMass, ix, iy, iz);
         }
+    }
 
-        // Predict gravity so the grip below holds the car against it this very step (no creep on slopes).
-        Vector3 gdt = rb.UseGravity ? phys.Gravity * dt : Vector3.Zero;
-        v += gdt;
-
-        if (grounded > 0) SolveGrip(ref v, ref w, q, com, invMass, ix, iy, iz, dt, rb);
-
-        rb.SetVelocitiesDirect(v - gdt, w);
-
-        // Ground bodies get the opposite push; wheels spin with the ground speed.
+    /// <summary>Ground bodies get the opposite push; wheels spin with the ground speed (free wheels slow down).</summary>
+    void SpinWheels(Vector3 v, Vector3 w, Vector3 gdt, Vector3 com, float dt)
+    {
         float rollSum = 0f;
         int rollCount = 0;
         for (int i = 0; i < 4; i++)

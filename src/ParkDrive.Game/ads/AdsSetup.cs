@@ -2,7 +2,7 @@ using ParkDrive.Engine;
 
 namespace GGame;
 
-/// <summary>Builds the persistent ad objects: the facade with its rewarded placements, and the banner keeper.</summary>
+/// <summary>Builds the persistent ad objects: the facade with its rewarded placements, the banner keeper and its strip.</summary>
 public static class AdsSetup
 {
     /// <summary>Every placement the game asks rewarded videos for.</summary>
@@ -26,6 +26,8 @@ public static class AdsSetup
                 b.AddComponent<BannerAd>();
             }
         }
+        // The placeholder strip the screens keep their controls clear of, sized to the real banner.
+        if (withBanner && !UIBanner.Instance) UIBanner.Create();
         if (!AdOverlay.Instance) AdOverlay.Create();
         return ads;
     }

@@ -46,6 +46,7 @@ public sealed class BannerAd : PersistentBehaviour<BannerAd>
             CancelInvoke(nameof(Require));
             CancelInvoke(nameof(RefreshUnityBanner));
             if (Ads.Instance) Ads.Instance!.HideBanner();
+            UIBanner.Instance?.Hide();
             ParkDrive.Engine.Log.Info("Ads are switched off: the banner is hidden and no more are requested");
         }
         else if (on && m_switchedOff)

@@ -21,6 +21,45 @@ public sealed class UIBanner : PersistentBehaviour<UIBanner>
     /// <summary>Applies a layout to the strip's rectangle (set by the UI that draws the strip).</summary>
     public Action<UIBanner>? ApplyLayout;
 
+    /// <summary>Raised when the strip is shown, hidden or resized: screens keep their controls clear of it.</summary>
+    public event Action<UIBanner>? SizeChanged;
+
+    /// <summary>The strip is up (the operator's "banner" switch is on and a banner has loaded).</summary>
+    public bool IsShown => Banner && Banner.ActiveInHierarchy;
+
+    /// <summary>The height the strip takes at the bottom of the screen now: 0 while it is not shown.</summary>
+    public float OccupiedHeight => IsShown ? StripHeight : 0f;
+
+    public const int SortingOrder = 900;
+
+    /// <summary>
+    /// The strip's canvas, kept across scene loads: a band along the bottom edge under the native banner, hidden
+    /// until a banner loads while the operator's "banner" switch is on.
+    /// </summary>
+    public static UIBanner Create()
+    {
+        var world = EngineWorld.Current;
+        UIBanner strip;
+        using (world.BeginBuild())
+        {
+            var canvas = UIFactory.Canvas("BannerCanvas", SortingOrder);
+            var rect = UIFactory.Rect(canvas.Transform, "Banner");
+            rect.AnchorMin = new Vector2(0f, 0f);
+            rect.AnchorMax = new Vector2(1f, 0f);
+            rect.Pivot = new Vector2(0.5f, 0.5f);
+            rect.SizeDelta = new Vector2(0f, 165f);
+            rect.AnchoredPosition = new Vector2(0f, 82.5f);
+            var bg = rect.GameObject.AddComponent<Image>();
+            bg.Sprite = null;
+            bg.Color = UIStyle.Navy.WithAlpha(0.85f);
+            rect.GameObject.SetActive(false);
+            strip = canvas.GameObject.AddComponent<UIBanner>();
+            strip.BannerCanvas = canvas.GameObject;
+            strip.Banner = rect.GameObject;
+        }
+        return strip;
+    }
+
     Coroutine? m_resize;
 
     // The canvas, not this object, is what stays across scene loads (or goes, for a second copy).
@@ -31,8 +70,19 @@ public sealed class UIBanner : PersistentBehaviour<UIBanner>
         if (Instance == this) ResetSize(0);
     }
 
-    public void Show() { if (Banner) Banner.SetActive(true); }
-    public void Hide() { if (Banner) Banner.SetActive(false); }
+    public void Show()
+    {
+        if (!Banner || Banner.ActiveSelf) return;
+        Banner.SetActive(true);
+        SizeChanged?.Invoke(this);
+    }
+
+    public void Hide()
+    {
+        if (!Banner || !Banner.ActiveSelf) return;
+        Banner.SetActive(false);
+        SizeChanged?.Invoke(this);
+    }
 
     public void ResetSize(int pd)
     {
@@ -67,6 +117,7 @@ public sealed class UIBanner : PersistentBehaviour<UIBanner>
             rect.AnchoredPosition = StripPosition;
         }
         ApplyLayout?.Invoke(this);
+        SizeChanged?.Invoke(this);
     }
 
     /// <summary>Pixels per point of the ad screen; 1 when unknown or zero.</summary>

@@ -151,6 +151,12 @@ public sealed class Autopilot : Behaviour
     /// the levels' geometry that does not depend on the touch controls).
     /// </summary>
     public bool DirectControls;
+    /// <summary>
+    /// Drive with a gamepad instead of touches: A for the start cover, the left stick for the wheel, the left
+    /// trigger to brake, the shoulder buttons to step the lever, B for the result screens.
+    /// </summary>
+    public bool UsePad;
+    bool m_padDown;
     /// <summary>Watch rewarded videos where a player would: revive after a loss, triple the coins of every other win.</summary>
     public bool WatchVideos;
 
@@ -260,11 +266,13 @@ public sealed class Autopilot : Behaviour
                 m_step = screen.StartScreen.ActiveSelf ? Step.TapStart : Step.WaitStarted;
                 break;
             case Step.TapStart:
-                Down(StartTap);
+                if (UsePad) In.QueuePadButton(PadButton.A, true);
+                else Down(StartTap);
                 m_step = Step.TapStartUp;
                 break;
             case Step.TapStartUp:
-                Up(StartTap);
+                if (UsePad) In.QueuePadButton(PadButton.A, false);
+                else Up(StartTap);
                 m_step = Step.WaitStarted;
                 break;
             case Step.WaitStarted:
@@ -275,6 +283,25 @@ public sealed class Autopilot : Behaviour
                 break;
             case Step.Drive:
                 Drive(gp, screen, car);
+                break;
+            case Step.ShiftRelease when UsePad:
+                PadStick(0f);
+                In.QueuePadAxis(PadAxis.LeftTrigger, 0f);
+                m_step = Step.ShiftDown;
+                break;
+            case Step.ShiftDown when UsePad:
+            {
+                // One step of the rail per press: P at the top, D at the bottom.
+                var lever = screen.GearButtons;
+                if (lever.CurrentGear == m_targetGear) { m_step = Step.Drive; break; }
+                In.QueuePadButton(m_targetGear > lever.CurrentGear ? PadButton.RightShoulder : PadButton.LeftShoulder, true);
+                m_step = Step.ShiftMove;
+                break;
+            }
+            case Step.ShiftMove when UsePad:
+                In.QueuePadButton(PadButton.RightShoulder, false);
+                In.QueuePadButton(PadButton.LeftShoulder, false);
+                m_step = Step.ShiftDown;
                 break;
             case Step.ShiftRelease:
                 if (m_fingerDown) Up(In.PointerPosition);
@@ -323,7 +350,13 @@ public sealed class Autopilot : Behaviour
             return;
         }
         // A teaching gate ahead stays shut until the finger leaves the wheel: let go and brake in front of it.
-        if (InClosedTeachingGate(gp, car))
+        if (UsePad)
+        {
+            bool gate = InClosedTeachingGate(gp, car);
+            In.QueuePadAxis(PadAxis.LeftTrigger, gate ? 1f : 0f);
+            if (gate) { PadStick(0f); return; }
+        }
+        else if (InClosedTeachingGate(gp, car))
         {
             if (DirectControls) { screen.BrakeButton.input = 1f; screen.UISteeringWheel.input = 0f; gp.IsHolding = false; return; }
             if (m_onWheel) { Up(In.PointerPosition); return; }
@@ -331,7 +364,7 @@ public sealed class Autopilot : Behaviour
             return;
         }
         if (DirectControls) screen.BrakeButton.input = 0f;
-        else if (m_fingerDown && !m_onWheel) { Up(In.PointerPosition); return; }
+        else if (!UsePad && m_fingerDown && !m_onWheel) { Up(In.PointerPosition); return; }
 
         var t = car.Transform;
         var vehicle = car.GetComponent<VehicleController>();
@@ -350,6 +383,7 @@ public sealed class Autopilot : Behaviour
     /// <summary>Holds the wheel and circles the finger until the wheel's output reads the wanted value.</summary>
     void TurnWheel(GameScreen screen, float wanted)
     {
+        if (UsePad) { PadStick(wanted); return; }
         if (DirectControls)
         {
             float now = screen.UISteeringWheel.input;
@@ -380,6 +414,14 @@ public sealed class Autopilot : Behaviour
         if (MathF.Abs(err) < 0.5f) return;
         m_fingerPhi += err;
         Move(FingerAt(centre, m_fingerPhi));
+    }
+
+    /// <summary>Holds the left stick where the wheel should turn to (the stick's travel past the driver's dead zone is the wheel's).</summary>
+    static void PadStick(float wanted)
+    {
+        const float dead = 0.15f;
+        float a = MathF.Min(1f, MathF.Abs(wanted));
+        In.QueuePadAxis(PadAxis.LeftX, a < 0.005f ? 0f : MathF.Sign(wanted) * (dead + a * (1f - dead)) + MathF.Sign(wanted) * 1e-4f);
     }
 
     Vector2 FingerAt(Vector2 centre, float phiDeg)
@@ -439,6 +481,14 @@ public sealed class Autopilot : Behaviour
             else if (fail.BtnNoThank.ActiveInHierarchy) button = fail.BtnNoThank;
         }
         if (button is null) return;
+        if (UsePad)
+        {
+            // B backs out through the "no thanks" button, pressed and let go on the next frame.
+            In.QueuePadButton(PadButton.B, !m_padDown);
+            m_padDown = !m_padDown;
+            if (!m_padDown) m_waitUntil = Time.CurrentTime + 1f;
+            return;
+        }
         var p = Centre(button.Transform);
         if (!m_fingerDown) { Down(p); return; }
         Up(p);
@@ -482,7 +532,7 @@ public static class AutopilotRunner
     /// <param name="frameTime">Seconds per headless frame; physics still steps at its fixed 1/60 s inside longer frames.</param>
     /// <param name="car">Index in the car catalogue to drive (bought and chosen before the game starts); 0 is the starter car.</param>
     /// <param name="everyFrame">Called after every frame of the run (tests measure along the drive).</param>
-    public static AutopilotResult RunLevel(int level, string dataDir, bool directControls = false, float maxSeconds = 150f, bool keepTrace = false, float frameTime = 1f / 60f, int car = 0, Action? everyFrame = null)
+    public static AutopilotResult RunLevel(int level, string dataDir, bool directControls = false, float maxSeconds = 150f, bool keepTrace = false, float frameTime = 1f / 60f, int car = 0, Action? everyFrame = null, bool usePad = false)
     {
         Autopilot? ap = null;
         GameTrace? trace = null;
@@ -498,6 +548,8 @@ public static class AutopilotRunner
                 ap = Autopilot.Install(w);
                 ap.AutoAdvance = false;
                 ap.DirectControls = directControls;
+                ap.UsePad = usePad;
+                if (usePad) w.Input.QueuePadConnected(true);
                 if (keepTrace) trace = GameTrace.InMemory(w);
             },
         });

@@ -57,6 +57,7 @@ public static class GameBoot
         var recorder = ReplayRecorder.Install(w);
         GhostRunner.Install(w, recorder, ReplayStore.Attach(w, recorder));
         w.Scenes.LoadNow(BootSceneName, LoadSceneMode.Single);
+        PadFocus.Install();
     }
 }
 

@@ -26,6 +26,8 @@ public class GameScreen : Behaviour
     float m_startGuideTime;
     public GuideScreen Guide = null!;
     public GameObject BtnSkin = null!;
+    /// <summary>The keyboard card on the first level's start cover.</summary>
+    public GameObject? KeyboardHelpCard;
     public CanvasGroup ScreenGroup = null!;
     public Image GearRailImg = null!, GearStickImg = null!, SteerWheelImg = null!;
     public CarControllerButton BrakeButton = null!, ThrottleButton = null!;
@@ -139,6 +141,7 @@ public class GameScreen : Behaviour
         Coundown.GameObject.SetActive(false);
         int level = Play?.CurrentLevel ?? 1;
         GearGuide.SetActive(level >= 4 && level <= 6);
+        if (KeyboardHelpCard is not null) KeyboardHelpCard.SetActive(level == 1);
     }
 
     public void OnHeartChanged(int old, int curr)

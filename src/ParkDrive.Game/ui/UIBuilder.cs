@@ -123,6 +123,11 @@ public static partial class UIBuilder
         screen.GearGuide = BuildGearHint(t, "GearGuide", "Shift to R to reverse!");
         screen.GearGuide.SetActive(false);
 
+        // A banner taller than the band left for it lifts the controls clear of it.
+        var clear = go.AddComponent<ClearOfBanner>();
+        clear.Lifted.Add(view);
+        clear.Lifted.Add(screen.GearGuide.UIRect());
+
         // Damage flash over everything but the cover.
         var flash = FullImg(t, "DamageFx", "vignette_red", new Color(1, 1, 1, 0f), false);
         screen.DamageFx = flash.GameObject.AddComponent<Animator>();
@@ -238,6 +243,8 @@ public static partial class UIBuilder
         ShadowLabel(prompt.Transform, "Text", "TAP TO START", 104f, Color.White, Center, new Vector2(0, 120), new Vector2(1000, 150));
         var pulse = prompt.GameObject.AddComponent<Animator>();
         UIAnims.TapPrompt(pulse, prompt.Transform, hand.Transform);
+        // Above the tap prompt, in the free middle under the hearts.
+        screen.KeyboardHelpCard = KeyboardHelp.Build(t, new Vector2(0, 470), new Vector2(820, 190), new Color(0.05f, 0.08f, 0.16f, 0.6f), Color.White).GameObject;
         screen.BtnSkin = TextButton(t, "BtnSkin", "GARAGE", UIStyle.Orange, Bottom, new Vector2(0, 330), new Vector2(500, 160), screen.OnClickSkin, "icon_shop").GameObject;
         return cover.GameObject;
     }

@@ -46,9 +46,12 @@ public class UIManager : Behaviour
     {
         var world = EngineWorld.Current;
         bool focus = world.HasFocus;
-        bool lostFocus = m_hadFocus && !focus;
+        // Plugging a gamepad in or pulling it out pauses like losing the focus; its Start button is Escape, and B
+        // also closes the pause.
+        bool lostFocus = (m_hadFocus && !focus) || Input.PadConnectionChanged;
         m_hadFocus = focus;
-        bool escape = Input.GetKeyDown(Key.Escape);
+        bool escape = Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.Start)
+            || (PausedScreen.Instance is not null && Input.GetPadButtonDown(PadButton.B));
         if (!lostFocus && !escape) return;
         var paused = PausedScreen.Instance;
         if (paused is not null)

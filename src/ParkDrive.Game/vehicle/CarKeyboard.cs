@@ -6,7 +6,10 @@ namespace GGame;
 /// Keyboard driving on the desktop, through the on-screen controls rather than around them: the arrow keys
 /// left and right take and turn the steering wheel (as a finger on the wheel would, so the press rules, the
 /// steering locks and the path guide all apply), up and down hold the throttle and brake buttons, and P, R, N, D
-/// drop the gear lever on that gear, raising its change event like a finger would.
+/// drop the gear lever on that gear, raising its change event like a finger would. A gamepad drives the same
+/// controls: the left stick turns the wheel to where it points (the same lock, and back to the centre when let
+/// go), the right trigger is the throttle and the left one the brake (analogue), the shoulder buttons step the
+/// lever down and up its rail.
 /// </summary>
 public sealed class CarKeyboard : Behaviour
 {
@@ -14,6 +17,8 @@ public sealed class CarKeyboard : Behaviour
     public Key SteerRight = Key.Right;
     public Key Throttle = Key.Up;
     public Key Brake = Key.Down;
+    /// <summary>Stick and trigger travel that counts as resting.</summary>
+    public float PadDeadZone = 0.15f, TriggerDeadZone = 0.05f;
 
     bool m_holding;
 
@@ -23,35 +28,62 @@ public sealed class CarKeyboard : Behaviour
 
     protected override void Update()
     {
-        if (!Input.HasKeyboard) return;
+        bool keys = Input.HasKeyboard, pad = Input.PadConnected;
+        if (!keys && !pad) return;
         var screen = Screen;
         if (screen is null) return;
 
-        Hold(screen.ThrottleButton, Input.GetKey(Throttle));
-        Hold(screen.BrakeButton, Input.GetKey(Brake));
+        Hold(screen.ThrottleButton, keys && Input.GetKey(Throttle), pad ? Trigger(PadAxis.RightTrigger) : 0f);
+        Hold(screen.BrakeButton, keys && Input.GetKey(Brake), pad ? Trigger(PadAxis.LeftTrigger) : 0f);
 
         var lever = screen.GearButtons;
         if (lever && lever!.GameObject.ActiveInHierarchy)
         {
-            if (Input.GetKeyDown(Key.P)) lever.SelectByKey(Gear.P);
-            else if (Input.GetKeyDown(Key.R)) lever.SelectByKey(Gear.R);
-            else if (Input.GetKeyDown(Key.N)) lever.SelectByKey(Gear.N);
-            else if (Input.GetKeyDown(Key.D)) lever.SelectByKey(Gear.D);
+            if (keys && Input.GetKeyDown(Key.P)) lever.SelectByKey(Gear.P);
+            else if (keys && Input.GetKeyDown(Key.R)) lever.SelectByKey(Gear.R);
+            else if (keys && Input.GetKeyDown(Key.N)) lever.SelectByKey(Gear.N);
+            else if (keys && Input.GetKeyDown(Key.D)) lever.SelectByKey(Gear.D);
+            // P sits at the top of the rail and D at the bottom.
+            else if (pad && Input.GetPadButtonDown(PadButton.RightShoulder) && lever.CurrentGear < Gear.D) lever.SelectByKey(lever.CurrentGear + 1);
+            else if (pad && Input.GetPadButtonDown(PadButton.LeftShoulder) && lever.CurrentGear > Gear.P) lever.SelectByKey(lever.CurrentGear - 1);
         }
 
         var wheel = screen.UISteeringWheel;
         if (!wheel) return;
-        bool left = Input.GetKey(SteerLeft), right = Input.GetKey(SteerRight);
-        bool any = left || right;
+        bool left = keys && Input.GetKey(SteerLeft), right = keys && Input.GetKey(SteerRight);
+        float stick = pad ? Stick(Input.GetPadAxis(PadAxis.LeftX)) : 0f;
+        bool any = left || right || stick != 0f;
         if (any && !m_holding) TakeWheel(screen, wheel!);
         else if (!any && m_holding) LetGo(screen, wheel!);
-        wheel!.KeyboardSteer = m_holding ? (right ? 1f : 0f) - (left ? 1f : 0f) : 0f;
+        float steer = (right ? 1f : 0f) - (left ? 1f : 0f);
+        if (steer == 0f && stick != 0f)
+        {
+            // Turn towards where the stick points, as fast as the keys turn it, so the picture follows smoothly.
+            float step = wheel!.KeyboardSteerSpeed * MathF.Max(Time.DeltaTime, 1e-4f);
+            steer = Mathf.Clamp((stick * wheel.steeringWheelMaximumsteerAngle - wheel.steeringWheelAngle) / step, -1f, 1f);
+        }
+        wheel!.KeyboardSteer = m_holding ? steer : 0f;
     }
 
-    static void Hold(CarControllerButton? pedal, bool down)
+    /// <summary>The stick past its dead zone, spread back over -1..1.</summary>
+    float Stick(float v)
+    {
+        float a = MathF.Abs(v);
+        return a <= PadDeadZone ? 0f : MathF.Sign(v) * MathF.Min(1f, (a - PadDeadZone) / (1f - PadDeadZone));
+    }
+
+    float Trigger(PadAxis axis)
+    {
+        float v = Input.GetPadAxis(axis);
+        return v <= TriggerDeadZone ? 0f : MathF.Min(1f, (v - TriggerDeadZone) / (1f - TriggerDeadZone));
+    }
+
+    static void Hold(CarControllerButton? pedal, bool down, float padLevel = 0f)
     {
         if (pedal is null || !pedal) return;
-        pedal.keyPressing = down && pedal.GameObject.ActiveInHierarchy;
+        bool live = pedal.GameObject.ActiveInHierarchy;
+        pedal.keyPressing = down && live;
+        pedal.padLevel = live ? padLevel : 0f;
     }
 
     /// <summary>Takes the wheel the way a finger landing on it does.</summary>

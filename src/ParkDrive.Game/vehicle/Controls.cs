@@ -261,6 +261,8 @@ public partial class CarControllerButton : Behaviour, IPointerDownHandler, IPoin
     public Button? button;
     /// <summary>Held by the keyboard driver this frame.</summary>
     public bool keyPressing;
+    /// <summary>How far a gamepad trigger holds the pedal (0..1): the value rises and falls to it at the same rates.</summary>
+    public float padLevel;
 
     public float sensitivity
     {
@@ -284,6 +286,7 @@ public partial class CarControllerButton : Behaviour, IPointerDownHandler, IPoin
         input = 0f;
         pressing = false;
         keyPressing = false;
+        padLevel = 0f;
     }
 
     protected override void Update() => Step(Time.DeltaTime);
@@ -299,6 +302,7 @@ public partial class CarControllerButton : Behaviour, IPointerDownHandler, IPoin
             return;
         }
         bool held = pressing || keyPressing;
-        input = held ? Mathf.Clamp01(input + dt * sensitivity) : Mathf.Clamp01(input - dt * gravity);
+        float target = held ? 1f : Mathf.Clamp01(padLevel);
+        input = input < target ? MathF.Min(target, input + dt * sensitivity) : Mathf.Clamp01(MathF.Max(target, input - dt * gravity));
     }
 }
