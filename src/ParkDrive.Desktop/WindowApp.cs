@@ -24,6 +24,9 @@ sealed unsafe partial class WindowApp : IDisposable
     int m_frame;
     bool m_screenshotFailed, m_screenshotTaken;
     readonly FrameStats m_stats = new();
+    readonly DrivingAllocations m_driving = new();
+    LevelWarmUp? m_warmUp;
+    RenderScale? m_scale;
     readonly Stopwatch m_clock = new();
     bool m_hadFocus = true;
     int m_vibrations;
@@ -65,6 +68,9 @@ sealed unsafe partial class WindowApp : IDisposable
         m_renderer = new Renderer3D(m_textures);
         if (!m_renderer.ShaderReady) Log.Warning("The lit shader did not compile; surfaces draw unlit.");
         m_painter = new UiPainter(m_textures);
+        m_warmUp = new LevelWarmUp(m_textures);
+        // Screenshots and fixed-step runs repeat exactly: full resolution unless a scale is asked for.
+        m_scale = new RenderScale(m_o.RenderScale ?? (m_o.FixedStep || m_o.Screenshot is not null ? 1f : null));
         m_audio = new RaylibAudio();
 
         if (m_o.Replay is not null) return RunReplay(m_o.Replay);
@@ -114,10 +120,13 @@ sealed unsafe partial class WindowApp : IDisposable
 
             float dt = first || m_o.FixedStep ? 1f / Math.Max(30, m_o.Fps == 0 ? 60 : m_o.Fps) : Raylib.GetFrameTime();
             first = false;
+            m_driving.BeforeFrame();
             m_world.Frame(dt);
+            m_driving.AfterFrame(m_world.Time.UnscaledTime);
             StartClock.AfterFrame(m_o.Timing);
             long now = m_clock.ElapsedTicks;
             if (m_frame > 1) m_stats.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            m_scale!.AddFrame((now - last) * 1000.0 / Stopwatch.Frequency);
             if (m_frame == 120) m_stats.MarkSteady();
             last = now;
             if (m_o.Frames is { } n && m_frame >= n) break;
@@ -130,10 +139,12 @@ sealed unsafe partial class WindowApp : IDisposable
             return OnCrash(e);
         }
         if (m_o.Timing || m_o.Frames is not null) m_stats.Print(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (m_o.Timing) m_driving.Print();
         if (m_o.Timing && m_frame > 0)
         {
             var pt = m_renderer!.PassTicks;
             double k = 1000.0 / Stopwatch.Frequency / m_frame;
+            Console.WriteLine($"3D view at {m_scale!.Scale:0.###} of the window's resolution at exit");
             Console.WriteLine($"3D passes per frame: sky {pt[0] * k:0.00} ms, opaque {pt[1] * k:0.00}, shadows {pt[2] * k:0.00}, transparent {pt[3] * k:0.00}, particles {pt[4] * k:0.00}");
         }
         if (m_o.Timing && m_world is not null)
@@ -162,23 +173,24 @@ sealed unsafe partial class WindowApp : IDisposable
         int vx = (int)MathF.Round(nudge.X), vy = (int)MathF.Round(nudge.Y);
         int vw = w, vh = h;
 
+        m_warmUp!.BeforeDraw(world);
         long t0 = Stopwatch.GetTimestamp();
         DrawOffscreenCameras(world);
+        // Below full resolution the world is drawn into a smaller picture first, then stretched over the window.
+        var scaled = m_scale!.Target(w, h);
+        bool any = false;
+        if (scaled is { } st)
+        {
+            Raylib.BeginTextureMode(st);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            any = DrawWindowCameras(world, 0, 0, st.Texture.Width, st.Texture.Height, st.Texture.Width, st.Texture.Height);
+            Raylib.EndTextureMode();
+        }
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var cams = RenderWorld.Of(world).Cameras;
-        bool any = false;
-        for (int i = 0; i < cams.Count; i++)
-        {
-            var cam = cams[i];
-            if (cam.TargetTexture is not null) continue;
-            var r = cam.Viewport;
-            int cx = vx + (int)(r.X * vw), cw = (int)(r.Width * vw), ch = (int)(r.Height * vh);
-            int cy = vy + vh - (int)((r.Y + r.Height) * vh);
-            m_renderer!.DrawCamera(world, cam, cx, cy, cw, ch, w, h);
-            any = true;
-        }
+        if (scaled is { } target) { if (any) RenderScale.Present(target, vx, vy, vw, vh); }
+        else any = DrawWindowCameras(world, vx, vy, vw, vh, w, h);
         if (!any) Raylib.DrawRectangle(vx, vy, vw, vh, Conv.ToRl(EColor.Hex("#22262E")));
         long t1 = Stopwatch.GetTimestamp();
         m_painter!.Draw(world, nudge);
@@ -193,6 +205,24 @@ sealed unsafe partial class WindowApp : IDisposable
         Raylib.EndDrawing();
         m_audio?.EndFrame();
         if (m_frame > 120) m_stats.AddPhases(t1 - t0, t2 - t1, Stopwatch.GetTimestamp() - t2);
+    }
+
+    /// <summary>The cameras that draw to the window, into the rectangle (vx, vy, vw, vh) of a target of tw x th.</summary>
+    bool DrawWindowCameras(EngineWorld world, int vx, int vy, int vw, int vh, int tw, int th)
+    {
+        var cams = RenderWorld.Of(world).Cameras;
+        bool any = false;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (cam.TargetTexture is not null) continue;
+            var r = cam.Viewport;
+            int cx = vx + (int)(r.X * vw), cw = (int)(r.Width * vw), ch = (int)(r.Height * vh);
+            int cy = vy + vh - (int)((r.Y + r.Height) * vh);
+            m_renderer!.DrawCamera(world, cam, cx, cy, cw, ch, tw, th);
+            any = true;
+        }
+        return any;
     }
 
     Vector2 Nudge(EngineWorld world)
@@ -289,6 +319,7 @@ sealed unsafe partial class WindowApp : IDisposable
         }
         m_painter?.Dispose();
         m_renderer?.Dispose();
+        m_scale?.Dispose();
         m_textures?.Dispose();
         m_audio?.Dispose();
         RememberWindow();
@@ -304,6 +335,7 @@ sealed class FrameStats
     readonly List<double> m_ms = new(4096);
     long m_steadyBytes = -1;
     int m_steadyFrame, m_steadyGcs;
+    TimeSpan m_steadyCpu;
 
     public void Add(double ms) { if (m_ms.Count < 1_000_000) m_ms.Add(ms); }
 
@@ -321,6 +353,7 @@ sealed class FrameStats
         m_steadyBytes = GC.GetAllocatedBytesForCurrentThread();
         m_steadyFrame = m_ms.Count;
         m_steadyGcs = GC.CollectionCount(0);
+        m_steadyCpu = Process.GetCurrentProcess().TotalProcessorTime;
     }
 
     public void Print(int w, int h)
@@ -328,6 +361,7 @@ sealed class FrameStats
         if (m_ms.Count == 0) return;
         // Read before this report allocates its own copies and strings.
         long allocated = GC.GetAllocatedBytesForCurrentThread();
+        TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var sorted = m_ms.ToArray();
         Array.Sort(sorted);
         double median = sorted[sorted.Length / 2];
@@ -338,7 +372,9 @@ sealed class FrameStats
         if (m_steadyBytes >= 0 && m_ms.Count > m_steadyFrame)
         {
             double perFrame = (allocated - m_steadyBytes) / (double)(m_ms.Count - m_steadyFrame);
-            alloc = $"; steady {perFrame:0} B/frame managed, {GC.CollectionCount(0) - m_steadyGcs} gen0 GCs";
+            // Every thread of the process: software GL rasterises on its own threads.
+            double cpuMs = (cpu - m_steadyCpu).TotalMilliseconds / (m_ms.Count - m_steadyFrame);
+            alloc = $"; steady {perFrame:0} B/frame managed, {GC.CollectionCount(0) - m_steadyGcs} gen0 GCs; CPU {cpuMs:0.0} ms/frame (all threads)";
         }
         if (m_phaseFrames > 0)
         {

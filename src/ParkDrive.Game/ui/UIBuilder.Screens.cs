@@ -153,9 +153,11 @@ public static partial class UIBuilder
         var shine = Img(button.Transform, "Shine", "glow", new Color(1, 1, 1, 0.35f), Center, Vector2.Zero, button.GameObject.UIRect().SizeDelta * 1.2f);
         shine.Transform.SetAsFirstSibling();
         video.Shine = shine.GameObject;
-        // A small tag on the button's top edge while no video is ready.
-        var loading = Img(button.Transform, "Loading", SpriteRecipes.Panel(300, 56, 28, UIStyle.Navy.WithAlpha(0.85f)), Color.White, Top, new Vector2(0, 0), new Vector2(300, 56));
-        Label(loading.Transform, "Text", "Loading video...", 30f, Color.White, Center, Vector2.Zero, new Vector2(300, 56), false);
+        // While no video is ready the button itself reads so, over its own face: a tag on its top edge ran over
+        // whatever sat above the button (the shop's page dots).
+        var size = button.GameObject.UIRect().SizeDelta;
+        var loading = Img(button.Transform, "Loading", SpriteRecipes.Panel((int)size.X, (int)size.Y, (int)(size.Y * 0.3f), UIStyle.Navy.WithAlpha(0.88f)), Color.White, Center, Vector2.Zero, size);
+        Label(loading.Transform, "Text", "Loading video...", MathF.Min(44f, size.Y * 0.34f), Color.White, Center, Vector2.Zero, size, false);
         video.Loading = loading.GameObject;
         loading.GameObject.SetActive(false);
         return video;
@@ -189,10 +191,11 @@ public static partial class UIBuilder
         var bg = FullImg(t, "Backdrop", null, UIStyle.Dim.WithAlpha(0.7f), true);
         var button = bg.GameObject.AddComponent<Button>();
         button.OnClick.AddListener(screen.OnClick);
-        ShadowLabel(t, "Title", "PAUSED", 140f, Color.White, Center, new Vector2(0, 320), new Vector2(1000, 200));
+        // Title and line above the play disc: below it they ran over the lever and the hints of the dimmed screen.
+        ShadowLabel(t, "Title", "PAUSED", 140f, Color.White, Center, new Vector2(0, 420), new Vector2(1000, 200));
+        ShadowLabel(t, "Hint", "Tap anywhere to continue", UIStyle.BodySize, Color.White, Center, new Vector2(0, 270), new Vector2(1000, 90));
         Img(t, "PlayDisc", SpriteRecipes.RoundButton(UIStyle.Green), Color.White, Center, new Vector2(0, 20), new Vector2(300, 318));
         Img(t, "PlayIcon", "icon_play", Color.White, Center, new Vector2(8, 30), new Vector2(150, 150));
-        ShadowLabel(t, "Hint", "Tap anywhere to continue", UIStyle.BodySize, Color.White, Center, new Vector2(0, -260), new Vector2(1000, 90));
         return go;
     }
 
@@ -202,18 +205,21 @@ public static partial class UIBuilder
         var t = go.Transform;
         var screen = go.AddComponent<SettingScreen>();
         Backdrop(t);
-        var card = Card(t, "Card", new Vector2(880, 1100), new Vector2(0, 40), "SETTINGS", UIStyle.Blue);
+        var card = Card(t, "Card", new Vector2(880, 1260), new Vector2(0, 40), "SETTINGS", UIStyle.Blue);
         var ct = card.Transform;
         IconButton(ct, "BtnClose", "icon_close", UIStyle.Red, TopRight, new Vector2(-10, 10), 120, screen.OnClickClose);
 
-        BuildSwitchRow(ct, "Sound", 330f, "icon_sound_on", screen.OnClickSoundButton, out screen.SoundImage, out screen.SoundAnim);
+        BuildSwitchRow(ct, "Sound", 410f, "icon_sound_on", screen.OnClickSoundButton, out screen.SoundImage, out screen.SoundAnim);
         screen.SoundOnSprite = "icon_sound_on";
         screen.SoundOffSprite = "icon_sound_off";
-        BuildSwitchRow(ct, "Vibration", 150f, "icon_vibrate_on", screen.OnClickVibratorButton, out screen.VibratorImage, out screen.VibratorAnim);
+        BuildSwitchRow(ct, "Music", 230f, "icon_music_on", screen.OnClickMusicButton, out var musicImage, out var musicAnim);
+        screen.MusicImage = musicImage;
+        screen.MusicAnim = musicAnim;
+        BuildSwitchRow(ct, "Vibration", 50f, "icon_vibrate_on", screen.OnClickVibratorButton, out screen.VibratorImage, out screen.VibratorAnim);
         screen.VibratorOnSprite = "icon_vibrate_on";
         screen.VibratorOffSprite = "icon_vibrate_off";
-        BuildSwitchRow(ct, "Ghost car", -30f, "icon_play", screen.OnClickGhostButton, out _, out screen.GhostAnim);
-        KeyboardHelp.Build(ct, new Vector2(0, -225), new Vector2(760, 190), new Color(0.9f, 0.93f, 0.98f, 1f), UIStyle.Navy);
+        BuildSwitchRow(ct, "Ghost car", -130f, "icon_play", screen.OnClickGhostButton, out _, out screen.GhostAnim);
+        KeyboardHelp.Build(ct, new Vector2(0, -315), new Vector2(760, 180), new Color(0.9f, 0.93f, 0.98f, 1f), UIStyle.Navy);
         TextButton(ct, "BtnOk", "OK", UIStyle.Green, Bottom, new Vector2(0, 100), new Vector2(420, 150), screen.OnClickClose);
         var open = card.GameObject.AddComponent<Animator>();
         UIAnims.Open(open, card.Transform, null);
