@@ -213,7 +213,8 @@ public static partial class UIBuilder
         screen.VibratorOnSprite = "icon_vibrate_on";
         screen.VibratorOffSprite = "icon_vibrate_off";
         BuildSwitchRow(ct, "Ghost car", -30f, "icon_play", screen.OnClickGhostButton, out _, out screen.GhostAnim);
-        KeyboardHelp.Build(ct, new Vector2(0, -225), new Vector2(760, 190), new Color(0.9f, 0.93f, 0.98f, 1f), UIStyle.Navy);
+        var help = KeyboardHelp.Build(ct, new Vector2(0, -225), new Vector2(760, 190), new Color(0.9f, 0.93f, 0.98f, 1f), UIStyle.Navy);
+        LinkButton(help.Transform, "BtnControls", "CHANGE", UIStyle.Blue, TopRight, new Vector2(-100, -34), new Vector2(180, 56), screen.OnClickControls);
         TextButton(ct, "BtnOk", "OK", UIStyle.Green, Bottom, new Vector2(0, 100), new Vector2(420, 150), screen.OnClickClose);
         var open = card.GameObject.AddComponent<Animator>();
         UIAnims.Open(open, card.Transform, null);
