@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json;
 using ParkDrive.Engine;
 
@@ -213,7 +212,7 @@ public sealed class InputScript
 
 /// <summary>
 /// Writes a run as JSON lines: log lines, scene changes, input, sounds, and once a second the world's state
-/// (plus the game's own when it offers a <c>GameBoot.TraceState()</c>). Only game time goes in, so the same
+/// (plus the game's own, <c>GameBoot.TraceState()</c>). Only game time goes in, so the same
 /// run gives the same file.
 /// </summary>
 public sealed class TraceWriter : IDisposable
@@ -221,7 +220,6 @@ public sealed class TraceWriter : IDisposable
     readonly Utf8JsonWriter m_json;
     readonly Stream m_stream;
     readonly EngineWorld m_world;
-    readonly MethodInfo? m_gameState;
     int m_soundsSeen;
     float m_nextState;
 
@@ -233,7 +231,6 @@ public sealed class TraceWriter : IDisposable
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         m_stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
         m_json = new Utf8JsonWriter(m_stream, new JsonWriterOptions { Indented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-        m_gameState = typeof(GGame.Game).Assembly.GetType("GGame.GameBoot")?.GetMethod("TraceState", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
         Log.Message += OnLog;
         world.Scenes.SceneLoaded += OnSceneLoaded;
         world.Scenes.SceneUnloaded += OnSceneUnloaded;
@@ -343,16 +340,13 @@ public sealed class TraceWriter : IDisposable
         m_json.WriteStartArray("scenes");
         for (int i = 0; i < m_world.Scenes.SceneCount; i++) m_json.WriteStringValue(m_world.Scenes.GetSceneAt(i).Name);
         m_json.WriteEndArray();
-        if (m_gameState is not null)
+        GGame.GameTraceState? state = null;
+        try { state = GGame.GameBoot.TraceState(); }
+        catch (Exception e) { Log.Error($"GameBoot.TraceState failed: {e.Message}"); }
+        if (state is not null)
         {
-            object? state = null;
-            try { state = m_gameState.Invoke(null, null); }
-            catch (TargetInvocationException e) { Log.Error($"GameBoot.TraceState failed: {e.InnerException?.Message}"); }
-            if (state is not null)
-            {
-                m_json.WritePropertyName("game");
-                JsonSerializer.Serialize(m_json, state, state.GetType(), new JsonSerializerOptions { IncludeFields = true });
-            }
+            m_json.WritePropertyName("game");
+            JsonSerializer.Serialize(m_json, state, state.GetType(), new JsonSerializerOptions { IncludeFields = true });
         }
         End();
     }

@@ -12,9 +12,9 @@ public enum GameState { Hall = 0, Gaming = 1, Result = 2 }
 /// </summary>
 public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
 {
-    public const string MainSceneName = "Main";
-    public const string CoinRewardSceneName = "CoinReward";
-    public const string SkinRewardSceneName = "SkinReward";
+    public const string MainSceneName = SceneNames.Main;
+    public const string CoinRewardSceneName = SceneNames.CoinReward;
+    public const string SkinRewardSceneName = SceneNames.SkinReward;
 
     // ---- set by the scene builder ------------------------------------------------------------
     public GameConfig GameConfig = new();
@@ -44,7 +44,7 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
     public bool CannotTurnLeft, CannotTurRight;
     public bool IsNewRecord;
 
-    int m_heart = 3;
+    int m_heart = FullHearts;
     int m_score;
     float m_progress;
     bool m_ShowSkinReward;
@@ -219,7 +219,7 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
 
     public void Revive()
     {
-        Heart = 3;
+        Heart = FullHearts;
         RevivePoint? best = null;
         var car = Car;
         if (car && Level)
@@ -264,7 +264,7 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
         if (m_nextLevel > 0) { CurrentLevel = m_nextLevel; m_nextLevel = 0; }
         if (CurrentLevel < 1) CurrentLevel = 1;
 
-        Heart = 3;
+        Heart = FullHearts;
         CoinCollected = 0;
         IsSkipping = false;
         CanSetGear = CanTurn = true;

@@ -53,7 +53,7 @@ public sealed class ReplayHeader
     public float[] EndPose { get; set; } = new float[7];
 
     public float Seconds => Steps * FixedDeltaTime;
-    public int Hits => Math.Max(0, 3 - Hearts);
+    public int Hits => Math.Max(0, GamePlay.FullHearts - Hearts);
 
     /// <summary>True when this attempt is a better proof of the level than <paramref name="other"/>: won, fewer hits, then faster.</summary>
     public bool IsBetterThan(ReplayHeader? other)
@@ -210,7 +210,7 @@ public sealed class ReplayFile
     {
         if (h.Level < 1 || h.Level > 100000) return "level out of range";
         if (h.Frames < 0 || h.Steps < 0 || h.Frames > 10_000_000) return "frame count out of range";
-        if (h.Hearts < 0 || h.Hearts > 3) return "hearts out of range";
+        if (h.Hearts < 0 || h.Hearts > GamePlay.FullHearts) return "hearts out of range";
         if (!(h.FixedDeltaTime > 0f && h.FixedDeltaTime <= 0.1f)) return "fixed step out of range";
         if (!float.IsFinite(h.StartAccumulator) || h.StartAccumulator < 0f || h.StartAccumulator > 1f) return "start accumulator out of range";
         if (h.ScreenWidth is < 1 or > 16384 || h.ScreenHeight is < 1 or > 16384) return "screen size out of range";

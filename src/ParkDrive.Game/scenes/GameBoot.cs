@@ -10,7 +10,7 @@ namespace GGame;
 /// </summary>
 public static class GameBoot
 {
-    public const string BootSceneName = "Boot";
+    public const string BootSceneName = SceneNames.Boot;
 
     /// <summary>The options the current world's game was booted with (the defaults before a boot).</summary>
     public static BootOptions Options => WorldLocal<BootOptions>.Current ?? BootOptions.Default;
@@ -28,7 +28,7 @@ public static class GameBoot
         CarTemplates.Register(w);
         w.Scenes.Register(BootSceneName, BootScene.Build);
         w.Scenes.Register(GamePlay.MainSceneName, MainScene.Build);
-        w.Scenes.Register(GamePlay.CoinRewardSceneName, _ => CoinRewardScene.Build());
+        CoinRewardScene.Register(w);
         // Nothing in the game opens the skin reward scene; it loads empty so the flow around it still completes.
         if (!w.Scenes.IsRegistered(GamePlay.SkinRewardSceneName)) w.Scenes.Register(GamePlay.SkinRewardSceneName, _ => { });
         WorldScenes.RegisterAll(w);

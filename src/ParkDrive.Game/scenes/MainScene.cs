@@ -19,6 +19,7 @@ public static class MainScene
         gp.ShopCars = ShopCars.FromContent();
         gp.ShopControls = ShopControls.FromContent();
         gp.CarConfig = CarConfig.Load();
+        gp.GameConfig = GameConfig.Load();
         gp.CarConfig.PlaneLayer = GameLayers.Ground;
 
         var helper = new GameObject("DriveHelper");

@@ -6,7 +6,7 @@ namespace GGame;
 /// <summary>The "CoinReward" scene: its own canvas over the level, opened after a won level.</summary>
 public static class CoinRewardScene
 {
-    public const string SceneName = "CoinReward";
+    public const string SceneName = SceneNames.CoinReward;
     public const int SortingOrder = 50;
     public const int FlyingCoins = 10;
 

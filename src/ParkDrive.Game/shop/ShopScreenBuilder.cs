@@ -312,7 +312,7 @@ public sealed class PagePointsLayout : Behaviour
 /// <summary>The "SkinReward" scene: its own canvas over the level, opened by the success sequence.</summary>
 public static class SkinRewardScene
 {
-    public const string SceneName = "SkinReward";
+    public const string SceneName = SceneNames.SkinReward;
     public const int SortingOrder = 50;
 
     public static void Register(EngineWorld world) => world.Scenes.Register(SceneName, _ => Build());

@@ -104,7 +104,7 @@ public static partial class UIBuilder
         var levelPill = Img(t, "LevelPill", SpriteRecipes.Panel(440, 116, 58, UIStyle.Navy.WithAlpha(0.72f)), Color.White, Top, new Vector2(0, -100), new Vector2(440, 116));
         screen.LevelText = Label(levelPill.Transform, "LevelText", "LEVEL 1", 62f, Color.White, Center, new Vector2(0, 2), new Vector2(440, 116));
         screen.Hearts = new List<Animator>();
-        for (int i = 0; i < 3; i++) screen.Hearts.Add(BuildHeart(t, i));
+        for (int i = 0; i < GamePlay.FullHearts; i++) screen.Hearts.Add(BuildHeart(t, i));
 
         IconButton(t, "BtnBack", "icon_home", UIStyle.Blue, TopLeft, new Vector2(95, -100), 130, screen.OnClickBack);
         IconButton(t, "BtnSetting", "icon_settings", UIStyle.Blue, TopRight, new Vector2(-95, -100), 130, screen.OnClickSetting);
@@ -222,7 +222,10 @@ public static partial class UIBuilder
 
     static Animator BuildHeart(Transform parent, int i)
     {
-        var holder = Centered(parent, "Heart" + i, Top, new Vector2(-115f + 115f * i, -232f), new Vector2(100, 100));
+        // The row is centred under the level pill whatever the number of hearts.
+        const float Spacing = 115f;
+        float x = (i - (GamePlay.FullHearts - 1) * 0.5f) * Spacing;
+        var holder = Centered(parent, "Heart" + i, Top, new Vector2(x, -232f), new Vector2(100, 100));
         Img(holder.Transform, "Empty", "heart_empty", Color.White, Center, Vector2.Zero, new Vector2(100, 100));
         var broken = Img(holder.Transform, "Broken", "heart_broken", Color.White, Center, Vector2.Zero, new Vector2(100, 100));
         var full = Img(holder.Transform, "Full", "heart_full", Color.White, Center, Vector2.Zero, new Vector2(100, 100));

@@ -1,0 +1,172 @@
+using JWorld = Jitter2.World;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace ParkDrive.Engine;
+
+// Queries: ray casts, wheel rays and box overlaps against the broad-phase tree.
+public sealed partial class PhysicsSystem
+{
+    // ---- queries -------------------------------------------------------------------------------
+
+    struct RawHit
+    {
+        public Collider Collider;
+        public float Distance;
+        public Vector3 Normal;
+    }
+
+    internal static Collider? OwnerOf(IDynamicTreeProxy? proxy) => proxy switch
+    {
+        StaticBoxShape s => s.Owner,
+        ColliderShape cs => cs.Owner,
+        TriggerProxy tp => tp.Owner,
+        _ => null,
+    };
+
+    // Triggers never pair up for contacts, and neither do two static boxes: keep them out of the pair list.
+    bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        => a is not TriggerProxy && b is not TriggerProxy && !(a is StaticBoxShape && b is StaticBoxShape) && JWorld.DefaultDynamicTreeFilter(a, b);
+
+    bool RayPreFilter(IDynamicTreeProxy proxy)
+    {
+        var c = OwnerOf(proxy);
+        if (c is null || c.m_binding.System != this) return false;
+        if ((m_rayMask & (1 << (c.GameObject.Layer & 31))) == 0) return false;
+        if (c.m_binding.Trigger is not null && !m_rayTriggers) return false;
+        if (m_rayIgnore is not null && c.m_binding.Attached == m_rayIgnore) return false;
+        return true;
+    }
+
+    // A ray that starts inside a collider does not hit it (except wheel probes, which must see sunk ground).
+    bool RayPostNearest(DynamicTree.RayCastResult r)
+        => m_rayAcceptInside || r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
+
+    bool RayPostCollect(DynamicTree.RayCastResult r)
+    {
+        if (!RayPostNearest(r)) return false;
+        var c = OwnerOf(r.Entity);
+        if (c is null) return false;
+        if (m_rawHitCount == m_rawHits.Length) Array.Resize(ref m_rawHits, m_rawHits.Length * 2);
+        m_rawHits[m_rawHitCount++] = new RawHit { Collider = c, Distance = r.Lambda, Normal = r.Normal.ToN() };
+        return false;
+    }
+
+    bool PrepareRay(ref Vector3 direction, ref float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        if (!m_inStep) SyncTransforms();
+        float len = direction.Length();
+        if (!(len > 1e-9f) || !float.IsFinite(len) || !(maxDistance > 0f)) return false;
+        direction /= len;
+        if (!float.IsFinite(maxDistance)) maxDistance = 1e7f;
+        m_rayMask = layerMask;
+        m_rayTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+        m_rayAcceptInside = false;
+        m_rayIgnore = null;
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        if (m_disposed || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        if (!PrepareRay(ref direction, ref maxDistance, layerMask, triggers)) return false;
+        return CastNearest(origin, direction, maxDistance, out hit);
+    }
+
+    bool CastNearest(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        bool ok = m_world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, m_rayPre, m_rayPostNearest,
+            out var proxy, out var normal, out float lambda);
+        m_rayIgnore = null;
+        if (!ok) return false;
+        var c = OwnerOf(proxy);
+        if (c is null) return false;
+        hit = new RaycastHit(c, origin + direction * lambda, normal.ToN(), lambda);
+        return true;
+    }
+
+    /// <summary>All hits along the ray, nearest first, into <paramref name="results"/>; returns how many were written.</summary>
+    public int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        if (m_disposed || results is null || results.Length == 0 || !float.IsFinite(origin.X + origin.Y + origin.Z)) return 0;
+        if (!PrepareRay(ref direction, ref maxDistance, layerMask, triggers)) return 0;
+        m_rawHitCount = 0;
+        m_world.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, m_rayPre, m_rayPostCollect, out _, out _, out _);
+        // Nearest first; ties keep creation order so the result is stable.
+        for (int i = 1; i < m_rawHitCount; i++)
+        {
+            var x = m_rawHits[i];
+            int j = i - 1;
+            while (j >= 0 && (m_rawHits[j].Distance > x.Distance || (m_rawHits[j].Distance == x.Distance && m_rawHits[j].Collider.m_binding.Id > x.Collider.m_binding.Id)))
+            {
+                m_rawHits[j + 1] = m_rawHits[j];
+                j--;
+            }
+            m_rawHits[j + 1] = x;
+        }
+        int n = Math.Min(m_rawHitCount, results.Length);
+        for (int i = 0; i < n; i++)
+        {
+            var r = m_rawHits[i];
+            results[i] = new RaycastHit(r.Collider, origin + direction * r.Distance, r.Normal, r.Distance);
+        }
+        Array.Clear(m_rawHits, 0, m_rawHitCount);
+        m_rawHitCount = 0;
+        return n;
+    }
+
+    /// <summary>The wheel's ground probe: skips its own car and triggers, sees ground it starts inside of.</summary>
+    internal bool CastWheelRay(WheelCollider wheel, Vector3 origin, Vector3 direction, float length, out RaycastHit hit)
+    {
+        hit = default;
+        if (m_disposed) return false;
+        m_rayMask = (int)m_layerCollisions[wheel.GameObject.Layer & 31];
+        m_rayTriggers = false;
+        m_rayAcceptInside = true;
+        m_rayIgnore = wheel.m_binding.Attached;
+        bool ok = CastNearest(origin, direction, length, out hit);
+        m_rayAcceptInside = false;
+        return ok;
+    }
+
+    /// <summary>Colliders overlapping a box, in creation order, into <paramref name="results"/>; returns how many were written.</summary>
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation, int layerMask = Physics.AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        if (m_disposed || results is null || results.Length == 0) return 0;
+        if (!m_inStep) SyncTransforms();
+        bool hitTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+        var box = new OrientedBox(center, Quaternion.Normalize(orientation), halfExtents);
+        Bounds a = box.Aabb;
+        var query = new JBoundingBox(a.Min.ToJ(), a.Max.ToJ());
+        m_sink.Count = 0;
+        m_world.DynamicTree.Query(ref m_sink, in query);
+        int n = 0;
+        for (int k = 0; k < m_sink.Count; k++)
+        {
+            var c = OwnerOf(m_sink.Items[k]);
+            m_sink.Items[k] = null!;
+            if (c is null || c.m_binding.System != this || n >= results.Length) continue;
+            if ((layerMask & (1 << (c.GameObject.Layer & 31))) == 0) continue;
+            if (c.m_binding.Trigger is not null && !hitTriggers) continue;
+            OrientedBox ob = c.m_binding.Trigger is not null || c.m_binding.Attached is null ? c.m_binding.WorldBox : ((BoxCollider)c).WorldBox;
+            if (!OrientedBox.Overlaps(box, ob)) continue;
+            results[n++] = c;
+        }
+        for (int i = 1; i < n; i++)
+        {
+            var x = results[i];
+            int j = i - 1;
+            while (j >= 0 && results[j].m_binding.Id > x.m_binding.Id) { results[j + 1] = results[j]; j--; }
+            results[j + 1] = x;
+        }
+        return n;
+    }
+}
