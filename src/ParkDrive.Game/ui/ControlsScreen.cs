@@ -15,6 +15,15 @@ public sealed class ControlsScreen : UIScreen
     /// <summary>The action waiting for its new key, or null.</summary>
     public GameAction? Waiting { get; private set; }
 
+    [ThreadStatic] static int t_open;
+
+    /// <summary>A controls page is up: the keys pressed on it change keys and do nothing else.</summary>
+    public static bool AnyOpen => t_open > 0;
+
+    protected override void OnEnable() => t_open++;
+
+    protected override void OnDisable() => t_open = Math.Max(0, t_open - 1);
+
     /// <summary>Builds the page on <paramref name="layer"/> (over the settings card).</summary>
     public static ControlsScreen Open(Transform layer)
     {
@@ -70,7 +79,7 @@ public sealed class ControlsScreen : UIScreen
     protected override void Update()
     {
         if (Waiting is not { } a) return;
-        var keys = Input.FrameKeyEvents;
+        var keys = EngineWorld.Current.Input.FrameKeyEvents;
         for (int i = 0; i < keys.Count; i++)
         {
             if (!keys[i].Down) continue;

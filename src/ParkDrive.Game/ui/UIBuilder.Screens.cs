@@ -214,7 +214,7 @@ public static partial class UIBuilder
         screen.VibratorOffSprite = "icon_vibrate_off";
         BuildSwitchRow(ct, "Ghost car", -30f, "icon_play", screen.OnClickGhostButton, out _, out screen.GhostAnim);
         var help = KeyboardHelp.Build(ct, new Vector2(0, -225), new Vector2(760, 190), new Color(0.9f, 0.93f, 0.98f, 1f), UIStyle.Navy);
-        LinkButton(help.Transform, "BtnControls", "CHANGE", UIStyle.Blue, TopRight, new Vector2(-100, -34), new Vector2(180, 56), screen.OnClickControls);
+        LinkButton(help.Transform, "BtnControls", "CHANGE", UIStyle.Blue, TopRight, new Vector2(-125, -36), new Vector2(200, 56), screen.OnClickControls);
         TextButton(ct, "BtnOk", "OK", UIStyle.Green, Bottom, new Vector2(0, 100), new Vector2(420, 150), screen.OnClickClose);
         var open = card.GameObject.AddComponent<Animator>();
         UIAnims.Open(open, card.Transform, null);

@@ -24,7 +24,7 @@ public sealed class CarKeyboard : Behaviour
 
     protected override void Update()
     {
-        bool keys = Input.HasKeyboard, pad = Input.PadConnected;
+        bool keys = Input.HasKeyboard && !ControlsScreen.AnyOpen, pad = Input.PadConnected;
         if (!keys && !pad) return;
         var screen = Screen;
         if (screen is null) return;
