@@ -43,6 +43,11 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         return s;
     }
 
+    public void Prepare(AudioClip clip)
+    {
+        if (Ready) ClipSound(clip);
+    }
+
     public void Play(int voice, AudioClip clip, in AudioVoiceParams p)
     {
         if (!Ready) return;

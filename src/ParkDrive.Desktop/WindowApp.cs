@@ -24,6 +24,8 @@ sealed unsafe partial class WindowApp : IDisposable
     int m_frame;
     bool m_screenshotFailed, m_screenshotTaken;
     readonly FrameStats m_stats = new();
+    readonly DrivingAllocations m_driving = new();
+    LevelWarmUp? m_warmUp;
     readonly Stopwatch m_clock = new();
     bool m_hadFocus = true;
     int m_vibrations;
@@ -65,6 +67,7 @@ sealed unsafe partial class WindowApp : IDisposable
         m_renderer = new Renderer3D(m_textures);
         if (!m_renderer.ShaderReady) Log.Warning("The lit shader did not compile; surfaces draw unlit.");
         m_painter = new UiPainter(m_textures);
+        m_warmUp = new LevelWarmUp(m_textures);
         m_audio = new RaylibAudio();
 
         if (m_o.Replay is not null) return RunReplay(m_o.Replay);
@@ -114,7 +117,9 @@ sealed unsafe partial class WindowApp : IDisposable
 
             float dt = first || m_o.FixedStep ? 1f / Math.Max(30, m_o.Fps == 0 ? 60 : m_o.Fps) : Raylib.GetFrameTime();
             first = false;
+            m_driving.BeforeFrame();
             m_world.Frame(dt);
+            m_driving.AfterFrame(m_world.Time.UnscaledTime);
             StartClock.AfterFrame(m_o.Timing);
             long now = m_clock.ElapsedTicks;
             if (m_frame > 1) m_stats.Add((now - last) * 1000.0 / Stopwatch.Frequency);
@@ -130,6 +135,7 @@ sealed unsafe partial class WindowApp : IDisposable
             return OnCrash(e);
         }
         if (m_o.Timing || m_o.Frames is not null) m_stats.Print(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (m_o.Timing) m_driving.Print();
         if (m_o.Timing && m_frame > 0)
         {
             var pt = m_renderer!.PassTicks;
@@ -162,6 +168,7 @@ sealed unsafe partial class WindowApp : IDisposable
         int vx = (int)MathF.Round(nudge.X), vy = (int)MathF.Round(nudge.Y);
         int vw = w, vh = h;
 
+        m_warmUp!.BeforeDraw(world);
         long t0 = Stopwatch.GetTimestamp();
         DrawOffscreenCameras(world);
 
@@ -304,6 +311,7 @@ sealed class FrameStats
     readonly List<double> m_ms = new(4096);
     long m_steadyBytes = -1;
     int m_steadyFrame, m_steadyGcs;
+    TimeSpan m_steadyCpu;
 
     public void Add(double ms) { if (m_ms.Count < 1_000_000) m_ms.Add(ms); }
 
@@ -321,6 +329,7 @@ sealed class FrameStats
         m_steadyBytes = GC.GetAllocatedBytesForCurrentThread();
         m_steadyFrame = m_ms.Count;
         m_steadyGcs = GC.CollectionCount(0);
+        m_steadyCpu = Process.GetCurrentProcess().TotalProcessorTime;
     }
 
     public void Print(int w, int h)
@@ -328,6 +337,7 @@ sealed class FrameStats
         if (m_ms.Count == 0) return;
         // Read before this report allocates its own copies and strings.
         long allocated = GC.GetAllocatedBytesForCurrentThread();
+        TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var sorted = m_ms.ToArray();
         Array.Sort(sorted);
         double median = sorted[sorted.Length / 2];
@@ -338,7 +348,9 @@ sealed class FrameStats
         if (m_steadyBytes >= 0 && m_ms.Count > m_steadyFrame)
         {
             double perFrame = (allocated - m_steadyBytes) / (double)(m_ms.Count - m_steadyFrame);
-            alloc = $"; steady {perFrame:0} B/frame managed, {GC.CollectionCount(0) - m_steadyGcs} gen0 GCs";
+            // Every thread of the process: software GL rasterises on its own threads.
+            double cpuMs = (cpu - m_steadyCpu).TotalMilliseconds / (m_ms.Count - m_steadyFrame);
+            alloc = $"; steady {perFrame:0} B/frame managed, {GC.CollectionCount(0) - m_steadyGcs} gen0 GCs; CPU {cpuMs:0.0} ms/frame (all threads)";
         }
         if (m_phaseFrames > 0)
         {

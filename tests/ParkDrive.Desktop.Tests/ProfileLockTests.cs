@@ -16,6 +16,7 @@ public sealed class ProfileLockTests : IDisposable
     static ProcessStartInfo Game(string dataDir, string seconds)
     {
         var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0"; // a killed runtime would leave its debugger pipes in the temp dir
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "ParkDrive.dll"), "--headless", "--data-dir", dataDir, "--max-seconds", seconds })
             psi.ArgumentList.Add(a);
         return psi;

@@ -26,6 +26,7 @@ public sealed class SignalTests : IDisposable
         // A process that starts with Ctrl+C ignored (a background job) passes that on; nothing to test then.
         if (signal == "INT" && SigIntIgnored()) return;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0"; // a killed runtime would leave its debugger pipes in the temp dir
         foreach (var a in new[] { typeof(Program).Assembly.Location, "--headless", "--autopilot", "--seed", "1", "--max-seconds", "3000", "--data-dir", m_dir, "--verbose" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -89,6 +89,7 @@ public class PrefStoreTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0"; // a killed runtime would leave its debugger pipes in the temp dir
         psi.ArgumentList.Add(probe);
         psi.ArgumentList.Add(file);
         using var p = Process.Start(psi)!;

@@ -26,7 +26,7 @@ sealed class TestHost : IDisposable
 
     public static string NewTempDir()
     {
-        string d = Path.Combine(Path.GetTempPath(), "parkdrive-tests", Guid.NewGuid().ToString("N"));
+        string d = Path.Combine(Path.GetTempPath(), "parkdrive-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
         return d;
     }

@@ -342,7 +342,7 @@ public class VehicleTests
     static List<(Vector3, Quaternion, Vector3)> ScriptedDrive()
     {
         var dir = Path.Combine(Path.GetTempPath(), "pd-det-" + Guid.NewGuid().ToString("N"));
-        using var host = new GameHost(new HostOptions { World = new WorldOptions { DataDir = dir, Seed = 7 } });
+        var host = new GameHost(new HostOptions { World = new WorldOptions { DataDir = dir, Seed = 7 } });
         var layout = SandboxScene.Build();
         var car = layout.Car;
         var inputs = new VehicleInputs();
@@ -361,6 +361,7 @@ public class VehicleTests
                 poses.Add((car.Transform.Position, car.Transform.Rotation, layout.Crates[0].Position));
             }
         }
+        host.Dispose(); // shutting down saves into the folder, so the folder goes after
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return poses;
     }

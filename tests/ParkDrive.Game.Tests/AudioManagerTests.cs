@@ -122,6 +122,21 @@ public class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void PreloadedClipsPlayWithoutLoadingOrLogging()
+    {
+        var m = CreateManager(Silent("coin_get", 0.1f));
+        var own = m.audioClipDic["coin_get"];
+        m.PreloadClips();
+        m.PreloadClips();
+        // The registered clip keeps its name; the folder fills in the rest.
+        Assert.Same(own, m.audioClipDic["coin_get"]);
+        Assert.Contains("park", m.audioClipDic.Keys);
+        Assert.Contains("car_contact", m.audioClipDic.Keys);
+        Assert.NotNull(m.GetClipByName("park"));
+        Assert.DoesNotContain(m_log.Lines, l => l.Text.Contains("未序列化该音效"));
+    }
+
+    [Fact]
     public void AMissingClipLogsOnceAndPlaysNothing()
     {
         var m = CreateManager();

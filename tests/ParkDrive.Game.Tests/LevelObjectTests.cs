@@ -17,12 +17,7 @@ public sealed class Pusher : Behaviour
 
 public class LevelObjectTests
 {
-    static GameHost PlainHost(out string dir)
-    {
-        Log.ConsoleEnabled = false;
-        dir = Path.Combine(Path.GetTempPath(), "pd-lvl-" + Guid.NewGuid().ToString("N"));
-        return new GameHost(new HostOptions { World = new WorldOptions { DataDir = dir, Seed = 1 } });
-    }
+    static TempHost PlainHost() => new("pd-lvl-");
 
     static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 1e-3f;
 
@@ -65,7 +60,8 @@ public class LevelObjectTests
     [InlineData(1f, 0f, true)]        // further along the bay, still inside
     public void All_wheels_inside_including_on_the_boundary(float alongZ, float pastSide, bool parked)
     {
-        using var host = PlainHost(out _);
+        using var plain = PlainHost();
+        var host = plain.Host;
         var goal = new GameObject("Goal");
         goal.Transform.Position = new Vector3(2f, 0f, 5f);
         var finish = goal.AddComponent<LevelFinish>();
@@ -253,7 +249,8 @@ public class LevelObjectTests
     [Fact]
     public void A_second_hit_restarts_the_hurdle_flash_from_its_own_colour()
     {
-        using var host = PlainHost(out _);
+        using var plain = PlainHost();
+        var host = plain.Host;
         var go = Primitives.Create(PrimitiveType.Cube, "Hurdle");
         var r = go.GetComponent<MeshRenderer>()!;
         var own = Color.Hex("#2E3238");
@@ -276,7 +273,8 @@ public class LevelObjectTests
     [Fact]
     public void An_obstacle_flashes_its_lights_five_times_and_a_new_hit_restarts_them()
     {
-        using var host = PlainHost(out _);
+        using var plain = PlainHost();
+        var host = plain.Host;
         var go = new GameObject("Parked");
         var brake = new GameObject("Brake", go.Transform);
         var head = new GameObject("Head", go.Transform);
@@ -366,7 +364,8 @@ public class LevelObjectTests
     [Fact]
     public void An_obstacle_without_lights_or_alarm_still_takes_the_hit_quietly()
     {
-        using var host = PlainHost(out _);
+        using var plain = PlainHost();
+        var host = plain.Host;
         var go = new GameObject("Cone");
         var hit = go.AddComponent<CarOnHit>();
         host.Step();
@@ -383,7 +382,8 @@ public class LevelObjectTests
     [InlineData(2f, 9.81f)]
     public void Custom_gravity_scales_the_fall(float scale, float dropAfterOneSecond)
     {
-        using var host = PlainHost(out _);
+        using var plain = PlainHost();
+        var host = plain.Host;
         var go = new GameObject("Box");
         go.Transform.Position = new Vector3(0f, 100f, 0f);
         go.AddComponent<BoxCollider>();
@@ -403,7 +403,8 @@ public class LevelObjectTests
     [Fact]
     public void EnvBound_lays_out_its_walls_for_its_size()
     {
-        using var host = PlainHost(out _);
+        using var plain = PlainHost();
+        var host = plain.Host;
         var root = new GameObject("Bound");
         var b = root.AddComponent<EnvBound>();
         Transform Child(string n) => new GameObject(n, root.Transform).Transform;
@@ -427,7 +428,8 @@ public class LevelObjectTests
     [Fact]
     public void An_obstacle_entering_the_view_twice_turns_see_through_once_and_back_to_opaque()
     {
-        using var host = PlainHost(out _);
+        using var plain = PlainHost();
+        var host = plain.Host;
         var mgrObj = new GameObject("Cam");
         var mgr = mgrObj.AddComponent<AutoTransparentMgr>();
         var pillar = Primitives.Create(PrimitiveType.Cube, "Pillar", null, new Material("p", Color.Hex("#DAD5CC")));
@@ -528,7 +530,8 @@ public class LevelObjectTests
     [Fact]
     public void RotateSample_turns_a_quarter_turn_per_second()
     {
-        using var host = PlainHost(out _);
+        using var plain = PlainHost();
+        var host = plain.Host;
         var go = new GameObject("Spin");
         go.AddComponent<RotateSample>().dir = new Vector3(0f, 90f, 0f);
         host.Step();
@@ -540,7 +543,8 @@ public class LevelObjectTests
     [Fact]
     public void AnimStartRandom_with_equal_bounds_starts_there()
     {
-        using var host = PlainHost(out _);
+        using var plain = PlainHost();
+        var host = plain.Host;
         var go = new GameObject("Anim");
         var anim = go.AddComponent<Animator>();
         anim.AddState("Idle", 2f, 0, true);

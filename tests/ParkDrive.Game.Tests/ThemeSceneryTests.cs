@@ -12,8 +12,8 @@ public class ThemeSceneryTests
     public void Moving_scenery_slides_along_its_forward_and_starts_again_after_its_run(float seconds, float expectedX)
     {
         Log.ConsoleEnabled = false;
-        string dir = Path.Combine(Path.GetTempPath(), "pd-scn-" + Guid.NewGuid().ToString("N"));
-        using var host = new GameHost(new HostOptions { World = new WorldOptions { DataDir = dir, Seed = 1 } });
+        using var plain = new TempHost("pd-scn-");
+        var host = plain.Host;
         var go = new GameObject("Train");
         go.Transform.LocalRotation = Quat.Euler(0f, 90f, 0f);
         var m = go.AddComponent<SceneryMover>();

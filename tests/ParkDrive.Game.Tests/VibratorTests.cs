@@ -76,6 +76,26 @@ public class VibratorTests : IDisposable
         Assert.Equal(["15,30", "5,25", "0,400"], patterns);
     }
 
+    [Fact]
+    public void VibrationsAfterTheFirstAllocateNothing()
+    {
+        CreateBridge();
+        static void Round() { Vibrator.VibratorMedium(); Vibrator.VibratorDraw(); Vibrator.Vibrate(); }
+        Round();
+        m_t.Host.RunSeconds(0.2f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        m_t.Host.RunSeconds(0.2f);
+        Round();
+
+        Assert.Equal(0, bytes);
+        // The reused argument arrays never leak into what was recorded.
+        Assert.Equal(["15,30", "5,25", "0,400", "15,30", "5,25", "0,400", "15,30", "5,25", "0,400"],
+            VibrationPlugin.Records.Select(r => string.Join(",", r.Pattern)));
+    }
+
     public static TheoryData<string, Action> AllOperations => new()
     {
         { "medium", Vibrator.VibratorMedium },

@@ -23,6 +23,8 @@ public interface IAudioBackend
     void SetListenerVolume(float volume);
     /// <summary>Called once per frame after the voices were updated (streaming, clean-up).</summary>
     void EndFrame() { }
+    /// <summary>Gets a clip ready ahead of its first play (decoded and handed to the device), so playing it allocates nothing.</summary>
+    void Prepare(AudioClip clip) { }
 }
 
 /// <summary>One sound that was started, as the recording backend saw it.</summary>
@@ -161,6 +163,9 @@ public sealed class AudioSystem : EngineSystem
     int m_nextVoice;
 
     public static AudioSystem Current => EngineWorld.Current.GetSystem<AudioSystem>();
+
+    /// <summary>Readies a clip in the output ahead of its first play.</summary>
+    public void Prepare(AudioClip clip) => m_backend.Prepare(clip);
 
     public override int Order => 200;
 

@@ -279,6 +279,8 @@ public sealed class InvokeScheduler
 
     readonly EngineWorld m_world;
     readonly List<Entry> m_entries = new();
+    // Finished entries are reused: a delayed call made mid-drive allocates nothing.
+    readonly Stack<Entry> m_free = new();
     long m_order;
     bool m_needsCompact;
 
@@ -288,7 +290,15 @@ public sealed class InvokeScheduler
 
     internal void Add(Behaviour owner, string name, Action action, float delay, float rate)
     {
-        m_entries.Add(new Entry { Owner = owner, Name = name, Action = action, DueAt = m_world.Time.m_time + MathF.Max(0f, delay), Rate = rate, Order = m_order++ });
+        var e = m_free.Count > 0 ? m_free.Pop() : new Entry();
+        e.Owner = owner;
+        e.Name = name;
+        e.Action = action;
+        e.DueAt = m_world.Time.m_time + MathF.Max(0f, delay);
+        e.Rate = rate;
+        e.Order = m_order++;
+        e.Cancelled = false;
+        m_entries.Add(e);
     }
 
     internal void Cancel(Behaviour owner, string? name)
@@ -335,7 +345,16 @@ public sealed class InvokeScheduler
         if (m_needsCompact)
         {
             m_needsCompact = false;
-            m_entries.RemoveAll(static e => e.Cancelled);
+            int keep = 0;
+            for (int i = 0; i < m_entries.Count; i++)
+            {
+                var e = m_entries[i];
+                if (!e.Cancelled) { m_entries[keep++] = e; continue; }
+                e.Owner = null!;
+                e.Action = null!;
+                m_free.Push(e);
+            }
+            m_entries.RemoveRange(keep, m_entries.Count - keep);
         }
     }
 }

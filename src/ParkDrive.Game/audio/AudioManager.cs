@@ -43,6 +43,29 @@ public class AudioManager : Behaviour
                 if (clip is not null) audioClipDic[clip.Name] = clip;
     }
 
+    /// <summary>
+    /// Loads every clip of the clip folder (once) and readies it in the output, so playing one later reads no
+    /// file, decodes nothing and logs nothing.
+    /// </summary>
+    public void PreloadClips()
+    {
+        Setup();
+        if (string.IsNullOrEmpty(clipResourcePath)) return;
+        var world = EngineWorld.Current;
+        var audio = world.FindSystem<AudioSystem>();
+        foreach (var path in world.Content.List(clipResourcePath))
+        {
+            string name = path[(path.LastIndexOf('/') + 1)..];
+            if (!audioClipDic.TryGetValue(name, out var clip))
+            {
+                clip = Resources.Load<AudioClip>(path);
+                if (clip is null) continue;
+                audioClipDic[name] = clip;
+            }
+            audio?.Prepare(clip);
+        }
+    }
+
     protected override void OnEnable() => StartCoroutine(ReleaseCo());
 
     protected override void OnDestroy()

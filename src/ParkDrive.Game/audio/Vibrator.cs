@@ -70,11 +70,13 @@ public class VibratorAndroid : PersistentBehaviour<VibratorAndroid>
     public static bool IsPluginPlatform => VibrationPlugin.IsPresent;
 
 
+    Action? m_invokeTime;
+
     public void PlayLightShake()
     {
         m_isVibratoring = false;
         if (IsPluginPlatform) CallPlugin(15, 30);
-        Invoke(nameof(InvokeTime), InvokeTime, vibratorTimeDelay);
+        Invoke(nameof(InvokeTime), m_invokeTime ??= InvokeTime, vibratorTimeDelay);
     }
 
     public void ShowLightShake()
@@ -87,10 +89,21 @@ public class VibratorAndroid : PersistentBehaviour<VibratorAndroid>
 
     public void InvokeTime() => m_isVibratoring = true;
 
-    // Both steps are made afresh for every vibration, as the plugin expects.
+    // The plugin's instance is asked for once; its calls reuse their pattern and argument arrays (the plugin
+    // copies what it keeps), so a vibration while driving allocates nothing.
+    PluginObject? m_plugin;
+    readonly long[] m_pattern = new long[2];
+    object?[]? m_args;
+    static readonly object s_noRepeat = -1;
+
     void CallPlugin(long a, long b)
     {
-        var plugin = new PluginClass(VibrationPlugin.ClassName).CallStatic("GetInstance", GameObject.Name);
-        plugin?.Call("SetVibrator", new long[] { a, b }, -1);
+        if (m_plugin is null || m_plugin.Caller != GameObject.Name)
+            m_plugin = new PluginClass(VibrationPlugin.ClassName).CallStatic("GetInstance", GameObject.Name);
+        if (m_plugin is null) return;
+        m_pattern[0] = a;
+        m_pattern[1] = b;
+        m_args ??= [m_pattern, s_noRepeat];
+        m_plugin.Call("SetVibrator", m_args);
     }
 }

@@ -321,6 +321,8 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
 
         LevelData = LevelDatas.GetRow(CurrentLevel);
         LevelLoading?.Invoke(this);
+        // A coin, a hit or the goal mid-drive then plays without reading a file.
+        AudioManager.Instance?.PreloadClips();
 
         m_sceneLoaded = false;
         if (EngineWorld.Current.Scenes.IsRegistered(LevelData.World))

@@ -71,7 +71,9 @@ public static class VibrationPlugin
     sealed class State
     {
         public readonly object Lock = new();
-        public readonly List<VibrationRecord> Records = new();
+        public readonly List<VibrationRecord> Records = new(MaxRecords);
+        // The few distinct patterns seen, shared by their records (no array per vibration).
+        public readonly List<long[]> Patterns = new();
         public bool IsPresent = true;
         public int VibrationCount;
         public VibrationRecord? Last;
@@ -92,20 +94,33 @@ public static class VibrationPlugin
 
     public static IReadOnlyList<VibrationRecord> Records { get { var st = S; lock (st.Lock) return st.Records.ToArray(); } }
 
+    const int MaxRecords = 256, MaxPatterns = 32;
+
     internal static void Record(long[] pattern, int repeat, string caller)
     {
         var st = S;
-        var r = new VibrationRecord((long[])pattern.Clone(), repeat, caller, EngineWorld.Current.Time.UnscaledTime);
+        VibrationRecord r;
         lock (st.Lock)
         {
+            r = new VibrationRecord(Keep(st, pattern), repeat, caller, EngineWorld.Current.Time.UnscaledTime);
             // Only the recent history matters; keep the record bounded over a long session.
-            if (st.Records.Count >= 256) st.Records.RemoveAt(0);
+            if (st.Records.Count >= MaxRecords) st.Records.RemoveAt(0);
             st.Records.Add(r);
         }
         st.VibrationCount++;
         st.Last = r;
         try { st.Vibrated?.Invoke(r); }
         catch (Exception e) { Log.Error($"plugin: vibration listener failed: {e}"); }
+    }
+
+    /// <summary>A copy of the caller's pattern (which it may reuse), shared with earlier records of the same pattern.</summary>
+    static long[] Keep(State st, long[] pattern)
+    {
+        for (int i = 0; i < st.Patterns.Count; i++)
+            if (pattern.AsSpan().SequenceEqual(st.Patterns[i])) return st.Patterns[i];
+        var copy = (long[])pattern.Clone();
+        if (st.Patterns.Count < MaxPatterns) st.Patterns.Add(copy);
+        return copy;
     }
 
     /// <summary>Forgets what the current world's plugin saw (and puts the plugin back).</summary>
@@ -123,5 +138,6 @@ public static class VibrationPlugin
 public static class DeviceVibration
 {
     public const long DefaultMs = 400;
-    public static void Vibrate() => VibrationPlugin.Record([0, DefaultMs], -1, "device");
+    static readonly long[] s_pattern = [0, DefaultMs];
+    public static void Vibrate() => VibrationPlugin.Record(s_pattern, -1, "device");
 }

@@ -1,0 +1,50 @@
+using GGame;
+using ParkDrive.Engine;
+using EImage = ParkDrive.Engine.Image;
+
+namespace ParkDrive.Desktop;
+
+/// <summary>
+/// When a drive begins, every sprite that the loaded scenes can show (inactive screens, badges and buttons
+/// included) is painted and uploaded, so the first time one appears mid-drive costs neither a paint nor memory.
+/// </summary>
+sealed class LevelWarmUp
+{
+    readonly TextureCache m_textures;
+    readonly List<GameObject> m_roots = new(64);
+    readonly List<EImage> m_images = new(256);
+    readonly List<MeshRenderer> m_renderers = new(256);
+    readonly List<ParticleEffect> m_effects = new(32);
+    object? m_warmed;
+
+    public LevelWarmUp(TextureCache textures) => m_textures = textures;
+
+    /// <summary>Call before drawing; does its work once per level built.</summary>
+    public void BeforeDraw(EngineWorld world)
+    {
+        if (GamePlay.Instance is not { GameState: GameState.Gaming, Level: { } level } || ReferenceEquals(level, m_warmed)) return;
+        m_warmed = level;
+        var scenes = world.Scenes;
+        for (int s = 0; s < scenes.SceneCount; s++)
+        {
+            scenes.GetSceneAt(s).GetRootGameObjects(m_roots);
+            for (int r = 0; r < m_roots.Count; r++) Warm(m_roots[r]);
+        }
+        m_roots.Clear();
+    }
+
+    void Warm(GameObject root)
+    {
+        root.GetComponentsInChildren(true, m_images);
+        for (int i = 0; i < m_images.Count; i++) if (m_images[i].Sprite is { } name) m_textures.Get(name);
+        root.GetComponentsInChildren(true, m_renderers);
+        for (int i = 0; i < m_renderers.Count; i++)
+            foreach (var mat in m_renderers[i].SharedMaterials)
+                if (mat?.MainTexture is { } name) m_textures.Get(name);
+        root.GetComponentsInChildren(true, m_effects);
+        for (int i = 0; i < m_effects.Count; i++) m_textures.Get(m_effects[i].SpriteName ?? TextureCache.SoftDisc);
+        m_images.Clear();
+        m_renderers.Clear();
+        m_effects.Clear();
+    }
+}
