@@ -182,7 +182,7 @@ public static class SoundBank
     }
 
     /// <summary>A mono float buffer with a few voices; everything is deterministic (fixed noise seeds).</summary>
-    sealed class Synth
+    internal sealed class Synth
     {
         readonly float[] m_buf;
 
@@ -313,6 +313,22 @@ public static class SoundBank
 
         // A short linear fade before the voice ends, so no voice stops with a click.
         static float Fade(float t, float dur, float length) => MathF.Min(1f, MathF.Max(0f, (dur - t) / length));
+
+        /// <summary>
+        /// For music: what rings on past <paramref name="loopSeconds"/> is folded back onto the start, so the clip
+        /// loops without a seam; the peak is normalised and nothing is faded.
+        /// </summary>
+        public AudioClip FinishLoop(string name, float peak, float loopSeconds)
+        {
+            int n = Math.Min(m_buf.Length, Index(loopSeconds));
+            var loop = new float[n];
+            for (int i = 0; i < m_buf.Length; i++) loop[i % n] += m_buf[i];
+            float max = 1e-6f;
+            foreach (float v in loop) max = MathF.Max(max, MathF.Abs(v));
+            float g = peak / max;
+            for (int i = 0; i < n; i++) loop[i] *= g;
+            return AudioClip.FromFloats(name, loop, Rate);
+        }
 
         /// <summary>Adds a little room, normalises the peak and fades the very ends.</summary>
         public AudioClip Finish(string name, float peak, bool echo = true)

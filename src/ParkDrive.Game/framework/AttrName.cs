@@ -28,4 +28,5 @@ public static class AttrName
     public const string ShopCars = "ShopCars";
     public const string ShopControls = "ShopControls";
     public const string GhostEnable = "GhostEnable";
+    public const string MusicEnable = "MusicEnable";
 }

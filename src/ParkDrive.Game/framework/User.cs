@@ -23,6 +23,8 @@ public sealed class User
     public readonly IntAttrValue CarSkin = new(AttrName.CarSkin, 0);
     /// <summary>Show the best run of a level as a ghost car beside the attempt.</summary>
     public readonly BoolAttrValue GhostEnable = new(AttrName.GhostEnable, true);
+    /// <summary>Background music; the sound switch still silences everything.</summary>
+    public readonly BoolAttrValue MusicEnable = new(AttrName.MusicEnable, true);
 
     int levelNum;
 
@@ -67,5 +69,6 @@ public sealed class User
         LevelPlayNew.Init();
         LevelFailNew.Init();
         GhostEnable.Init();
+        MusicEnable.Init();
     }
 }

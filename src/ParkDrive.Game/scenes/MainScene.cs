@@ -121,7 +121,9 @@ public static class MainServices
 {
     public static void Build()
     {
-        new GameObject("AudioManager").AddComponent<AudioManager>();
+        var audio = new GameObject("AudioManager");
+        audio.AddComponent<AudioManager>();
+        audio.AddComponent<MusicPlayer>();
         // A world that plays a replay back reaches no outside service: no ads, no analytics, no notifications.
         if (!EngineWorld.Current.Options.Replay)
         {

@@ -113,6 +113,10 @@ public class SettingScreen : UIScreen
     public string SoundOnSprite = "", SoundOffSprite = "";
     /// <summary>The switch for the ghost of the best run (see <see cref="GhostCar"/>).</summary>
     public Animator? GhostAnim;
+    /// <summary>The music switch (the sound switch still silences everything).</summary>
+    public Animator? MusicAnim;
+    public Image? MusicImage;
+    public string MusicOnSprite = "icon_music_on", MusicOffSprite = "icon_music_off";
 
     // The card holds the game still like the pause pop-up: nothing drives on behind it.
     protected override void Awake()
@@ -129,6 +133,22 @@ public class SettingScreen : UIScreen
         VibratorAnim.JumpToEnd(user.VibratorEnable.Value ? "On" : "Off");
         SoundAnim.JumpToEnd(user.SoundEnable.Value ? "On" : "Off");
         GhostAnim?.JumpToEnd(user.GhostEnable.Value ? "On" : "Off");
+        RefreshMusic();
+        MusicAnim?.JumpToEnd(user.MusicEnable.Value ? "On" : "Off");
+    }
+
+    public void OnClickMusicButton()
+    {
+        Sfx.Button();
+        var m = Game.User.MusicEnable;
+        m.Value = !m.Value;
+        RefreshMusic();
+        MusicAnim?.Play(m.Value ? "On" : "Off", 0, 0f);
+    }
+
+    void RefreshMusic()
+    {
+        if (MusicImage is not null) MusicImage.Sprite = Game.User.MusicEnable.Value ? MusicOnSprite : MusicOffSprite;
     }
 
     protected override void OnDestroy()

@@ -234,6 +234,8 @@ public static class SpriteRecipes
 
         AddSpeaker("icon_sound_on", true);
         AddSpeaker("icon_sound_off", false);
+        AddNotes("icon_music_on", true);
+        AddNotes("icon_music_off", false);
         AddPhone("icon_vibrate_on", true);
         AddPhone("icon_vibrate_off", false);
 
@@ -433,6 +435,20 @@ public static class SpriteRecipes
             {
                 p.Fill(Union(Segment(84, 46, 116, 82, 7), Segment(116, 46, 84, 82, 7)), Color.White);
             }
+            return p;
+        });
+    }
+
+    // Two beamed eighth notes; off, a bar across them.
+    static void AddNotes(string name, bool on)
+    {
+        Add(name, 128, 128, () =>
+        {
+            var p = new SpritePainter(128, 128);
+            var notes = Union(Union(Circle(38, 96, 15), Circle(90, 86, 15)),
+                Union(Union(RoundRect(45, 30, 9, 66, 3), RoundRect(97, 20, 9, 66, 3)), Polygon((45, 30), (106, 20), (106, 38), (45, 48))));
+            p.Fill(notes, on ? Color.White : new Color(1f, 1f, 1f, 0.55f));
+            if (!on) p.Fill(Segment(18, 18, 110, 110, 7), Color.White);
             return p;
         });
     }

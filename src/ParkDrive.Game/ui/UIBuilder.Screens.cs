@@ -202,18 +202,21 @@ public static partial class UIBuilder
         var t = go.Transform;
         var screen = go.AddComponent<SettingScreen>();
         Backdrop(t);
-        var card = Card(t, "Card", new Vector2(880, 1100), new Vector2(0, 40), "SETTINGS", UIStyle.Blue);
+        var card = Card(t, "Card", new Vector2(880, 1260), new Vector2(0, 40), "SETTINGS", UIStyle.Blue);
         var ct = card.Transform;
         IconButton(ct, "BtnClose", "icon_close", UIStyle.Red, TopRight, new Vector2(-10, 10), 120, screen.OnClickClose);
 
-        BuildSwitchRow(ct, "Sound", 330f, "icon_sound_on", screen.OnClickSoundButton, out screen.SoundImage, out screen.SoundAnim);
+        BuildSwitchRow(ct, "Sound", 410f, "icon_sound_on", screen.OnClickSoundButton, out screen.SoundImage, out screen.SoundAnim);
         screen.SoundOnSprite = "icon_sound_on";
         screen.SoundOffSprite = "icon_sound_off";
-        BuildSwitchRow(ct, "Vibration", 150f, "icon_vibrate_on", screen.OnClickVibratorButton, out screen.VibratorImage, out screen.VibratorAnim);
+        BuildSwitchRow(ct, "Music", 230f, "icon_music_on", screen.OnClickMusicButton, out var musicImage, out var musicAnim);
+        screen.MusicImage = musicImage;
+        screen.MusicAnim = musicAnim;
+        BuildSwitchRow(ct, "Vibration", 50f, "icon_vibrate_on", screen.OnClickVibratorButton, out screen.VibratorImage, out screen.VibratorAnim);
         screen.VibratorOnSprite = "icon_vibrate_on";
         screen.VibratorOffSprite = "icon_vibrate_off";
-        BuildSwitchRow(ct, "Ghost car", -30f, "icon_play", screen.OnClickGhostButton, out _, out screen.GhostAnim);
-        var help = KeyboardHelp.Build(ct, new Vector2(0, -225), new Vector2(760, 190), new Color(0.9f, 0.93f, 0.98f, 1f), UIStyle.Navy);
+        BuildSwitchRow(ct, "Ghost car", -130f, "icon_play", screen.OnClickGhostButton, out _, out screen.GhostAnim);
+        var help = KeyboardHelp.Build(ct, new Vector2(0, -315), new Vector2(760, 180), new Color(0.9f, 0.93f, 0.98f, 1f), UIStyle.Navy);
         LinkButton(help.Transform, "BtnControls", "CHANGE", UIStyle.Blue, TopRight, new Vector2(-125, -36), new Vector2(200, 56), screen.OnClickControls);
         TextButton(ct, "BtnOk", "OK", UIStyle.Green, Bottom, new Vector2(0, 100), new Vector2(420, 150), screen.OnClickClose);
         var open = card.GameObject.AddComponent<Animator>();
