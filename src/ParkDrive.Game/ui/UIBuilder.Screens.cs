@@ -220,7 +220,14 @@ public static partial class UIBuilder
         screen.VibratorOffSprite = "icon_vibrate_off";
         BuildSwitchRow(ct, "Ghost car", -130f, "icon_play", screen.OnClickGhostButton, out _, out screen.GhostAnim);
         var help = KeyboardHelp.Build(ct, new Vector2(0, -315), new Vector2(760, 180), new Color(0.9f, 0.93f, 0.98f, 1f), UIStyle.Navy);
-        LinkButton(help.Transform, "BtnControls", "CHANGE", UIStyle.Blue, TopRight, new Vector2(-125, -36), new Vector2(200, 56), screen.OnClickControls);
+        // The keyboard card opens the controls page, where the keys are changed.
+        help.GameObject.Name = "BtnControls";
+        help.GameObject.GetComponent<Image>()!.RaycastTarget = true;
+        var change = help.GameObject.AddComponent<MultiImageButton>();
+        change.TargetGraphic = help.GameObject.GetComponent<Image>();
+        change.Colors = PressColors;
+        change.OnClick.AddListener(screen.OnClickControls);
+        help.Transform.Find("Title")!.GameObject.GetComponent<Text>()!.Content = KeyboardHelp.Title + "  -  TAP TO CHANGE";
         TextButton(ct, "BtnOk", "OK", UIStyle.Green, Bottom, new Vector2(0, 100), new Vector2(420, 150), screen.OnClickClose);
         var open = card.GameObject.AddComponent<Animator>();
         UIAnims.Open(open, card.Transform, null);
