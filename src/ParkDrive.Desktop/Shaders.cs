@@ -1,9 +1,24 @@
 namespace ParkDrive.Desktop;
 
-/// <summary>The lit surface shader: one directional light, hemisphere ambient, up to four point lights, emission, fog.</summary>
+/// <summary>
+/// The lit surface shader: one directional light, hemisphere ambient, up to four point lights, emission, fog.
+/// Compiled in variants (see <see cref="Fragment"/>): what a surface does not need costs nothing per pixel, which
+/// matters most in software GL.
+/// </summary>
 static class Shaders
 {
     public const int MaxPointLights = 4;
+
+    /// <summary>The fragment shader with the given features switched on (UNLIT, ALPHA_TEST, POINT_LIGHTS, SPECULAR).</summary>
+    public static string Fragment(bool unlit, bool alphaTest, bool pointLights, bool specular)
+    {
+        var defines = new System.Text.StringBuilder("#version 330\n");
+        if (unlit) defines.Append("#define UNLIT\n");
+        if (alphaTest) defines.Append("#define ALPHA_TEST\n");
+        if (pointLights) defines.Append("#define POINT_LIGHTS\n");
+        if (specular) defines.Append("#define SPECULAR\n");
+        return defines + LitFragment["#version 330\n".Length..];
+    }
 
     public const string LitVertex = """
         #version 330
@@ -37,7 +52,7 @@ static class Shaders
         uniform sampler2D texture0;
         uniform vec4 u_color;
         uniform vec3 u_emission;
-        uniform vec4 u_flags;       // x unlit, y alpha test, z blend (0 opaque, 1 alpha, 2 premultiplied, 3 additive), w no fog
+        uniform vec4 u_flags;       // z blend (0 opaque, 1 alpha, 2 premultiplied, 3 additive), w no fog
         uniform vec4 u_uv;          // offset xy, scale zw
         uniform vec3 u_lightDir;    // direction the light travels
         uniform vec3 u_lightColor;
@@ -56,30 +71,35 @@ static class Shaders
             vec2 uv = fragTexCoord * u_uv.zw + u_uv.xy;
             vec4 tex = texture(texture0, vec2(uv.x, 1.0 - uv.y));
             vec4 albedo = u_color * fragColor * tex;
-            if (u_flags.y > 0.5 && albedo.a < 0.5) discard;
+        #ifdef ALPHA_TEST
+            if (albedo.a < 0.5) discard;
+        #endif
+        #ifdef UNLIT
+            vec3 rgb = albedo.rgb;
+        #else
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 rgb;
-            if (u_flags.x > 0.5) {
-                rgb = albedo.rgb;
-            } else {
-                float up = n.y;
-                vec3 amb = up >= 0.0 ? mix(u_ambEquator, u_ambSky, up) : mix(u_ambEquator, u_ambGround, -up);
-                vec3 l = -u_lightDir;
-                float ndl = max(dot(n, l), 0.0);
-                vec3 light = amb + u_lightColor * ndl;
-                for (int i = 0; i < 4; i++) {
-                    if (i >= u_pointCount) break;
-                    vec3 d = u_pointPos[i].xyz - fragPosition;
-                    float dist = length(d);
-                    float att = clamp(1.0 - dist / max(u_pointPos[i].w, 0.001), 0.0, 1.0);
-                    light += u_pointColor[i].rgb * att * att * max(dot(n, d / max(dist, 0.0001)), 0.0);
-                }
-                vec3 v = normalize(viewPos - fragPosition);
-                vec3 h = normalize(l + v);
-                float specular = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, ndl);
-                rgb = albedo.rgb * light + u_lightColor * specular;
+            float up = n.y;
+            vec3 amb = up >= 0.0 ? mix(u_ambEquator, u_ambSky, up) : mix(u_ambEquator, u_ambGround, -up);
+            vec3 l = -u_lightDir;
+            float ndl = max(dot(n, l), 0.0);
+            vec3 light = amb + u_lightColor * ndl;
+        #ifdef POINT_LIGHTS
+            for (int i = 0; i < 4; i++) {
+                if (i >= u_pointCount) break;
+                vec3 d = u_pointPos[i].xyz - fragPosition;
+                float dist = length(d);
+                float att = clamp(1.0 - dist / max(u_pointPos[i].w, 0.001), 0.0, 1.0);
+                light += u_pointColor[i].rgb * att * att * max(dot(n, d / max(dist, 0.0001)), 0.0);
             }
+        #endif
+            vec3 rgb = albedo.rgb * light;
+        #ifdef SPECULAR
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 h = normalize(l + v);
+            rgb += u_lightColor * (pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, ndl));
+        #endif
+        #endif
             rgb += u_emission;
             if (u_fog.y > 0.5 && u_flags.w < 0.5) {
                 float d = length(viewPos - fragPosition) * u_fog.x;
