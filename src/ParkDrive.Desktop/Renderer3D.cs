@@ -56,9 +56,13 @@ sealed unsafe class Renderer3D : IDisposable
     readonly ShadowPass m_shadows;
 
     int m_locColor, m_locEmission, m_locFlags, m_locUv, m_locLightDir, m_locLightColor, m_locAmbSky, m_locAmbEq, m_locAmbGround;
-    int m_locFogColor, m_locFog, m_locView, m_locPointCount, m_locPointPos, m_locPointColor;
+    int m_locFogColor, m_locFog, m_locView, m_locPointCount, m_locPointPos, m_locPointColor, m_locPointSpot, m_locWater;
     readonly Vector4[] m_pointPos = new Vector4[Shaders.MaxPointLights];
     readonly Vector4[] m_pointColor = new Vector4[Shaders.MaxPointLights];
+    readonly Vector4[] m_pointSpot = new Vector4[Shaders.MaxPointLights];
+    readonly float[] m_pointDist = new float[Shaders.MaxPointLights];
+    float m_waterTime;
+    bool m_waterOn;
 
     // This frame's camera, in GL space.
     Matrix4x4 m_view, m_proj;
@@ -93,6 +97,8 @@ sealed unsafe class Renderer3D : IDisposable
         m_locPointCount = Loc("u_pointCount");
         m_locPointPos = Loc("u_pointPos");
         m_locPointColor = Loc("u_pointColor");
+        m_locPointSpot = Loc("u_pointSpot");
+        m_locWater = Loc("u_water");
         m_material = Raylib.LoadMaterialDefault();
         m_material.Shader = m_shader;
         m_shadows = new ShadowPass();
@@ -138,7 +144,7 @@ sealed unsafe class Renderer3D : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        SetFrameUniforms(rw, env);
+        SetFrameUniforms(world, rw, env);
         DrawCalls = 0;
         Triangles = 0;
 
@@ -275,7 +281,7 @@ sealed unsafe class Renderer3D : IDisposable
         Raylib.EndScissorMode();
     }
 
-    void SetFrameUniforms(RenderWorld rw, RenderEnvironment env)
+    void SetFrameUniforms(EngineWorld world, RenderWorld rw, RenderEnvironment env)
     {
         var sun = rw.MainLight;
         m_sunDir = sun is not null ? sun.Direction : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
@@ -293,22 +299,43 @@ sealed unsafe class Renderer3D : IDisposable
         Set(m_locFog, new Vector2(env.FogDensity, m_fogOn ? 1f : 0f));
         Set(m_locView, m_eye);
 
-        // The nearest few point lights.
+        // The few lights nearest the view's focus (a little ahead of the camera), kept in order of distance.
         int n = 0;
         var lights = rw.Lights;
-        for (int i = 0; i < lights.Count && n < Shaders.MaxPointLights; i++)
+        Vector3 focus = m_camPos + m_camFwd * 10f;
+        for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
             if (l.Type == LightType.Directional || l.Intensity <= 0f) continue;
-            if (Vector3.Distance(l.Transform.Position, m_camPos) > m_far) continue;
-            m_pointPos[n] = new Vector4(Conv.Gl(l.Transform.Position), l.Range);
-            m_pointColor[n] = new Vector4(Conv.Rgb(l.Color) * l.Intensity, 1f);
-            n++;
+            float dist = Vector3.Distance(l.Transform.Position, focus);
+            if (dist > m_far || dist - l.Range > 40f) continue;
+            int at = n < Shaders.MaxPointLights ? n : Shaders.MaxPointLights;
+            while (at > 0 && m_pointDist[at - 1] > dist) at--;
+            if (at >= Shaders.MaxPointLights) continue;
+            int last = Math.Min(n, Shaders.MaxPointLights - 1);
+            for (int k = last; k > at; k--)
+            {
+                m_pointDist[k] = m_pointDist[k - 1];
+                m_pointPos[k] = m_pointPos[k - 1];
+                m_pointColor[k] = m_pointColor[k - 1];
+                m_pointSpot[k] = m_pointSpot[k - 1];
+            }
+            m_pointDist[at] = dist;
+            m_pointPos[at] = new Vector4(Conv.Gl(l.Transform.Position), l.Range);
+            m_pointColor[at] = new Vector4(Conv.Rgb(l.Color) * l.Intensity, 1f);
+            m_pointSpot[at] = l.Type == LightType.Spot
+                ? new Vector4(Vector3.Normalize(Conv.Gl(l.Direction)), MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 170f) * 0.5f * Mathf.Deg2Rad))
+                : new Vector4(0f, -1f, 0f, -2f);
+            if (n < Shaders.MaxPointLights) n++;
         }
         Set(m_locPointCount, n);
+        m_waterTime = (float)(world.Time.UnscaledTime % 10000.0);
+        m_waterOn = false;
+        Set(m_locWater, new Vector2(0f, m_waterTime));
         if (n > 0)
         {
             fixed (Vector4* pp = m_pointPos) Raylib.SetShaderValueV(m_shader, m_locPointPos, pp, ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* ps = m_pointSpot) Raylib.SetShaderValueV(m_shader, m_locPointSpot, ps, ShaderUniformDataType.Vec4, n);
             fixed (Vector4* pc = m_pointColor) Raylib.SetShaderValueV(m_shader, m_locPointColor, pc, ShaderUniformDataType.Vec4, n);
         }
     }
@@ -364,6 +391,12 @@ sealed unsafe class Renderer3D : IDisposable
             _ => 1f,
         };
         Set(m_locFlags, new Vector4(mat.Unlit ? 1f : 0f, mat.AlphaTest ? 1f : 0f, blend, mat.NoFog ? 1f : 0f));
+        bool water = mat.Shader == Engine.Material.WaterShader;
+        if (water || m_waterOn)
+        {
+            Set(m_locWater, new Vector2(water ? 1f : 0f, m_waterTime));
+            m_waterOn = water;
+        }
         var s = mat.MainTextureScale;
         Set(m_locUv, new Vector4(mat.MainTextureOffset.X, mat.MainTextureOffset.Y, s.X, s.Y));
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
