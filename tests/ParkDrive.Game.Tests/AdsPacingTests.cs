@@ -22,6 +22,20 @@ public class AdsPacingTests
     }
 
     [Fact]
+    public void Headless_pacing_counts_the_worlds_unscaled_game_time()
+    {
+        // Headless runs step far faster than real time: the interval is measured on the game's own clock, so
+        // the same run shows its interstitials at the same moments, paused game time included.
+        using var h = new AdsTestHost(enableAll: false);
+        h.Ads.PlayedInterstitialAds(1);
+        h.World.Time.TimeScale = 0f;
+        h.RunUntil(() => false, 14.9f);
+        Assert.False(h.Ads.CanPlayInterstitial(3));
+        h.RunUntil(() => false, 0.2f);
+        Assert.True(h.Ads.CanPlayInterstitial(3));
+    }
+
+    [Fact]
     public void No_interstitial_in_the_level_of_the_last_rewarded_video()
     {
         using var h = new AdsTestHost(enableAll: false, create: false);

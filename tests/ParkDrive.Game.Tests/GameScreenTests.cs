@@ -86,14 +86,17 @@ public class GameScreenTests
     [InlineData(4, true)]
     [InlineData(6, true)]
     [InlineData(7, false)]
-    public void GearHintShowsAtTheStartOfLevelsFourToSix(int level, bool shown)
+    public void GearHintIsKeptForLevelsFourToSixButNotShownOnTheCover(int level, bool wanted)
     {
         using var f = new ScreenFixture();
         var play = f.AddController();
         play.CurrentLevel = level;
         f.UI.ShowGameUI();
         f.Screen.OnGameStart();
-        Assert.Equal(shown, f.Screen.GearGuide.ActiveSelf);
+        f.Step();
+        Assert.Equal(wanted, f.Screen.GearHintWanted);
+        // Over the cover it would run into the tap prompt; it waits for the car to drive away from its bay.
+        Assert.False(f.Screen.GearGuide.ActiveSelf);
         Assert.True(f.Screen.StartScreen.ActiveSelf);
         Assert.False(f.Screen.GameView.GameObject.ActiveSelf);
         Assert.False(f.Screen.Coundown.GameObject.ActiveSelf);
@@ -111,7 +114,7 @@ public class GameScreenTests
         f.Screen.OnGameStart();
         f.Guide.GearGuide.SetActive(true);
         f.Screen.OnChangeGear(gear);
-        Assert.Equal(hintStays, f.Screen.GearGuide.ActiveSelf);
+        Assert.Equal(hintStays, f.Screen.GearHintWanted);
         Assert.False(f.Guide.GearGuide.ActiveSelf);
     }
 
@@ -125,7 +128,7 @@ public class GameScreenTests
         f.Guide.GearGuide.SetActive(true);
         play.CanSetGear = false;
         f.Screen.OnChangeGear(Gear.R);
-        Assert.True(f.Screen.GearGuide.ActiveSelf);
+        Assert.True(f.Screen.GearHintWanted);
         Assert.True(f.Guide.GearGuide.ActiveSelf);
     }
 

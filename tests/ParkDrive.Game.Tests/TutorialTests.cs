@@ -47,7 +47,7 @@ public class TutorialTests
                     finger.Shift(Gear.R);
                     acting = "shifted";
                     break;
-                case "Start" or "Reverse":
+                case "Drive" or "Reverse":
                     if (!down) { finger.HoldWheel(); down = true; }
                     break;
                 case "TurnRight" or "TurnLeft":

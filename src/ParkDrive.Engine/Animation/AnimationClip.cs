@@ -1,6 +1,6 @@
 namespace ParkDrive.Engine;
 
-internal enum AnimTrackKind { LocalPosition, AnchoredPosition, Scale, Rotation, GroupAlpha, GraphicAlpha, GraphicColor, Active, Fill, SizeDelta }
+internal enum AnimTrackKind { LocalPosition, AnchoredPosition, Scale, Rotation, Alpha, GraphicColor, Active, Fill, SizeDelta }
 
 internal sealed class AnimTrack
 {
@@ -46,12 +46,11 @@ internal sealed class AnimTrack
         switch (Kind)
         {
             case AnimTrackKind.LocalPosition: ((Transform)Target).LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
-            case AnimTrackKind.AnchoredPosition: ((RectTransform)Target).AnchoredPosition = new Vector2(v.X, v.Y); break;
+            case AnimTrackKind.AnchoredPosition: ((IRectTarget)Target).AnchoredPosition = new Vector2(v.X, v.Y); break;
             case AnimTrackKind.Scale: ((Transform)Target).LocalScale = new Vector3(v.X, v.Y, v.Z); break;
             case AnimTrackKind.Rotation: ((Transform)Target).LocalRotation = Quat.Euler(v.X, v.Y, v.Z); break;
-            case AnimTrackKind.GroupAlpha: ((CanvasGroup)Target).Alpha = v.X; break;
-            case AnimTrackKind.GraphicAlpha: ((Graphic)Target).Alpha = v.X; break;
-            case AnimTrackKind.GraphicColor: ((Graphic)Target).Color = new Color(v.X, v.Y, v.Z, v.W); break;
+            case AnimTrackKind.Alpha: ((IAlphaTarget)Target).Alpha = v.X; break;
+            case AnimTrackKind.GraphicColor: ((IGraphicTarget)Target).Color = new Color(v.X, v.Y, v.Z, v.W); break;
             case AnimTrackKind.Active:
             {
                 var go = (GameObject)Target;
@@ -59,8 +58,8 @@ internal sealed class AnimTrack
                 if (go.ActiveSelf != on) go.SetActive(on);
                 break;
             }
-            case AnimTrackKind.Fill: ((Image)Target).FillAmount = v.X; break;
-            case AnimTrackKind.SizeDelta: ((RectTransform)Target).SizeDelta = new Vector2(v.X, v.Y); break;
+            case AnimTrackKind.Fill: ((IFillTarget)Target).FillAmount = v.X; break;
+            case AnimTrackKind.SizeDelta: ((IRectTarget)Target).SizeDelta = new Vector2(v.X, v.Y); break;
         }
     }
 }
@@ -115,9 +114,9 @@ public sealed class AnimationClip : ITemplateCopyable
     /// <summary>Local position keys.</summary>
     public AnimationClip Position(Transform t, params (float Time, Vector3 Value)[] keys)
         => Add(AnimTrackKind.LocalPosition, t, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value, 0f)));
-    public AnimationClip AnchoredPosition(RectTransform r, params (float Time, Vector2 Value)[] keys)
+    public AnimationClip AnchoredPosition<T>(T r, params (float Time, Vector2 Value)[] keys) where T : EngineObject, IRectTarget
         => Add(AnimTrackKind.AnchoredPosition, r, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value.X, keys[i].Value.Y, 0f, 0f)));
-    public AnimationClip SizeDelta(RectTransform r, params (float Time, Vector2 Value)[] keys)
+    public AnimationClip SizeDelta<T>(T r, params (float Time, Vector2 Value)[] keys) where T : EngineObject, IRectTarget
         => Add(AnimTrackKind.SizeDelta, r, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value.X, keys[i].Value.Y, 0f, 0f)));
     public AnimationClip Scale(Transform t, params (float Time, Vector3 Value)[] keys)
         => Add(AnimTrackKind.Scale, t, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value, 0f)));
@@ -130,13 +129,12 @@ public sealed class AnimationClip : ITemplateCopyable
     /// <summary>Screen-plane (z) rotation keys in degrees.</summary>
     public AnimationClip RotationZ(Transform t, params (float Time, float Value)[] keys)
         => Add(AnimTrackKind.Rotation, t, keys.Length, i => (keys[i].Time, new Vector4(0f, 0f, keys[i].Value, 0f)));
-    public AnimationClip Alpha(CanvasGroup g, params (float Time, float Value)[] keys)
-        => Add(AnimTrackKind.GroupAlpha, g, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value, 0f, 0f, 0f)));
-    public AnimationClip Alpha(Graphic g, params (float Time, float Value)[] keys)
-        => Add(AnimTrackKind.GraphicAlpha, g, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value, 0f, 0f, 0f)));
-    public AnimationClip Color(Graphic g, params (float Time, Color Value)[] keys)
+    /// <summary>Alpha keys of a graphic or a whole group.</summary>
+    public AnimationClip Alpha<T>(T g, params (float Time, float Value)[] keys) where T : EngineObject, IAlphaTarget
+        => Add(AnimTrackKind.Alpha, g, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value, 0f, 0f, 0f)));
+    public AnimationClip Color<T>(T g, params (float Time, Color Value)[] keys) where T : EngineObject, IGraphicTarget
         => Add(AnimTrackKind.GraphicColor, g, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value.R, keys[i].Value.G, keys[i].Value.B, keys[i].Value.A)));
-    public AnimationClip Fill(Image img, params (float Time, float Value)[] keys)
+    public AnimationClip Fill<T>(T img, params (float Time, float Value)[] keys) where T : EngineObject, IFillTarget
         => Add(AnimTrackKind.Fill, img, keys.Length, i => (keys[i].Time, new Vector4(keys[i].Value, 0f, 0f, 0f)));
     /// <summary>Switches an object on or off at key times (the last key at or before the time holds).</summary>
     public AnimationClip Active(GameObject go, params (float Time, bool Value)[] keys)

@@ -263,14 +263,14 @@ internal sealed class TweenCore
             case TweenKind.Scale: From = V(((Transform)Target!).LocalScale); break;
             case TweenKind.Rotate: From = V(((Transform)Target!).Rotation.ToEuler()); break;
             case TweenKind.LocalRotate: From = V(((Transform)Target!).LocalRotation.ToEuler()); break;
-            case TweenKind.AnchorPos: From = V(((RectTransform)Target!).AnchoredPosition); break;
-            case TweenKind.AnchorPosX: From = V(((RectTransform)Target!).AnchoredPosition.X); break;
-            case TweenKind.AnchorPosY: From = V(((RectTransform)Target!).AnchoredPosition.Y); break;
-            case TweenKind.SizeDelta: From = V(((RectTransform)Target!).SizeDelta); break;
-            case TweenKind.GroupFade: From = V(((CanvasGroup)Target!).Alpha); break;
-            case TweenKind.GraphicFade: From = V(((Graphic)Target!).Color.A); break;
-            case TweenKind.GraphicColor: From = V(((Graphic)Target!).Color); break;
-            case TweenKind.Fill: From = V(((Image)Target!).FillAmount); break;
+            case TweenKind.AnchorPos: From = V(((IRectTarget)Target!).AnchoredPosition); break;
+            case TweenKind.AnchorPosX: From = V(((IRectTarget)Target!).AnchoredPosition.X); break;
+            case TweenKind.AnchorPosY: From = V(((IRectTarget)Target!).AnchoredPosition.Y); break;
+            case TweenKind.SizeDelta: From = V(((IRectTarget)Target!).SizeDelta); break;
+            case TweenKind.GroupFade: From = V(((IAlphaTarget)Target!).Alpha); break;
+            case TweenKind.GraphicFade: From = V(((IGraphicTarget)Target!).Color.A); break;
+            case TweenKind.GraphicColor: From = V(((IGraphicTarget)Target!).Color); break;
+            case TweenKind.Fill: From = V(((IFillTarget)Target!).FillAmount); break;
             case TweenKind.TargetColor: From = V(((IColorTarget)Target!).Color); break;
             case TweenKind.MaterialColor: From = V(((Material)Target!).GetColor(Property ?? "_Color")); break;
         }
@@ -301,14 +301,14 @@ internal sealed class TweenCore
             case TweenKind.Scale: ((Transform)Target!).LocalScale = new Vector3(v.X, v.Y, v.Z); break;
             case TweenKind.Rotate: ((Transform)Target!).Rotation = Quat.Euler(v.X, v.Y, v.Z); break;
             case TweenKind.LocalRotate: ((Transform)Target!).LocalRotation = Quat.Euler(v.X, v.Y, v.Z); break;
-            case TweenKind.AnchorPos: ((RectTransform)Target!).AnchoredPosition = new Vector2(v.X, v.Y); break;
-            case TweenKind.AnchorPosX: ((RectTransform)Target!).SetAnchoredPosX(v.X); break;
-            case TweenKind.AnchorPosY: ((RectTransform)Target!).SetAnchoredPosY(v.X); break;
-            case TweenKind.SizeDelta: ((RectTransform)Target!).SizeDelta = new Vector2(v.X, v.Y); break;
-            case TweenKind.GroupFade: ((CanvasGroup)Target!).Alpha = v.X; break;
-            case TweenKind.GraphicFade: ((Graphic)Target!).Alpha = v.X; break;
-            case TweenKind.GraphicColor: ((Graphic)Target!).Color = C(v); break;
-            case TweenKind.Fill: ((Image)Target!).FillAmount = v.X; break;
+            case TweenKind.AnchorPos: ((IRectTarget)Target!).AnchoredPosition = new Vector2(v.X, v.Y); break;
+            case TweenKind.AnchorPosX: { var r = (IRectTarget)Target!; var a = r.AnchoredPosition; r.AnchoredPosition = new Vector2(v.X, a.Y); break; }
+            case TweenKind.AnchorPosY: { var r = (IRectTarget)Target!; var a = r.AnchoredPosition; r.AnchoredPosition = new Vector2(a.X, v.X); break; }
+            case TweenKind.SizeDelta: ((IRectTarget)Target!).SizeDelta = new Vector2(v.X, v.Y); break;
+            case TweenKind.GroupFade: ((IAlphaTarget)Target!).Alpha = v.X; break;
+            case TweenKind.GraphicFade: ((IGraphicTarget)Target!).Alpha = v.X; break;
+            case TweenKind.GraphicColor: ((IGraphicTarget)Target!).Color = C(v); break;
+            case TweenKind.Fill: ((IFillTarget)Target!).FillAmount = v.X; break;
             case TweenKind.TargetColor: ((IColorTarget)Target!).Color = C(v); break;
             case TweenKind.MaterialColor: ((Material)Target!).SetColor(Property ?? "_Color", C(v)); break;
         }

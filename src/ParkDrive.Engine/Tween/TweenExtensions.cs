@@ -77,17 +77,17 @@ public static class TweenExtensions
     public static Tween TweenLocalRotate(this Transform t, Vector3 toEuler, float duration) => Tweens.Make(TweenKind.LocalRotate, t, V(toEuler), duration);
 
     // Rectangles --------------------------------------------------------------------------------
-    public static Tween TweenAnchorPos(this RectTransform r, Vector2 to, float duration) => Tweens.Make(TweenKind.AnchorPos, r, V(to), duration);
-    public static Tween TweenAnchorPosX(this RectTransform r, float to, float duration) => Tweens.Make(TweenKind.AnchorPosX, r, V(to), duration);
-    public static Tween TweenAnchorPosY(this RectTransform r, float to, float duration) => Tweens.Make(TweenKind.AnchorPosY, r, V(to), duration);
-    public static Tween TweenSizeDelta(this RectTransform r, Vector2 to, float duration) => Tweens.Make(TweenKind.SizeDelta, r, V(to), duration);
+    public static Tween TweenAnchorPos(this IRectTarget r, Vector2 to, float duration) => Tweens.Make(TweenKind.AnchorPos, r, V(to), duration);
+    public static Tween TweenAnchorPosX(this IRectTarget r, float to, float duration) => Tweens.Make(TweenKind.AnchorPosX, r, V(to), duration);
+    public static Tween TweenAnchorPosY(this IRectTarget r, float to, float duration) => Tweens.Make(TweenKind.AnchorPosY, r, V(to), duration);
+    public static Tween TweenSizeDelta(this IRectTarget r, Vector2 to, float duration) => Tweens.Make(TweenKind.SizeDelta, r, V(to), duration);
 
     // Graphics ----------------------------------------------------------------------------------
-    public static Tween TweenFade(this CanvasGroup g, float to, float duration) => Tweens.Make(TweenKind.GroupFade, g, V(to), duration);
+    public static Tween TweenFade(this IAlphaTarget g, float to, float duration) => Tweens.Make(TweenKind.GroupFade, g, V(to), duration);
     /// <summary>Fades the graphic's colour alpha.</summary>
-    public static Tween TweenFade(this Graphic g, float to, float duration) => Tweens.Make(TweenKind.GraphicFade, g, V(to), duration);
-    public static Tween TweenColor(this Graphic g, Color to, float duration) => Tweens.Make(TweenKind.GraphicColor, g, V(to), duration);
-    public static Tween TweenFill(this Image img, float to, float duration) => Tweens.Make(TweenKind.Fill, img, V(Mathf.Clamp01(to)), duration);
+    public static Tween TweenFade(this IGraphicTarget g, float to, float duration) => Tweens.Make(TweenKind.GraphicFade, g, V(to), duration);
+    public static Tween TweenColor(this IGraphicTarget g, Color to, float duration) => Tweens.Make(TweenKind.GraphicColor, g, V(to), duration);
+    public static Tween TweenFill(this IFillTarget img, float to, float duration) => Tweens.Make(TweenKind.Fill, img, V(Mathf.Clamp01(to)), duration);
 
     // Anything with a colour (materials) -------------------------------------------------------------
     /// <summary>Tweens the main colour of a colour target (a material's "_Color").</summary>

@@ -147,7 +147,7 @@ public sealed class Canvas : Behaviour
 /// disables every selectable below; <see cref="BlocksRaycasts"/> false lets pointer events pass through the subtree.
 /// Groups further up still apply unless <see cref="IgnoreParentGroups"/> is set.
 /// </summary>
-public sealed class CanvasGroup : Behaviour
+public sealed class CanvasGroup : Behaviour, IAlphaTarget
 {
     float m_alpha = 1f;
     public float Alpha { get => m_alpha; set => m_alpha = Mathf.Clamp01(float.IsNaN(value) ? 0f : value); }

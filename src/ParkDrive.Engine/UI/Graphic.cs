@@ -4,7 +4,7 @@ namespace ParkDrive.Engine;
 /// Something the UI draws in its rectangle. The drawn colour is <see cref="Color"/> times the tint (which
 /// button colour states and <see cref="CrossFadeColor"/> animate) times the alpha of the canvas groups above.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, IGraphicTarget
 {
     Color m_color = Color.White;
     Color m_tint = Color.White;
@@ -92,7 +92,7 @@ public enum Origin360 { Bottom = 0, Right = 1, Top = 2, Left = 3 }
 /// A picture (sprite by name) stretched over the rectangle, tinted by its colour. A filled image shows only
 /// part of the picture: <see cref="FillAmount"/> of it, from <see cref="FillOrigin"/>, along <see cref="FillMethod"/>.
 /// </summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, IFillTarget
 {
     float m_fillAmount = 1f;
 

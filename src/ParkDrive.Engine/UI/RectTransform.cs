@@ -10,7 +10,7 @@ namespace ParkDrive.Engine;
 /// <c>Transform.Position</c> of a UI object is its pivot's position on screen in reference units.
 /// Local rotation and scale are the transform's own.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Component, IRectTarget
 {
     Vector2 m_anchorMin = new(0.5f, 0.5f);
     Vector2 m_anchorMax = new(0.5f, 0.5f);

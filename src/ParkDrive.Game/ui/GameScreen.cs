@@ -38,6 +38,11 @@ public class GameScreen : Behaviour
 
     Tween m_viewFade;
     int m_level = -1;
+    bool m_gearHintWanted;
+    /// <summary>This attempt still has the lever hint to give (levels 4 to 6 until the player picks R).</summary>
+    public bool GearHintWanted => m_gearHintWanted;
+    Level? m_goalLevel;
+    LevelFinish? m_goal;
     Action<Gear>? m_onChangeGear;
     Action? m_onViewShown;
 
@@ -140,8 +145,46 @@ public class GameScreen : Behaviour
         GameView.GameObject.SetActive(false);
         Coundown.GameObject.SetActive(false);
         int level = Play?.CurrentLevel ?? 1;
-        GearGuide.SetActive(level >= 4 && level <= 6);
+        // The levels that teach reversing point at the lever, but only once the car is driving away from its bay.
+        m_gearHintWanted = level >= 4 && level <= 6;
+        GearGuide.SetActive(false);
+        for (int i = 0; i < Guide.FirstGuides.Count; i++) Guide.FirstGuides[i].SetActive(Guide.FirstGuide.Value);
         if (KeyboardHelpCard is not null) KeyboardHelpCard.SetActive(level == 1);
+    }
+
+    protected override void LateUpdate()
+    {
+        bool show = m_gearHintWanted && GearHintIsDue();
+        if (GearGuide.ActiveSelf != show) GearGuide.SetActive(show);
+        // One hint, one hand: while the lever is what matters, the wheel hint waits.
+        if (show && Guide.GuideWheel.GameObject.ActiveSelf) Guide.GuideWheel.GameObject.SetActive(false);
+    }
+
+    /// <summary>The car is driving forward in D, its controls are up, and the bay lies behind it.</summary>
+    bool GearHintIsDue()
+    {
+        var play = Play;
+        if (play is null || play.GameState != GameState.Gaming || Guide.IsFirstLevelGuideRunning) return false;
+        if (!GameView.GameObject.ActiveSelf || GameView.Alpha < 1f) return false;
+        var car = play.Car;
+        if (!car || !car!.IsStarted || car.Gear != Gear.D) return false;
+        var goal = GoalOf(play.Level);
+        if (goal is null) return false;
+        var to = goal.Transform.Position - car.Transform.Position;
+        var f = car.Transform.Forward;
+        return to.X * f.X + to.Z * f.Z < 0f;
+    }
+
+    LevelFinish? GoalOf(Level? level)
+    {
+        if (level is null || !level) return null;
+        // Looked up once per level object: the search walks the level's tree.
+        if (!ReferenceEquals(level, m_goalLevel))
+        {
+            m_goalLevel = level;
+            m_goal = level.GetComponentInChildren<LevelFinish>();
+        }
+        return m_goal is not null && m_goal ? m_goal : null;
     }
 
     public void OnHeartChanged(int old, int curr)
@@ -260,7 +303,11 @@ public class GameScreen : Behaviour
         if ((int)gear < 0 || play is null || !play.CanSetGear) return;
         if (play.Car) play.Car!.SetGear(gear);
         Guide.HideGearGuide();
-        if (gear == Gear.R) GearGuide.SetActive(false);
+        if (gear == Gear.R)
+        {
+            GearGuide.SetActive(false);
+            m_gearHintWanted = false;
+        }
     }
 
     public void OnTapStart()

@@ -17,14 +17,24 @@ public sealed class GoalPointer : Behaviour
     public Rect Area = new(95f, 1180f, 890f, 320f);
     /// <summary>Where the badge waits for a goal below or behind: under the car, between the wheel and the pedals.</summary>
     public Vector2 BelowSpot = new(562f, 400f);
+    /// <summary>
+    /// The same two while the start cover is up: a band between the tap prompt's hand and the first-play line, the
+    /// one stretch of the cover that holds no text (the keyboard card and the prompt fill the middle above it).
+    /// </summary>
+    public Rect CoverArea = new(95f, 723f, 890f, 0f);
+    public Vector2 CoverBelowSpot = new(540f, 723f);
     /// <summary>How fast the badge glides to a new place (per second).</summary>
     public float Glide = 12f;
+    /// <summary>Moves longer than this (reference units) are made at once.</summary>
+    public float JumpDistance = 260f;
     /// <summary>The goal counts as in view while its centre is inside this part of the viewport (0..1), the top bar and hearts excluded.</summary>
     public Rect InView = new(0f, 0f, 1f, 0.84f);
     public float PulseScale = 0.06f, PulseSpeed = 5f;
 
     LevelFinish? m_goal;
     Level? m_goalLevel;
+    Rect m_driveArea;
+    Vector2 m_driveBelowSpot;
     bool m_shown = true;
     Vector2 m_drawn;
 
@@ -35,7 +45,12 @@ public sealed class GoalPointer : Behaviour
     /// <summary>The badge's centre in reference units.</summary>
     public Vector2 Position { get; private set; }
 
-    protected override void Awake() => Show(false);
+    protected override void Awake()
+    {
+        m_driveArea = Area;
+        m_driveBelowSpot = BelowSpot;
+        Show(false);
+    }
 
     protected override void OnDisable() => Show(false);
 
@@ -44,12 +59,17 @@ public sealed class GoalPointer : Behaviour
         var play = GamePlay.Instance;
         var cam = play?.GameCamera;
         var goal = play is null ? null : GoalOf(play.Level);
-        if (play is null || cam is null || !cam || goal is null || goal.m_finish || play.GameState != GameState.Gaming
+        // Under a pause or settings card it would only run over the card.
+        if (play is null || cam is null || !cam || goal is null || goal.m_finish || play.GameState != GameState.Gaming || GamePause.IsPaused
             || !play.IsStageReady || play.Car is null || !play.Car)
         {
             Show(false);
             return;
         }
+        var game = UIManager.Instance?.GameScreen;
+        bool onCover = game is not null && game.StartScreen.ActiveInHierarchy && !game.GameView.GameObject.ActiveInHierarchy;
+        Area = onCover ? CoverArea : m_driveArea;
+        BelowSpot = onCover ? CoverBelowSpot : m_driveBelowSpot;
         var screen = Canvas.Mapping.CanvasRect;
         Vector3 vp = cam.WorldToViewportPoint(goal.Transform.Position, screen.Width / screen.Height);
         if (!Locate(cam, goal.Transform.Position, vp, screen, out var pos, out var dir))
@@ -61,7 +81,10 @@ public sealed class GoalPointer : Behaviour
         Position = pos;
         Direction = dir;
         Show(true);
-        m_drawn = appearing ? pos : Vector2.Lerp(m_drawn, pos, 1f - MathF.Exp(-Glide * Time.UnscaledDeltaTime));
+        // A far jump (the goal passing from beside to behind) is made at once: gliding, the badge crossed the
+        // middle of the screen and ran over whatever was there.
+        bool jump = appearing || Vector2.DistanceSquared(m_drawn, pos) > JumpDistance * JumpDistance;
+        m_drawn = jump ? pos : Vector2.Lerp(m_drawn, pos, 1f - MathF.Exp(-Glide * Time.UnscaledDeltaTime));
         // The holder covers the whole window, which starts below 0 beside the portrait column.
         Badge.AnchoredPosition = m_drawn - screen.Min;
         Arrow.Transform.LocalRotation = Quat.Euler(0f, 0f, MathF.Atan2(dir.Y, dir.X) * Mathf.Rad2Deg - 90f);

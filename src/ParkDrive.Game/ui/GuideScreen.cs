@@ -165,6 +165,9 @@ public class GuideScreen : UISingletonScreen<GuideScreen>
         if (play is null) yield break;
         m_baseHeading = CarHeading();
         HoldCar = true;
+        // Here holding the wheel is what drives the car: the hint says so.
+        GuideWheel.GameObject.SetActive(true);
+        GuideWheel.Play("Drive", 0, 0f);
 
         play.CanTurn = false;
         m_moveWhile = IsHolding;

@@ -54,6 +54,22 @@ public sealed class SpritePainter
         m_px[i + 3] = a + m_px[i + 3] * inv;
     }
 
+    /// <summary>
+    /// Paints <paramref name="c"/> along the inside of a shape's edge, fading smoothly to nothing
+    /// <paramref name="width"/> pixels in (a vignette).
+    /// </summary>
+    public void EdgeGlow(Sdf sdf, ParkDrive.Engine.Color c, float width)
+    {
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                float depth = -sdf(x + 0.5f, y + 0.5f);
+                if (depth >= width) continue;
+                float t = 1f - Math.Clamp(depth / width, 0f, 1f);
+                Blend(x, y, c, t * t * (3f - 2f * t));
+            }
+    }
+
     /// <summary>Cuts a shape out of what is painted (for holes and slashes).</summary>
     public void Erase(Sdf sdf)
     {

@@ -301,12 +301,8 @@ public static class SpriteRecipes
         Add("vignette_red", 270, 480, () =>
         {
             var p = new SpritePainter(270, 480);
-            var c = Color.Hex("#FF1E3C");
-            for (int i = 0; i < 10; i++)
-            {
-                float inset = i * 9f;
-                p.Fill(Subtract((x, y) => -1f, RoundRect(inset, inset, 270 - 2 * inset, 480 - 2 * inset, 60)), c.WithAlpha(0.09f));
-            }
+            // One smooth fall-off from the edge inwards; stacked rings showed as bands once stretched over the screen.
+            p.EdgeGlow(RoundRect(0, 0, 270, 480, 60), Color.Hex("#FF1E3C").WithAlpha(0.62f), 95f);
             return p;
         });
 

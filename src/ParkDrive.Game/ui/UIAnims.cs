@@ -93,6 +93,9 @@ public static class UIAnims
         State("Start", 1.3f)
             .AnchoredPosition(rect, (0f, press + new Vector2(0, 40)), (0.3f, press), (1f, press))
             .Scale(hand, (0f, 1.1f), (0.3f, 0.9f), (0.8f, 0.9f), (1f, 1.1f));
+        State("Drive", 1.3f)
+            .AnchoredPosition(rect, (0f, press + new Vector2(0, 40)), (0.3f, press), (1f, press))
+            .Scale(hand, (0f, 1.1f), (0.3f, 0.9f), (0.8f, 0.9f), (1f, 1.1f));
         State("Reverse", 1.3f)
             .AnchoredPosition(rect, (0f, press + new Vector2(0, 40)), (0.3f, press), (1f, press))
             .Scale(hand, (0f, 1.1f), (0.3f, 0.9f), (0.8f, 0.9f), (1f, 1.1f));

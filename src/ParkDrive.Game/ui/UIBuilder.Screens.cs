@@ -153,9 +153,11 @@ public static partial class UIBuilder
         var shine = Img(button.Transform, "Shine", "glow", new Color(1, 1, 1, 0.35f), Center, Vector2.Zero, button.GameObject.UIRect().SizeDelta * 1.2f);
         shine.Transform.SetAsFirstSibling();
         video.Shine = shine.GameObject;
-        // A small tag on the button's top edge while no video is ready.
-        var loading = Img(button.Transform, "Loading", SpriteRecipes.Panel(300, 56, 28, UIStyle.Navy.WithAlpha(0.85f)), Color.White, Top, new Vector2(0, 0), new Vector2(300, 56));
-        Label(loading.Transform, "Text", "Loading video...", 30f, Color.White, Center, Vector2.Zero, new Vector2(300, 56), false);
+        // While no video is ready the button itself reads so, over its own face: a tag on its top edge ran over
+        // whatever sat above the button (the shop's page dots).
+        var size = button.GameObject.UIRect().SizeDelta;
+        var loading = Img(button.Transform, "Loading", SpriteRecipes.Panel((int)size.X, (int)size.Y, (int)(size.Y * 0.3f), UIStyle.Navy.WithAlpha(0.88f)), Color.White, Center, Vector2.Zero, size);
+        Label(loading.Transform, "Text", "Loading video...", MathF.Min(44f, size.Y * 0.34f), Color.White, Center, Vector2.Zero, size, false);
         video.Loading = loading.GameObject;
         loading.GameObject.SetActive(false);
         return video;
@@ -189,10 +191,11 @@ public static partial class UIBuilder
         var bg = FullImg(t, "Backdrop", null, UIStyle.Dim.WithAlpha(0.7f), true);
         var button = bg.GameObject.AddComponent<Button>();
         button.OnClick.AddListener(screen.OnClick);
-        ShadowLabel(t, "Title", "PAUSED", 140f, Color.White, Center, new Vector2(0, 320), new Vector2(1000, 200));
+        // Title and line above the play disc: below it they ran over the lever and the hints of the dimmed screen.
+        ShadowLabel(t, "Title", "PAUSED", 140f, Color.White, Center, new Vector2(0, 420), new Vector2(1000, 200));
+        ShadowLabel(t, "Hint", "Tap anywhere to continue", UIStyle.BodySize, Color.White, Center, new Vector2(0, 270), new Vector2(1000, 90));
         Img(t, "PlayDisc", SpriteRecipes.RoundButton(UIStyle.Green), Color.White, Center, new Vector2(0, 20), new Vector2(300, 318));
         Img(t, "PlayIcon", "icon_play", Color.White, Center, new Vector2(8, 30), new Vector2(150, 150));
-        ShadowLabel(t, "Hint", "Tap anywhere to continue", UIStyle.BodySize, Color.White, Center, new Vector2(0, -260), new Vector2(1000, 90));
         return go;
     }
 

@@ -73,6 +73,12 @@ public static partial class UIBuilder
     public static readonly Vector2 LeverCentre = new(830f, BannerBand + 620f);
     public static readonly Vector2 BrakeCentre = new(765f, BannerBand + 115f);
     public static readonly Vector2 ThrottleCentre = new(960f, BannerBand + 150f);
+    /// <summary>
+    /// The one place hints speak from: a bubble over the wheel, left of the lever, clear of the pedals, the top bar
+    /// and the view ahead of the car. Only one hint shows there at a time.
+    /// </summary>
+    public static readonly Vector2 HintSlot = WheelCentre + new Vector2(60f, WheelSize * 0.5f + 110f);
+    public static readonly Vector2 HintSize = new(540f, 120f);
 
     // The wheel is anchored to the bottom-left corner and the lever and pedals to the bottom-right one, so in a
     // window wider than the portrait column each sits under the hand that works it. The centres above are where
@@ -272,8 +278,9 @@ public static partial class UIBuilder
     static GameObject BuildGearHint(Transform parent, string name, string text)
     {
         var holder = Full(parent, name);
-        var bubble = Img(holder.Transform, "Bubble", SpriteRecipes.Panel(560, 130, 60, Color.White), Color.White, BottomRight, FromRight(LeverCentre + new Vector2(-250, 360)), new Vector2(560, 130));
-        Label(bubble.Transform, "Text", text, 44f, UIStyle.Navy, Center, Vector2.Zero, new Vector2(540, 130));
+        // In the hints' one place, beside the lever: over the lever it sat on the car and the countdown.
+        var bubble = Img(holder.Transform, "Bubble", SpriteRecipes.Panel(540, 120, 60, Color.White), Color.White, BottomLeft, HintSlot, HintSize);
+        Label(bubble.Transform, "Text", text, 42f, UIStyle.Navy, Center, Vector2.Zero, new Vector2(520, 120));
         var hand = Img(holder.Transform, "Hand", "hand", Color.White, BottomRight, FromRight(LeverCentre + new Vector2(120, 120)), new Vector2(130, 162));
         var anim = hand.GameObject.AddComponent<Animator>();
         UIAnims.HandDrag(anim, hand.Transform, new Vector2(0, -140));
@@ -304,7 +311,7 @@ public static partial class UIBuilder
         var labels = new Dictionary<string, GameObject>();
         foreach (var (state, text) in GuideTexts)
         {
-            var bubble = Img(wheelHint.Transform, "Bubble" + state, SpriteRecipes.Panel(540, 120, 60, Color.White), Color.White, Center, new Vector2(60, WheelSize * 0.5f + 110), new Vector2(540, 120));
+            var bubble = Img(wheelHint.Transform, "Bubble" + state, SpriteRecipes.Panel(540, 120, 60, Color.White), Color.White, Center, HintSlot - WheelCentre, HintSize);
             Label(bubble.Transform, "Text", text, 42f, UIStyle.Navy, Center, Vector2.Zero, new Vector2(520, 120));
             labels[state] = bubble.GameObject;
         }
@@ -314,7 +321,9 @@ public static partial class UIBuilder
         wheelHint.GameObject.SetActive(false);
         _ = arrows;
 
-        var welcome = Img(t, "Welcome", SpriteRecipes.Panel(800, 120, 60, UIStyle.Navy.WithAlpha(0.78f)), Color.White, Top, new Vector2(0, -345), new Vector2(800, 120));
+        // The first-play line is read on the start cover, between the tap prompt and the garage button, where it
+        // hides neither the bay nor a control.
+        var welcome = Img(screen.StartScreen.Transform, "Welcome", SpriteRecipes.Panel(800, 120, 60, UIStyle.Navy.WithAlpha(0.78f)), Color.White, Center, new Vector2(0, -460), new Vector2(800, 120));
         Label(welcome.Transform, "Text", "Park in the glowing spot!", 46f, Color.White, Center, Vector2.Zero, new Vector2(780, 120));
         guide.FirstGuides = new List<GameObject> { welcome.GameObject };
         welcome.GameObject.SetActive(false);
@@ -344,7 +353,10 @@ public static partial class UIBuilder
     /// <summary>The wheel hint's states and what each tells the player.</summary>
     public static readonly (string State, string Text)[] GuideTexts =
     {
-        ("Start", "Hold the wheel to drive"),
+        // The car creeps on its own; holding the wheel is what lets the player steer it.
+        ("Start", "Hold the wheel to steer"),
+        // The first-level lesson, where the car moves only while the wheel is held.
+        ("Drive", "Hold the wheel to drive"),
         ("Turn", "Circle the wheel to steer"),
         ("TurnRight", "Turn the wheel right"),
         ("TurnLeft", "Now turn it left"),
