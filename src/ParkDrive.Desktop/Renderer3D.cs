@@ -43,10 +43,27 @@ sealed unsafe class Renderer3D : IDisposable
 
     static readonly Matrix4x4 s_mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
+    /// <summary>One compiled variant of the lit shader and where its uniforms are.</summary>
+    sealed class Variant
+    {
+        public string Source = "";
+        public bool Compiled;
+        public Shader Shader;
+        public int Color, Emission, Flags, Uv, LightDir, LightColor, AmbSky, AmbEq, AmbGround;
+        public int FogColor, Fog, View, PointCount, PointPos, PointColor, PointSpot, Water;
+        /// <summary>The camera pass whose frame uniforms it holds.</summary>
+        public int Pass = -1;
+        public bool Ok => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+    }
+
+    const int VarUnlit = 1, VarAlphaTest = 2, VarPoints = 4, VarSpecular = 8;
+
     readonly TextureCache m_textures;
     readonly Dictionary<int, GpuMesh> m_meshes = new();
     readonly HashSet<int> m_tooBig = new();
-    Shader m_shader;
+    readonly Variant?[] m_variants = new Variant?[16];
+    Variant m_current = null!;
+    int m_pass;
     RlMaterial m_material;
     DrawEntry[] m_transparent = new DrawEntry[256];
     DrawEntry[] m_opaque = new DrawEntry[512];
@@ -55,14 +72,15 @@ sealed unsafe class Renderer3D : IDisposable
     readonly BackToFront m_sorter = new();
     readonly ShadowPass m_shadows;
 
-    int m_locColor, m_locEmission, m_locFlags, m_locUv, m_locLightDir, m_locLightColor, m_locAmbSky, m_locAmbEq, m_locAmbGround;
-    int m_locFogColor, m_locFog, m_locView, m_locPointCount, m_locPointPos, m_locPointColor, m_locPointSpot, m_locWater;
+    // This camera pass's lighting, handed to each variant the first time it draws in the pass.
+    Vector3 m_lightDirGl, m_lightColor, m_ambSky, m_ambEq, m_ambGround, m_fogColor;
+    Vector2 m_fog;
+    int m_pointCount;
     readonly Vector4[] m_pointPos = new Vector4[Shaders.MaxPointLights];
     readonly Vector4[] m_pointColor = new Vector4[Shaders.MaxPointLights];
     readonly Vector4[] m_pointSpot = new Vector4[Shaders.MaxPointLights];
     readonly float[] m_pointDist = new float[Shaders.MaxPointLights];
     float m_waterTime;
-    bool m_waterOn;
 
     // This frame's camera, in GL space.
     Matrix4x4 m_view, m_proj;
@@ -80,38 +98,88 @@ sealed unsafe class Renderer3D : IDisposable
     public Renderer3D(TextureCache textures)
     {
         m_textures = textures;
-        m_shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        m_shader.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(m_shader, "viewPos");
-        m_locColor = Loc("u_color");
-        m_locEmission = Loc("u_emission");
-        m_locFlags = Loc("u_flags");
-        m_locUv = Loc("u_uv");
-        m_locLightDir = Loc("u_lightDir");
-        m_locLightColor = Loc("u_lightColor");
-        m_locAmbSky = Loc("u_ambSky");
-        m_locAmbEq = Loc("u_ambEquator");
-        m_locAmbGround = Loc("u_ambGround");
-        m_locFogColor = Loc("u_fogColor");
-        m_locFog = Loc("u_fog");
-        m_locView = m_shader.Locs[(int)ShaderLocationIndex.VectorView];
-        m_locPointCount = Loc("u_pointCount");
-        m_locPointPos = Loc("u_pointPos");
-        m_locPointColor = Loc("u_pointColor");
-        m_locPointSpot = Loc("u_pointSpot");
-        m_locWater = Loc("u_water");
+        // Each variant compiles when a surface first needs it (software GL keeps every compiled program in
+        // memory); its source is ready now, so compiling one mid-drive allocates nothing managed.
+        for (int key = 0; key < m_variants.Length; key++)
+            if ((key & VarUnlit) == 0 || (key & (VarPoints | VarSpecular)) == 0)
+                m_variants[key] = new Variant { Source = Shaders.Fragment((key & VarUnlit) != 0, (key & VarAlphaTest) != 0, (key & VarPoints) != 0, (key & VarSpecular) != 0) };
+        m_current = Compiled(0);
         m_material = Raylib.LoadMaterialDefault();
-        m_material.Shader = m_shader;
+        m_material.Shader = m_current.Shader;
         m_shadows = new ShadowPass();
     }
 
-    public bool ShaderReady => m_shader.Id != 0 && m_shader.Id != Rlgl.GetShaderIdDefault();
+    Variant Compiled(int key)
+    {
+        var v = m_variants[key]!;
+        if (v.Compiled) return v;
+        v.Compiled = true;
+        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, v.Source);
+        v.Shader = sh;
+        if (!v.Ok) return v;
+        sh.Locs[(int)ShaderLocationIndex.VectorView] = Loc("viewPos");
+        v.View = sh.Locs[(int)ShaderLocationIndex.VectorView];
+        v.Color = Loc("u_color");
+        v.Emission = Loc("u_emission");
+        v.Flags = Loc("u_flags");
+        v.Uv = Loc("u_uv");
+        v.LightDir = Loc("u_lightDir");
+        v.LightColor = Loc("u_lightColor");
+        v.AmbSky = Loc("u_ambSky");
+        v.AmbEq = Loc("u_ambEquator");
+        v.AmbGround = Loc("u_ambGround");
+        v.FogColor = Loc("u_fogColor");
+        v.Fog = Loc("u_fog");
+        v.PointCount = Loc("u_pointCount");
+        v.PointPos = Loc("u_pointPos");
+        v.PointColor = Loc("u_pointColor");
+        v.PointSpot = Loc("u_pointSpot");
+        v.Water = Loc("u_water");
+        return v;
 
-    int Loc(string name) => Raylib.GetShaderLocation(m_shader, name);
+        int Loc(string name) => Raylib.GetShaderLocation(sh, name);
+    }
 
-    void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(m_shader, loc, &v, ShaderUniformDataType.Vec4); }
-    void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(m_shader, loc, &v, ShaderUniformDataType.Vec3); }
-    void Set(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(m_shader, loc, &v, ShaderUniformDataType.Vec2); }
-    void Set(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(m_shader, loc, &v, ShaderUniformDataType.Int); }
+    public bool ShaderReady => m_variants[0]!.Ok;
+
+    /// <summary>The variant a material needs this pass: no lighting work for unlit surfaces, point lights only
+    /// when one reaches the view, the highlight only on glossy surfaces, the alpha test only where it is used.</summary>
+    Variant Pick(EMaterial mat)
+    {
+        int key = mat.Unlit ? VarUnlit : (m_pointCount > 0 ? VarPoints : 0) | (mat.Glossy ? VarSpecular : 0);
+        if (mat.AlphaTest) key |= VarAlphaTest;
+        var v = Compiled(key);
+        return v.Ok ? v : m_variants[0]!;
+    }
+
+    void Use(Variant v)
+    {
+        m_current = v;
+        m_material.Shader = v.Shader;
+        if (v.Pass == m_pass) return;
+        v.Pass = m_pass;
+        Set(v.LightDir, m_lightDirGl);
+        Set(v.LightColor, m_lightColor);
+        Set(v.AmbSky, m_ambSky);
+        Set(v.AmbEq, m_ambEq);
+        Set(v.AmbGround, m_ambGround);
+        Set(v.FogColor, m_fogColor);
+        Set(v.Fog, m_fog);
+        Set(v.View, m_eye);
+        Set(v.PointCount, m_pointCount);
+        if (m_pointCount > 0 && v.PointPos >= 0)
+        {
+            fixed (Vector4* pp = m_pointPos) Raylib.SetShaderValueV(v.Shader, v.PointPos, pp, ShaderUniformDataType.Vec4, m_pointCount);
+            fixed (Vector4* pc = m_pointColor) Raylib.SetShaderValueV(v.Shader, v.PointColor, pc, ShaderUniformDataType.Vec4, m_pointCount);
+            if (v.PointSpot >= 0)
+                fixed (Vector4* ps = m_pointSpot) Raylib.SetShaderValueV(v.Shader, v.PointSpot, ps, ShaderUniformDataType.Vec4, m_pointCount);
+        }
+    }
+
+    void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(m_current.Shader, loc, &v, ShaderUniformDataType.Vec4); }
+    void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(m_current.Shader, loc, &v, ShaderUniformDataType.Vec3); }
+    void Set(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(m_current.Shader, loc, &v, ShaderUniformDataType.Vec2); }
+    void Set(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(m_current.Shader, loc, &v, ShaderUniformDataType.Int); }
 
     /// <summary>Draws one camera into the given rectangle of the current target (pixels, origin top-left).</summary>
     public void DrawCamera(EngineWorld world, Engine.Camera cam, int vx, int vy, int vw, int vh, int targetW, int targetH)
@@ -144,7 +212,8 @@ sealed unsafe class Renderer3D : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        SetFrameUniforms(world, rw, env);
+        SetFrameUniforms(rw, env);
+        m_waterTime = (float)(world.Time.UnscaledTime % 10000.0);
         DrawCalls = 0;
         Triangles = 0;
 
@@ -271,7 +340,10 @@ sealed unsafe class Renderer3D : IDisposable
         var top = Conv.ToRl(env.SkyTop);
         var hor = Conv.ToRl(env.Fog ? EColor.Lerp(env.SkyHorizon, env.FogColor, 0.6f) : env.SkyHorizon);
         var bottom = Conv.ToRl(env.Fog ? env.FogColor : env.SkyBottom);
+        // An opaque sky covers what is under it: drawn without blending, software GL reads no destination pixels.
+        bool opaque = top.A == 255 && hor.A == 255 && bottom.A == 255;
         Raylib.BeginScissorMode(vx, vy, vw, vh);
+        if (opaque) Rlgl.DisableColorBlend();
         int skyH = (int)(vh * 0.75f);
         int h0 = (int)horizon - skyH;
         if (h0 > vy) Raylib.DrawRectangle(vx, vy, vw, h0 - vy + 1, top);
@@ -279,41 +351,40 @@ sealed unsafe class Renderer3D : IDisposable
         int below = vy + vh - (int)horizon;
         if (below > 0) Raylib.DrawRectangleGradientV(vx, (int)horizon, vw, below + 1, hor, bottom);
         Raylib.EndScissorMode();
+        if (opaque) Rlgl.EnableColorBlend();
     }
 
-    void SetFrameUniforms(EngineWorld world, RenderWorld rw, RenderEnvironment env)
+    void SetFrameUniforms(RenderWorld rw, RenderEnvironment env)
     {
+        m_pass++;
         var sun = rw.MainLight;
         m_sunDir = sun is not null ? sun.Direction : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
-        Vector3 dir = Conv.Gl(m_sunDir);
-        Vector3 lightColor = sun is not null ? Conv.Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
-        Set(m_locLightDir, Vector3.Normalize(dir));
-        Set(m_locLightColor, lightColor);
+        m_lightDirGl = Vector3.Normalize(Conv.Gl(m_sunDir));
+        m_lightColor = sun is not null ? Conv.Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
         float ai = env.AmbientIntensity;
-        Set(m_locAmbSky, Conv.Rgb(env.AmbientSkyColor) * ai);
-        Set(m_locAmbEq, Conv.Rgb(env.AmbientEquatorColor) * ai);
-        Set(m_locAmbGround, Conv.Rgb(env.AmbientGroundColor) * ai);
+        m_ambSky = Conv.Rgb(env.AmbientSkyColor) * ai;
+        m_ambEq = Conv.Rgb(env.AmbientEquatorColor) * ai;
+        m_ambGround = Conv.Rgb(env.AmbientGroundColor) * ai;
         m_fogOn = env.Fog && env.FogDensity > 0f;
         m_fogDensity = env.FogDensity;
-        Set(m_locFogColor, Conv.Rgb(env.FogColor));
-        Set(m_locFog, new Vector2(env.FogDensity, m_fogOn ? 1f : 0f));
-        Set(m_locView, m_eye);
+        m_fogColor = Conv.Rgb(env.FogColor);
+        m_fog = new Vector2(env.FogDensity, m_fogOn ? 1f : 0f);
 
-        // The few lights nearest the view's focus (a little ahead of the camera), kept in order of distance.
+        // The few lights whose reach is in view, nearest the view's focus (a little ahead of the camera) first; none
+        // leaves the light loop out of every surface.
         int n = 0;
         var lights = rw.Lights;
         Vector3 focus = m_camPos + m_camFwd * 10f;
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            if (l.Type == LightType.Directional || l.Intensity <= 0f) continue;
+            if (l.Type == LightType.Directional || l.Intensity <= 0f || l.Range <= 0f) continue;
+            if (!SphereInView(l.Transform.Position, l.Range, out _)) continue;
             float dist = Vector3.Distance(l.Transform.Position, focus);
-            if (dist > m_far || dist - l.Range > 40f) continue;
-            int at = n < Shaders.MaxPointLights ? n : Shaders.MaxPointLights;
+            int at = n;
             while (at > 0 && m_pointDist[at - 1] > dist) at--;
             if (at >= Shaders.MaxPointLights) continue;
-            int last = Math.Min(n, Shaders.MaxPointLights - 1);
-            for (int k = last; k > at; k--)
+            for (int k = Math.Min(n, Shaders.MaxPointLights - 1); k > at; k--)
             {
                 m_pointDist[k] = m_pointDist[k - 1];
                 m_pointPos[k] = m_pointPos[k - 1];
@@ -328,27 +399,22 @@ sealed unsafe class Renderer3D : IDisposable
                 : new Vector4(0f, -1f, 0f, -2f);
             if (n < Shaders.MaxPointLights) n++;
         }
-        Set(m_locPointCount, n);
-        m_waterTime = (float)(world.Time.UnscaledTime % 10000.0);
-        m_waterOn = false;
-        Set(m_locWater, new Vector2(0f, m_waterTime));
-        if (n > 0)
-        {
-            fixed (Vector4* pp = m_pointPos) Raylib.SetShaderValueV(m_shader, m_locPointPos, pp, ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* ps = m_pointSpot) Raylib.SetShaderValueV(m_shader, m_locPointSpot, ps, ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* pc = m_pointColor) Raylib.SetShaderValueV(m_shader, m_locPointColor, pc, ShaderUniformDataType.Vec4, n);
-        }
+        m_pointCount = n;
     }
 
     /// <summary>Rough view test with the mesh's bounding sphere; also gives the distance for sorting.</summary>
     bool InView(MeshRenderer r, out float distance)
     {
         var b = r.WorldBounds;
-        Vector3 d = b.Center - m_camPos;
+        return SphereInView(b.Center, b.Extents.Length(), out distance);
+    }
+
+    bool SphereInView(Vector3 centre, float radius, out float distance)
+    {
+        Vector3 d = centre - m_camPos;
         distance = d.Length();
-        float radius = b.Extents.Length();
         if (distance <= radius) return true;
-        Vector3 v = Vector3.Transform(Conv.Gl(b.Center), m_view);
+        Vector3 v = Vector3.Transform(Conv.Gl(centre), m_view);
         float z = -v.Z;
         if (z < -radius || z - radius > m_far) return false;
         float maxY = z * m_tanHalfFov, maxX = maxY * m_aspect;
@@ -380,25 +446,22 @@ sealed unsafe class Renderer3D : IDisposable
         if (gm is null || gm.Mesh.TriangleCount == 0) return;
         var tex = mat.MainTexture is null ? default : m_textures.Get(mat.MainTexture);
         m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture is null ? m_textures.WhiteTexture : tex.Texture;
+        var v = Pick(mat);
+        Use(v);
         var c = mat.Color;
         if (!mat.IsTransparent) c.A = 1f;
-        Set(m_locColor, Conv.Rgba(c));
-        Set(m_locEmission, Conv.Rgb(mat.EmissionColor));
+        Set(v.Color, Conv.Rgba(c));
+        Set(v.Emission, Conv.Rgb(mat.EmissionColor));
         float blend = !mat.IsTransparent ? 0f : mat.Blend switch
         {
             Engine.BlendMode.Premultiplied => 2f,
             Engine.BlendMode.Additive => 3f,
             _ => 1f,
         };
-        Set(m_locFlags, new Vector4(mat.Unlit ? 1f : 0f, mat.AlphaTest ? 1f : 0f, blend, mat.NoFog ? 1f : 0f));
-        bool water = mat.Shader == Engine.Material.WaterShader;
-        if (water || m_waterOn)
-        {
-            Set(m_locWater, new Vector2(water ? 1f : 0f, m_waterTime));
-            m_waterOn = water;
-        }
+        Set(v.Flags, new Vector4(0f, 0f, blend, mat.NoFog ? 1f : 0f));
+        Set(v.Water, new Vector2(mat.Shader == EMaterial.WaterShader ? 1f : 0f, m_waterTime));
         var s = mat.MainTextureScale;
-        Set(m_locUv, new Vector4(mat.MainTextureOffset.X, mat.MainTextureOffset.Y, s.X, s.Y));
+        Set(v.Uv, new Vector4(mat.MainTextureOffset.X, mat.MainTextureOffset.Y, s.X, s.Y));
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gm.Mesh, m_material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * s_mirror));
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
@@ -545,7 +608,7 @@ sealed unsafe class Renderer3D : IDisposable
     {
         foreach (var (_, gm) in m_meshes) if (gm.Uploaded) Raylib.UnloadMesh(gm.Mesh);
         m_meshes.Clear();
-        Raylib.UnloadShader(m_shader);
+        foreach (var v in m_variants) if (v is { Compiled: true, Ok: true }) Raylib.UnloadShader(v.Shader);
         m_material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
         Raylib.UnloadMaterial(m_material);

@@ -1,12 +1,25 @@
 namespace ParkDrive.Desktop;
 
 /// <summary>
-/// The lit surface shader: one directional light, hemisphere ambient, up to eight point and spot lights with a
-/// smooth range falloff (lamps, head lights), emission, fog, and a moving water surface.
+/// The lit surface shader: one directional light, hemisphere ambient, up to eight point and spot lights with a smooth
+/// range falloff (street lamps, head lamps), emission, fog, and a moving water surface.
+/// Compiled in variants (see <see cref="Fragment"/>): what a surface does not need costs nothing per pixel, which
+/// matters most in software GL.
 /// </summary>
 static class Shaders
 {
     public const int MaxPointLights = 8;
+
+    /// <summary>The fragment shader with the given features switched on (UNLIT, ALPHA_TEST, POINT_LIGHTS, SPECULAR).</summary>
+    public static string Fragment(bool unlit, bool alphaTest, bool pointLights, bool specular)
+    {
+        var defines = new System.Text.StringBuilder("#version 330\n");
+        if (unlit) defines.Append("#define UNLIT\n");
+        if (alphaTest) defines.Append("#define ALPHA_TEST\n");
+        if (pointLights) defines.Append("#define POINT_LIGHTS\n");
+        if (specular) defines.Append("#define SPECULAR\n");
+        return defines + LitFragment["#version 330\n".Length..];
+    }
 
     public const string LitVertex = """
         #version 330
@@ -40,7 +53,7 @@ static class Shaders
         uniform sampler2D texture0;
         uniform vec4 u_color;
         uniform vec3 u_emission;
-        uniform vec4 u_flags;       // x unlit, y alpha test, z blend (0 opaque, 1 alpha, 2 premultiplied, 3 additive), w no fog
+        uniform vec4 u_flags;       // z blend (0 opaque, 1 alpha, 2 premultiplied, 3 additive), w no fog
         uniform vec4 u_uv;          // offset xy, scale zw
         uniform vec3 u_lightDir;    // direction the light travels
         uniform vec3 u_lightColor;
@@ -57,67 +70,67 @@ static class Shaders
         uniform vec2 u_water;         // x: 1 on a water surface, y: time in seconds
         out vec4 finalColor;
 
-        // Two crossing swells and a finer ripple, drifting with time; returns the height and its slope.
+        // Two crossing swells and a finer ripple, drifting with time: the height and its slope along x and z.
         vec3 waves(vec2 p, float t)
         {
-            float a = sin(p.x * 0.55 + t * 1.1) * cos(p.y * 0.45 - t * 0.8);
-            float b = sin((p.x + p.y) * 1.3 - t * 1.9) * 0.45;
-            float c = sin((p.x * 0.8 - p.y * 1.7) * 1.9 + t * 2.6) * 0.2;
-            float dx = 0.55 * cos(p.x * 0.55 + t * 1.1) * cos(p.y * 0.45 - t * 0.8) + 1.3 * 0.45 * cos((p.x + p.y) * 1.3 - t * 1.9)
-                     + 0.8 * 1.9 * 0.2 * cos((p.x * 0.8 - p.y * 1.7) * 1.9 + t * 2.6);
-            float dz = -0.45 * sin(p.x * 0.55 + t * 1.1) * sin(p.y * 0.45 - t * 0.8) + 1.3 * 0.45 * cos((p.x + p.y) * 1.3 - t * 1.9)
-                     - 1.7 * 1.9 * 0.2 * cos((p.x * 0.8 - p.y * 1.7) * 1.9 + t * 2.6);
-            return vec3(a + b + c, dx, dz);
+            float a1 = p.x * 0.55 + t * 1.1, a2 = p.y * 0.45 - t * 0.8;
+            float b1 = (p.x + p.y) * 1.3 - t * 1.9;
+            float c1 = (p.x * 0.8 - p.y * 1.7) * 1.9 + t * 2.6;
+            float h = sin(a1) * cos(a2) + 0.45 * sin(b1) + 0.2 * sin(c1);
+            float dx = 0.55 * cos(a1) * cos(a2) + 0.585 * cos(b1) + 0.304 * cos(c1);
+            float dz = -0.45 * sin(a1) * sin(a2) + 0.585 * cos(b1) - 0.646 * cos(c1);
+            return vec3(h, dx, dz);
         }
         void main()
         {
             vec2 uv = fragTexCoord * u_uv.zw + u_uv.xy;
             vec4 tex = texture(texture0, vec2(uv.x, 1.0 - uv.y));
             vec4 albedo = u_color * fragColor * tex;
-            if (u_flags.y > 0.5 && albedo.a < 0.5) discard;
+        #ifdef ALPHA_TEST
+            if (albedo.a < 0.5) discard;
+        #endif
+        #ifdef UNLIT
+            vec3 rgb = albedo.rgb;
+        #else
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float glint = 0.0;
             if (u_water.x > 0.5) {
                 vec3 w = waves(fragPosition.xz, u_water.y);
-                // Crests a little lighter, troughs deeper; the slope tilts the normal for moving glints.
+                // Crests lighter, troughs deeper; the slope tilts the normal so sun and lamps glint on the swell.
                 albedo.rgb *= 0.8 + 0.24 * w.x;
                 albedo.rgb += vec3(0.10, 0.13, 0.14) * smoothstep(0.8, 1.4, w.x);
                 n = normalize(vec3(-w.y * 0.14, 1.0, -w.z * 0.14));
                 glint = 1.0;
             }
-            vec3 rgb;
-            if (u_flags.x > 0.5) {
-                rgb = albedo.rgb;
-            } else {
-                float up = n.y;
-                vec3 amb = up >= 0.0 ? mix(u_ambEquator, u_ambSky, up) : mix(u_ambEquator, u_ambGround, -up);
-                vec3 l = -u_lightDir;
-                float ndl = max(dot(n, l), 0.0);
-                vec3 light = amb + u_lightColor * ndl;
-                vec3 v = normalize(viewPos - fragPosition);
-                vec3 lamps = vec3(0.0);
-                for (int i = 0; i < 8; i++) {
-                    if (i >= u_pointCount) break;
-                    vec3 d = u_pointPos[i].xyz - fragPosition;
-                    float dist = length(d);
-                    vec3 ld = d / max(dist, 0.0001);
-                    // Smooth inverse-square-like falloff that reaches zero at the light's range.
-                    float k = clamp(1.0 - dist / max(u_pointPos[i].w, 0.001), 0.0, 1.0);
-                    float att = k * k;
-                    vec4 spot = u_pointSpot[i];
-                    if (spot.w > -1.5) {
-                        float c = dot(-ld, spot.xyz);
-                        att *= smoothstep(spot.w, mix(spot.w, 1.0, 0.35), c);
-                    }
-                    float diffuse = max(dot(n, ld), 0.0);
-                    lamps += u_pointColor[i].rgb * att * (diffuse + glint * pow(max(dot(n, normalize(ld + v)), 0.0), 60.0) * 1.5);
-                }
-                light += lamps;
-                vec3 h = normalize(l + v);
-                float specular = pow(max(dot(n, h), 0.0), mix(40.0, 90.0, glint)) * mix(0.18, 0.9, glint) * step(0.0, ndl);
-                rgb = albedo.rgb * light + u_lightColor * specular;
+            vec3 v = normalize(viewPos - fragPosition);
+            float up = n.y;
+            vec3 amb = up >= 0.0 ? mix(u_ambEquator, u_ambSky, up) : mix(u_ambEquator, u_ambGround, -up);
+            vec3 l = -u_lightDir;
+            float ndl = max(dot(n, l), 0.0);
+            vec3 light = amb + u_lightColor * ndl;
+        #ifdef POINT_LIGHTS
+            for (int i = 0; i < 8; i++) {
+                if (i >= u_pointCount) break;
+                vec3 d = u_pointPos[i].xyz - fragPosition;
+                float dist = length(d);
+                vec3 ld = d / max(dist, 0.0001);
+                // A smooth falloff that reaches nothing at the light's range; a spot also fades toward its cone's edge.
+                float k = clamp(1.0 - dist / max(u_pointPos[i].w, 0.001), 0.0, 1.0);
+                float att = k * k;
+                vec4 spot = u_pointSpot[i];
+                if (spot.w > -1.5) att *= smoothstep(spot.w, mix(spot.w, 1.0, 0.35), dot(-ld, spot.xyz));
+                float shine = glint * pow(max(dot(n, normalize(ld + v)), 0.0), 60.0) * 1.5;
+                light += u_pointColor[i].rgb * att * (max(dot(n, ld), 0.0) + shine);
             }
+        #endif
+            vec3 rgb = albedo.rgb * light;
+            rgb += u_lightColor * (glint * pow(max(dot(n, normalize(l + v)), 0.0), 90.0) * 0.9 * step(0.0, ndl));
+        #ifdef SPECULAR
+            vec3 h = normalize(l + v);
+            rgb += u_lightColor * (pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, ndl));
+        #endif
+        #endif
             rgb += u_emission;
             if (u_fog.y > 0.5 && u_flags.w < 0.5) {
                 float d = length(viewPos - fragPosition) * u_fog.x;

@@ -42,6 +42,8 @@ public sealed class Material : IColorTarget
     public bool Unlit;
     /// <summary>Draw without fog.</summary>
     public bool NoFog;
+    /// <summary>Shows the sun's highlight (paint, glass, chrome); other surfaces are matte.</summary>
+    public bool Glossy;
 
     int m_srcBlend = 1, m_dstBlend, m_zWrite = 1;
     readonly HashSet<string> m_keywords = new(StringComparer.Ordinal);
@@ -68,6 +70,7 @@ public sealed class Material : IColorTarget
         DoubleSided = source.DoubleSided;
         Unlit = source.Unlit;
         NoFog = source.NoFog;
+        Glossy = source.Glossy;
         m_srcBlend = source.m_srcBlend;
         m_dstBlend = source.m_dstBlend;
         m_zWrite = source.m_zWrite;

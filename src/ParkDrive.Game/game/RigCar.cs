@@ -24,11 +24,11 @@ public static class RigCar
     {
         var design = new VehicleDesign { Name = name };
         var root = VehicleBuilder.BuildTemplate(design);
-        var mat = new Material("RigCar", Color.Hex("#E8412C"));
+        var mat = new Material("RigCar", Color.Hex("#E8412C")) { Glossy = true };
         var vis = Primitives.Create(PrimitiveType.Cube, "Body", root.Transform, mat);
         vis.Transform.LocalPosition = design.BodyCenter;
         vis.Transform.LocalScale = design.BodySize * new Vector3(1f, 0.75f, 1f);
-        var cabin = Primitives.Create(PrimitiveType.Cube, "Cabin", root.Transform, new Material("RigCarGlass", Color.Hex("#26323F")));
+        var cabin = Primitives.Create(PrimitiveType.Cube, "Cabin", root.Transform, new Material("RigCarGlass", Color.Hex("#26323F")) { Glossy = true });
         cabin.Transform.LocalPosition = design.BodyCenter + new Vector3(0f, 0.5f, -0.2f);
         cabin.Transform.LocalScale = new Vector3(design.BodySize.X * 0.9f, 0.5f, design.BodySize.Z * 0.5f);
         var car = root.AddComponent<CarController>();

@@ -164,7 +164,7 @@ public static class CarTemplates
         var kit = new CarMeshKit(source);
         foreach (var p in f.Body ?? []) kit.Add(p, CarMeshKit.BodyKey);
         foreach (var p in f.Parts ?? []) kit.Add(p, null);
-        var paint = new Material(CarVisual.BodyMaterialPrefix + "_" + f.Name, Color.TryParseHex(f.BodyColor, out var bc) ? bc : Color.Hex(d.BodyColor));
+        var paint = new Material(CarVisual.BodyMaterialPrefix + "_" + f.Name, Color.TryParseHex(f.BodyColor, out var bc) ? bc : Color.Hex(d.BodyColor)) { Glossy = true };
         MeshRenderer? bodyRenderer = null;
         foreach (var (key, mesh) in kit.Meshes())
         {
@@ -398,11 +398,13 @@ public static class CarPalette
         ["White"] = "#F4F5F2",
     };
 
+    static readonly HashSet<string> s_glossy = new(StringComparer.OrdinalIgnoreCase) { "Glass", "Chrome", "Rim", "HeadLight" };
+
     public static Material Get(string key)
     {
         if (s_materials.TryGetValue(key, out var m)) return m;
         Color c = s_colors.TryGetValue(key, out var hex) ? Color.Hex(hex) : Color.TryParseHex(key, out var direct) ? direct : Color.Hex("#2C3036");
-        m = new Material("Car" + key.TrimStart('#'), c);
+        m = new Material("Car" + key.TrimStart('#'), c) { Glossy = s_glossy.Contains(key) };
         s_materials[key] = m;
         return m;
     }
