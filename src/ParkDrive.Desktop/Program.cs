@@ -149,6 +149,7 @@ public static class Program
         }
         if (!o.Headless && o.Trace is not null) return "--trace runs with --headless.";
         if (o.Script is { } sc && !File.Exists(sc)) return $"script file \"{sc}\" does not exist.";
+        if (o.Replay is { } rp && !File.Exists(rp) && !Directory.Exists(rp)) return $"replay \"{rp}\" does not exist.";
         return null;
     }
 
