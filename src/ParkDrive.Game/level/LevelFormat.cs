@@ -107,6 +107,26 @@ public static class PieceKinds
     public static readonly string[] SceneryModels = [.. new[] { "tree", "bush", "building", "lamp", "crate", "container", "crane", "sign", "bollardLight", "fence", "rock", "slab" }, .. ThemeScenery.Models];
 
     public static bool IsKnown(string kind) => Array.IndexOf(All, kind) >= 0;
+
+    /// <summary>The size a piece of this kind gets without a <c>size</c> field; null for kinds that have a fixed shape (cone, parked car, scenery).</summary>
+    public static Vector3? DefaultSize(string kind) => kind switch
+    {
+        Platform => new Vector3(12f, 1f, 12f),
+        Ramp => new Vector3(4f, 1f, 6f),
+        Wall => new Vector3(6f, 2.5f, 0.4f),
+        Barrier => new Vector3(3f, 1f, 0.35f),
+        Post => new Vector3(0.25f, 1f, 0.25f),
+        Pillar => new Vector3(0.9f, 4f, 0.9f),
+        Gate => new Vector3(4f, 1.2f, 0.35f),
+        Stopper => new Vector3(1.8f, 0.18f, 0.3f),
+        Water => new Vector3(20f, 3f, 20f),
+        Drop => new Vector3(10f, 1.5f, 10f),
+        _ => null,
+    };
+
+    /// <summary>The piece's size: its own <c>size</c> when it has three numbers, else the kind's default.</summary>
+    public static Vector3 SizeOf(PieceDef p)
+        => p.Size is { Length: 3 } ? new Vector3(p.Size[0], p.Size[1], p.Size[2]) : DefaultSize(p.Kind) ?? Vector3.One;
 }
 
 /// <summary>Checks a level file; every problem names the file and the field.</summary>
