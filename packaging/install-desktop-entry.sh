@@ -18,8 +18,10 @@ for d in "$here"/icons/hicolor/*/apps; do
   cp "$d/parkdrive.png" "$data/icons/hicolor/$size/apps/parkdrive.png"
 done
 mkdir -p "$apps"
-# The Exec line quotes the path, so a folder with spaces works.
-sed "s|@EXEC@|\"$here/ParkDrive\"|" "$here/parkdrive.desktop" > "$apps/parkdrive.desktop"
+# The Exec line quotes the path, so a folder with spaces works; the path is escaped for sed and for the
+# entry's quoting rules (backslash, quote, backtick and dollar).
+exe=$(printf '%s' "$here/ParkDrive" | sed -e 's/[\\"`$]/\\\\\\\\&/g' -e 's/[|&]/\\&/g')
+sed "s|@EXEC@|\"$exe\"|" "$here/parkdrive.desktop" > "$apps/parkdrive.desktop"
 chmod 644 "$apps/parkdrive.desktop"
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database "$apps" >/dev/null 2>&1 || true
 echo "ParkDrive is in your application menu ($apps/parkdrive.desktop)."

@@ -38,7 +38,8 @@ public static class CommandLineText
     public const string ExitCodes = """
         Exit codes:
           0  finished (a window closed, --frames or --max-seconds reached, a script's quit, Ctrl+C or SIGTERM)
-          1  failed (a crash, a screenshot that could not be saved or came out blank)
+          1  failed (a crash, a screenshot that could not be saved or came out blank, a replay that did not
+             end as recorded)
           2  bad command line (an unknown option, a bad value, a script line that does not parse,
              a data directory that cannot be used)
           3  no display (run under xvfb-run, or add --headless)
@@ -48,6 +49,7 @@ public static class CommandLineText
         Keyboard (the mouse is your finger on the wheel, the gear lever and the pedals):
           Left / Right   take and turn the steering wheel      Up / Down   throttle / brake
           P R N D        put the gear lever on that gear       Esc         pause, and resume
+          F11, Alt+Enter fullscreen                            F12         screenshot to <data dir>/screenshots/
           In --sandbox:  arrows or W A S D drive, Space handbrake, R reverse, F forward
         """;
 

@@ -41,7 +41,8 @@ sealed partial class WindowApp
             Raylib.ClearBackground(new Raylib_cs.Color(28, 30, 36, 255));
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             int size = Math.Clamp(w / 30, 14, 28);
-            DrawWrapped(line + " Press any key to close.", 24, h / 3, w - 48, size, Raylib_cs.Color.RayWhite);
+            int lines = DrawWrapped(line, 24, h / 3, w - 48, size, Raylib_cs.Color.RayWhite);
+            Raylib.DrawText("Press any key to close.", 24, h / 3 + (lines + 1) * (size + 4), size, Raylib_cs.Color.Gray);
             Raylib.EndDrawing();
         }
     }

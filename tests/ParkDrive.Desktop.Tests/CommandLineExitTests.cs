@@ -34,6 +34,7 @@ public sealed class CommandLineExitTests : IDisposable
         { "--headless --data-dir {dir}/a-file/below", 2, "a-file is a file, not a directory." },
         { "--headless --data-dir /proc/parkdrive-test", 2, "/proc/parkdrive-test\": it could not be created" },
         { "--headless --data-dir {dir}/data --script {dir}/bad-script.txt", 2, "bad-script.txt: script line 2: unknown action \"fly\"" },
+        { "--headless --replay {dir}/no-such-replay", 2, "no-such-replay\" does not exist." },
         { "--help", 0, "Description:" },
     };
 

@@ -64,21 +64,21 @@ public static partial class LevelChecks
             case PieceKinds.ParkedCar: return new Footprint(c, new Vector2(0.9f, 2.05f), p.Yaw, pos.Y, pos.Y + 1.5f);
             case PieceKinds.Gate:
             {
-                float w = p.Size is { Length: 1 } ? p.Size[0] : PieceKinds.DefaultSize(PieceKinds.Gate)!.Value.X;
+                float w = PieceSizes.GateWidth(p);
                 return new Footprint(c, new Vector2(w / 2f + 0.5f, 0.25f), p.Yaw, pos.Y, pos.Y + 1.2f);
             }
             case PieceKinds.Platform:
-                s = PieceKinds.SizeOf(p);
+                s = PieceSizes.Of(p);
                 return new Footprint(c, new Vector2(s.X / 2f, s.Z / 2f), p.Yaw, pos.Y - s.Y, pos.Y);
             case PieceKinds.Ramp:
             {
-                s = PieceKinds.SizeOf(p);
+                s = PieceSizes.Of(p);
                 float a = p.Yaw * MathF.PI / 180f;
                 var mid = c + new Vector2(MathF.Sin(a), MathF.Cos(a)) * (s.Z / 2f);
                 return new Footprint(mid, new Vector2(s.X / 2f, s.Z / 2f), p.Yaw, pos.Y, pos.Y + s.Y);
             }
             case PieceKinds.Water:
-                s = PieceKinds.SizeOf(p);
+                s = PieceSizes.Of(p);
                 return new Footprint(c, new Vector2(s.X / 2f, s.Z / 2f), p.Yaw, pos.Y - s.Y, pos.Y);
             case PieceKinds.Scenery:
             {
@@ -91,7 +91,7 @@ public static partial class LevelChecks
                 return new Footprint(c, new Vector2(s.X / 2f, s.Z / 2f), p.Yaw, pos.Y, pos.Y + s.Y);
             }
             default:
-                s = PieceKinds.SizeOf(p);
+                s = PieceSizes.Of(p);
                 return new Footprint(c, new Vector2(s.X / 2f, s.Z / 2f), p.Yaw, pos.Y, pos.Y + s.Y);
         }
     }

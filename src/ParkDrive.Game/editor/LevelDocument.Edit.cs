@@ -113,9 +113,9 @@ public sealed partial class LevelDocument
         if (it.Kind == ItemKind.Goal && File.Goal is not null) return File.Goal.Size is { Length: 2 } gs ? [gs[0], gs[1]] : [2.8f, 5.4f];
         var p = PieceAt(it);
         if (p is null) return null;
-        if (p.Kind == PieceKinds.Gate) return p.Size is { Length: 1 } ? [p.Size[0]] : [PieceKinds.DefaultSize(p.Kind)!.Value.X];
+        if (p.Kind == PieceKinds.Gate) return [PieceSizes.GateWidth(p)];
         if (p.Size is { Length: 3 }) return [p.Size[0], p.Size[1], p.Size[2]];
-        if (PieceKinds.DefaultSize(p.Kind) is Vector3 d) return [d.X, d.Y, d.Z];
+        if (PieceSizes.Default(p.Kind) is { Length: 3 } d) return [d[0], d[1], d[2]];
         if (p.Kind == PieceKinds.Scenery && p.Model == "slab") return [20f, 2f, 20f];
         return null;
     }

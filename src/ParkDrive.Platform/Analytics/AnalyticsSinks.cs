@@ -43,6 +43,9 @@ public sealed class JsonlFileSink : IAnalyticsSink
     public string FilePath { get; }
     public int DamagedLinesFound { get; private set; }
 
+    /// <summary>Beyond this size only the file's end is checked at start.</summary>
+    public const long RepairLimit = 64L << 20;
+
     public JsonlFileSink(string dataDir)
     {
         FilePath = Path.Combine(dataDir, "analytics", "events.jsonl");
@@ -61,6 +64,15 @@ public sealed class JsonlFileSink : IAnalyticsSink
     void Repair()
     {
         if (!File.Exists(FilePath)) return;
+        if (new FileInfo(FilePath).Length > RepairLimit)
+        {
+            // Years of events: reading them all at every start would cost more than it finds. Only the end,
+            // where a crash cuts a line, is made whole.
+            using var fs = new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+            fs.Seek(-1, SeekOrigin.End);
+            if (fs.ReadByte() != '\n') fs.WriteByte((byte)'\n');
+            return;
+        }
         var good = new List<string>();
         int bad = 0;
         byte[] bytes = File.ReadAllBytes(FilePath);
