@@ -13,10 +13,17 @@ public class TutorialTests
 
     /// <param name="turn">How far the player turns the wheel when asked to (-1..1 of its travel).</param>
     /// <param name="pause">Seconds the player takes to react to each new hint.</param>
-    public static Run FollowTheGuide(float turn, float pause)
+    /// <param name="car">Index in the car catalogue the player drives (bought and chosen before the first level).</param>
+    public static Run FollowTheGuide(float turn, float pause, int car = 0)
     {
         var log = new System.Text.StringBuilder();
-        using var h = new GameTestHost();
+        using var h = new GameTestHost(w =>
+        {
+            if (car == 0) return;
+            var save = new ShopData.SaveData();
+            for (int i = 0; i <= car; i++) save.Datas.Add(new ShopItemData.Save { Index = i, Used = i == car, Lock = false });
+            w.Prefs.SetString("ShopCars", Json.ToJson(save));
+        });
         h.RunUntilReady();
         var ui = UIManager.Instance!;
         var screen = ui.GameScreen;
@@ -86,6 +93,23 @@ public class TutorialTests
         var r = FollowTheGuide(turn, pause);
         Assert.True(r.Won, $"not won (hearts {r.Hearts}): {r.Log}");
         Assert.True(r.GoalReached, "won without the bay: " + r.Log);
+        Assert.Equal(3, r.Hearts);
+    }
+
+    // A player who unlocked another car from the cover before starting gets the same lesson: its turns follow
+    // one circle whatever the car's wheelbase and steering lock.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void The_lesson_parks_every_shop_car(int car)
+    {
+        var r = FollowTheGuide(0.3f, 0.3f, car);
+        Assert.True(r.Won && r.GoalReached, $"car {car} not parked (hearts {r.Hearts}): {r.Log}");
         Assert.Equal(3, r.Hearts);
     }
 }

@@ -3,7 +3,7 @@ using ParkDrive.Engine;
 namespace GGame;
 
 /// <summary>Builds each kind of level piece out of primitives, with the level components it needs.</summary>
-public static class LevelPieces
+public static partial class LevelPieces
 {
     static readonly Color Concrete = Color.Hex("#8E949C");
     static readonly Color Curb = Color.Hex("#F2C230");
@@ -19,22 +19,7 @@ public static class LevelPieces
         var go = PieceKit.Empty(name, parent, PieceKit.V(p.Pos!), p.Yaw);
         var t = go.Transform;
         Color? color = p.Color is not null ? Color.Hex(p.Color) : null;
-        switch (p.Kind)
-        {
-            case PieceKinds.Platform: Platform(kit, t, Size(p, 12f, 1f, 12f), color ?? Concrete, p.Edges); ThemeScenery.Surface(kit, t, Size(p, 12f, 1f, 12f), color ?? Concrete, p.Look); break;
-            case PieceKinds.Ramp: Ramp(kit, t, Size(p, 4f, 1f, 6f), color ?? Concrete); break;
-            case PieceKinds.Wall: Wall(kit, t, Size(p, 6f, 2.5f, 0.4f), color ?? Color.Hex("#C9CCD2")); break;
-            case PieceKinds.Barrier: Barrier(kit, t, Size(p, 3f, 1f, 0.35f)); break;
-            case PieceKinds.Post: Post(kit, t, Size(p, 0.25f, 1f, 0.25f), color ?? Curb); break;
-            case PieceKinds.Pillar: Pillar(kit, t, Size(p, 0.9f, 4f, 0.9f), color ?? Color.Hex("#DAD5CC")); break;
-            case PieceKinds.Cone: Cone(kit, t); break;
-            case PieceKinds.ParkedCar: ParkedCar(kit, t, color ?? Color.Hex("#3E7BDB"), p.Alarm, p.Lights); break;
-            case PieceKinds.Gate: Gate(kit, t, p.Size is { Length: 1 } ? p.Size[0] : 4f, p.Type ?? "normal"); break;
-            case PieceKinds.Stopper: Stopper(t, Size(p, 1.8f, 0.18f, 0.3f)); break;
-            case PieceKinds.Water: Water(kit, t, Size(p, 20f, 3f, 20f), color ?? Color.Hex("#2E86C8")); break;
-            case PieceKinds.Scenery: Scenery.Build(kit, t, p.Model!, color, p.Solid, p.Size); ThemeScenery.AddMotion(go, p); break;
-            case PieceKinds.Drop: Drop(t, Size(p, 10f, 1.5f, 10f)); break;
-        }
+        if (Find(p.Kind) is { } type) type.Build(new PieceBuild(kit, t, p, color, type.DefaultSize));
         if (!p.Fixed && LooseMass(p) is float mass and > 0f) LightProp.Make(go, mass);
     }
 
@@ -47,7 +32,7 @@ public static class LevelPieces
         _ => 0f,
     };
 
-    static Vector3 Size(PieceDef p, float x, float y, float z) => p.Size is { Length: 3 } ? new Vector3(p.Size[0], p.Size[1], p.Size[2]) : new Vector3(x, y, z);
+    static Vector3 Size(PieceDef p, float[] d) => p.Size is { Length: 3 } ? new Vector3(p.Size[0], p.Size[1], p.Size[2]) : new Vector3(d[0], d[1], d[2]);
 
     // The top of a platform is at its position; edges are low curbs that count as obstacles.
     static void Platform(PieceKit kit, Transform t, Vector3 s, Color color, string? edges)
@@ -225,7 +210,18 @@ public static class LevelPieces
     static void Water(PieceKit kit, Transform t, Vector3 s, Color color)
     {
         // The surface sits at the piece's height; anything that sinks below it has fallen.
-        kit.Box("Surface", t, new Vector3(0f, -0.05f, 0f), new Vector3(s.X, 0.1f, s.Z), color.WithAlpha(0.85f), false);
+        var sea = Material.Transparent("Water", color.WithAlpha(0.88f));
+        sea.Shader = Material.WaterShader;
+        kit.Box("Surface", t, new Vector3(0f, -0.05f, 0f), new Vector3(s.X, 0.1f, s.Z), color.WithAlpha(0.88f), false, GameLayers.Default, sea)
+            .GetComponent<MeshRenderer>()!.CastShadows = false;
+        // A band of foam where the water meets the edge of the pool.
+        var foam = Material.Transparent("Foam", Color.White.WithAlpha(0.55f));
+        foam.Shader = Material.WaterShader;
+        const float band = 0.5f;
+        kit.Box("FoamL", t, new Vector3(-s.X / 2f + band / 2f, 0.01f, 0f), new Vector3(band, 0.02f, s.Z), Color.White, false, GameLayers.Default, foam);
+        kit.Box("FoamR", t, new Vector3(s.X / 2f - band / 2f, 0.01f, 0f), new Vector3(band, 0.02f, s.Z), Color.White, false, GameLayers.Default, foam);
+        kit.Box("FoamF", t, new Vector3(0f, 0.01f, s.Z / 2f - band / 2f), new Vector3(s.X, 0.02f, band), Color.White, false, GameLayers.Default, foam);
+        kit.Box("FoamB", t, new Vector3(0f, 0.01f, -s.Z / 2f + band / 2f), new Vector3(s.X, 0.02f, band), Color.White, false, GameLayers.Default, foam);
         var trig = PieceKit.Empty("Drop", t, new Vector3(0f, -s.Y / 2f - 0.3f, 0f));
         trig.Layer = GameLayers.Trigger;
         PieceKit.Collider(trig, Vector3.Zero, new Vector3(s.X, s.Y, s.Z), true);
