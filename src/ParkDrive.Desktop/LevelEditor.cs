@@ -445,9 +445,12 @@ sealed class LevelEditor : IDisposable
 
     int? HandleAt(EditorItem it, Vector2 mouse, int h)
     {
-        if (!Handles(it, out var right, out var front, out _)) return null;
-        if (ToScreen(right, h) is { } a && Vector2.Distance(a, mouse) < 12f) return 0;
-        if (ToScreen(front, h) is { } b && Vector2.Distance(b, mouse) < 12f) return 2;
+        if (!Handles(it, out var right, out var front, out float y)) return null;
+        // A handle that sits almost on the piece's middle (a thin wall's front) would hide the piece from a drag.
+        var mid = FootprintOf(it)!.Value.Center;
+        if (ToScreen(new Vector3(mid.X, y, mid.Y), h) is not { } c) return null;
+        if (ToScreen(right, h) is { } a && Vector2.Distance(a, mouse) < 12f && Vector2.Distance(a, c) > 16f) return 0;
+        if (ToScreen(front, h) is { } b && Vector2.Distance(b, mouse) < 12f && Vector2.Distance(b, c) > 16f) return 2;
         return null;
     }
 

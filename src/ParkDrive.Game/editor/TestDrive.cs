@@ -31,7 +31,8 @@ public sealed class TestDrive : IDisposable
         m_dir = dir;
         Host = new GameHost(new HostOptions
         {
-            World = new WorldOptions { DataDir = dir, Seed = Environment.TickCount, Headless = headless },
+            // An author's drive reaches no outside service (no ads, no analytics), as a replay's does.
+            World = new WorldOptions { DataDir = dir, Seed = Environment.TickCount, Headless = headless, Replay = true },
             Boot = w =>
             {
                 Setup(levelText, worldScene)(w);
