@@ -18,7 +18,7 @@ shoot() {
   for try in 0 1 2; do
     xvfb-run -n "$((200 + n + 50 * try))" -s "-screen 0 800x1400x24" dotnet run --project src/ParkDrive.Desktop -c Release --no-build -- \
       --data-dir "$work/data$n-$try" --seed 1 --fixed-step --level "$n" --script "$work/tap.txt" --frames 160 \
-      --screenshot "$work/shot$(printf %02d "$n").png" >/dev/null 2>&1 && return 0
+      --screenshot "$work/shot$(printf %03d "$n").png" >/dev/null 2>&1 && return 0
   done
   echo "level $n: no screenshot" >&2
 }
