@@ -1,4 +1,8 @@
-namespace ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Tween;
+
+namespace ParkDrive.Engine.Animation;
 
 internal enum AnimTrackKind { LocalPosition, AnchoredPosition, Scale, Rotation, Alpha, GraphicColor, Active, Fill, SizeDelta }
 

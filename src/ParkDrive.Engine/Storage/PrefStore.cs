@@ -1,7 +1,10 @@
 using System.Text;
 using System.Text.Json;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.UI;
 
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Storage;
 
 /// <summary>
 /// The key-value preference store: ints, floats and strings by key, kept in memory and saved to one JSON

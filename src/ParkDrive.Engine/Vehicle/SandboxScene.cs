@@ -1,4 +1,6 @@
-namespace ParkDrive.Engine;
+using ParkDrive.Engine.Physics;
+
+namespace ParkDrive.Engine.Vehicle;
 
 /// <summary>What the sandbox scene is made of, for tests and tools.</summary>
 public sealed class SandboxLayout

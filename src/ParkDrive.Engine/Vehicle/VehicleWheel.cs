@@ -1,4 +1,6 @@
-namespace ParkDrive.Engine;
+using ParkDrive.Engine.Physics;
+
+namespace ParkDrive.Engine.Vehicle;
 
 /// <summary>One of a vehicle's four wheel references: the physics wheel collider and the drawn wheel it poses.</summary>
 public sealed class VehicleWheel : Behaviour
