@@ -4,6 +4,9 @@ using ParkDrive.Engine.Tween;
 
 namespace ParkDrive.Engine.Animation;
 
+using Input = ParkDrive.Engine.Input.Input;
+using Tween = ParkDrive.Engine.Tween.Tween;
+
 internal enum AnimTrackKind { LocalPosition, AnchoredPosition, Scale, Rotation, Alpha, GraphicColor, Active, Fill, SizeDelta }
 
 internal sealed class AnimTrack

@@ -8,6 +8,8 @@ using ParkDrive.Engine.Input;
 
 namespace ParkDrive.Engine.Physics;
 
+using Input = ParkDrive.Engine.Input.Input;
+
 // Contact and trigger tracking: this step's pairs against last step's, delivered as enter, stay and exit.
 public sealed partial class PhysicsSystem
 {

@@ -6,6 +6,8 @@ using ParkDrive.Engine.UI;
 
 namespace ParkDrive.Engine.Storage;
 
+using Input = ParkDrive.Engine.Input.Input;
+
 /// <summary>
 /// The key-value preference store: ints, floats and strings by key, kept in memory and saved to one JSON
 /// file. A save writes a temporary file, flushes it to disk and renames it over the old file, keeping the

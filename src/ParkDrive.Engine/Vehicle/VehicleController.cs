@@ -2,6 +2,8 @@ using ParkDrive.Engine.Physics;
 
 namespace ParkDrive.Engine.Vehicle;
 
+using Physics = ParkDrive.Engine.Physics.Physics;
+
 public enum VehicleDriveType
 {
     FrontWheels = 0,
