@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using ParkDrive.Engine;
 using Raylib_cs;
+using ParkDrive.Engine.Audio;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Rendering;
+using ParkDrive.Engine.UI;
 using EColor = ParkDrive.Engine.Color;
 
 namespace ParkDrive.Desktop;
@@ -74,6 +78,7 @@ sealed unsafe partial class WindowApp : IDisposable
         m_audio = new RaylibAudio();
 
         if (m_o.Replay is not null) return RunReplay(m_o.Replay);
+        if (m_o.Edit) return RunEditor(m_o.EditFile);
         var worldOptions = new WorldOptions
         {
             DataDir = m_o.DataDir,
@@ -198,6 +203,7 @@ sealed unsafe partial class WindowApp : IDisposable
         if (m_o.Dev) DrawDevOverlay(world);
         DrawCrashNotice(world);
         DrawViewerOverlay(w, h);
+        DrawEditorOverlay(w, h);
         TakeUserScreenshot();
         DrawToast(w, h);
 

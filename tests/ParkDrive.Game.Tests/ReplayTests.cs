@@ -1,5 +1,10 @@
 using GGame;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Physics;
+using ParkDrive.Engine.Rendering;
+using ParkDrive.Engine.Storage;
+using ParkDrive.Engine.UI;
 
 namespace GameTests;
 
@@ -273,5 +278,24 @@ public class ReplayTests
             Log.Message -= listen;
             Delete(dir);
         }
+    }
+
+    [Theory]
+    [InlineData(4)]
+    public void A_win_driven_with_the_gamepad_re_simulates_exactly(int level)
+    {
+        Log.ConsoleEnabled = false;
+        string dir = TempDir();
+        try
+        {
+            var r = AutopilotRunner.RunLevel(level, dir, usePad: true);
+            Assert.True(r.Won);
+            var best = new ReplayStore(dir).Best(level)!;
+            Assert.True(best.Header.PadConnected);
+            using var session = ReplaySession.Open(ReplayFile.Parse(best.ToBytes(), out _)!, out _);
+            var verdict = session!.Check();
+            Assert.True(verdict.Reproduced, verdict.Message);
+        }
+        finally { Delete(dir); }
     }
 }

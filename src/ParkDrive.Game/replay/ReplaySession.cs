@@ -1,5 +1,6 @@
 using System.Globalization;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Input;
 
 namespace GGame;
 
@@ -29,7 +30,7 @@ public sealed class ReplaySession : IDisposable
     /// <summary>The recorded time of the frame played last.</summary>
     public float LastFrameTime => m_reader.DeltaTime;
 
-    ReplaySession(ReplayFile file, bool headless, string dataDir)
+    ReplaySession(ReplayFile file, bool headless, string dataDir, Action<EngineWorld>? beforeBoot)
     {
         File = file;
         m_dataDir = dataDir;
@@ -50,6 +51,7 @@ public sealed class ReplaySession : IDisposable
             Boot = w =>
             {
                 w.Time.FixedDeltaTime = h.FixedDeltaTime;
+                beforeBoot?.Invoke(w);
                 GameBoot.Boot(w, options);
             },
         });
@@ -57,8 +59,9 @@ public sealed class ReplaySession : IDisposable
         Recorder.Finished += f => Result ??= f;
     }
 
-    /// <summary>Opens a world for the replay; null with the reason when its profile cannot be laid down.</summary>
-    public static ReplaySession? Open(ReplayFile file, out string error, bool headless = true)
+    /// <summary>Opens a world for the replay; null with the reason when its profile cannot be laid down.
+    /// <paramref name="beforeBoot"/> sets the world up as the recording one was (a level that is not in the table).</summary>
+    public static ReplaySession? Open(ReplayFile file, out string error, bool headless = true, Action<EngineWorld>? beforeBoot = null)
     {
         error = "";
         string dir = Path.Combine(Path.GetTempPath(), "pd-replay-" + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture)[..12]);
@@ -73,7 +76,7 @@ public sealed class ReplaySession : IDisposable
             return null;
         }
         var current = EngineWorld.CurrentOrNull;
-        try { return new ReplaySession(file, headless, dir); }
+        try { return new ReplaySession(file, headless, dir, beforeBoot); }
         finally { current?.MakeCurrent(); }
     }
 
@@ -92,6 +95,13 @@ public sealed class ReplaySession : IDisposable
         if (!h.BootSplash && Launch.Instance is not null && Launch.Instance) Launch.Instance.Close();
         for (int i = 0; i < h.HeldKeys.Count; i++)
             if (h.HeldKeys[i] > 0 && h.HeldKeys[i] <= (int)Key.F12) w.Input.QueueKey((Key)h.HeldKeys[i], true);
+        if (h.PadConnected)
+        {
+            w.Input.QueuePadConnected(true);
+            for (int a = 0; a < h.PadAxes.Length && a <= (int)PadAxis.RightTrigger; a++) w.Input.QueuePadAxis((PadAxis)a, h.PadAxes[a]);
+            foreach (int b in h.PadHeld)
+                if (b >= 0 && b <= (int)PadButton.DpadRight) w.Input.QueuePadButton((PadButton)b, true);
+        }
     }
 
     /// <summary>Steps the boot until the level begins loading; false if it never does.</summary>
@@ -119,6 +129,8 @@ public sealed class ReplaySession : IDisposable
         for (int i = 0; i < pointers.Count; i++) w.Input.QueuePointer(pointers[i]);
         var keys = m_reader.Keys;
         for (int i = 0; i < keys.Count; i++) w.Input.QueueKey(keys[i].Key, keys[i].Down);
+        var pad = m_reader.Pad;
+        for (int i = 0; i < pad.Count; i++) w.Input.QueuePadEvent(pad[i]);
         w.Frame(m_reader.DeltaTime);
         if (m_reader.FramesRead >= File.Header.Frames) Done = true;
         return true;
