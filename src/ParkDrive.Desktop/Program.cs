@@ -22,6 +22,9 @@ public sealed class DesktopOptions
     public float? MaxSeconds;
     public bool Sandbox;
     public bool Msaa;
+    /// <summary>Resolution of the 3D view against the window's: null follows the frame budget, else fixed (0.5 to 1).</summary>
+    public float? RenderScale;
+    public string RenderScaleText = "auto";
     public bool Timing;
     public int? Level;
     public bool FixedStep;
@@ -59,6 +62,7 @@ public static class Program
         var maxSeconds = new Option<float?>("--max-seconds") { Description = "Stop after this many seconds of game time." };
         var sandbox = new Option<bool>("--sandbox") { Description = "The physics sandbox, drivable with the arrow keys." };
         var msaa = new Option<bool>("--msaa") { Description = "4x multisampling (costly on software GL)." };
+        var renderScale = new Option<string>("--render-scale") { Description = "Resolution of the 3D view: auto (lowered while frames miss 60 per second; the UI stays sharp) or a fixed 0.5 to 1.", DefaultValueFactory = _ => "auto" };
         var timing = new Option<bool>("--timing") { Description = "Print frame-time statistics at exit." };
         var level = new Option<int?>("--level") { Description = "Open on this level instead of the player's own (for looking at levels)." };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Advance the game 1/60 s per drawn frame whatever the clock says, so screenshots repeat on a busy machine." };
@@ -77,7 +81,7 @@ public static class Program
 
         var root = new RootCommand("ParkDrive: park the car.")
         {
-            dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, timing, level, fixedStep, autopilot,
+            dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, renderScale, timing, level, fixedStep, autopilot,
             remoteConfig, analyticsRemote, adsLog, adsTest, country, devCrash, replay, writeProofs, verbose,
         };
         root.SetAction(r =>
@@ -98,6 +102,7 @@ public static class Program
                 MaxSeconds = r.GetValue(maxSeconds),
                 Sandbox = r.GetValue(sandbox),
                 Msaa = r.GetValue(msaa),
+                RenderScaleText = r.GetValue(renderScale) ?? "auto",
                 Timing = r.GetValue(timing),
                 Level = r.GetValue(level),
                 FixedStep = r.GetValue(fixedStep),
@@ -137,6 +142,12 @@ public static class Program
     {
         if (!TryParseSize(window, out o.Width, out o.Height)) return $"--window wants WIDTHxHEIGHT between 240x240 and 4096x4096, not \"{window}\".";
         if (o.Fps < 0 || o.Fps > 1000) return "--fps must be between 0 and 1000.";
+        if (o.RenderScaleText != "auto")
+        {
+            if (!float.TryParse(o.RenderScaleText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float rs) || !(rs >= 0.5f && rs <= 1f))
+                return $"--render-scale wants auto or a number from 0.5 to 1, not \"{o.RenderScaleText}\".";
+            o.RenderScale = rs;
+        }
         if (o.Frames is < 1) return "--frames must be at least 1.";
         if (o.Level is < 1) return "--level must be at least 1.";
         if (o.Country is { } cc && !GGame.Ads.IsCountryCode(cc)) return $"--country wants a two-letter country code such as us or tr, not \"{cc}\".";

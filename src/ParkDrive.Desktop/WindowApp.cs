@@ -26,6 +26,7 @@ sealed unsafe partial class WindowApp : IDisposable
     readonly FrameStats m_stats = new();
     readonly DrivingAllocations m_driving = new();
     LevelWarmUp? m_warmUp;
+    RenderScale? m_scale;
     readonly Stopwatch m_clock = new();
     bool m_hadFocus = true;
     int m_vibrations;
@@ -68,6 +69,8 @@ sealed unsafe partial class WindowApp : IDisposable
         if (!m_renderer.ShaderReady) Log.Warning("The lit shader did not compile; surfaces draw unlit.");
         m_painter = new UiPainter(m_textures);
         m_warmUp = new LevelWarmUp(m_textures);
+        // Screenshots and fixed-step runs repeat exactly: full resolution unless a scale is asked for.
+        m_scale = new RenderScale(m_o.RenderScale ?? (m_o.FixedStep || m_o.Screenshot is not null ? 1f : null));
         m_audio = new RaylibAudio();
 
         if (m_o.Replay is not null) return RunReplay(m_o.Replay);
@@ -123,6 +126,7 @@ sealed unsafe partial class WindowApp : IDisposable
             StartClock.AfterFrame(m_o.Timing);
             long now = m_clock.ElapsedTicks;
             if (m_frame > 1) m_stats.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            m_scale!.AddFrame((now - last) * 1000.0 / Stopwatch.Frequency);
             if (m_frame == 120) m_stats.MarkSteady();
             last = now;
             if (m_o.Frames is { } n && m_frame >= n) break;
@@ -140,6 +144,7 @@ sealed unsafe partial class WindowApp : IDisposable
         {
             var pt = m_renderer!.PassTicks;
             double k = 1000.0 / Stopwatch.Frequency / m_frame;
+            Console.WriteLine($"3D view at {m_scale!.Scale:0.###} of the window's resolution at exit");
             Console.WriteLine($"3D passes per frame: sky {pt[0] * k:0.00} ms, opaque {pt[1] * k:0.00}, shadows {pt[2] * k:0.00}, transparent {pt[3] * k:0.00}, particles {pt[4] * k:0.00}");
         }
         if (m_o.Timing && m_world is not null)
@@ -171,21 +176,21 @@ sealed unsafe partial class WindowApp : IDisposable
         m_warmUp!.BeforeDraw(world);
         long t0 = Stopwatch.GetTimestamp();
         DrawOffscreenCameras(world);
+        // Below full resolution the world is drawn into a smaller picture first, then stretched over the window.
+        var scaled = m_scale!.Target(w, h);
+        bool any = false;
+        if (scaled is { } st)
+        {
+            Raylib.BeginTextureMode(st);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            any = DrawWindowCameras(world, 0, 0, st.Texture.Width, st.Texture.Height, st.Texture.Width, st.Texture.Height);
+            Raylib.EndTextureMode();
+        }
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var cams = RenderWorld.Of(world).Cameras;
-        bool any = false;
-        for (int i = 0; i < cams.Count; i++)
-        {
-            var cam = cams[i];
-            if (cam.TargetTexture is not null) continue;
-            var r = cam.Viewport;
-            int cx = vx + (int)(r.X * vw), cw = (int)(r.Width * vw), ch = (int)(r.Height * vh);
-            int cy = vy + vh - (int)((r.Y + r.Height) * vh);
-            m_renderer!.DrawCamera(world, cam, cx, cy, cw, ch, w, h);
-            any = true;
-        }
+        if (scaled is { } target) { if (any) RenderScale.Present(target, vx, vy, vw, vh); }
+        else any = DrawWindowCameras(world, vx, vy, vw, vh, w, h);
         if (!any) Raylib.DrawRectangle(vx, vy, vw, vh, Conv.ToRl(EColor.Hex("#22262E")));
         long t1 = Stopwatch.GetTimestamp();
         m_painter!.Draw(world, nudge);
@@ -200,6 +205,24 @@ sealed unsafe partial class WindowApp : IDisposable
         Raylib.EndDrawing();
         m_audio?.EndFrame();
         if (m_frame > 120) m_stats.AddPhases(t1 - t0, t2 - t1, Stopwatch.GetTimestamp() - t2);
+    }
+
+    /// <summary>The cameras that draw to the window, into the rectangle (vx, vy, vw, vh) of a target of tw x th.</summary>
+    bool DrawWindowCameras(EngineWorld world, int vx, int vy, int vw, int vh, int tw, int th)
+    {
+        var cams = RenderWorld.Of(world).Cameras;
+        bool any = false;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (cam.TargetTexture is not null) continue;
+            var r = cam.Viewport;
+            int cx = vx + (int)(r.X * vw), cw = (int)(r.Width * vw), ch = (int)(r.Height * vh);
+            int cy = vy + vh - (int)((r.Y + r.Height) * vh);
+            m_renderer!.DrawCamera(world, cam, cx, cy, cw, ch, tw, th);
+            any = true;
+        }
+        return any;
     }
 
     Vector2 Nudge(EngineWorld world)
@@ -296,6 +319,7 @@ sealed unsafe partial class WindowApp : IDisposable
         }
         m_painter?.Dispose();
         m_renderer?.Dispose();
+        m_scale?.Dispose();
         m_textures?.Dispose();
         m_audio?.Dispose();
         RememberWindow();

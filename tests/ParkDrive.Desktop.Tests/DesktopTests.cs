@@ -34,6 +34,9 @@ public sealed class CommandLineTests
         { "zero frames", o => o.Frames = 0, "--frames" },
         { "negative seconds", o => { o.Headless = true; o.MaxSeconds = -1f; }, "--max-seconds" },
         { "fps too high", o => o.Fps = 5000, "--fps" },
+        { "fixed render scale", o => o.RenderScaleText = "0.75", null },
+        { "render scale too small", o => o.RenderScaleText = "0.2", "--render-scale" },
+        { "render scale not a number", o => o.RenderScaleText = "half", "--render-scale" },
     };
 
     [Theory]
@@ -45,6 +48,40 @@ public sealed class CommandLineTests
         string? error = Program.Validate(o, "720x1280");
         if (problem is null) Assert.True(error is null, $"{what}: {error}");
         else Assert.True(error is not null && error.Contains(problem, StringComparison.Ordinal), $"{what}: {error}");
+    }
+}
+
+public sealed class RenderScaleTests
+{
+    static void Frames(RenderScale s, int n, double ms) { for (int i = 0; i < n; i++) s.AddFrame(ms); }
+
+    [Fact]
+    public void The_view_drops_while_frames_miss_the_budget_and_comes_back_when_they_keep_it()
+    {
+        var s = new RenderScale(null);
+        Frames(s, 30, 16.7);
+        Assert.Equal(1f, s.Scale);
+        Frames(s, 30, 30);
+        Assert.Equal(1f - RenderScale.Step, s.Scale);
+        Frames(s, 300, 40);
+        Assert.Equal(RenderScale.Min, s.Scale);
+        Frames(s, 300, 16.7);
+        Assert.Equal(RenderScale.Min + RenderScale.Step, s.Scale);
+        // Raised and missed at once: down again, and held there far longer than the usual calm spell.
+        Frames(s, 30, 30);
+        Assert.Equal(RenderScale.Min, s.Scale);
+        Frames(s, 600, 16.7);
+        Assert.Equal(RenderScale.Min, s.Scale);
+        Frames(s, 1500, 16.7);
+        Assert.True(s.Scale > RenderScale.Min);
+    }
+
+    [Fact]
+    public void A_fixed_scale_never_moves()
+    {
+        var s = new RenderScale(0.75f);
+        Frames(s, 600, 50);
+        Assert.Equal(0.75f, s.Scale);
     }
 }
 

@@ -85,3 +85,24 @@ public class WindowShapeTests
 
     static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 }
+
+/// <summary>The attempt's screens laid out in windows of other shapes: nothing covers a text or a button there either.</summary>
+public class WindowShapeLayoutTests
+{
+    [Theory]
+    [InlineData(1, 1280, 720)]
+    [InlineData(1, 2560, 1080)]
+    [InlineData(1, 800, 800)]
+    [InlineData(1, 1080, 2400)]
+    [InlineData(4, 1920, 1080)]
+    [InlineData(4, 1080, 1920)]
+    public void Nothing_on_screen_covers_another_text_or_a_button_in_any_window(int level, int w, int h)
+    {
+        var faults = new List<string>();
+        AttemptScreens.Visit(level, w, h, (state, world) =>
+        {
+            foreach (var f in ScreenLayout.Problems(world)) faults.Add($"{state}: {f}");
+        });
+        Assert.True(faults.Count == 0, $"level {level} at {w}x{h}:\n" + string.Join("\n", faults.Distinct()));
+    }
+}

@@ -102,11 +102,12 @@ public static class PieceKinds
     /// <summary>An unseen fall zone: a car that enters it has fallen (the yard below a loading dock).</summary>
     public const string Drop = "drop";
 
-    public static readonly string[] All = [Platform, Ramp, Wall, Barrier, Post, Pillar, Cone, ParkedCar, Gate, Stopper, Water, Scenery, Drop];
+    /// <summary>Every kind, in the order of the piece table.</summary>
+    public static readonly string[] All = Array.ConvertAll(LevelPieces.Types, static t => t.Kind);
 
     public static readonly string[] SceneryModels = [.. new[] { "tree", "bush", "building", "lamp", "crate", "container", "crane", "sign", "bollardLight", "fence", "rock", "slab" }, .. ThemeScenery.Models];
 
-    public static bool IsKnown(string kind) => Array.IndexOf(All, kind) >= 0;
+    public static bool IsKnown(string kind) => LevelPieces.Find(kind) is not null;
 }
 
 /// <summary>Checks a level file; every problem names the file and the field.</summary>
@@ -201,7 +202,8 @@ public static class LevelValidator
     {
         if (p is null) return "kind: missing piece";
         if (string.IsNullOrEmpty(p.Kind)) return "kind: missing";
-        if (!PieceKinds.IsKnown(p.Kind)) return $"kind: unknown kind \"{p.Kind}\" (known: {string.Join(", ", PieceKinds.All)})";
+        var type = LevelPieces.Find(p.Kind);
+        if (type is null) return $"kind: unknown kind \"{p.Kind}\" (known: {string.Join(", ", PieceKinds.All)})";
         if (!Vec(p.Pos, 3)) return "pos: expected 3 numbers";
         for (int i = 0; i < 3; i++)
             if (MathF.Abs(p.Pos![i]) > MaxCoordinate) return $"pos[{i}]: {p.Pos[i]} is out of range (-{MaxCoordinate} to {MaxCoordinate})";
@@ -209,16 +211,13 @@ public static class LevelValidator
         if (MathF.Abs(p.Yaw) > MaxYaw) return $"yaw: {p.Yaw} is out of range (-{MaxYaw} to {MaxYaw})";
         if (p.Size is not null)
         {
-            int n = p.Kind == PieceKinds.Gate ? 1 : 3;
+            int n = type.SizeLength;
             if (p.Size.Length != n) return $"size: expected {n} number{(n == 1 ? "" : "s")}";
             for (int i = 0; i < p.Size.Length; i++) if (!(p.Size[i] > 0f) || !float.IsFinite(p.Size[i])) return "size: expected positive numbers";
             for (int i = 0; i < p.Size.Length; i++) if (p.Size[i] > MaxSize) return $"size[{i}]: {p.Size[i]} is out of range (0 to {MaxSize})";
         }
         if (p.Color is not null && !Color.TryParseHex(p.Color, out _)) return $"color: \"{p.Color}\" is not a #RRGGBB colour";
-        if (p.Kind == PieceKinds.Gate && p.Type is not null && p.Type != "normal" && p.Type != "spike" && p.Type != "teaching")
-            return $"type: unknown gate type \"{p.Type}\" (normal, spike, teaching)";
-        if (p.Kind == PieceKinds.Scenery && (p.Model is null || Array.IndexOf(PieceKinds.SceneryModels, p.Model) < 0))
-            return $"model: unknown scenery model \"{p.Model}\" (known: {string.Join(", ", PieceKinds.SceneryModels)})";
+        if (type.Check?.Invoke(p) is { } problem) return problem;
         if (p.Look is not null && p.Look != "planks" && p.Look != "tiles") return $"look: unknown look \"{p.Look}\" (planks, tiles)";
         if (p.Edges is not null)
             foreach (char c in p.Edges) if ("LRFB".IndexOf(c) < 0) return $"edges: \"{p.Edges}\" may only hold the letters L, R, F, B";

@@ -3,7 +3,7 @@ using ParkDrive.Engine;
 namespace GGame;
 
 /// <summary>Builds each kind of level piece out of primitives, with the level components it needs.</summary>
-public static class LevelPieces
+public static partial class LevelPieces
 {
     static readonly Color Concrete = Color.Hex("#8E949C");
     static readonly Color Curb = Color.Hex("#F2C230");
@@ -19,22 +19,7 @@ public static class LevelPieces
         var go = PieceKit.Empty(name, parent, PieceKit.V(p.Pos!), p.Yaw);
         var t = go.Transform;
         Color? color = p.Color is not null ? Color.Hex(p.Color) : null;
-        switch (p.Kind)
-        {
-            case PieceKinds.Platform: Platform(kit, t, Size(p, 12f, 1f, 12f), color ?? Concrete, p.Edges); ThemeScenery.Surface(kit, t, Size(p, 12f, 1f, 12f), color ?? Concrete, p.Look); break;
-            case PieceKinds.Ramp: Ramp(kit, t, Size(p, 4f, 1f, 6f), color ?? Concrete); break;
-            case PieceKinds.Wall: Wall(kit, t, Size(p, 6f, 2.5f, 0.4f), color ?? Color.Hex("#C9CCD2")); break;
-            case PieceKinds.Barrier: Barrier(kit, t, Size(p, 3f, 1f, 0.35f)); break;
-            case PieceKinds.Post: Post(kit, t, Size(p, 0.25f, 1f, 0.25f), color ?? Curb); break;
-            case PieceKinds.Pillar: Pillar(kit, t, Size(p, 0.9f, 4f, 0.9f), color ?? Color.Hex("#DAD5CC")); break;
-            case PieceKinds.Cone: Cone(kit, t); break;
-            case PieceKinds.ParkedCar: ParkedCar(kit, t, color ?? Color.Hex("#3E7BDB"), p.Alarm, p.Lights); break;
-            case PieceKinds.Gate: Gate(kit, t, p.Size is { Length: 1 } ? p.Size[0] : 4f, p.Type ?? "normal"); break;
-            case PieceKinds.Stopper: Stopper(t, Size(p, 1.8f, 0.18f, 0.3f)); break;
-            case PieceKinds.Water: Water(kit, t, Size(p, 20f, 3f, 20f), color ?? Color.Hex("#2E86C8")); break;
-            case PieceKinds.Scenery: Scenery.Build(kit, t, p.Model!, color, p.Solid, p.Size); ThemeScenery.AddMotion(go, p); break;
-            case PieceKinds.Drop: Drop(t, Size(p, 10f, 1.5f, 10f)); break;
-        }
+        if (Find(p.Kind) is { } type) type.Build(new PieceBuild(kit, t, p, color, type.DefaultSize));
         if (!p.Fixed && LooseMass(p) is float mass and > 0f) LightProp.Make(go, mass);
     }
 
@@ -47,7 +32,7 @@ public static class LevelPieces
         _ => 0f,
     };
 
-    static Vector3 Size(PieceDef p, float x, float y, float z) => p.Size is { Length: 3 } ? new Vector3(p.Size[0], p.Size[1], p.Size[2]) : new Vector3(x, y, z);
+    static Vector3 Size(PieceDef p, float[] d) => p.Size is { Length: 3 } ? new Vector3(p.Size[0], p.Size[1], p.Size[2]) : new Vector3(d[0], d[1], d[2]);
 
     // The top of a platform is at its position; edges are low curbs that count as obstacles.
     static void Platform(PieceKit kit, Transform t, Vector3 s, Color color, string? edges)

@@ -192,6 +192,14 @@ public class SettingScreen : UIScreen
         Destroy(GameObject);
     }
 
+    /// <summary>The controls page, over this card (the card keeps the game paused meanwhile).</summary>
+    public void OnClickControls()
+    {
+        Sfx.Button();
+        var layer = Transform.Parent;
+        if (layer is not null) ControlsScreen.Open(layer);
+    }
+
     void RefreshVibrator() => VibratorImage.Sprite = Game.User.VibratorEnable.Value ? VibratorOnSprite : VibratorOffSprite;
 
     void RefreshSound() => SoundImage.Sprite = SoundSwitch.Apply() ? SoundOnSprite : SoundOffSprite;

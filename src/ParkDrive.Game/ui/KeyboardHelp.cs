@@ -15,7 +15,9 @@ public static class KeyboardHelp
             UIBuild.Center, pos, size);
         var t = panel.Transform;
         UIBuild.Label(t, "Title", Title, 34f, text.WithAlpha(0.75f), UIBuild.Top, new Vector2(0, -34), new Vector2(size.X - 40, 50));
-        UIBuild.Label(t, "Keys", Keys, 40f, text, UIBuild.Center, new Vector2(0, -18), new Vector2(size.X - 40, size.Y - 70));
+        var keys = UIBuild.Label(t, "Keys", Keys, 40f, text, UIBuild.Center, new Vector2(0, -18), new Vector2(size.X - 40, size.Y - 70));
+        // The player's own keys, once they changed them.
+        panel.GameObject.AddComponent<KeyLegend>().Label = keys;
         return panel.GameObject.UIRect();
     }
 }

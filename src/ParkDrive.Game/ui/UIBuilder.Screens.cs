@@ -224,7 +224,15 @@ public static partial class UIBuilder
         screen.VibratorOnSprite = "icon_vibrate_on";
         screen.VibratorOffSprite = "icon_vibrate_off";
         BuildSwitchRow(ct, "Ghost car", -130f, "icon_play", screen.OnClickGhostButton, out _, out screen.GhostAnim);
-        KeyboardHelp.Build(ct, new Vector2(0, -315), new Vector2(760, 180), new Color(0.9f, 0.93f, 0.98f, 1f), UIStyle.Navy);
+        var help = KeyboardHelp.Build(ct, new Vector2(0, -315), new Vector2(760, 180), new Color(0.9f, 0.93f, 0.98f, 1f), UIStyle.Navy);
+        // The keyboard card opens the controls page, where the keys are changed.
+        help.GameObject.Name = "BtnControls";
+        help.GameObject.GetComponent<Image>()!.RaycastTarget = true;
+        var change = help.GameObject.AddComponent<MultiImageButton>();
+        change.TargetGraphic = help.GameObject.GetComponent<Image>();
+        change.Colors = PressColors;
+        change.OnClick.AddListener(screen.OnClickControls);
+        help.Transform.Find("Title")!.GameObject.GetComponent<Text>()!.Content = KeyboardHelp.Title + "  -  TAP TO CHANGE";
         TextButton(ct, "BtnOk", "OK", UIStyle.Green, Bottom, new Vector2(0, 100), new Vector2(420, 150), screen.OnClickClose);
         var open = card.GameObject.AddComponent<Animator>();
         UIAnims.Open(open, card.Transform, null);

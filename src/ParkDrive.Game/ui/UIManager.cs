@@ -50,7 +50,7 @@ public class UIManager : Behaviour
         // also closes the pause.
         bool lostFocus = (m_hadFocus && !focus) || Input.PadConnectionChanged;
         m_hadFocus = focus;
-        bool escape = Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.Start)
+        bool escape = (!ControlsScreen.AnyOpen && Input.GetKeyDown(KeyBindings.Current[GameAction.Pause])) || Input.GetPadButtonDown(PadButton.Start)
             || (PausedScreen.Instance is not null && Input.GetPadButtonDown(PadButton.B));
         if (!lostFocus && !escape) return;
         var paused = PausedScreen.Instance;

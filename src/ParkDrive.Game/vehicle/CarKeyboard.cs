@@ -3,7 +3,7 @@ using ParkDrive.Engine;
 namespace GGame;
 
 /// <summary>
-/// Keyboard driving on the desktop, through the on-screen controls rather than around them: the arrow keys
+/// Keyboard driving on the desktop (the player's keys, <see cref="KeyBindings"/>), through the on-screen controls rather than around them: the arrow keys
 /// left and right take and turn the steering wheel (as a finger on the wheel would, so the press rules, the
 /// steering locks and the path guide all apply), up and down hold the throttle and brake buttons, and P, R, N, D
 /// drop the gear lever on that gear, raising its change event like a finger would. A gamepad drives the same
@@ -13,10 +13,6 @@ namespace GGame;
 /// </summary>
 public sealed class CarKeyboard : Behaviour
 {
-    public Key SteerLeft = Key.Left;
-    public Key SteerRight = Key.Right;
-    public Key Throttle = Key.Up;
-    public Key Brake = Key.Down;
     /// <summary>Stick and trigger travel that counts as resting.</summary>
     public float PadDeadZone = 0.15f, TriggerDeadZone = 0.05f;
 
@@ -28,21 +24,22 @@ public sealed class CarKeyboard : Behaviour
 
     protected override void Update()
     {
-        bool keys = Input.HasKeyboard, pad = Input.PadConnected;
+        bool keys = Input.HasKeyboard && !ControlsScreen.AnyOpen, pad = Input.PadConnected;
         if (!keys && !pad) return;
         var screen = Screen;
         if (screen is null) return;
 
-        Hold(screen.ThrottleButton, keys && Input.GetKey(Throttle), pad ? Trigger(PadAxis.RightTrigger) : 0f);
-        Hold(screen.BrakeButton, keys && Input.GetKey(Brake), pad ? Trigger(PadAxis.LeftTrigger) : 0f);
+        var map = KeyBindings.Current;
+        Hold(screen.ThrottleButton, keys && Input.GetKey(map[GameAction.Gas]), pad ? Trigger(PadAxis.RightTrigger) : 0f);
+        Hold(screen.BrakeButton, keys && Input.GetKey(map[GameAction.Brake]), pad ? Trigger(PadAxis.LeftTrigger) : 0f);
 
         var lever = screen.GearButtons;
         if (lever && lever!.GameObject.ActiveInHierarchy)
         {
-            if (keys && Input.GetKeyDown(Key.P)) lever.SelectByKey(Gear.P);
-            else if (keys && Input.GetKeyDown(Key.R)) lever.SelectByKey(Gear.R);
-            else if (keys && Input.GetKeyDown(Key.N)) lever.SelectByKey(Gear.N);
-            else if (keys && Input.GetKeyDown(Key.D)) lever.SelectByKey(Gear.D);
+            if (keys && Input.GetKeyDown(map[GameAction.GearP])) lever.SelectByKey(Gear.P);
+            else if (keys && Input.GetKeyDown(map[GameAction.GearR])) lever.SelectByKey(Gear.R);
+            else if (keys && Input.GetKeyDown(map[GameAction.GearN])) lever.SelectByKey(Gear.N);
+            else if (keys && Input.GetKeyDown(map[GameAction.GearD])) lever.SelectByKey(Gear.D);
             // P sits at the top of the rail and D at the bottom.
             else if (pad && Input.GetPadButtonDown(PadButton.RightShoulder) && lever.CurrentGear < Gear.D) lever.SelectByKey(lever.CurrentGear + 1);
             else if (pad && Input.GetPadButtonDown(PadButton.LeftShoulder) && lever.CurrentGear > Gear.P) lever.SelectByKey(lever.CurrentGear - 1);
@@ -50,7 +47,7 @@ public sealed class CarKeyboard : Behaviour
 
         var wheel = screen.UISteeringWheel;
         if (!wheel) return;
-        bool left = keys && Input.GetKey(SteerLeft), right = keys && Input.GetKey(SteerRight);
+        bool left = keys && Input.GetKey(map[GameAction.SteerLeft]), right = keys && Input.GetKey(map[GameAction.SteerRight]);
         float stick = pad ? Stick(Input.GetPadAxis(PadAxis.LeftX)) : 0f;
         bool any = left || right || stick != 0f;
         if (any && !m_holding) TakeWheel(screen, wheel!);
