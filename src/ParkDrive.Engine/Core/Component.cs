@@ -127,7 +127,7 @@ public abstract class Behaviour : Component
 }
 
 [Flags]
-internal enum FrameCalls : byte { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4 }
+internal enum FrameCalls : byte { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, TriggerStay = 8, CollisionStay = 16 }
 
 internal static class FrameCallsOf
 {
@@ -136,9 +136,12 @@ internal static class FrameCallsOf
     public static FrameCalls Type(Type t) => s_cache.GetOrAdd(t, static t =>
         (Overrides(t, nameof(Behaviour.Update)) ? FrameCalls.Update : 0)
         | (Overrides(t, nameof(Behaviour.FixedUpdate)) ? FrameCalls.FixedUpdate : 0)
-        | (Overrides(t, nameof(Behaviour.LateUpdate)) ? FrameCalls.LateUpdate : 0));
+        | (Overrides(t, nameof(Behaviour.LateUpdate)) ? FrameCalls.LateUpdate : 0)
+        // Stay messages come every step for every touching pair: only the types that take them get them.
+        | (Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Collider)) ? FrameCalls.TriggerStay : 0)
+        | (Overrides(t, nameof(Behaviour.OnCollisionStay), typeof(Collision)) ? FrameCalls.CollisionStay : 0));
 
-    static bool Overrides(Type t, string name)
+    static bool Overrides(Type t, string name, params Type[] parameters)
     {
         const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
             | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
@@ -146,7 +149,7 @@ internal static class FrameCallsOf
         {
             for (var c = t; c is not null && c != typeof(Behaviour); c = c.BaseType)
             {
-                var m = c.GetMethod(name, Declared, null, System.Type.EmptyTypes, null);
+                var m = c.GetMethod(name, Declared, null, parameters, null);
                 if (m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
             }
             return false;

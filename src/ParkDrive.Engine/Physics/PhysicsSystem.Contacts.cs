@@ -250,9 +250,25 @@ public sealed partial class PhysicsSystem
     void SendTrigger(MessageKind kind, Collider self, Collider other)
     {
         if (self.m_binding.System != this) return;
+        if (kind == MessageKind.Stay && !WantsStay(self, FrameCalls.TriggerStay)) return;
         Deliver(self.GameObject, kind, true, other);
         var rb = self.m_binding.Attached;
         if (rb is not null && rb.GameObject != self.GameObject && self.m_binding.System == this) Deliver(rb.GameObject, kind, true, other);
+    }
+
+    /// <summary>Whether a behaviour on the object (or the body it is attached to) takes this stay message.</summary>
+    static bool WantsStay(Collider self, FrameCalls call)
+    {
+        if (Takes(self.GameObject, call)) return true;
+        var rb = self.m_binding.Attached;
+        return rb is not null && rb.GameObject != self.GameObject && Takes(rb.GameObject, call);
+    }
+
+    static bool Takes(GameObject go, FrameCalls call)
+    {
+        for (int i = 0, n = go.ComponentCount; i < n; i++)
+            if (go.ComponentAt(i) is Behaviour b && (b.m_frameCalls & call) != 0) return true;
+        return false;
     }
 
     void SendCollision(MessageKind kind, in PairRecord p, bool selfIsA)
@@ -260,6 +276,7 @@ public sealed partial class PhysicsSystem
         Collider self = selfIsA ? p.A : p.B;
         Collider other = selfIsA ? p.B : p.A;
         if (self.m_binding.System != this) return;
+        if (kind == MessageKind.Stay && !WantsStay(self, FrameCalls.CollisionStay)) return;
         var col = m_collision;
         col.Collider = other;
         col.Rigidbody = other.m_binding.Attached;
@@ -291,8 +308,9 @@ public sealed partial class PhysicsSystem
         if (!go.ActiveInHierarchy) return;
         // The object's live behaviours as they are now (what GetComponents gives, without its generic type test).
         m_targets.Clear();
+        var only = kind != MessageKind.Stay ? FrameCalls.None : trigger ? FrameCalls.TriggerStay : FrameCalls.CollisionStay;
         for (int i = 0, n = go.ComponentCount; i < n; i++)
-            if (go.ComponentAt(i) is Behaviour b && !b.m_destroyed) m_targets.Add(b);
+            if (go.ComponentAt(i) is Behaviour b && !b.m_destroyed && (only == FrameCalls.None || (b.m_frameCalls & only) != 0)) m_targets.Add(b);
         for (int i = 0; i < m_targets.Count; i++)
         {
             var b = m_targets[i];
