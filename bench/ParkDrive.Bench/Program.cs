@@ -14,6 +14,7 @@ public static class Program
         ["physics"] = _ => PhysicsBenchQuick.Run(),
         ["frame-window"] = FrameWindowBench.Run,
         ["replay"] = ReplayBench.Quick,
+        ["every-car"] = EveryCarBench.Quick,
     };
 
     public static int Main(string[] args)

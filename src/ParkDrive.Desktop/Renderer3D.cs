@@ -50,7 +50,7 @@ sealed unsafe class Renderer3D : IDisposable
         public bool Compiled;
         public Shader Shader;
         public int Color, Emission, Flags, Uv, LightDir, LightColor, AmbSky, AmbEq, AmbGround;
-        public int FogColor, Fog, View, PointCount, PointPos, PointColor;
+        public int FogColor, Fog, View, PointCount, PointPos, PointColor, PointSpot, Water;
         /// <summary>The camera pass whose frame uniforms it holds.</summary>
         public int Pass = -1;
         public bool Ok => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
@@ -78,6 +78,9 @@ sealed unsafe class Renderer3D : IDisposable
     int m_pointCount;
     readonly Vector4[] m_pointPos = new Vector4[Shaders.MaxPointLights];
     readonly Vector4[] m_pointColor = new Vector4[Shaders.MaxPointLights];
+    readonly Vector4[] m_pointSpot = new Vector4[Shaders.MaxPointLights];
+    readonly float[] m_pointDist = new float[Shaders.MaxPointLights];
+    float m_waterTime;
 
     // This frame's camera, in GL space.
     Matrix4x4 m_view, m_proj;
@@ -130,6 +133,8 @@ sealed unsafe class Renderer3D : IDisposable
         v.PointCount = Loc("u_pointCount");
         v.PointPos = Loc("u_pointPos");
         v.PointColor = Loc("u_pointColor");
+        v.PointSpot = Loc("u_pointSpot");
+        v.Water = Loc("u_water");
         return v;
 
         int Loc(string name) => Raylib.GetShaderLocation(sh, name);
@@ -166,6 +171,8 @@ sealed unsafe class Renderer3D : IDisposable
         {
             fixed (Vector4* pp = m_pointPos) Raylib.SetShaderValueV(v.Shader, v.PointPos, pp, ShaderUniformDataType.Vec4, m_pointCount);
             fixed (Vector4* pc = m_pointColor) Raylib.SetShaderValueV(v.Shader, v.PointColor, pc, ShaderUniformDataType.Vec4, m_pointCount);
+            if (v.PointSpot >= 0)
+                fixed (Vector4* ps = m_pointSpot) Raylib.SetShaderValueV(v.Shader, v.PointSpot, ps, ShaderUniformDataType.Vec4, m_pointCount);
         }
     }
 
@@ -206,6 +213,7 @@ sealed unsafe class Renderer3D : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         SetFrameUniforms(rw, env);
+        m_waterTime = (float)(world.Time.UnscaledTime % 10000.0);
         DrawCalls = 0;
         Triangles = 0;
 
@@ -362,17 +370,34 @@ sealed unsafe class Renderer3D : IDisposable
         m_fogColor = Conv.Rgb(env.FogColor);
         m_fog = new Vector2(env.FogDensity, m_fogOn ? 1f : 0f);
 
-        // The first few point lights whose reach is in view; none leaves the light loop out of every surface.
+        // The few lights whose reach is in view, nearest the view's focus (a little ahead of the camera) first; none
+        // leaves the light loop out of every surface.
         int n = 0;
         var lights = rw.Lights;
-        for (int i = 0; i < lights.Count && n < Shaders.MaxPointLights; i++)
+        Vector3 focus = m_camPos + m_camFwd * 10f;
+        for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
             if (l.Type == LightType.Directional || l.Intensity <= 0f || l.Range <= 0f) continue;
             if (!SphereInView(l.Transform.Position, l.Range, out _)) continue;
-            m_pointPos[n] = new Vector4(Conv.Gl(l.Transform.Position), l.Range);
-            m_pointColor[n] = new Vector4(Conv.Rgb(l.Color) * l.Intensity, 1f);
-            n++;
+            float dist = Vector3.Distance(l.Transform.Position, focus);
+            int at = n;
+            while (at > 0 && m_pointDist[at - 1] > dist) at--;
+            if (at >= Shaders.MaxPointLights) continue;
+            for (int k = Math.Min(n, Shaders.MaxPointLights - 1); k > at; k--)
+            {
+                m_pointDist[k] = m_pointDist[k - 1];
+                m_pointPos[k] = m_pointPos[k - 1];
+                m_pointColor[k] = m_pointColor[k - 1];
+                m_pointSpot[k] = m_pointSpot[k - 1];
+            }
+            m_pointDist[at] = dist;
+            m_pointPos[at] = new Vector4(Conv.Gl(l.Transform.Position), l.Range);
+            m_pointColor[at] = new Vector4(Conv.Rgb(l.Color) * l.Intensity, 1f);
+            m_pointSpot[at] = l.Type == LightType.Spot
+                ? new Vector4(Vector3.Normalize(Conv.Gl(l.Direction)), MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 170f) * 0.5f * Mathf.Deg2Rad))
+                : new Vector4(0f, -1f, 0f, -2f);
+            if (n < Shaders.MaxPointLights) n++;
         }
         m_pointCount = n;
     }
@@ -434,6 +459,7 @@ sealed unsafe class Renderer3D : IDisposable
             _ => 1f,
         };
         Set(v.Flags, new Vector4(0f, 0f, blend, mat.NoFog ? 1f : 0f));
+        Set(v.Water, new Vector2(mat.Shader == EMaterial.WaterShader ? 1f : 0f, m_waterTime));
         var s = mat.MainTextureScale;
         Set(v.Uv, new Vector4(mat.MainTextureOffset.X, mat.MainTextureOffset.Y, s.X, s.Y));
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();

@@ -1,13 +1,14 @@
 namespace ParkDrive.Desktop;
 
 /// <summary>
-/// The lit surface shader: one directional light, hemisphere ambient, up to four point lights, emission, fog.
+/// The lit surface shader: one directional light, hemisphere ambient, up to eight point and spot lights with a smooth
+/// range falloff (street lamps, head lamps), emission, fog, and a moving water surface.
 /// Compiled in variants (see <see cref="Fragment"/>): what a surface does not need costs nothing per pixel, which
 /// matters most in software GL.
 /// </summary>
 static class Shaders
 {
-    public const int MaxPointLights = 4;
+    public const int MaxPointLights = 8;
 
     /// <summary>The fragment shader with the given features switched on (UNLIT, ALPHA_TEST, POINT_LIGHTS, SPECULAR).</summary>
     public static string Fragment(bool unlit, bool alphaTest, bool pointLights, bool specular)
@@ -63,9 +64,23 @@ static class Shaders
         uniform vec2 u_fog;         // density, enabled
         uniform vec3 viewPos;
         uniform int u_pointCount;
-        uniform vec4 u_pointPos[4]; // xyz position, w range
-        uniform vec4 u_pointColor[4];
+        uniform vec4 u_pointPos[8];   // xyz position, w range
+        uniform vec4 u_pointColor[8];
+        uniform vec4 u_pointSpot[8];  // xyz direction the light shines, w cosine of the cone's edge (below -1: a point light)
+        uniform vec2 u_water;         // x: 1 on a water surface, y: time in seconds
         out vec4 finalColor;
+
+        // Two crossing swells and a finer ripple, drifting with time: the height and its slope along x and z.
+        vec3 waves(vec2 p, float t)
+        {
+            float a1 = p.x * 0.55 + t * 1.1, a2 = p.y * 0.45 - t * 0.8;
+            float b1 = (p.x + p.y) * 1.3 - t * 1.9;
+            float c1 = (p.x * 0.8 - p.y * 1.7) * 1.9 + t * 2.6;
+            float h = sin(a1) * cos(a2) + 0.45 * sin(b1) + 0.2 * sin(c1);
+            float dx = 0.55 * cos(a1) * cos(a2) + 0.585 * cos(b1) + 0.304 * cos(c1);
+            float dz = -0.45 * sin(a1) * sin(a2) + 0.585 * cos(b1) - 0.646 * cos(c1);
+            return vec3(h, dx, dz);
+        }
         void main()
         {
             vec2 uv = fragTexCoord * u_uv.zw + u_uv.xy;
@@ -79,23 +94,39 @@ static class Shaders
         #else
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
+            float glint = 0.0;
+            if (u_water.x > 0.5) {
+                vec3 w = waves(fragPosition.xz, u_water.y);
+                // Crests lighter, troughs deeper; the slope tilts the normal so sun and lamps glint on the swell.
+                albedo.rgb *= 0.8 + 0.24 * w.x;
+                albedo.rgb += vec3(0.10, 0.13, 0.14) * smoothstep(0.8, 1.4, w.x);
+                n = normalize(vec3(-w.y * 0.14, 1.0, -w.z * 0.14));
+                glint = 1.0;
+            }
+            vec3 v = normalize(viewPos - fragPosition);
             float up = n.y;
             vec3 amb = up >= 0.0 ? mix(u_ambEquator, u_ambSky, up) : mix(u_ambEquator, u_ambGround, -up);
             vec3 l = -u_lightDir;
             float ndl = max(dot(n, l), 0.0);
             vec3 light = amb + u_lightColor * ndl;
         #ifdef POINT_LIGHTS
-            for (int i = 0; i < 4; i++) {
+            for (int i = 0; i < 8; i++) {
                 if (i >= u_pointCount) break;
                 vec3 d = u_pointPos[i].xyz - fragPosition;
                 float dist = length(d);
-                float att = clamp(1.0 - dist / max(u_pointPos[i].w, 0.001), 0.0, 1.0);
-                light += u_pointColor[i].rgb * att * att * max(dot(n, d / max(dist, 0.0001)), 0.0);
+                vec3 ld = d / max(dist, 0.0001);
+                // A smooth falloff that reaches nothing at the light's range; a spot also fades toward its cone's edge.
+                float k = clamp(1.0 - dist / max(u_pointPos[i].w, 0.001), 0.0, 1.0);
+                float att = k * k;
+                vec4 spot = u_pointSpot[i];
+                if (spot.w > -1.5) att *= smoothstep(spot.w, mix(spot.w, 1.0, 0.35), dot(-ld, spot.xyz));
+                float shine = glint * pow(max(dot(n, normalize(ld + v)), 0.0), 60.0) * 1.5;
+                light += u_pointColor[i].rgb * att * (max(dot(n, ld), 0.0) + shine);
             }
         #endif
             vec3 rgb = albedo.rgb * light;
+            rgb += u_lightColor * (glint * pow(max(dot(n, normalize(l + v)), 0.0), 90.0) * 0.9 * step(0.0, ndl));
         #ifdef SPECULAR
-            vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
             rgb += u_lightColor * (pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, ndl));
         #endif

@@ -24,6 +24,9 @@ public sealed class Material : IColorTarget
     static int s_nextId;
 
     public string Name;
+    /// <summary>The shader name of a moving water surface (waves and glints drawn by the window).</summary>
+    public const string WaterShader = "Water";
+
     public string Shader = "Standard";
     public Color Color = Color.White;
     public Color EmissionColor = Color.Black;

@@ -583,6 +583,8 @@ public static class AutopilotRunner
         return result;
     }
 
+    internal static void ChooseCarForTrial(EngineWorld w, int car) => ChooseCar(w, car);
+
     // The saved shop state with the cars up to the chosen one unlocked and that one in use, as after a purchase.
     static void ChooseCar(EngineWorld w, int car)
     {

@@ -210,7 +210,18 @@ public static partial class LevelPieces
     static void Water(PieceKit kit, Transform t, Vector3 s, Color color)
     {
         // The surface sits at the piece's height; anything that sinks below it has fallen.
-        kit.Box("Surface", t, new Vector3(0f, -0.05f, 0f), new Vector3(s.X, 0.1f, s.Z), color.WithAlpha(0.85f), false);
+        var sea = Material.Transparent("Water", color.WithAlpha(0.88f));
+        sea.Shader = Material.WaterShader;
+        kit.Box("Surface", t, new Vector3(0f, -0.05f, 0f), new Vector3(s.X, 0.1f, s.Z), color.WithAlpha(0.88f), false, GameLayers.Default, sea)
+            .GetComponent<MeshRenderer>()!.CastShadows = false;
+        // A band of foam where the water meets the edge of the pool.
+        var foam = Material.Transparent("Foam", Color.White.WithAlpha(0.55f));
+        foam.Shader = Material.WaterShader;
+        const float band = 0.5f;
+        kit.Box("FoamL", t, new Vector3(-s.X / 2f + band / 2f, 0.01f, 0f), new Vector3(band, 0.02f, s.Z), Color.White, false, GameLayers.Default, foam);
+        kit.Box("FoamR", t, new Vector3(s.X / 2f - band / 2f, 0.01f, 0f), new Vector3(band, 0.02f, s.Z), Color.White, false, GameLayers.Default, foam);
+        kit.Box("FoamF", t, new Vector3(0f, 0.01f, s.Z / 2f - band / 2f), new Vector3(s.X, 0.02f, band), Color.White, false, GameLayers.Default, foam);
+        kit.Box("FoamB", t, new Vector3(0f, 0.01f, -s.Z / 2f + band / 2f), new Vector3(s.X, 0.02f, band), Color.White, false, GameLayers.Default, foam);
         var trig = PieceKit.Empty("Drop", t, new Vector3(0f, -s.Y / 2f - 0.3f, 0f));
         trig.Layer = GameLayers.Trigger;
         PieceKit.Collider(trig, Vector3.Zero, new Vector3(s.X, s.Y, s.Z), true);

@@ -187,9 +187,15 @@ public static class WorldScenes
         light.Color = Color.Hex(f.Sun.Color);
         light.Intensity = f.Sun.Intensity;
 
+        var mood = root.AddComponent<WorldMood>();
+        mood.Night = f.Theme == "night";
+        mood.Seaside = f.Theme == "water";
+
         var kit = new PieceKit();
         var g = f.Ground;
-        var ground = kit.Box("Ground", root.Transform, new Vector3(0f, g.Y - 0.5f, 0f), new Vector3(g.Size, 1f, g.Size), Color.Hex(g.Color), g.Solid, g.Solid ? GameLayers.Ground : GameLayers.Default);
+        // By the sea the backdrop below the piers is open water.
+        Material? groundMat = mood.Seaside && !g.Solid ? new Material("Sea", Color.Hex(g.Color)) { Shader = Material.WaterShader } : null;
+        var ground = kit.Box("Ground", root.Transform, new Vector3(0f, g.Y - 0.5f, 0f), new Vector3(g.Size, 1f, g.Size), Color.Hex(g.Color), g.Solid, g.Solid ? GameLayers.Ground : GameLayers.Default, groundMat);
         ground.GetComponent<MeshRenderer>()!.CastShadows = false;
         if (g.Marks == "parking") ParkingMarks(kit, root.Transform, g.Y);
         else if (g.Marks == "dock") DockMarks(kit, root.Transform, g.Y);

@@ -148,6 +148,8 @@ public partial class CarController : Behaviour
 
     protected override void Start()
     {
+        // At night the head lamps light the road ahead.
+        if (HeadLight?.Light) HeadLight!.Light!.SetActive(WorldMood.IsNight);
         IsFallDead = false;
         inputs = VehicleKit.Inputs;
         var screen = Screen;

@@ -241,13 +241,14 @@ public static class CarTemplates
         var bounds = mesh.Bounds;
         var lamp = new GameObject(name + " Light", go.Transform);
         lamp.Transform.LocalPosition = bounds.Center + new Vector3(0f, 0f, front ? 0.3f : -0.3f);
-        lamp.Transform.LocalRotation = front ? Quaternion.Identity : Quat.Euler(0f, 180f, 0f);
+        // The head lamps dip toward the road so their pool lies on the ground ahead of the car.
+        lamp.Transform.LocalRotation = front ? Quat.Euler(14f, 0f, 0f) : Quat.Euler(0f, 180f, 0f);
         var l = lamp.AddComponent<Light>();
         l.Type = LightType.Spot;
         l.Color = lightColor;
-        l.Intensity = front ? 1.6f : 0.8f;
-        l.Range = front ? 14f : 4f;
-        l.SpotAngle = 50f;
+        l.Intensity = front ? 3f : 0.8f;
+        l.Range = front ? 18f : 4f;
+        l.SpotAngle = front ? 60f : 50f;
         light.Light = lamp;
         return light;
     }
