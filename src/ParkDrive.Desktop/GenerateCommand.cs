@@ -96,6 +96,51 @@ public static class GenerateCommand
         return kept.Count == count ? Program.ExitOk : Program.ExitFailed;
     }
 
+    /// <summary>
+    /// Draws the level of table row <paramref name="row"/> again (same archetype and theme, new measures) until
+    /// one is won without a hit by every shop car and does not win itself; the row's file is written over.
+    /// </summary>
+    public static int Replace(int row, int seed)
+    {
+        Log.ConsoleEnabled = false;
+        string content = ResourceStore.FindContentDir();
+        var table = GameTable.LevelTable_LevelDatas.Load(new ResourceStore(content));
+        var d = table.GetRow(row);
+        string path = Path.Combine(content, "Level", d.Folder, $"Level_{d.Num:D2}.json");
+        string text = File.ReadAllText(path);
+        string? archetype = LevelGenerator.Archetypes.FirstOrDefault(a => text.Contains($"generator ({a})", StringComparison.Ordinal));
+        int theme = Array.FindIndex(LevelGenerator.Themes, t => t.Folder == d.Folder);
+        if (archetype is null || theme < 0) { Console.Error.WriteLine($"ParkDrive: row {row} ({path}) is not a generated level."); return Program.ExitFailed; }
+        int cars;
+        string probe = Path.Combine(Path.GetTempPath(), "pd-gen-" + Guid.NewGuid().ToString("N")[..12]);
+        using (new EngineWorld(new WorldOptions { DataDir = probe })) cars = ShopCars.FromContent().DataList.Count;
+        try { Directory.Delete(probe, true); } catch (IOException) { }
+        for (int attempt = 0; attempt < 60; attempt++)
+        {
+            var level = LevelGenerator.Make(archetype, theme, seed + attempt);
+            string scratch = Path.Combine(Path.GetTempPath(), "pd-gen-" + Guid.NewGuid().ToString("N")[..12]);
+            try
+            {
+                bool all = true;
+                for (int car = 0; car < cars && all; car++)
+                {
+                    var drive = LevelTrial.Drive(level.Json, d.World, scratch, out string error, car);
+                    all = error.Length == 0 && drive.Won && drive.Hearts == 3;
+                }
+                if (!all || LevelTrial.WinsByItself(level.Json, d.World, scratch)) continue;
+                File.WriteAllText(path, level.Json.Replace("\"name\": \"", $"// Proposed by the generator ({archetype}); tune freely.\n  \"name\": \""));
+                Console.WriteLine($"row {row}: {path} drawn again ({archetype}, try {attempt + 1}), won by all {cars} cars");
+                return Program.ExitOk;
+            }
+            finally
+            {
+                try { Directory.Delete(scratch, true); } catch (IOException) { }
+            }
+        }
+        Console.Error.WriteLine($"ParkDrive: no draw of row {row} was won by every car.");
+        return Program.ExitFailed;
+    }
+
     static void AppendRows(string tablePath, int existing, List<Kept> rows)
     {
         string text = File.ReadAllText(tablePath);

@@ -37,6 +37,7 @@ public sealed class DesktopOptions
     public string? Replay;
     public string? WriteProofs;
     public int? Generate;
+    public int? ReplaceRow;
     /// <summary>The script, read and parsed before the run starts.</summary>
     public InputScript? LoadedScript;
     /// <summary>Hidden developer option: throw on this frame, to try the crash report.</summary>
@@ -79,12 +80,13 @@ public static class Program
         var replay = new Option<string?>("--replay") { Description = "Play a replay file; with --headless, re-simulate it (or every replay in a folder) and say whether it ends exactly as recorded (exit 0) or not (exit 1)." };
         var writeProofs = new Option<string?>("--write-proofs") { Description = "Drive every level with the autopilot and write each win into this folder as the level's proof replay.", Hidden = true };
         var generate = new Option<int?>("--generate") { Description = "Author tool: propose this many new levels from the generator's archetypes, keep those the autopilot wins without a hit and that do not win themselves, and add them to the level table (--seed picks the draws).", Hidden = true };
+        var replaceRow = new Option<int?>("--replace-row") { Description = "Author tool: draw this generated row's level again until every shop car wins it.", Hidden = true };
         var devCrash = new Option<int?>("--dev-crash-frame") { Description = "Throw on this frame (tries the crash report).", Hidden = true };
 
         var root = new RootCommand("ParkDrive: park the car.")
         {
             dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, renderScale, timing, level, fixedStep, autopilot,
-            remoteConfig, analyticsRemote, adsLog, adsTest, country, devCrash, replay, writeProofs, generate, verbose,
+            remoteConfig, analyticsRemote, adsLog, adsTest, country, devCrash, replay, writeProofs, generate, replaceRow, verbose,
         };
         root.SetAction(r =>
         {
@@ -119,6 +121,7 @@ public static class Program
                 Replay = r.GetValue(replay),
                 WriteProofs = r.GetValue(writeProofs),
                 Generate = r.GetValue(generate),
+                ReplaceRow = r.GetValue(replaceRow),
             };
             string? error = Validate(o, r.GetValue(window) ?? "720x1280");
             if (error is not null)
@@ -203,6 +206,7 @@ public static class Program
         CrashHandler.Install(o);
         if (o.WriteProofs is not null) return ReplayCommand.WriteProofs(o.WriteProofs);
         if (o.Generate is int n) return GenerateCommand.Run(n, o.Seed ?? 1);
+        if (o.ReplaceRow is int row) return GenerateCommand.Replace(row, o.Seed ?? 1000);
         if (o.Replay is not null && o.Headless) return ReplayCommand.Check(o.Replay);
         if (o.Headless)
         {
