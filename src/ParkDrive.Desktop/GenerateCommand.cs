@@ -14,6 +14,18 @@ namespace ParkDrive.Desktop;
 /// </summary>
 public static class GenerateCommand
 {
+    /// <summary>
+    /// The content an author tool writes: PARKDRIVE_CONTENT, else ./content when run from the source tree, else
+    /// the folder the game reads (which, next to a build, is a copy that the next build overwrites).
+    /// </summary>
+    public static string AuthorContentDir()
+    {
+        string? env = Environment.GetEnvironmentVariable("PARKDRIVE_CONTENT");
+        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
+        string here = Path.GetFullPath("content");
+        return File.Exists(Path.Combine(here, "Table", "LevelTable_LevelDatas_a.json")) ? here : ResourceStore.FindContentDir();
+    }
+
     public sealed record Kept(int Num, GeneratedLevel Level, LevelTrial.Outcome Drive, float Difficulty);
 
     /// <summary>How hard a drive was: reversing and length count most, then time.</summary>
@@ -30,7 +42,7 @@ public static class GenerateCommand
     public static int Run(int count, int seed)
     {
         Log.ConsoleEnabled = false;
-        string content = ResourceStore.FindContentDir();
+        string content = AuthorContentDir();
         string tablePath = Path.Combine(content, "Table", "LevelTable_LevelDatas_a.json");
         var table = GameTable.LevelTable_LevelDatas.Load(new ResourceStore(content));
         int firstNum = 0;
@@ -103,7 +115,7 @@ public static class GenerateCommand
     public static int Replace(int row, int seed)
     {
         Log.ConsoleEnabled = false;
-        string content = ResourceStore.FindContentDir();
+        string content = AuthorContentDir();
         var table = GameTable.LevelTable_LevelDatas.Load(new ResourceStore(content));
         var d = table.GetRow(row);
         string path = Path.Combine(content, "Level", d.Folder, $"Level_{d.Num:D2}.json");

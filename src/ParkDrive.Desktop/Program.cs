@@ -204,6 +204,9 @@ public static class Program
             DataFolder.MarkReadOnly(dataDir);
         }
         CrashHandler.Install(o);
+        // Author tools read and write the source tree's content, and so does every world they start.
+        if (o.WriteProofs is not null || o.Generate is not null || o.ReplaceRow is not null)
+            Environment.SetEnvironmentVariable("PARKDRIVE_CONTENT", GenerateCommand.AuthorContentDir());
         if (o.WriteProofs is not null) return ReplayCommand.WriteProofs(o.WriteProofs);
         if (o.Generate is int n) return GenerateCommand.Run(n, o.Seed ?? 1);
         if (o.ReplaceRow is int row) return GenerateCommand.Replace(row, o.Seed ?? 1000);

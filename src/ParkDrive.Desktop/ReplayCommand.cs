@@ -103,7 +103,7 @@ public static class ReplayCommand
 
     static int LevelRows()
     {
-        var table = GameTable.LevelTable_LevelDatas.Load(new ResourceStore(ResourceStore.FindContentDir()));
+        var table = GameTable.LevelTable_LevelDatas.Load(new ResourceStore(GenerateCommand.AuthorContentDir()));
         return table.Count;
     }
 }
