@@ -116,9 +116,7 @@ public sealed class InterstitialAd
     // Read again at every load: the network's fill and behaviour may change while the app runs.
     UnitSim m_sim;
     internal readonly EventChannel m_channel;
-    readonly object m_lock = new();
-    bool m_loading, m_loaded, m_destroyed;
-    int m_loadGeneration;
+    readonly FullScreenLoad m_state = new(singleUse: false);
 
     public string AdUnitId { get; }
     public event EventHandler<EventArgs>? OnAdLoaded;
@@ -137,41 +135,18 @@ public sealed class InterstitialAd
 
     public void LoadAd(AdRequest request)
     {
-        int gen;
-        lock (m_lock)
-        {
-            if (m_destroyed || m_loaded) return;
-            m_loading = true;
-            gen = ++m_loadGeneration;
-        }
-        m_sim = m_sdk.Suite.Sim(MobileAdsSdk.NetworkName, "interstitial", AdUnitId);
-        var net = m_sdk.Suite.Net;
-        bool fill = !string.IsNullOrWhiteSpace(AdUnitId) && net.Chance(m_sim.FillRate);
-        net.After(m_sdk.Suite.LoadDelay(m_sim), m_channel, () =>
-        {
-            lock (m_lock)
-            {
-                if (m_destroyed || gen != m_loadGeneration) return;
-                m_loading = false;
-                m_loaded = fill;
-            }
-            if (fill) OnAdLoaded?.Invoke(this, EventArgs.Empty);
-            else OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs { Message = FailMessage(AdUnitId) });
-        });
+        var sim = m_state.Load(m_sdk, "interstitial", AdUnitId, m_channel,
+            () => OnAdLoaded?.Invoke(this, EventArgs.Empty),
+            message => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs { Message = message }));
+        if (sim is not null) m_sim = sim;
     }
 
-    internal static string FailMessage(string unitId) => string.IsNullOrWhiteSpace(unitId) ? "Invalid ad unit id" : "No fill";
-
-    public bool IsLoaded() { lock (m_lock) return m_loaded && !m_destroyed; }
-    internal bool IsLoading { get { lock (m_lock) return m_loading; } }
+    public bool IsLoaded() => m_state.IsLoaded;
+    internal bool IsLoading => m_state.IsLoading;
 
     public void Show()
     {
-        lock (m_lock)
-        {
-            if (!m_loaded || m_destroyed) return;
-            m_loaded = false;
-        }
+        if (!m_state.TryShow()) return;
         var suite = m_sdk.Suite;
         var net = suite.Net;
         bool neverClose = net.Chance(m_sim.NeverCloseChance);
@@ -183,7 +158,7 @@ public sealed class InterstitialAd
     }
 
     /// <summary>Releases the ad. An ad already on screen still reports its close.</summary>
-    public void Destroy() { lock (m_lock) { m_destroyed = true; m_loaded = false; m_loading = false; } }
+    public void Destroy() => m_state.Destroy();
 
     public ResponseInfo GetResponseInfo() => new(MobileAdsSdk.AdapterClass);
     public override string ToString() => $"InterstitialAd({AdUnitId})";
@@ -195,9 +170,8 @@ public sealed class RewardedAd
     readonly MobileAdsSdk m_sdk;
     UnitSim m_sim;
     internal readonly EventChannel m_channel;
-    readonly object m_lock = new();
-    bool m_loading, m_loaded, m_used;
-    int m_loadGeneration;
+    // A rewarded ad object serves one show.
+    readonly FullScreenLoad m_state = new(singleUse: true);
 
     public string AdUnitId { get; }
     public event EventHandler<EventArgs>? OnAdLoaded;
@@ -216,40 +190,18 @@ public sealed class RewardedAd
 
     public void LoadAd(AdRequest request)
     {
-        int gen;
-        lock (m_lock)
-        {
-            if (m_loaded || m_used) return; // a rewarded ad object serves one show
-            m_loading = true;
-            gen = ++m_loadGeneration;
-        }
-        m_sim = m_sdk.Suite.Sim(MobileAdsSdk.NetworkName, "rewarded", AdUnitId);
-        var net = m_sdk.Suite.Net;
-        bool fill = !string.IsNullOrWhiteSpace(AdUnitId) && net.Chance(m_sim.FillRate);
-        net.After(m_sdk.Suite.LoadDelay(m_sim), m_channel, () =>
-        {
-            lock (m_lock)
-            {
-                if (gen != m_loadGeneration) return;
-                m_loading = false;
-                m_loaded = fill;
-            }
-            if (fill) OnAdLoaded?.Invoke(this, EventArgs.Empty);
-            else OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs { Message = InterstitialAd.FailMessage(AdUnitId) });
-        });
+        var sim = m_state.Load(m_sdk, "rewarded", AdUnitId, m_channel,
+            () => OnAdLoaded?.Invoke(this, EventArgs.Empty),
+            message => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs { Message = message }));
+        if (sim is not null) m_sim = sim;
     }
 
-    public bool IsLoaded() { lock (m_lock) return m_loaded; }
-    internal bool IsLoading { get { lock (m_lock) return m_loading; } }
+    public bool IsLoaded() => m_state.IsLoaded;
+    internal bool IsLoading => m_state.IsLoading;
 
     public void Show()
     {
-        lock (m_lock)
-        {
-            if (!m_loaded) return;
-            m_loaded = false;
-            m_used = true;
-        }
+        if (!m_state.TryShow()) return;
         var suite = m_sdk.Suite;
         var net = suite.Net;
         bool neverClose = net.Chance(m_sim.NeverCloseChance);
