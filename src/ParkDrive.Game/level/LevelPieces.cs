@@ -38,6 +38,7 @@ public static partial class LevelPieces
     static void Platform(PieceKit kit, Transform t, Vector3 s, Color color, string? edges)
     {
         kit.Box("Slab", t, new Vector3(0f, -s.Y / 2f, 0f), s, color, true, GameLayers.Ground);
+        t.GameObject.AddComponent<ShoreFoam>().Size = s;
         if (string.IsNullOrEmpty(edges)) return;
         const float h = 0.3f, w = 0.3f;
         foreach (char e in edges)

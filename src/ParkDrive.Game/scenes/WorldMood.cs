@@ -10,6 +10,8 @@ public sealed class WorldMood : Behaviour
 {
     public bool Night;
     public bool Seaside;
+    /// <summary>Height of the sea's surface in a seaside world.</summary>
+    public float SeaLevel;
 
     [ThreadStatic] static WorldMood? t_current;
 

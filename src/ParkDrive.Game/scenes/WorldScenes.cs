@@ -190,6 +190,7 @@ public static class WorldScenes
         var mood = root.AddComponent<WorldMood>();
         mood.Night = f.Theme == "night";
         mood.Seaside = f.Theme == "water";
+        mood.SeaLevel = f.Ground.Y;
 
         var kit = new PieceKit();
         var g = f.Ground;
