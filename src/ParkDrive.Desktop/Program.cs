@@ -35,6 +35,9 @@ public sealed class DesktopOptions
     public bool AdsTest;
     public string? Country;
     public string? Replay;
+    /// <summary>--edit [FILE]: the level editor, on FILE or a new level.</summary>
+    public bool Edit;
+    public string? EditFile;
     public string? WriteProofs;
     public int? Generate;
     public int? ReplaceRow;
@@ -81,12 +84,13 @@ public static class Program
         var writeProofs = new Option<string?>("--write-proofs") { Description = "Drive every level with the autopilot and write each win into this folder as the level's proof replay.", Hidden = true };
         var generate = new Option<int?>("--generate") { Description = "Author tool: propose this many new levels from the generator's archetypes, keep those the autopilot wins without a hit and that do not win themselves, and add them to the level table (--seed picks the draws).", Hidden = true };
         var replaceRow = new Option<int?>("--replace-row") { Description = "Author tool: draw this generated row's level again until every shop car wins it.", Hidden = true };
+        var edit = new Option<string?>("--edit") { Description = "The level editor in the window, on a level file (a new level when none is given; it is kept under <data dir>/levels/).", Arity = ArgumentArity.ZeroOrOne };
         var devCrash = new Option<int?>("--dev-crash-frame") { Description = "Throw on this frame (tries the crash report).", Hidden = true };
 
         var root = new RootCommand("ParkDrive: park the car.")
         {
             dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, renderScale, timing, level, fixedStep, autopilot,
-            remoteConfig, analyticsRemote, adsLog, adsTest, country, devCrash, replay, writeProofs, generate, replaceRow, verbose,
+            remoteConfig, analyticsRemote, adsLog, adsTest, country, devCrash, replay, writeProofs, generate, replaceRow, verbose, edit,
         };
         root.SetAction(r =>
         {
@@ -122,6 +126,8 @@ public static class Program
                 WriteProofs = r.GetValue(writeProofs),
                 Generate = r.GetValue(generate),
                 ReplaceRow = r.GetValue(replaceRow),
+                Edit = r.GetResult(edit) is not null,
+                EditFile = r.GetValue(edit),
             };
             string? error = Validate(o, r.GetValue(window) ?? "720x1280");
             if (error is not null)
@@ -167,6 +173,7 @@ public static class Program
         if (!o.Headless && o.Trace is not null) return "--trace runs with --headless.";
         if (o.Script is { } sc && !File.Exists(sc)) return $"script file \"{sc}\" does not exist.";
         if (o.Replay is { } rp && !File.Exists(rp) && !Directory.Exists(rp)) return $"replay \"{rp}\" does not exist.";
+        if (o.Edit && o.Headless) return "--edit needs the window; it cannot be used with --headless.";
         return null;
     }
 

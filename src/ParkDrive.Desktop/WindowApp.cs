@@ -74,6 +74,7 @@ sealed unsafe partial class WindowApp : IDisposable
         m_audio = new RaylibAudio();
 
         if (m_o.Replay is not null) return RunReplay(m_o.Replay);
+        if (m_o.Edit) return RunEditor(m_o.EditFile);
         var worldOptions = new WorldOptions
         {
             DataDir = m_o.DataDir,
@@ -199,6 +200,7 @@ sealed unsafe partial class WindowApp : IDisposable
         if (m_o.Dev) DrawDevOverlay(world);
         DrawCrashNotice(world);
         DrawViewerOverlay(w, h);
+        DrawEditorOverlay(w, h);
         TakeUserScreenshot();
         DrawToast(w, h);
 

@@ -29,7 +29,7 @@ public sealed class ReplaySession : IDisposable
     /// <summary>The recorded time of the frame played last.</summary>
     public float LastFrameTime => m_reader.DeltaTime;
 
-    ReplaySession(ReplayFile file, bool headless, string dataDir)
+    ReplaySession(ReplayFile file, bool headless, string dataDir, Action<EngineWorld>? beforeBoot)
     {
         File = file;
         m_dataDir = dataDir;
@@ -50,6 +50,7 @@ public sealed class ReplaySession : IDisposable
             Boot = w =>
             {
                 w.Time.FixedDeltaTime = h.FixedDeltaTime;
+                beforeBoot?.Invoke(w);
                 GameBoot.Boot(w, options);
             },
         });
@@ -57,8 +58,9 @@ public sealed class ReplaySession : IDisposable
         Recorder.Finished += f => Result ??= f;
     }
 
-    /// <summary>Opens a world for the replay; null with the reason when its profile cannot be laid down.</summary>
-    public static ReplaySession? Open(ReplayFile file, out string error, bool headless = true)
+    /// <summary>Opens a world for the replay; null with the reason when its profile cannot be laid down.
+    /// <paramref name="beforeBoot"/> sets the world up as the recording one was (a level that is not in the table).</summary>
+    public static ReplaySession? Open(ReplayFile file, out string error, bool headless = true, Action<EngineWorld>? beforeBoot = null)
     {
         error = "";
         string dir = Path.Combine(Path.GetTempPath(), "pd-replay-" + Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture)[..12]);
@@ -73,7 +75,7 @@ public sealed class ReplaySession : IDisposable
             return null;
         }
         var current = EngineWorld.CurrentOrNull;
-        try { return new ReplaySession(file, headless, dir); }
+        try { return new ReplaySession(file, headless, dir, beforeBoot); }
         finally { current?.MakeCurrent(); }
     }
 
