@@ -19,6 +19,7 @@ public static class ReplayBench
         var rec = world.GetSystem<ReplayRecorder>();
         var pointers = new List<PointerEvent> { new(PointerEventKind.Move, new Vector2(400, 430)) };
         var keys = new List<KeyEvent>();
+        var pad = new List<PadEvent>();
         const int frames = 200_000;
         double best = double.MaxValue;
         long allocated = 0;
@@ -32,7 +33,7 @@ public static class ReplayBench
             {
                 // Window frame times jitter, so the time is stored in nearly every frame.
                 pointers[0] = new PointerEvent(PointerEventKind.Move, new Vector2(400 + (i & 63), 430));
-                rec.Append(1f / 60f + (i & 7) * 1e-5f, pointers, keys);
+                rec.Append(1f / 60f + (i & 7) * 1e-5f, pointers, keys, pad);
             }
             sw.Stop();
             // The first round grows the buffer to its size; from then on a frame allocates nothing.

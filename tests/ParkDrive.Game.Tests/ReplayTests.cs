@@ -274,4 +274,23 @@ public class ReplayTests
             Delete(dir);
         }
     }
+
+    [Theory]
+    [InlineData(4)]
+    public void A_win_driven_with_the_gamepad_re_simulates_exactly(int level)
+    {
+        Log.ConsoleEnabled = false;
+        string dir = TempDir();
+        try
+        {
+            var r = AutopilotRunner.RunLevel(level, dir, usePad: true);
+            Assert.True(r.Won);
+            var best = new ReplayStore(dir).Best(level)!;
+            Assert.True(best.Header.PadConnected);
+            using var session = ReplaySession.Open(ReplayFile.Parse(best.ToBytes(), out _)!, out _);
+            var verdict = session!.Check();
+            Assert.True(verdict.Reproduced, verdict.Message);
+        }
+        finally { Delete(dir); }
+    }
 }

@@ -3,6 +3,9 @@ namespace ParkDrive.Engine;
 /// <summary>A gamepad's analogue inputs: sticks -1..1 (x right, y down as pads report it), triggers 0..1.</summary>
 public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
 
+/// <summary>One queued pad change as the input phase applies it (plug, axis value, button); replays keep these.</summary>
+public readonly record struct PadEvent(byte Kind, byte Index, float Value);
+
 public enum PadButton
 {
     A, B, X, Y, LeftShoulder, RightShoulder, Back, Start, LeftStick, RightStick, DpadUp, DpadDown, DpadLeft, DpadRight,
@@ -20,6 +23,7 @@ public sealed partial class InputState
     readonly bool[] m_padHeld = new bool[ButtonCount];
     readonly bool[] m_padDown = new bool[ButtonCount];
     readonly List<(int Kind, int Index, float Value)> m_padQueue = new(16);
+    readonly List<PadEvent> m_framePad = new(16);
     bool m_padChanged;
 
     /// <summary>A gamepad is plugged in.</summary>
@@ -33,6 +37,12 @@ public sealed partial class InputState
     public void QueuePadAxis(PadAxis axis, float value) { lock (m_lock) m_padQueue.Add((KindAxis, (int)axis, value)); }
     public void QueuePadButton(PadButton button, bool down) { lock (m_lock) m_padQueue.Add((KindButton, (int)button, down ? 1f : 0f)); }
 
+    /// <summary>Queues a pad change exactly as recorded (see <see cref="FramePadEvents"/>).</summary>
+    public void QueuePadEvent(PadEvent e) { lock (m_lock) m_padQueue.Add((e.Kind, e.Index, e.Value)); }
+
+    /// <summary>The pad changes applied this frame, in order (read by the replay recorder).</summary>
+    public IReadOnlyList<PadEvent> FramePadEvents => m_framePad;
+
     public float GetPadAxis(PadAxis a) => (uint)a < AxisCount ? m_axes[(int)a] : 0f;
     public bool GetPadButton(PadButton b) => (uint)b < ButtonCount && m_padHeld[(int)b];
     public bool GetPadButtonDown(PadButton b) => (uint)b < ButtonCount && m_padDown[(int)b];
@@ -40,9 +50,11 @@ public sealed partial class InputState
     // Under the lock, from BeginFrame.
     void ApplyPadQueue()
     {
+        m_framePad.Clear();
         for (int i = 0; i < m_padQueue.Count; i++)
         {
             var (kind, idx, v) = m_padQueue[i];
+            m_framePad.Add(new PadEvent((byte)kind, (byte)idx, v));
             switch (kind)
             {
                 case KindConnect:

@@ -36,6 +36,10 @@ public sealed class ReplayHeader
     public ulong Rng1 { get; set; }
     /// <summary>Keys held down when the attempt began.</summary>
     public List<int> HeldKeys { get; set; } = new();
+    /// <summary>The gamepad when the attempt began: plugged in, its axes, the buttons held.</summary>
+    public bool PadConnected { get; set; }
+    public float[] PadAxes { get; set; } = [];
+    public List<int> PadHeld { get; set; } = new();
     /// <summary>The player's preferences when the attempt began (car, colours, control style, guides), as the save stores them.</summary>
     public string Profile { get; set; } = "";
     /// <summary>True when the boot splash still covered the screen as the level began loading (the first level after start-up).</summary>
@@ -82,7 +86,7 @@ public sealed class ReplayFile
     public const int MaxFileBytes = 8 * 1024 * 1024;
     static ReadOnlySpan<byte> Magic => "PDRP"u8;
 
-    public const byte FlagTime = 1, FlagPointer = 2, FlagKeys = 4;
+    public const byte FlagTime = 1, FlagPointer = 2, FlagKeys = 4, FlagPad = 8;
 
     public ReplayHeader Header { get; set; } = new();
     /// <summary>The encoded frames (see <see cref="ReplayFrameReader"/>).</summary>
@@ -267,6 +271,7 @@ public sealed class ReplayFrameReader
     int m_at;
     readonly List<PointerEvent> m_pointers = new(8);
     readonly List<KeyEvent> m_keys = new(8);
+    readonly List<PadEvent> m_pad = new(8);
 
     public ReplayFrameReader(ReplayFile file)
     {
@@ -277,6 +282,7 @@ public sealed class ReplayFrameReader
     public float DeltaTime { get; private set; }
     public IReadOnlyList<PointerEvent> Pointers => m_pointers;
     public IReadOnlyList<KeyEvent> Keys => m_keys;
+    public IReadOnlyList<PadEvent> Pad => m_pad;
     public int FramesRead { get; private set; }
     public bool Ok { get; private set; } = true;
 
@@ -284,10 +290,11 @@ public sealed class ReplayFrameReader
     {
         m_pointers.Clear();
         m_keys.Clear();
+        m_pad.Clear();
         var s = m_file.FrameBytes.AsSpan(0, m_file.FrameByteCount);
         if (!Ok || m_at >= s.Length) return false;
         byte flags = s[m_at++];
-        if ((flags & ~(ReplayFile.FlagTime | ReplayFile.FlagPointer | ReplayFile.FlagKeys)) != 0) return Fail();
+        if ((flags & ~(ReplayFile.FlagTime | ReplayFile.FlagPointer | ReplayFile.FlagKeys | ReplayFile.FlagPad)) != 0) return Fail();
         if ((flags & ReplayFile.FlagTime) != 0)
         {
             if (m_at + 4 > s.Length) return Fail();
@@ -322,6 +329,19 @@ public sealed class ReplayFrameReader
                 bool down = s[m_at++] != 0;
                 if (!Enum.IsDefined(key) || key == Key.None) return Fail();
                 m_keys.Add(new KeyEvent(key, down));
+            }
+        }
+        if ((flags & ReplayFile.FlagPad) != 0)
+        {
+            if (m_at + 1 > s.Length) return Fail();
+            int n = s[m_at++];
+            if (m_at + n * 6 > s.Length) return Fail();
+            for (int i = 0; i < n; i++)
+            {
+                byte kind = s[m_at++], index = s[m_at++];
+                float v = BinaryPrimitives.ReadSingleLittleEndian(s[m_at..]); m_at += 4;
+                if (kind > 2 || !float.IsFinite(v)) return Fail();
+                m_pad.Add(new PadEvent(kind, index, v));
             }
         }
         FramesRead++;

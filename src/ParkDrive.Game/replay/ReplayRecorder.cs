@@ -107,6 +107,14 @@ public sealed class ReplayRecorder : EngineSystem
         (h.Rng0, h.Rng1) = w.Random.State;
         for (int k = 1; k <= (int)Key.F12; k++)
             if (w.Input.GetKey((Key)k)) h.HeldKeys.Add(k);
+        h.PadConnected = w.Input.PadConnected;
+        if (h.PadConnected)
+        {
+            h.PadAxes = new float[(int)PadAxis.RightTrigger + 1];
+            for (int a = 0; a < h.PadAxes.Length; a++) h.PadAxes[a] = w.Input.GetPadAxis((PadAxis)a);
+            for (int b = 0; b <= (int)PadButton.DpadRight; b++)
+                if (w.Input.GetPadButton((PadButton)b)) h.PadHeld.Add(b);
+        }
         m_header = h;
         m_frameBytes = 0;
         m_frameCount = 0;
@@ -142,19 +150,19 @@ public sealed class ReplayRecorder : EngineSystem
     {
         if (!m_recording) return;
         var input = World.Input;
-        Append(World.Time.UnscaledDeltaTime, input.FrameEvents, input.FrameKeyEvents);
+        Append(World.Time.UnscaledDeltaTime, input.FrameEvents, input.FrameKeyEvents, input.FramePadEvents);
     }
 
     /// <summary>Encodes one frame: its time when it changed, then its pointer and key events.</summary>
-    internal void Append(float dt, IReadOnlyList<PointerEvent> pointers, IReadOnlyList<KeyEvent> keys)
+    internal void Append(float dt, IReadOnlyList<PointerEvent> pointers, IReadOnlyList<KeyEvent> keys, IReadOnlyList<PadEvent> pad)
     {
-        int np = Math.Min(pointers.Count, 255), nk = Math.Min(keys.Count, 255);
-        if ((pointers.Count > 255 || keys.Count > 255) && !m_warnedFull)
+        int np = Math.Min(pointers.Count, 255), nk = Math.Min(keys.Count, 255), nd = Math.Min(pad.Count, 255);
+        if ((pointers.Count > 255 || keys.Count > 255 || pad.Count > 255) && !m_warnedFull)
         {
             m_warnedFull = true;
             Log.Warning("replay: more than 255 input events in one frame; the rest of that frame is not recorded");
         }
-        Ensure(1 + 4 + 1 + np * 9 + 1 + nk * 2);
+        Ensure(1 + 4 + 1 + np * 9 + 1 + nk * 2 + 1 + nd * 6);
         var s = m_frames.AsSpan();
         byte flags = 0;
         int at = m_frameBytes + 1;
@@ -185,6 +193,17 @@ public sealed class ReplayRecorder : EngineSystem
             {
                 s[at++] = (byte)keys[i].Key;
                 s[at++] = keys[i].Down ? (byte)1 : (byte)0;
+            }
+        }
+        if (nd > 0)
+        {
+            flags |= ReplayFile.FlagPad;
+            s[at++] = (byte)nd;
+            for (int i = 0; i < nd; i++)
+            {
+                s[at++] = pad[i].Kind;
+                s[at++] = pad[i].Index;
+                BinaryPrimitives.WriteSingleLittleEndian(s[at..], pad[i].Value); at += 4;
             }
         }
         s[m_frameBytes] = flags;

@@ -94,6 +94,13 @@ public sealed class ReplaySession : IDisposable
         if (!h.BootSplash && Launch.Instance is not null && Launch.Instance) Launch.Instance.Close();
         for (int i = 0; i < h.HeldKeys.Count; i++)
             if (h.HeldKeys[i] > 0 && h.HeldKeys[i] <= (int)Key.F12) w.Input.QueueKey((Key)h.HeldKeys[i], true);
+        if (h.PadConnected)
+        {
+            w.Input.QueuePadConnected(true);
+            for (int a = 0; a < h.PadAxes.Length && a <= (int)PadAxis.RightTrigger; a++) w.Input.QueuePadAxis((PadAxis)a, h.PadAxes[a]);
+            foreach (int b in h.PadHeld)
+                if (b >= 0 && b <= (int)PadButton.DpadRight) w.Input.QueuePadButton((PadButton)b, true);
+        }
     }
 
     /// <summary>Steps the boot until the level begins loading; false if it never does.</summary>
@@ -121,6 +128,8 @@ public sealed class ReplaySession : IDisposable
         for (int i = 0; i < pointers.Count; i++) w.Input.QueuePointer(pointers[i]);
         var keys = m_reader.Keys;
         for (int i = 0; i < keys.Count; i++) w.Input.QueueKey(keys[i].Key, keys[i].Down);
+        var pad = m_reader.Pad;
+        for (int i = 0; i < pad.Count; i++) w.Input.QueuePadEvent(pad[i]);
         w.Frame(m_reader.DeltaTime);
         if (m_reader.FramesRead >= File.Header.Frames) Done = true;
         return true;
