@@ -1,5 +1,7 @@
 using ParkDrive.Engine;
 using Raylib_cs;
+using ParkDrive.Engine.Rendering;
+using ParkDrive.Engine.UI;
 using EColor = ParkDrive.Engine.Color;
 
 namespace ParkDrive.Desktop;

@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using ParkDrive.Engine;
 using Raylib_cs;
+using ParkDrive.Engine.Audio;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Rendering;
+using ParkDrive.Engine.UI;
 using EColor = ParkDrive.Engine.Color;
 
 namespace ParkDrive.Desktop;

@@ -1,5 +1,6 @@
 using ParkDrive.Desktop;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Input;
 
 namespace ParkDrive.Desktop.Tests;
 
