@@ -1,6 +1,7 @@
 using System.Text;
 using GGame;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Rendering;
 
 namespace ParkDrive.Desktop;
 

@@ -1,6 +1,7 @@
 using ParkDrive.Desktop;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Rendering;
 
 namespace ParkDrive.Desktop.Tests;
 
