@@ -89,6 +89,7 @@ sealed unsafe partial class WindowApp : IDisposable
             ScreenHeight = Raylib.GetScreenHeight(),
         };
         m_world = new EngineWorld(worldOptions);
+        m_textures.DiskCache = new SpriteDiskCache(m_world.DataDir);
         if (m_audio.Ready) m_world.GetSystem<AudioSystem>().Backend = m_audio;
         m_world.RenderHook = Draw;
         m_crashNotice = CrashReports.AnnounceWaiting(m_world.DataDir);
