@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using GGame;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Content;
 
 namespace ParkDrive.Bench;
 

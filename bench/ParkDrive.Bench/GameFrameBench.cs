@@ -2,6 +2,7 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using GGame;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Storage;
 
 namespace ParkDrive.Bench;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Physics;
+using ParkDrive.Engine.Vehicle;
 
 namespace ParkDrive.Bench;
 

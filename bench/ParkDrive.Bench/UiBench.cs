@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Animation;
+using ParkDrive.Engine.Tween;
+using ParkDrive.Engine.UI;
 
 namespace ParkDrive.Bench;
 

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
 using ParkDrive.Engine;
+using ParkDrive.Engine.UI;
 
 namespace ParkDrive.Desktop;
 

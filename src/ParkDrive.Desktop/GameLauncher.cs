@@ -1,5 +1,7 @@
 using GGame;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Rendering;
+using ParkDrive.Engine.Vehicle;
 
 namespace ParkDrive.Desktop;
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text;
 using GGame;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.UI;
 
 namespace ParkDrive.Desktop;
 

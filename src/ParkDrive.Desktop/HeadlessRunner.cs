@@ -1,6 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Audio;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Storage;
+using ParkDrive.Engine.UI;
 
 namespace ParkDrive.Desktop;
 

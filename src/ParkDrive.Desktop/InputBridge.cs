@@ -1,5 +1,7 @@
 using ParkDrive.Engine;
 using Raylib_cs;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.UI;
 
 namespace ParkDrive.Desktop;
 

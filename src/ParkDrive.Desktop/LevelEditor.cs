@@ -1,6 +1,7 @@
 using GGame;
 using ParkDrive.Engine;
 using Raylib_cs;
+using ParkDrive.Engine.Rendering;
 using EColor = ParkDrive.Engine.Color;
 using RColor = Raylib_cs.Color;
 

@@ -1,6 +1,8 @@
 using GGame;
 using ParkDrive.Engine;
-using EImage = ParkDrive.Engine.Image;
+using ParkDrive.Engine.Rendering;
+using ParkDrive.Engine.UI;
+using EImage = ParkDrive.Engine.UI.Image;
 
 namespace ParkDrive.Desktop;
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Storage;
 
 namespace ParkDrive.Desktop;
 

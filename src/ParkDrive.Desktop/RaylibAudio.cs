@@ -1,5 +1,6 @@
 using ParkDrive.Engine;
 using Raylib_cs;
+using ParkDrive.Engine.Audio;
 
 namespace ParkDrive.Desktop;
 

@@ -1,8 +1,9 @@
 using ParkDrive.Engine;
 using Raylib_cs;
+using ParkDrive.Engine.Rendering;
 using EColor = ParkDrive.Engine.Color;
-using EMaterial = ParkDrive.Engine.Material;
-using EMesh = ParkDrive.Engine.Mesh;
+using EMaterial = ParkDrive.Engine.Rendering.Material;
+using EMesh = ParkDrive.Engine.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
 using RlMaterial = Raylib_cs.Material;
 
@@ -182,7 +183,7 @@ sealed unsafe class Renderer3D : IDisposable
     void Set(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(m_current.Shader, loc, &v, ShaderUniformDataType.Int); }
 
     /// <summary>Draws one camera into the given rectangle of the current target (pixels, origin top-left).</summary>
-    public void DrawCamera(EngineWorld world, Engine.Camera cam, int vx, int vy, int vw, int vh, int targetW, int targetH)
+    public void DrawCamera(EngineWorld world, Engine.Rendering.Camera cam, int vx, int vy, int vw, int vh, int targetW, int targetH)
     {
         var rw = RenderWorld.Of(world);
         var env = rw.Environment;
@@ -259,7 +260,7 @@ sealed unsafe class Renderer3D : IDisposable
             if (e.Material.ZWrite) Rlgl.DisableDepthMask();
         }
         Array.Clear(m_transparent, 0, m_transparentCount);
-        SetBlend(Engine.BlendMode.AlphaBlend);
+        SetBlend(Engine.Rendering.BlendMode.AlphaBlend);
 
         Mark(3, ref tp);
         DrawParticles(rw, env);
@@ -318,7 +319,7 @@ sealed unsafe class Renderer3D : IDisposable
         return m;
     }
 
-    void DrawBackground(Engine.Camera cam, RenderEnvironment env, int vx, int vy, int vw, int vh)
+    void DrawBackground(Engine.Rendering.Camera cam, RenderEnvironment env, int vx, int vy, int vw, int vh)
     {
         if (cam.ClearFlags == CameraClearFlags.SolidColor)
         {
@@ -429,12 +430,12 @@ sealed unsafe class Renderer3D : IDisposable
     /// Blending for the 3D passes. Alpha is combined separately (one, one minus source alpha) so see-through
     /// things drawn into an offscreen picture do not punch holes in its opacity.
     /// </summary>
-    internal static void SetBlend(Engine.BlendMode b)
+    internal static void SetBlend(Engine.Rendering.BlendMode b)
     {
         switch (b)
         {
-            case Engine.BlendMode.Premultiplied: Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlAdd, GlAdd); break;
-            case Engine.BlendMode.Additive: Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlZero, GlOne, GlAdd, GlAdd); break;
+            case Engine.Rendering.BlendMode.Premultiplied: Rlgl.SetBlendFactorsSeparate(GlOne, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlAdd, GlAdd); break;
+            case Engine.Rendering.BlendMode.Additive: Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlZero, GlOne, GlAdd, GlAdd); break;
             default: Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlAdd, GlAdd); break;
         }
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
@@ -454,8 +455,8 @@ sealed unsafe class Renderer3D : IDisposable
         Set(v.Emission, Conv.Rgb(mat.EmissionColor));
         float blend = !mat.IsTransparent ? 0f : mat.Blend switch
         {
-            Engine.BlendMode.Premultiplied => 2f,
-            Engine.BlendMode.Additive => 3f,
+            Engine.Rendering.BlendMode.Premultiplied => 2f,
+            Engine.Rendering.BlendMode.Additive => 3f,
             _ => 1f,
         };
         Set(v.Flags, new Vector4(0f, 0f, blend, mat.NoFog ? 1f : 0f));
@@ -560,9 +561,9 @@ sealed unsafe class Renderer3D : IDisposable
             if (ps.Length == 0) continue;
             var mat = fx.Material;
             var tint = mat?.Color ?? EColor.White;
-            bool additive = mat is not null && mat.Blend == Engine.BlendMode.Additive;
+            bool additive = mat is not null && mat.Blend == Engine.Rendering.BlendMode.Additive;
             var tex = m_textures.Get(fx.SpriteName ?? TextureCache.SoftDisc).Texture;
-            SetBlend(additive ? Engine.BlendMode.Additive : Engine.BlendMode.AlphaBlend);
+            SetBlend(additive ? Engine.Rendering.BlendMode.Additive : Engine.Rendering.BlendMode.AlphaBlend);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
             for (int i = 0; i < ps.Length; i++)

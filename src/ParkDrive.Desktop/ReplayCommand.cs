@@ -1,6 +1,7 @@
 using System.Globalization;
 using GGame;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Content;
 
 namespace ParkDrive.Desktop;
 

@@ -1,6 +1,11 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Audio;
+using ParkDrive.Engine.Physics;
+using ParkDrive.Engine.Rendering;
+using ParkDrive.Engine.UI;
+using ParkDrive.Engine.Vehicle;
 using EColor = ParkDrive.Engine.Color;
-using EMaterial = ParkDrive.Engine.Material;
+using EMaterial = ParkDrive.Engine.Rendering.Material;
 
 namespace ParkDrive.Desktop;
 

@@ -1,5 +1,6 @@
 using ParkDrive.Engine;
 using Raylib_cs;
+using ParkDrive.Engine.Rendering;
 using EColor = ParkDrive.Engine.Color;
 
 namespace ParkDrive.Desktop;
@@ -35,7 +36,7 @@ sealed class ShadowPass
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Renderer3D.SetBlend(ParkDrive.Engine.BlendMode.AlphaBlend);
+        Renderer3D.SetBlend(ParkDrive.Engine.Rendering.BlendMode.AlphaBlend);
         Rlgl.SetTexture(blob.Id);
         Rlgl.Begin(DrawMode.Quads);
         float maxDist = env.ShadowDistance;

@@ -1,5 +1,7 @@
 using ParkDrive.Engine;
 using Raylib_cs;
+using ParkDrive.Engine.Rendering;
+using ParkDrive.Engine.UI;
 using EColor = ParkDrive.Engine.Color;
 
 namespace ParkDrive.Desktop;
@@ -32,6 +34,8 @@ sealed unsafe class TextureCache : IDisposable
     readonly HashSet<string> m_missing = new(StringComparer.Ordinal);
     readonly List<RenderTexture2D> m_targets = new();
     public Texture2D WhiteTexture { get; private set; }
+    /// <summary>Where painted game sprites are kept between starts (none: painted every time).</summary>
+    public SpriteDiskCache? DiskCache { get; set; }
 
     public TextureCache()
     {
@@ -121,7 +125,7 @@ sealed unsafe class TextureCache : IDisposable
     SpriteTexture Upload(SpriteDefinition def)
     {
         byte[]? px = null;
-        try { px = def.Paint?.Invoke(); }
+        try { px = DiskCache is { } cache ? cache.Paint(def) : def.Paint?.Invoke(); }
         catch (Exception e) { Log.Error($"Painting sprite \"{def.Name}\" failed: {e.Message}"); }
         if (px is null || px.Length < def.Width * def.Height * 4)
         {

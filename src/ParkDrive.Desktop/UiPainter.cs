@@ -3,8 +3,10 @@ using System.Runtime.InteropServices;
 using System.Text;
 using ParkDrive.Engine;
 using Raylib_cs;
+using ParkDrive.Engine.Rendering;
+using ParkDrive.Engine.UI;
 using EColor = ParkDrive.Engine.Color;
-using EImage = ParkDrive.Engine.Image;
+using EImage = ParkDrive.Engine.UI.Image;
 
 namespace ParkDrive.Desktop;
 

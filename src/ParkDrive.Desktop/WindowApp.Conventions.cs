@@ -1,6 +1,8 @@
 using System.Text.Json;
 using ParkDrive.Engine;
 using Raylib_cs;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.UI;
 using EColor = ParkDrive.Engine.Color;
 
 namespace ParkDrive.Desktop;

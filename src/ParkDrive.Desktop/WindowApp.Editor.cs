@@ -2,6 +2,7 @@ using System.Diagnostics;
 using GGame;
 using ParkDrive.Engine;
 using Raylib_cs;
+using ParkDrive.Engine.Audio;
 using EColor = ParkDrive.Engine.Color;
 
 namespace ParkDrive.Desktop;

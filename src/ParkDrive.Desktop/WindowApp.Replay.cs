@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using ParkDrive.Engine;
 using Raylib_cs;
+using ParkDrive.Engine.Audio;
 
 namespace ParkDrive.Desktop;
 

@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using ParkDrive.Engine;
 using Raylib_cs;
+using ParkDrive.Engine.Audio;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Rendering;
+using ParkDrive.Engine.UI;
 using EColor = ParkDrive.Engine.Color;
 
 namespace ParkDrive.Desktop;
@@ -85,6 +89,7 @@ sealed unsafe partial class WindowApp : IDisposable
             ScreenHeight = Raylib.GetScreenHeight(),
         };
         m_world = new EngineWorld(worldOptions);
+        m_textures.DiskCache = new SpriteDiskCache(m_world.DataDir);
         if (m_audio.Ready) m_world.GetSystem<AudioSystem>().Backend = m_audio;
         m_world.RenderHook = Draw;
         m_crashNotice = CrashReports.AnnounceWaiting(m_world.DataDir);

@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using ParkDrive.Engine;
 using Raylib_cs;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.UI;
 
 namespace ParkDrive.Desktop;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using ParkDrive.Desktop;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Content;
 
 namespace ParkDrive.Desktop.Tests;
 

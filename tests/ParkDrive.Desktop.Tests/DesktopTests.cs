@@ -1,5 +1,7 @@
 using ParkDrive.Desktop;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Rendering;
 
 namespace ParkDrive.Desktop.Tests;
 
@@ -220,5 +222,44 @@ public sealed class HeadlessRunTests : IDisposable
         for (int i = 0; i < Math.Min(la.Length, lb.Length); i++)
             if (la[i] != lb[i]) return $"{i + 1}:\n{la[i]}\n{lb[i]}";
         return $"{Math.Min(la.Length, lb.Length) + 1} (one run is longer)";
+    }
+}
+
+public sealed class SpriteDiskCacheTests : IDisposable
+{
+    readonly string m_dir = Path.Combine(Path.GetTempPath(), "pd-sprite-cache-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(m_dir, true); } catch (IOException) { } }
+
+    int m_paints;
+    byte[] Paint() { m_paints++; var px = new byte[128 * 128 * 4]; px[5] = (byte)m_paints; return px; }
+
+    [Fact]
+    public void A_game_sprite_is_painted_once_and_read_back_on_later_starts()
+    {
+        GGame.SpriteRecipes.EnsureRegistered();
+        var def = new SpriteDefinition("icon_video", 128, 128, Paint, default);
+        Assert.Equal(1, new SpriteDiskCache(m_dir).Paint(def)![5]);
+        Assert.Equal(1, new SpriteDiskCache(m_dir).Paint(def)![5]);
+        Assert.Equal(1, m_paints);
+
+        // A damaged file is painted again; files of another build are cleared out at start.
+        string file = Directory.GetFiles(Path.Combine(m_dir, "cache", "sprites")).Single();
+        File.WriteAllBytes(file, [1, 2, 3]);
+        string stale = Path.Combine(Path.GetDirectoryName(file)!, "icon_video.00000000.128x128.0123456789ab.rgba");
+        File.WriteAllBytes(stale, new byte[128 * 128 * 4]);
+        Assert.Equal(2, new SpriteDiskCache(m_dir).Paint(def)![5]);
+        Assert.False(File.Exists(stale));
+        Assert.Equal(128 * 128 * 4, new FileInfo(file).Length);
+    }
+
+    [Fact]
+    public void Sprites_that_are_not_named_by_their_look_are_always_painted()
+    {
+        var cache = new SpriteDiskCache(m_dir);
+        var other = new SpriteDefinition("not_a_recipe", 128, 128, Paint, default);
+        cache.Paint(other);
+        cache.Paint(other);
+        Assert.Equal(2, m_paints);
+        Assert.Empty(Directory.GetFiles(Path.Combine(m_dir, "cache", "sprites")));
     }
 }

@@ -2,6 +2,10 @@ using System.Diagnostics;
 using ParkDrive.Desktop;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Analytics;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Storage;
+using ParkDrive.Engine.Tween;
+using ParkDrive.Engine.UI;
 
 namespace ParkDrive.Desktop.Tests;
 

@@ -1,6 +1,9 @@
 using GGame;
 using ParkDrive.Desktop;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Storage;
+using ParkDrive.Engine.UI;
 
 namespace ParkDrive.Desktop.Tests;
 

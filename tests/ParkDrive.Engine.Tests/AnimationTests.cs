@@ -1,6 +1,10 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Animation;
+using ParkDrive.Engine.UI;
 
 namespace ParkDrive.Engine.Tests;
+
+using Animation = ParkDrive.Engine.Animation.Animation;
 
 public class AnimationTests
 {

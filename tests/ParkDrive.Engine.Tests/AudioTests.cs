@@ -1,5 +1,8 @@
 using System.Text;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Audio;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.UI;
 
 namespace ParkDrive.Engine.Tests;
 

@@ -1,6 +1,9 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Physics;
 
 namespace ParkDrive.Engine.Tests;
+
+using Physics = ParkDrive.Engine.Physics.Physics;
 
 /// <summary>A headless world with helpers to put boxes in it.</summary>
 internal sealed class PhysicsFixture : IDisposable

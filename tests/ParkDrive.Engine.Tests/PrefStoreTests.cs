@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using ParkDrive.Engine;
 using ParkDrive.PrefsProbe;
+using ParkDrive.Engine.Storage;
 
 namespace ParkDrive.Engine.Tests;
 

@@ -1,6 +1,13 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Animation;
+using ParkDrive.Engine.Rendering;
+using ParkDrive.Engine.Tween;
+using ParkDrive.Engine.UI;
 
 namespace ParkDrive.Engine.Tests;
+
+using Animation = ParkDrive.Engine.Animation.Animation;
+using Tween = ParkDrive.Engine.Tween.Tween;
 
 public class TweenTests
 {

@@ -1,6 +1,11 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Physics;
+using ParkDrive.Engine.UI;
+using ParkDrive.Engine.Vehicle;
 
 namespace ParkDrive.Engine.Tests;
+
+using Physics = ParkDrive.Engine.Physics.Physics;
 
 /// <summary>Flat ground and one car whose controls the test writes.</summary>
 internal sealed class DriveFixture : IDisposable

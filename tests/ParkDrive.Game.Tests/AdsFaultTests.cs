@@ -4,6 +4,7 @@ using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Ads;
 using ParkDrive.Platform.Analytics;
+using ParkDrive.Engine.UI;
 
 namespace GameTests;
 

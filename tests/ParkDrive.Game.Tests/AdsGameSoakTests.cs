@@ -4,6 +4,9 @@ using System.Text.RegularExpressions;
 using GGame;
 using ParkDrive.Engine;
 using Xunit.Abstractions;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Storage;
+using ParkDrive.Engine.UI;
 
 namespace GameTests;
 

@@ -1,6 +1,7 @@
 using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Platform.RemoteConfig;
+using ParkDrive.Engine.UI;
 
 namespace GameTests;
 

@@ -1,6 +1,7 @@
 using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Analytics;
+using ParkDrive.Engine.UI;
 
 namespace GameTests;
 

@@ -1,5 +1,6 @@
 using ParkDrive.Engine;
 using ParkDrive.Platform.Analytics;
+using ParkDrive.Engine.Content;
 
 namespace GameTests;
 

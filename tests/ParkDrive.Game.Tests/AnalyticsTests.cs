@@ -5,6 +5,9 @@ using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Analytics;
 using ParkDrive.Platform.Social;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Storage;
+using ParkDrive.Engine.UI;
 
 namespace GameTests;
 

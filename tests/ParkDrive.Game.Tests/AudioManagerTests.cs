@@ -1,5 +1,7 @@
 using GGame;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Audio;
+using ParkDrive.Engine.UI;
 
 namespace GameTests;
 

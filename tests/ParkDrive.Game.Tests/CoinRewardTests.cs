@@ -1,6 +1,8 @@
 using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Analytics;
+using ParkDrive.Engine.Storage;
+using ParkDrive.Engine.UI;
 
 namespace GameTests;
 

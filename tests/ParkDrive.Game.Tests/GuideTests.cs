@@ -1,6 +1,7 @@
 using System.Collections;
 using GGame;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Storage;
 
 namespace GameTests;
 

@@ -1,5 +1,8 @@
 using GGame;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Audio;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Storage;
 
 namespace GameTests;
 

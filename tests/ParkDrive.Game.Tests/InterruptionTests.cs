@@ -1,6 +1,8 @@
 using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Ads;
+using ParkDrive.Engine.Storage;
+using ParkDrive.Engine.UI;
 
 namespace GameTests;
 

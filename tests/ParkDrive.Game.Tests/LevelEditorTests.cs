@@ -1,6 +1,8 @@
 using GGame;
 using ParkDrive.Engine;
 using Xunit;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.UI;
 
 namespace GameTests;
 

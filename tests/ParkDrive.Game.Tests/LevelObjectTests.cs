@@ -1,5 +1,9 @@
 using GGame;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Animation;
+using ParkDrive.Engine.Audio;
+using ParkDrive.Engine.Physics;
+using ParkDrive.Engine.Rendering;
 
 namespace GameTests;
 

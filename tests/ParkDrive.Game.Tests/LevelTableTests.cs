@@ -1,6 +1,9 @@
 using GameTable;
 using GGame;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Physics;
+using ParkDrive.Engine.UI;
 
 namespace GameTests;
 

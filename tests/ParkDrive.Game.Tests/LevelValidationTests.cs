@@ -1,6 +1,8 @@
 using GameTable;
 using GGame;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.UI;
 
 namespace GameTests;
 

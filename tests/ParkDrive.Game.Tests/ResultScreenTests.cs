@@ -1,5 +1,6 @@
 using GGame;
 using ParkDrive.Engine;
+using ParkDrive.Engine.UI;
 
 namespace GameTests;
 
@@ -23,6 +24,9 @@ public class ResultScreenTests
         var fail = OpenFail(f, ready);
         Assert.Equal(ready, fail.VideoButton.IsEnable);
         Assert.Equal(!ready, fail.VideoButton.Loading!.ActiveSelf);
+        // The loading line stands in for the caption (in the copy made from the template, not the template's).
+        Assert.NotEmpty(fail.VideoButton.Face);
+        Assert.All(fail.VideoButton.Face, g => Assert.True(g.ActiveSelf == ready && g.Transform.IsChildOf(fail.VideoButton.Transform)));
         Assert.Equal(shownAtOnce, fail.BtnNoThank.ActiveSelf);
         f.Run(1.9f);
         Assert.Equal(shownAtOnce, fail.BtnNoThank.ActiveSelf);

@@ -1,5 +1,6 @@
 using GGame;
 using ParkDrive.Engine;
+using ParkDrive.Engine.UI;
 
 namespace GameTests;
 

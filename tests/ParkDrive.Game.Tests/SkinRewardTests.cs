@@ -1,6 +1,9 @@
 using GGame;
 using GameTable;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Physics;
+using ParkDrive.Engine.Storage;
 
 namespace GameTests;
 

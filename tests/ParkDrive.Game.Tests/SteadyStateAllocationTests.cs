@@ -2,6 +2,7 @@ using System.Diagnostics;
 using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Social;
+using ParkDrive.Engine.Storage;
 
 namespace GameTests;
 

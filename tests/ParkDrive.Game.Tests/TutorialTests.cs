@@ -1,5 +1,8 @@
 using GGame;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Storage;
+using ParkDrive.Engine.UI;
 
 namespace GameTests;
 

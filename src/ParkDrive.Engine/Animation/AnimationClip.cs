@@ -1,4 +1,11 @@
-namespace ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Tween;
+
+namespace ParkDrive.Engine.Animation;
+
+using Input = ParkDrive.Engine.Input.Input;
+using Tween = ParkDrive.Engine.Tween.Tween;
 
 internal enum AnimTrackKind { LocalPosition, AnchoredPosition, Scale, Rotation, Alpha, GraphicColor, Active, Fill, SizeDelta }
 

@@ -1,4 +1,6 @@
-namespace ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+
+namespace ParkDrive.Engine.Animation;
 
 /// <summary>A switch between two animator states of one layer, taken when its condition holds.</summary>
 public sealed class AnimatorTransition

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Storage;
 
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Audio;
 
 /// <summary>
 /// A sound by name: 16-bit PCM samples (interleaved when stereo) and their rate. Made in code

@@ -1,4 +1,6 @@
-namespace ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+
+namespace ParkDrive.Engine.Audio;
 
 /// <summary>What a backend is told about one playing voice.</summary>
 public struct AudioVoiceParams

@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Content;
 
 /// <summary>Re-binds delegates whose target is an object of a copied template.</summary>
 public static class EventCopy

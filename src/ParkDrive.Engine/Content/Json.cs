@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using ParkDrive.Engine.UI;
 
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Content;
 
 /// <summary>JSON helpers: public fields and properties, case-insensitive names, comments and trailing commas allowed.</summary>
 public static class Json

@@ -1,4 +1,8 @@
-namespace ParkDrive.Engine;
+using ParkDrive.Engine.Audio;
+using ParkDrive.Engine.Storage;
+using ParkDrive.Engine.UI;
+
+namespace ParkDrive.Engine.Content;
 
 /// <summary>A text or binary file from the content folder.</summary>
 public sealed class TextAsset

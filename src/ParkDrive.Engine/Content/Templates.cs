@@ -2,7 +2,7 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Content;
 
 /// <summary>Maps objects of a template to their copies during one instantiation.</summary>
 public sealed class CloneMap

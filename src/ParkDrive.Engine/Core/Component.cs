@@ -1,6 +1,10 @@
 using System.Collections;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Physics;
 
 namespace ParkDrive.Engine;
+
+using Physics = ParkDrive.Engine.Physics.Physics;
 
 /// <summary>Something attached to a scene object.</summary>
 public abstract class Component : EngineObject

@@ -1,3 +1,5 @@
+using ParkDrive.Engine.Content;
+
 namespace ParkDrive.Engine;
 
 /// <summary>

@@ -1,6 +1,11 @@
 using System.Collections.Concurrent;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Storage;
 
 namespace ParkDrive.Engine;
+
+using Input = ParkDrive.Engine.Input.Input;
 
 /// <summary>Options for a new world.</summary>
 public sealed class WorldOptions

@@ -1,4 +1,8 @@
+using ParkDrive.Engine.Input;
+
 namespace ParkDrive.Engine;
+
+using Input = ParkDrive.Engine.Input.Input;
 
 /// <summary>Options for a host; the world options plus the frame time and the boot code.</summary>
 public sealed class HostOptions

@@ -1,3 +1,5 @@
+using ParkDrive.Engine.Content;
+
 namespace ParkDrive.Engine;
 
 /// <summary>Position, rotation and scale of an object relative to its parent, with cached world values.</summary>

@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Input;
 
 /// <summary>A gamepad's analogue inputs: sticks -1..1 (x right, y down as pads report it), triggers 0..1.</summary>
 public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }

@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Physics;
 
 /// <summary>A box-shaped collider: <see cref="Center"/> and <see cref="Size"/> in the object's local space (scaled by its transform).</summary>
 public sealed class BoxCollider : Collider

@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Physics;
 
 /// <summary>
 /// Base of every collider. A collider joins the physics world while it is enabled and active; it belongs to

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Physics;
 
 /// <summary>Both libraries use the same component layout and rotation convention, so values copy straight across.</summary>
 internal static class JitterConvert

@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Physics;
 
 /// <summary>A box in world space: centre, three unit axes and half extents along them.</summary>
 internal struct OrientedBox

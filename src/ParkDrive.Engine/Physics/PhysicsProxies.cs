@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Physics;
 
 /// <summary>A collider's box inside a Jitter body, offset and turned relative to the body's centre of mass.</summary>
 internal sealed class ColliderShape : TransformedShape

@@ -5,7 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Physics;
 
 // Bodies: registering rigidbodies and colliders, the topology between them, shapes and mass.
 public sealed partial class PhysicsSystem

@@ -4,8 +4,11 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using ParkDrive.Engine.Input;
 
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Physics;
+
+using Input = ParkDrive.Engine.Input.Input;
 
 // Contact and trigger tracking: this step's pairs against last step's, delivered as enter, stay and exit.
 public sealed partial class PhysicsSystem

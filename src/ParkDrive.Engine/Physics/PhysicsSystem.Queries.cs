@@ -5,7 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Physics;
 
 // Queries: ray casts, wheel rays and box overlaps against the broad-phase tree.
 public sealed partial class PhysicsSystem

@@ -5,7 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Physics;
 
 // The step: transforms synced to bodies, pending motion, the solver, poses written back.
 public sealed partial class PhysicsSystem

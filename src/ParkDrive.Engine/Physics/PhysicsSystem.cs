@@ -5,7 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Physics;
 
 /// <summary>Code that runs inside every physics step, after the bodies are synced and before the solver (the vehicle kit).</summary>
 public interface IPhysicsStepHandler

@@ -1,6 +1,6 @@
 using Jitter2.Dynamics;
 
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Physics;
 
 /// <summary>How <see cref="Rigidbody.AddForce(Vector3, ForceMode)"/> reads its vector.</summary>
 public enum ForceMode

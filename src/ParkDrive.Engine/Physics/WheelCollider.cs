@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Physics;
 
 /// <summary>Where a wheel touches the ground.</summary>
 public struct WheelHit

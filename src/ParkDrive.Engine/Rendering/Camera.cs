@@ -1,4 +1,6 @@
-namespace ParkDrive.Engine;
+using ParkDrive.Engine.UI;
+
+namespace ParkDrive.Engine.Rendering;
 
 public enum LightType { Directional, Point, Spot }
 

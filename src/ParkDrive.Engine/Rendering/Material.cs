@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Rendering;
 
 /// <summary>How a material's colour is combined with what is already drawn.</summary>
 public enum BlendMode { Opaque, AlphaBlend, Premultiplied, Additive }

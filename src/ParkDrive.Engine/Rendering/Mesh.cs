@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Rendering;
 
 /// <summary>
 /// Triangles to draw. Front faces wind clockwise seen from outside in the left-handed world, so

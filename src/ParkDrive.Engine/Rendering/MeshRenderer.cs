@@ -1,4 +1,6 @@
-namespace ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+
+namespace ParkDrive.Engine.Rendering;
 
 /// <summary>
 /// Draws a mesh with one material per part (a single mesh uses the first material; the rest are kept for

@@ -1,4 +1,6 @@
-namespace ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+
+namespace ParkDrive.Engine.Rendering;
 
 public enum ParticleShape { Cone, Sphere }
 public enum ParticleSimulationSpace { World, Local }

@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Rendering;
 
 public enum FogMode { Linear = 1, Exponential = 2, ExponentialSquared = 3 }
 

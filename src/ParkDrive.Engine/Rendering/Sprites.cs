@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Rendering;
 
 /// <summary>Edges of a sprite that keep their size when the sprite is stretched (nine-slice), in pixels.</summary>
 public readonly record struct SpriteBorder(float Left, float Bottom, float Right, float Top)

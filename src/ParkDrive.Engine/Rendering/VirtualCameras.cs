@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Rendering;
 
 /// <summary>Pose and lens of a camera at one moment.</summary>
 public struct CameraState

@@ -1,4 +1,6 @@
-namespace ParkDrive.Engine;
+using ParkDrive.Engine.UI;
+
+namespace ParkDrive.Engine.Storage;
 
 /// <summary>
 /// Reads a whole file that must stay under a size limit. The read stops at the limit even when the

@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Storage;
 
 /// <summary>
 /// Checks the data directory before anything is written there, and remembers directories that can be read

@@ -1,7 +1,12 @@
 using System.Text;
 using System.Text.Json;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.UI;
 
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Storage;
+
+using Input = ParkDrive.Engine.Input.Input;
 
 /// <summary>
 /// The key-value preference store: ints, floats and strings by key, kept in memory and saved to one JSON

@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Tween;
 
 public enum Ease
 {

@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Tween;
 
 /// <summary>
 /// A handle to a running tween (or sequence). The default value and a handle whose tween has finished or

@@ -1,4 +1,6 @@
-namespace ParkDrive.Engine;
+using ParkDrive.Engine.Rendering;
+
+namespace ParkDrive.Engine.Tween;
 
 public enum LoopType { Restart = 0, Yoyo = 1 }
 

@@ -1,4 +1,6 @@
-namespace ParkDrive.Engine;
+using ParkDrive.Engine.Rendering;
+
+namespace ParkDrive.Engine.Tween;
 
 /// <summary>Entry points of the tween library for the current world.</summary>
 public static class Tweens

@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Tween;
 
 /// <summary>
 /// Runs the world's tweens after Update, routines and delayed calls (the animation phase). Tweens are pooled:

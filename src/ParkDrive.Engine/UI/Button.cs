@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.UI;
 
 /// <summary>Colours of a control's visual states, with the fade time between them.</summary>
 public struct ColorBlock

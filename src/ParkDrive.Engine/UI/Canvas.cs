@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.UI;
 
 /// <summary>
 /// Maps the UI reference area (1080 x 1920, origin bottom-left, y up) onto a window of any size, keeping the

@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.UI;
 
 /// <summary>
 /// Something the UI draws in its rectangle. The drawn colour is <see cref="Color"/> times the tint (which

@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.UI;
 
 /// <summary>
 /// One pointer's state as the UI routing sees it. One instance per pointer id is reused for every event, so a

@@ -1,4 +1,6 @@
-namespace ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+
+namespace ParkDrive.Engine.UI;
 
 /// <summary>
 /// Rectangle layout of a UI object, kept beside its <see cref="Transform"/>. Anchors (fractions of the parent

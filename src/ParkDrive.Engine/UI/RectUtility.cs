@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.UI;
 
 /// <summary>Conversions between screen points and UI rectangles (screen-space canvases: no camera involved).</summary>
 public static class RectUtility

@@ -1,4 +1,6 @@
-namespace ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+
+namespace ParkDrive.Engine.UI;
 
 /// <summary>
 /// A list of listeners set up by a screen builder (the editor's event lists). When a template is copied, a

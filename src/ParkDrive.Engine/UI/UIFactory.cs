@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.UI;
 
 /// <summary>
 /// Shortcuts for screen builders: each makes a child object with a rectangle and the usual component.

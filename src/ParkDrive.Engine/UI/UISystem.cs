@@ -1,7 +1,10 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using ParkDrive.Engine.Input;
 
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.UI;
+
+using Input = ParkDrive.Engine.Input.Input;
 
 /// <summary>
 /// One graphic to draw, in draw order. Points are in reference units (origin bottom-left, y up); map them to

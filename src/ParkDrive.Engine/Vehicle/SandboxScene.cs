@@ -1,4 +1,8 @@
-namespace ParkDrive.Engine;
+using ParkDrive.Engine.Physics;
+
+namespace ParkDrive.Engine.Vehicle;
+
+using Physics = ParkDrive.Engine.Physics.Physics;
 
 /// <summary>What the sandbox scene is made of, for tests and tools.</summary>
 public sealed class SandboxLayout

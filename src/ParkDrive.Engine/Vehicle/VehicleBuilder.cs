@@ -1,4 +1,8 @@
-namespace ParkDrive.Engine;
+using ParkDrive.Engine.Physics;
+
+namespace ParkDrive.Engine.Vehicle;
+
+using Physics = ParkDrive.Engine.Physics.Physics;
 
 /// <summary>Measurements and tuning of a car built by <see cref="VehicleBuilder"/>. The defaults are a small hatchback.</summary>
 public sealed class VehicleDesign

@@ -1,4 +1,8 @@
-namespace ParkDrive.Engine;
+using ParkDrive.Engine.Physics;
+
+namespace ParkDrive.Engine.Vehicle;
+
+using Physics = ParkDrive.Engine.Physics.Physics;
 
 public enum VehicleDriveType
 {

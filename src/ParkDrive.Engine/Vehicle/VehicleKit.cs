@@ -1,4 +1,4 @@
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Vehicle;
 
 /// <summary>
 /// The controls a vehicle reads every frame. The player vehicle reads the kit's shared record

@@ -1,7 +1,12 @@
 using System.Globalization;
 using System.Text;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Rendering;
+using ParkDrive.Engine.UI;
 
-namespace ParkDrive.Engine;
+namespace ParkDrive.Engine.Vehicle;
+
+using Input = ParkDrive.Engine.Input.Input;
 
 /// <summary>
 /// The kit's own on-screen canvas: test buttons, a developer dashboard, on-screen driving buttons and a few

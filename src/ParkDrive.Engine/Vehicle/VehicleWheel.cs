@@ -1,4 +1,8 @@
-namespace ParkDrive.Engine;
+using ParkDrive.Engine.Physics;
+
+namespace ParkDrive.Engine.Vehicle;
+
+using Physics = ParkDrive.Engine.Physics.Physics;
 
 /// <summary>One of a vehicle's four wheel references: the physics wheel collider and the drawn wheel it poses.</summary>
 public sealed class VehicleWheel : Behaviour

@@ -3,6 +3,7 @@ using ParkDrive.Engine;
 using ParkDrive.Platform.Ads;
 
 using ParkDrive.Platform.Analytics;
+using ParkDrive.Engine.Input;
 
 namespace GGame;
 

@@ -1,5 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Platform.Ads;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

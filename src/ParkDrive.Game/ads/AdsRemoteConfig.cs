@@ -4,6 +4,8 @@ using ParkDrive.Engine;
 using ParkDrive.Platform.RemoteConfig;
 
 using ParkDrive.Platform.Analytics;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

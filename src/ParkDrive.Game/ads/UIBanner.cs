@@ -1,5 +1,6 @@
 using System.Collections;
 using ParkDrive.Engine;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

@@ -1,5 +1,7 @@
 using System.Collections;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Audio;
+using ParkDrive.Engine.Content;
 
 namespace GGame;
 

@@ -1,4 +1,5 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Audio;
 
 namespace GGame;
 

@@ -118,7 +118,7 @@ public static partial class LevelChecks
         var result = new List<LevelProblem>();
         string source = doc.Path ?? "level";
         // The loader's own checks, on exactly what a save would write.
-        if (!ParkDrive.Engine.Json.TryFromJson<LevelFile>(doc.Save(), out var f, out var err) || f is null)
+        if (!ParkDrive.Engine.Content.Json.TryFromJson<LevelFile>(doc.Save(), out var f, out var err) || f is null)
         {
             result.Add(new LevelProblem(null, $"{source}: {err}"));
             return result;

@@ -236,7 +236,7 @@ public sealed partial class LevelDocument
     // A round trip through the loader's own JSON copies every field, including ones added later.
     static PieceDef Copy(PieceDef p, Action<PieceDef> change)
     {
-        var c = ParkDrive.Engine.Json.FromJson<PieceDef>(ParkDrive.Engine.Json.ToJson(p))!;
+        var c = ParkDrive.Engine.Content.Json.FromJson<PieceDef>(ParkDrive.Engine.Content.Json.ToJson(p))!;
         change(c);
         return c;
     }

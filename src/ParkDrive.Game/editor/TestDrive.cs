@@ -1,5 +1,7 @@
 using System.Globalization;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Storage;
 
 namespace GGame;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Storage;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

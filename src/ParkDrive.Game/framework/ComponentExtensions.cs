@@ -1,5 +1,9 @@
 using System.Collections;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Animation;
+using ParkDrive.Engine.Physics;
+using ParkDrive.Engine.Rendering;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

@@ -1,5 +1,8 @@
 using System.Text.Json;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

@@ -1,4 +1,10 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Physics;
+using ParkDrive.Engine.Storage;
+using ParkDrive.Engine.UI;
+using ParkDrive.Engine.Vehicle;
 
 namespace GGame;
 

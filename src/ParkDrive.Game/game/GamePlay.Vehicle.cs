@@ -1,4 +1,6 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Physics;
+using ParkDrive.Engine.Vehicle;
 
 namespace GGame;
 
@@ -26,7 +28,7 @@ public sealed partial class GamePlay
 
     static void DisableKitMobileButtons(GameObject canvas)
     {
-        var kit = canvas.GetComponent<ParkDrive.Engine.VehicleKitCanvas>();
+        var kit = canvas.GetComponent<ParkDrive.Engine.Vehicle.VehicleKitCanvas>();
         if (kit?.MobileButtons is not null) kit.MobileButtons.Enabled = false;
     }
 }

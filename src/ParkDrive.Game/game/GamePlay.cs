@@ -1,6 +1,12 @@
 using System.Collections;
 using GameTable;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Audio;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Rendering;
+using ParkDrive.Engine.UI;
+using ParkDrive.Engine.Vehicle;
 
 namespace GGame;
 
@@ -666,8 +672,8 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
         DisableKitMobileButtons(canvas);
     }
 
-    static readonly string[] s_kitGroups = [ParkDrive.Engine.VehicleKitCanvas.TestButtonsName, ParkDrive.Engine.VehicleKitCanvas.DashboardName, ParkDrive.Engine.VehicleKitCanvas.ControllerButtonsName];
-    static readonly string[] s_kitHidden = [ParkDrive.Engine.VehicleKitCanvas.EventDispatchName, ParkDrive.Engine.VehicleKitCanvas.CustomizerExampleName, ParkDrive.Engine.VehicleKitCanvas.MobileDragName, ParkDrive.Engine.VehicleKitCanvas.InfoLabelName];
+    static readonly string[] s_kitGroups = [ParkDrive.Engine.Vehicle.VehicleKitCanvas.TestButtonsName, ParkDrive.Engine.Vehicle.VehicleKitCanvas.DashboardName, ParkDrive.Engine.Vehicle.VehicleKitCanvas.ControllerButtonsName];
+    static readonly string[] s_kitHidden = [ParkDrive.Engine.Vehicle.VehicleKitCanvas.EventDispatchName, ParkDrive.Engine.Vehicle.VehicleKitCanvas.CustomizerExampleName, ParkDrive.Engine.Vehicle.VehicleKitCanvas.MobileDragName, ParkDrive.Engine.Vehicle.VehicleKitCanvas.InfoLabelName];
 
     // ---- helpers -----------------------------------------------------------------------------
 

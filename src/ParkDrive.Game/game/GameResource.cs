@@ -1,4 +1,6 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Physics;
+using ParkDrive.Engine.Rendering;
 
 namespace GGame;
 

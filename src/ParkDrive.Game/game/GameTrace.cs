@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Analytics;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

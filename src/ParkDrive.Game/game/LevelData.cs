@@ -1,4 +1,6 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.UI;
 
 namespace GameTable;
 

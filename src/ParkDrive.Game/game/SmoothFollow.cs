@@ -1,4 +1,5 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Physics;
 
 namespace GGame;
 

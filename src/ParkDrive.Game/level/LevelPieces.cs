@@ -1,4 +1,9 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Animation;
+using ParkDrive.Engine.Audio;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Physics;
+using ParkDrive.Engine.Rendering;
 
 namespace GGame;
 

@@ -1,5 +1,8 @@
 using System.Collections;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Animation;
+using ParkDrive.Engine.Physics;
+using ParkDrive.Engine.Rendering;
 
 namespace GGame;
 

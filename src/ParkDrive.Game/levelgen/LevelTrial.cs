@@ -1,4 +1,7 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Storage;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

@@ -3,6 +3,9 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

@@ -1,5 +1,8 @@
 using System.Buffers.Binary;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Storage;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

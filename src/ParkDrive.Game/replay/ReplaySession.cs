@@ -1,5 +1,6 @@
 using System.Globalization;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Input;
 
 namespace GGame;
 

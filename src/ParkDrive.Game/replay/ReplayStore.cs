@@ -1,5 +1,6 @@
 using System.Globalization;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Storage;
 
 namespace GGame;
 

@@ -1,6 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Platform.Analytics;
 using static GGame.UIBuild;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

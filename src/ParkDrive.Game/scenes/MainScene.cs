@@ -1,4 +1,9 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Audio;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Physics;
+using ParkDrive.Engine.Rendering;
+using ParkDrive.Engine.Vehicle;
 
 namespace GGame;
 

@@ -1,4 +1,7 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Rendering;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

@@ -1,5 +1,8 @@
 using ParkDrive.Engine;
 using static GGame.UIBuild;
+using ParkDrive.Engine.Animation;
+using ParkDrive.Engine.Tween;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

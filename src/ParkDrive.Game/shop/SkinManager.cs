@@ -1,5 +1,8 @@
 using System.Runtime.CompilerServices;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Animation;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

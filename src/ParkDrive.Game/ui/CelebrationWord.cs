@@ -1,4 +1,6 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Animation;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

@@ -1,5 +1,7 @@
 using ParkDrive.Engine;
 using static GGame.UIBuild;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

@@ -1,4 +1,8 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Animation;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Tween;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

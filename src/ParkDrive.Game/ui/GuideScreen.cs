@@ -1,5 +1,7 @@
 using System.Collections;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Animation;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

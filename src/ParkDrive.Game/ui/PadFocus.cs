@@ -1,4 +1,6 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

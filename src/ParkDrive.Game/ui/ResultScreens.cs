@@ -1,4 +1,7 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Animation;
+using ParkDrive.Engine.Tween;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 
@@ -249,6 +252,8 @@ public class VideoButton : Behaviour
     public Button Button = null!;
     public GameObject? Shine;
     public GameObject? Loading;
+    /// <summary>The caption and icon, put away while the loading line stands in for them.</summary>
+    public List<GameObject> Face = new();
     public Text? NumText;
     bool m_enable;
     float m_lastCheckVideoTime;
@@ -281,6 +286,7 @@ public class VideoButton : Behaviour
         m_enable = true;
         Shine?.SetActive(true);
         Loading?.SetActive(false);
+        for (int i = 0; i < Face.Count; i++) Face[i].SetActive(true);
         Button.Interactable = true;
         var anim = GetComponent<Animator>();
         if (anim is not null) anim.Enabled = true;
@@ -292,6 +298,8 @@ public class VideoButton : Behaviour
         m_enable = false;
         Shine?.SetActive(false);
         Loading?.SetActive(true);
+        // The disabled button fades all it holds, so its caption would show through the loading line.
+        for (int i = 0; i < Face.Count; i++) Face[i].SetActive(false);
         Button.Interactable = false;
         var anim = GetComponent<Animator>();
         if (anim is not null) anim.Enabled = false;

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using ParkDrive.Engine;
 using static GGame.SpritePainter;
+using ParkDrive.Engine.Rendering;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

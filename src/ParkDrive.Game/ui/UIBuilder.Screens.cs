@@ -1,5 +1,7 @@
 using ParkDrive.Engine;
 using static GGame.UIBuild;
+using ParkDrive.Engine.Animation;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 
@@ -155,8 +157,13 @@ public static partial class UIBuilder
         video.Shine = shine.GameObject;
         // While no video is ready the button itself reads so, over its own face: a tag on its top edge ran over
         // whatever sat above the button (the shop's page dots).
+        for (int i = 0; i < button.Transform.ChildCount; i++)
+        {
+            var child = button.Transform.GetChild(i).GameObject;
+            if (child != video.Shine) video.Face.Add(child);
+        }
         var size = button.GameObject.UIRect().SizeDelta;
-        var loading = Img(button.Transform, "Loading", SpriteRecipes.Panel((int)size.X, (int)size.Y, (int)(size.Y * 0.3f), UIStyle.Navy.WithAlpha(0.88f)), Color.White, Center, Vector2.Zero, size);
+        var loading = Img(button.Transform, "Loading", SpriteRecipes.Panel((int)size.X, (int)size.Y, (int)(size.Y * 0.3f), UIStyle.Navy), Color.White, Center, Vector2.Zero, size);
         Label(loading.Transform, "Text", "Loading video...", MathF.Min(44f, size.Y * 0.34f), Color.White, Center, Vector2.Zero, size, false);
         video.Loading = loading.GameObject;
         loading.GameObject.SetActive(false);

@@ -1,5 +1,8 @@
 using System.Collections;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Physics;
+using ParkDrive.Engine.Rendering;
+using ParkDrive.Engine.Vehicle;
 
 namespace GGame;
 

@@ -1,4 +1,11 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Animation;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Physics;
+using ParkDrive.Engine.Rendering;
+using ParkDrive.Engine.UI;
+using ParkDrive.Engine.Vehicle;
 
 namespace GGame;
 

@@ -1,4 +1,7 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Tween;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 

@@ -1,4 +1,8 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Storage;
+using ParkDrive.Engine.UI;
 
 namespace ParkDrive.Platform.Ads;
 

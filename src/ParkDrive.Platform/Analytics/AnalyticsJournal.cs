@@ -1,6 +1,9 @@
 using System.Text;
 using System.Text.Json;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Storage;
+using ParkDrive.Engine.UI;
 
 namespace ParkDrive.Platform.Analytics;
 

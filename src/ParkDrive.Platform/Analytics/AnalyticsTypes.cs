@@ -1,4 +1,5 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.Tween;
 
 namespace ParkDrive.Platform.Analytics;
 

@@ -1,6 +1,10 @@
 using System.Text.Json;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Ads;
+using ParkDrive.Engine.Content;
+using ParkDrive.Engine.Input;
+using ParkDrive.Engine.Storage;
+using ParkDrive.Engine.UI;
 
 namespace ParkDrive.Platform.RemoteConfig;
 
