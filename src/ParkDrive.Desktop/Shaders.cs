@@ -116,7 +116,8 @@ static class Shaders
                 float dist = length(d);
                 vec3 ld = d / max(dist, 0.0001);
                 // A smooth falloff that reaches nothing at the light's range; a spot also fades toward its cone's edge.
-                float k = clamp(1.0 - dist / max(u_pointPos[i].w, 0.001), 0.0, 1.0);
+                float k = 1.0 - dist / max(u_pointPos[i].w, 0.001);
+                if (k <= 0.0) continue; // out of this light's reach: most of the screen for each lamp
                 float att = k * k;
                 vec4 spot = u_pointSpot[i];
                 if (spot.w > -1.5) att *= smoothstep(spot.w, mix(spot.w, 1.0, 0.35), dot(-ld, spot.xyz));
