@@ -17,10 +17,7 @@ public static class EveryCarBench
         Log.ConsoleEnabled = false;
         var content = new ResourceStore(ResourceStore.FindContentDir());
         int rows = GameTable.LevelTable_LevelDatas.Load(content).Count;
-        int cars;
-        string probe = Path.Combine(Path.GetTempPath(), "pd-bench-car-" + Guid.NewGuid().ToString("N")[..12]);
-        using (new EngineWorld(new WorldOptions { DataDir = probe })) cars = ShopCars.FromContent().DataList.Count;
-        try { Directory.Delete(probe, true); } catch (IOException) { }
+        int cars = LevelTrial.ShopCarCount();
         int first = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 1;
         int last = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : rows;
         var sw = Stopwatch.StartNew();

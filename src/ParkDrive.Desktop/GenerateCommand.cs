@@ -125,10 +125,7 @@ public static class GenerateCommand
         string? archetype = LevelGenerator.Archetypes.FirstOrDefault(a => text.Contains($"generator ({a})", StringComparison.Ordinal));
         int theme = Array.FindIndex(LevelGenerator.Themes, t => t.Folder == d.Folder);
         if (archetype is null || theme < 0) { Console.Error.WriteLine($"ParkDrive: row {row} ({path}) is not a generated level."); return Program.ExitFailed; }
-        int cars;
-        string probe = Path.Combine(Path.GetTempPath(), "pd-gen-" + Guid.NewGuid().ToString("N")[..12]);
-        using (new EngineWorld(new WorldOptions { DataDir = probe })) cars = ShopCars.FromContent().DataList.Count;
-        try { Directory.Delete(probe, true); } catch (IOException) { }
+        int cars = LevelTrial.ShopCarCount();
         for (int attempt = 0; attempt < 60; attempt++)
         {
             var level = LevelGenerator.Make(archetype, theme, seed + attempt);

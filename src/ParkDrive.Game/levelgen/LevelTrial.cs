@@ -15,6 +15,16 @@ public static class LevelTrial
 
     const string TrialFolder = "Trial";
 
+    /// <summary>How many cars the shop sells (read in a short-lived world of its own, for the author tools).</summary>
+    public static int ShopCarCount()
+    {
+        string probe = Path.Combine(Path.GetTempPath(), "pd-cars-" + Guid.NewGuid().ToString("N")[..12]);
+        int cars;
+        using (new EngineWorld(new WorldOptions { DataDir = probe })) cars = ShopCars.FromContent().DataList.Count;
+        try { Directory.Delete(probe, true); } catch (IOException) { }
+        return cars;
+    }
+
     /// <summary>Makes the trial level the row after the table's last, with its own world, in <paramref name="w"/>.</summary>
     static int Stage(EngineWorld w, string json, string world, out string error)
     {
