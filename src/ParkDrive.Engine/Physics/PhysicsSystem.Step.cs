@@ -23,7 +23,14 @@ public sealed partial class PhysicsSystem
             var rb = m_rigidbodies[i];
             if (rb.Transform.Version != rb.m_writtenVersion) TeleportBody(rb);
         }
-        for (int i = 0; i < m_colliders.Count; i++) SyncCollider(m_colliders[i]);
+        for (int i = 0; i < m_colliders.Count; i++)
+        {
+            // Most colliders are unchanged and unmoved: that is told from the record without the call.
+            var c = m_colliders[i];
+            var b = c.m_binding;
+            if (!b.ShapeDirty && c.IsTrigger == b.BuiltTrigger && c.Transform.Version == b.BuiltVersion) continue;
+            SyncCollider(c);
+        }
         for (int i = 0; i < m_rigidbodies.Count; i++)
         {
             var rb = m_rigidbodies[i];
