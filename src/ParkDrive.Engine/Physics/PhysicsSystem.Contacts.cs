@@ -127,13 +127,7 @@ public sealed partial class PhysicsSystem
         m_triggerPass = Interlocked.Increment(ref s_triggerPass);
         var tree = m_world.DynamicTree;
         var nodes = tree.Nodes;
-        // What moves with a body this step: its proxies are few and are compared directly.
-        m_moving.Clear();
-        for (int i = 0; i < m_colliders.Count; i++)
-        {
-            var c = m_colliders[i];
-            if (c.m_binding.Attached is not null && ((IDynamicTreeProxy?)c.m_binding.Shape ?? c.m_binding.Trigger) is not null) m_moving.Add(c);
-        }
+        FindMoving();
         // Triggers that move with a rigidbody look for everything they touch: the static proxies near them (kept
         // from a tree query over a roomier box until the trigger leaves it or a static collider changes) and the
         // moving ones, each compared as the tree query compares (the trigger's box against the box the tree holds).
@@ -154,7 +148,7 @@ public sealed partial class PhysicsSystem
                 var other = m_moving[k];
                 // Two moving triggers: the one created first reports the pair.
                 if (other.m_binding.Trigger is not null && other.m_binding.Id < trig.m_binding.Id) continue;
-                if (Overlaps(nodes, (IDynamicTreeProxy?)other.m_binding.Shape ?? other.m_binding.Trigger!, query)) TestTriggerPair(trig, other);
+                if (Overlaps(nodes, ProxyOf(other)!, query)) TestTriggerPair(trig, other);
             }
         }
         // Static triggers are found from the moving colliders, which are few, and are few themselves: each pair's
@@ -182,6 +176,24 @@ public sealed partial class PhysicsSystem
         int n = proxy.NodePtr;
         return (uint)n < (uint)nodes.Length && !nodes[n].ExpandedBox.Disjoint(in query);
     }
+
+    /// <summary>
+    /// The colliders that move with a body and have a proxy in the tree: few, so they are compared directly
+    /// instead of through tree queries. Found once per step (the topology does not change inside one).
+    /// </summary>
+    void FindMoving()
+    {
+        if (m_movingStep == StepCount && !m_topologyDirty) return;
+        m_movingStep = StepCount;
+        m_moving.Clear();
+        for (int i = 0; i < m_colliders.Count; i++)
+        {
+            var c = m_colliders[i];
+            if (c.m_binding.Attached is not null && ProxyOf(c) is not null) m_moving.Add(c);
+        }
+    }
+
+    static IDynamicTreeProxy? ProxyOf(Collider c) => (IDynamicTreeProxy?)c.m_binding.Shape ?? c.m_binding.Trigger;
 
     /// <summary>Room kept around a moving trigger's box when looking up the static proxies near it, in metres.</summary>
     const float NearRoom = 1f;

@@ -37,6 +37,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     readonly List<Collider> m_triggers = new(32);
     // This step's colliders on rigidbodies that have a proxy in the tree (trigger collection).
     readonly List<Collider> m_moving = new(16);
+    int m_movingStep = -1;
     // Moves on whenever a static collider's proxy appears, goes or moves: moving triggers then look up their
     // static neighbours afresh.
     int m_staticVersion;
