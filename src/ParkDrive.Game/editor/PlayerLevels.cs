@@ -137,8 +137,9 @@ public sealed class PlayerLevels
         string text = pack.Level;
         int bytes = Encoding.UTF8.GetByteCount(text);
         if (bytes > BoundedFile.ContentTextLimit) return Refused($"the level is too large: {bytes:N0} bytes, the limit is {BoundedFile.Describe(BoundedFile.ContentTextLimit)}");
-        var template = LevelLoader.Build(text, "level", out var errors);
-        if (template is null || errors.Count > 0)
+        // The loader's own checks and messages; a piece it would leave out refuses the level (its proof drove it whole).
+        var file = LevelLoader.Check(text, "level", out var errors, out _);
+        if (file is null || errors.Count > 0)
             return Refused(errors.Count == 0 ? "the level cannot be built" : errors[0] + (errors.Count > 1 ? $" (and {errors.Count - 1} more)" : ""));
         if (pack.Proof is null) return Refused("it has no proof drive: a level is shared with a recorded win (the editor's F6)");
         var existing = List();
@@ -148,8 +149,7 @@ public sealed class PlayerLevels
         string? bad = CheckProof(text, pack.Proof);
         if (bad is not null) return Refused(bad);
 
-        Json.TryFromJson<LevelFile>(text, out var file, out _);
-        string stem = UniqueStem(Slug(file?.Name));
+        string stem = UniqueStem(Slug(file.Name));
         string path = System.IO.Path.Combine(Folder, stem + ".json");
         string proofPath = System.IO.Path.ChangeExtension(path, ReplayFile.Extension);
         try

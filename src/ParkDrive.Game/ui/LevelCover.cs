@@ -108,10 +108,17 @@ public static class LevelCover
         return p;
     }
 
-    /// <summary>Maps world x/z onto the cover: the level's drivable part fills it, forward is up.</summary>
-    readonly record struct View(Vector2 Centre, float Scale)
+    /// <summary>
+    /// Maps world x/z onto the cover so the level's drivable part fills it: forward is up, or, for a lot longer than
+    /// wide, to the right (the cover is wider than tall).
+    /// </summary>
+    readonly record struct View(Vector2 Centre, float Scale, bool Turned)
     {
-        public Vector2 Map(Vector2 w) => new(Width * 0.5f + (w.X - Centre.X) * Scale, Height * 0.5f - (w.Y - Centre.Y) * Scale);
+        public Vector2 Map(Vector2 w)
+        {
+            float dx = (w.X - Centre.X) * Scale, dz = (w.Y - Centre.Y) * Scale;
+            return Turned ? new Vector2(Width * 0.5f + dz, Height * 0.5f + dx) : new Vector2(Width * 0.5f + dx, Height * 0.5f - dz);
+        }
     }
 
     static View Frame(LevelFile f)
@@ -124,8 +131,8 @@ public static class LevelCover
         }
         Span<Vector2> corners = stackalloc Vector2[4];
         // The car, the bay and what stands near the way between them: far scenery would shrink the lot to a dot.
-        if (f.Spawn is { Count: > 0 } && f.Spawn[0]?.Pos is { Length: 3 } s) Add(new Vector2(s[0], s[2]), 5f);
-        if (f.Goal?.Pos is { Length: 3 } g) Add(new Vector2(g[0], g[2]), 5f);
+        if (f.Spawn is { Count: > 0 } && f.Spawn[0]?.Pos is { Length: 3 } s) Add(new Vector2(s[0], s[2]), 4f);
+        if (f.Goal?.Pos is { Length: 3 } g) Add(new Vector2(g[0], g[2]), 4f);
         foreach (var wp in f.Solution ?? new List<WaypointDef>()) if (wp is not null) Add(new Vector2(wp.X, wp.Z), 3f);
         if (minX > maxX) { minX = minZ = -10f; maxX = maxZ = 10f; }
         float cx = (minX + maxX) / 2f, cz = (minZ + maxZ) / 2f, reach = MathF.Max(maxX - minX, maxZ - minZ) * 0.5f + 12f;
@@ -137,8 +144,10 @@ public static class LevelCover
                 if (MathF.Abs(c.X - cx) < reach && MathF.Abs(c.Y - cz) < reach) Add(c, 1f);
         }
         float w = MathF.Max(8f, maxX - minX), h = MathF.Max(8f, maxZ - minZ);
-        float scale = MathF.Min((Width - 36f) / w, (Height - 36f) / h);
-        return new View(new Vector2((minX + maxX) / 2f, (minZ + maxZ) / 2f), scale);
+        bool turned = h > w * 1.15f;
+        float across = turned ? h : w, up = turned ? w : h;
+        float scale = MathF.Min((Width - 36f) / across, (Height - 36f) / up);
+        return new View(new Vector2((minX + maxX) / 2f, (minZ + maxZ) / 2f), scale, turned);
     }
 
     static void Box(SpritePainter p, View v, LevelChecks.Footprint fp, Color c, Color? top, float roundMetres)

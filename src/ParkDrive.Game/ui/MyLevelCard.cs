@@ -79,7 +79,7 @@ public sealed class MyLevelCard : Behaviour
         if (level.Problem is not null) return "Cannot be played: " + Short(level.Problem);
         int pieces = f.Pieces?.Count ?? 0, coins = f.Coins?.Count ?? 0;
         string what = $"{pieces} piece{(pieces == 1 ? "" : "s")}" + (coins > 0 ? $", {coins} coin{(coins == 1 ? "" : "s")}" : "");
-        return what + (level.HasProof ? "  -  proved, ready to share" : "  -  no proof drive yet");
+        return what + (level.HasProof ? "  -  proved" : "  -  no proof drive yet");
     }
 
     static string Short(string? s)

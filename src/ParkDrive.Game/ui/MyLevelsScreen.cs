@@ -52,8 +52,9 @@ public sealed class MyLevelsScreen : UISingletonScreen<MyLevelsScreen>
 
     static void Build(MyLevelsScreen s, Transform t)
     {
-        FullImg(t, "Backdrop", null, new Color(0.07f, 0.10f, 0.19f, 0.93f), true);
-        Img(t, "Burst", "sunburst", new Color(0.45f, 0.7f, 1f, 0.10f), Top, new Vector2(0, -160), new Vector2(1500, 1500));
+        // A page of its own: the home screen does not show through.
+        FullImg(t, "Backdrop", null, Color.Hex("#16213A"), true);
+        Img(t, "Burst", "sunburst", new Color(0.45f, 0.7f, 1f, 0.12f), Top, new Vector2(0, -160), new Vector2(1500, 1500));
         IconButton(t, "BtnBack", "icon_arrow_left", UIStyle.Blue, TopLeft, new Vector2(95, -95), 124, s.OnClickBack);
         ShadowLabel(t, "Title", "MY LEVELS", UIStyle.TitleSize, Color.White, Top, new Vector2(0, -100), new Vector2(700, 140));
         if (LevelEditing.Available)
