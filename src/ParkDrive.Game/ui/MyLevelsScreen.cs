@@ -72,7 +72,7 @@ public sealed class MyLevelsScreen : UISingletonScreen<MyLevelsScreen>
         string how = LevelEditing.Available
             ? "Make a level of your own with NEW LEVEL: the editor opens beside the game. Win it there (F5) and record the drive (F6), and you can share it."
             : "Levels you make in the level editor (--edit) are kept here. Win one there (F5) and record the drive (F6), and you can share it.";
-        Label(empty.Transform, "Text", how, UIStyle.BodySize, UIStyle.Navy, Center, new Vector2(0, -110), new Vector2(780, 380), false);
+        Label(empty.Transform, "Text", how, UIStyle.BodySize, UIStyle.Navy, Center, new Vector2(0, -150), new Vector2(780, 380), false);
         s.EmptyCard = empty.GameObject;
 
         s.BtnPrev = IconButton(t, "BtnPrevPage", "icon_arrow_left", UIStyle.Orange, Bottom, new Vector2(-300, 400), 106, s.OnClickPrevPage).GameObject;
