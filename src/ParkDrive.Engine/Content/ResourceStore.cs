@@ -1,20 +1,7 @@
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.Storage;
-using ParkDrive.Engine.UI;
 
 namespace ParkDrive.Engine.Content;
-
-/// <summary>A text or binary file from the content folder.</summary>
-public sealed class TextAsset
-{
-    public string Name { get; }
-    public string RelativePath { get; }
-    public byte[] Bytes { get; }
-    string? m_text;
-    public string Text => m_text ??= System.Text.Encoding.UTF8.GetString(Bytes);
-    public TextAsset(string name, string relativePath, byte[] bytes) { Name = name; RelativePath = relativePath; Bytes = bytes; }
-    public TextAsset(string name, string text) { Name = name; RelativePath = name; m_text = text; Bytes = System.Text.Encoding.UTF8.GetBytes(text); }
-}
 
 /// <summary>
 /// Loads assets by path relative to <c>content/</c>, without extension (like "Table/skin.0" or "Level/Park/Level_01").
@@ -166,12 +153,4 @@ public sealed class ResourceStore
     }
 
     public void ClearCache() => m_cache.Clear();
-}
-
-/// <summary>Static access to the current world's resources.</summary>
-public static class Resources
-{
-    static ResourceStore S => EngineWorld.Current.Content;
-    public static T? Load<T>(string path) where T : class => S.Load<T>(path);
-    public static string ContentRoot => S.Root;
 }

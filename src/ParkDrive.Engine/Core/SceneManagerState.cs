@@ -1,71 +1,5 @@
 namespace ParkDrive.Engine;
 
-public enum LoadSceneMode { Single = 0, Additive = 1 }
-
-/// <summary>A loaded (or loading) scene: a named set of root objects.</summary>
-public sealed class Scene
-{
-    internal readonly List<GameObject> m_roots = new();
-    static int s_nextHandle = 1;
-
-    public string Name { get; }
-    public int Handle { get; }
-    public bool IsLoaded { get; internal set; }
-    public bool IsValid => IsLoaded;
-    internal bool IsPersistent { get; init; }
-
-    internal Scene(string name)
-    {
-        Name = name;
-        Handle = Interlocked.Increment(ref s_nextHandle);
-    }
-
-    public int RootCount => m_roots.Count;
-    public IReadOnlyList<GameObject> RootObjects => m_roots;
-    public void GetRootGameObjects(List<GameObject> results) { results.Clear(); results.AddRange(m_roots); }
-
-    internal void AddRoot(GameObject go) { if (!m_roots.Contains(go)) m_roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => m_roots.Remove(go);
-
-    public override string ToString() => $"Scene({Name})";
-}
-
-/// <summary>A scene load or unload that completes on a later frame.</summary>
-public sealed class SceneOperation : YieldInstruction
-{
-    Action<SceneOperation>? m_completed;
-
-    public bool IsDone { get; internal set; }
-    public Scene? Scene { get; internal set; }
-
-    /// <summary>Raised once when the operation is done; a handler added after that runs at once.</summary>
-    public event Action<SceneOperation>? Completed
-    {
-        add
-        {
-            if (value is null) return;
-            if (IsDone) Notify(value);
-            else m_completed += value;
-        }
-        remove => m_completed -= value;
-    }
-
-    internal void Complete()
-    {
-        if (IsDone) return;
-        IsDone = true;
-        var handlers = m_completed;
-        m_completed = null;
-        if (handlers is not null) Notify(handlers);
-    }
-
-    void Notify(Action<SceneOperation> handler)
-    {
-        try { handler(this); }
-        catch (Exception e) { Log.Error($"Scene operation handler failed: {e}"); }
-    }
-}
-
 /// <summary>
 /// Scenes of one world. Scenes are built by registered builders (code). A load completes at the start of the
 /// next frame, an unload at the start of the frame after it was asked for; notifications fire then.
@@ -280,22 +214,4 @@ public sealed class SceneManagerState
             foreach (var go in s.m_roots.ToArray()) m_world.DestroyNow(go);
         foreach (var go in m_persistent.m_roots.ToArray()) m_world.DestroyNow(go);
     }
-}
-
-/// <summary>Static access to the current world's scenes.</summary>
-public static class SceneManager
-{
-    static SceneManagerState S => EngineWorld.Current.Scenes;
-    public static void Register(string name, Action<Scene> builder) => S.Register(name, builder);
-    public static SceneOperation LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => S.LoadScene(name, mode);
-    public static SceneOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => S.LoadScene(name, mode);
-    public static SceneOperation? UnloadSceneAsync(string name) => S.UnloadSceneAsync(name);
-    public static SceneOperation? UnloadSceneAsync(Scene scene) => S.UnloadSceneAsync(scene);
-    public static Scene GetActiveScene() => S.ActiveScene;
-    public static bool SetActiveScene(Scene scene) => S.SetActiveScene(scene);
-    public static int SceneCount => S.SceneCount;
-    public static Scene GetSceneAt(int index) => S.GetSceneAt(index);
-    public static Scene? GetSceneByName(string name) => S.GetSceneByName(name);
-    public static event Action<Scene, LoadSceneMode> SceneLoaded { add => S.SceneLoaded += value; remove => S.SceneLoaded -= value; }
-    public static event Action<Scene> SceneUnloaded { add => S.SceneUnloaded += value; remove => S.SceneUnloaded -= value; }
 }

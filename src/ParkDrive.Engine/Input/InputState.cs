@@ -1,22 +1,5 @@
 namespace ParkDrive.Engine.Input;
 
-public enum Key
-{
-    None = 0,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    Up, Down, Left, Right, Space, Enter, Escape, Backspace, Tab, LeftShift, RightShift, LeftControl, RightControl,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-}
-
-public enum PointerEventKind { Down, Move, Up }
-
-/// <summary>One key press (<see cref="Down"/>) or release.</summary>
-public readonly record struct KeyEvent(Key Key, bool Down);
-
-/// <summary>One pointer event in UI reference units (1080 x 1920, origin bottom-left, y up).</summary>
-public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position, int PointerId = 0);
-
 /// <summary>
 /// Pointer and keyboard state, fed by the host (the window or a headless script). Events queued during a
 /// frame are applied together at the frame's input phase; the per-frame "down"/"up" flags last one frame.
@@ -91,21 +74,4 @@ public sealed partial class InputState
     public bool GetKey(Key k) => m_held[(int)k];
     public bool GetKeyDown(Key k) => m_down[(int)k];
     public bool GetKeyUp(Key k) => m_up[(int)k];
-}
-
-/// <summary>Static access to the current world's input.</summary>
-public static class Input
-{
-    static InputState S => EngineWorld.Current.Input;
-    public static bool GetKey(Key k) => S.GetKey(k);
-    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
-    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
-    public static Vector2 PointerPosition => S.PointerPosition;
-    public static bool PointerHeld => S.PointerHeld;
-    public static bool HasKeyboard => S.HasKeyboard;
-    public static bool PadConnected => S.PadConnected;
-    public static float GetPadAxis(PadAxis a) => S.GetPadAxis(a);
-    public static bool GetPadButton(PadButton b) => S.GetPadButton(b);
-    public static bool GetPadButtonDown(PadButton b) => S.GetPadButtonDown(b);
-    public static bool PadConnectionChanged => S.PadConnectionChanged;
 }

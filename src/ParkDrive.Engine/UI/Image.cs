@@ -1,90 +1,15 @@
 namespace ParkDrive.Engine.UI;
 
-/// <summary>
-/// Something the UI draws in its rectangle. The drawn colour is <see cref="Color"/> times the tint (which
-/// button colour states and <see cref="CrossFadeColor"/> animate) times the alpha of the canvas groups above.
-/// </summary>
-public abstract class Graphic : Behaviour, IGraphicTarget
-{
-    Color m_color = Color.White;
-    Color m_tint = Color.White;
-
-    // Running cross-fade of the tint.
-    internal Color m_fadeFrom, m_fadeTo;
-    internal float m_fadeDuration, m_fadeElapsed;
-    internal bool m_fadeIgnoreTimeScale, m_fading;
-
-    public Color Color { get => m_color; set => m_color = value; }
-
-    /// <summary>Multiplier set by colour transitions; white when none ran.</summary>
-    public Color TintColor { get => m_tint; set { m_tint = value; m_fading = false; } }
-
-    /// <summary>Whether the pointer can hit this graphic (and so reach the handlers on it and above it).</summary>
-    public bool RaycastTarget { get; set; } = true;
-
-    public RectTransform RectTransform => this.UIRect();
-
-    /// <summary>Alpha of the colour, for fades.</summary>
-    public float Alpha
-    {
-        get => m_color.A;
-        set => m_color = m_color.WithAlpha(value);
-    }
-
-    /// <summary>
-    /// Fades the tint to <paramref name="target"/> over <paramref name="duration"/> seconds (0: at once).
-    /// <paramref name="useAlpha"/> false keeps the tint's current alpha.
-    /// </summary>
-    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha = true)
-    {
-        if (!useAlpha) target = target.WithAlpha(m_tint.A);
-        if (duration <= 0f || GameObject is null || !GameObject.ActiveInHierarchy)
-        {
-            m_tint = target;
-            m_fading = false;
-            return;
-        }
-        m_fadeFrom = m_tint;
-        m_fadeTo = target;
-        m_fadeDuration = duration;
-        m_fadeElapsed = 0f;
-        m_fadeIgnoreTimeScale = ignoreTimeScale;
-        if (!m_fading)
-        {
-            m_fading = true;
-            EngineWorld.Current.GetSystem<UISystem>().AddFade(this);
-        }
-    }
-
-    /// <summary>Fades the tint's alpha only.</summary>
-    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
-        => CrossFadeColor(m_tint.WithAlpha(alpha), duration, ignoreTimeScale, true);
-
-    /// <returns>False when the fade is over.</returns>
-    internal bool StepFade(float dt, float unscaledDt)
-    {
-        if (!m_fading) return false;
-        m_fadeElapsed += m_fadeIgnoreTimeScale ? unscaledDt : dt;
-        float k = m_fadeDuration <= 0f ? 1f : Mathf.Clamp01(m_fadeElapsed / m_fadeDuration);
-        m_tint = Color.Lerp(m_fadeFrom, m_fadeTo, k);
-        if (k >= 1f) { m_fading = false; return false; }
-        return true;
-    }
-
-    protected internal override void OnDisable()
-    {
-        // A hidden graphic finishes its fade at once, as if it had run to the end.
-        if (m_fading) { m_tint = m_fadeTo; m_fading = false; }
-    }
-}
-
 public enum ImageType { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
+
 public enum FillMethod { Horizontal = 0, Vertical = 1, Radial90 = 2, Radial180 = 3, Radial360 = 4 }
 
 /// <summary>Where a horizontal fill starts.</summary>
 public enum OriginHorizontal { Left = 0, Right = 1 }
+
 /// <summary>Where a vertical fill starts.</summary>
 public enum OriginVertical { Bottom = 0, Top = 1 }
+
 /// <summary>Where a full-circle fill starts: the edge midpoint the sweep begins at.</summary>
 public enum Origin360 { Bottom = 0, Right = 1, Top = 2, Left = 3 }
 
@@ -176,33 +101,4 @@ public sealed class Image : Graphic, IFillTarget
         float m = MathF.Max(MathF.Abs(x), MathF.Abs(y));
         return new Vector2(0.5f + 0.5f * x / m, 0.5f + 0.5f * y / m);
     }
-}
-
-public enum TextAnchor
-{
-    UpperLeft = 0, UpperCenter = 1, UpperRight = 2,
-    MiddleLeft = 3, MiddleCenter = 4, MiddleRight = 5,
-    LowerLeft = 6, LowerCenter = 7, LowerRight = 8,
-}
-
-/// <summary>A text label drawn in its rectangle.</summary>
-public sealed class Text : Graphic
-{
-    string m_content = "";
-
-    public Text() => RaycastTarget = false;
-
-    public string Content { get => m_content; set => m_content = value ?? ""; }
-    /// <summary>Glyph height in reference units.</summary>
-    public float FontSize { get; set; } = 40f;
-    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
-    public bool Bold { get; set; }
-    /// <summary>True: break lines at the rectangle's width; false: one line that may run past it.</summary>
-    public bool Wrap { get; set; } = true;
-    /// <summary>True: lines beyond the rectangle's height still draw; false: they are cut.</summary>
-    public bool VerticalOverflow { get; set; } = true;
-    /// <summary>Spacing between lines as a multiple of the font size.</summary>
-    public float LineSpacing { get; set; } = 1f;
-
-    public void SetText(string? value) => Content = value ?? "";
 }

@@ -1,39 +1,5 @@
 namespace ParkDrive.Engine.UI;
 
-/// <summary>Colours of a control's visual states, with the fade time between them.</summary>
-public struct ColorBlock
-{
-    public Color NormalColor;
-    public Color HighlightedColor;
-    public Color PressedColor;
-    public Color SelectedColor;
-    public Color DisabledColor;
-    /// <summary>Multiplies the state colour (not used by every transition).</summary>
-    public float ColorMultiplier;
-    public float FadeDuration;
-
-    public static ColorBlock Default => new()
-    {
-        NormalColor = Color.White,
-        HighlightedColor = new Color(0.96f, 0.96f, 0.96f, 1f),
-        PressedColor = new Color(0.78f, 0.78f, 0.78f, 1f),
-        SelectedColor = new Color(0.96f, 0.96f, 0.96f, 1f),
-        DisabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
-        ColorMultiplier = 1f,
-        FadeDuration = 0.1f,
-    };
-
-    public readonly Color ColorFor(SelectionState state) => state switch
-    {
-        SelectionState.Normal => NormalColor,
-        SelectionState.Highlighted => HighlightedColor,
-        SelectionState.Pressed => PressedColor,
-        SelectionState.Selected => SelectedColor,
-        SelectionState.Disabled => DisabledColor,
-        _ => Color.White,
-    };
-}
-
 public enum SelectionState { Normal = 0, Highlighted = 1, Pressed = 2, Selected = 3, Disabled = 4 }
 
 /// <summary>
@@ -176,24 +142,5 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     {
         m_pointerInside = false;
         RefreshState(false);
-    }
-}
-
-/// <summary>A clickable control: a press and release on it, while interactable, raises <see cref="OnClick"/>.</summary>
-public class Button : Selectable, IPointerClickHandler
-{
-    public UIEvent OnClick { get; private set; } = new();
-
-    public virtual void OnPointerClick(PointerEventData eventData)
-    {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
-        OnClick.Invoke();
-    }
-
-    /// <summary>Clicks from code (tests, keyboard shortcuts), obeying the same checks as a tap.</summary>
-    public void Press()
-    {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
-        OnClick.Invoke();
     }
 }

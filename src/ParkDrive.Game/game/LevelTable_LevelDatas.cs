@@ -1,20 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
-using ParkDrive.Engine.UI;
 
 namespace GameTable;
-
-/// <summary>One row of the level table: which world scene and which level template make up a level.</summary>
-public struct LevelData
-{
-    public int LevelID;
-    public string World;
-    public string Folder;
-    public int Num;
-    public int RewardCarSkin;
-
-    public readonly override string ToString() => $"LevelData({LevelID}, {World}, {Folder}/{Num}, skin {RewardCarSkin})";
-}
 
 /// <summary>The level table asset: the ordered rows, loaded once at start-up and never changed.</summary>
 public sealed class LevelTable_LevelDatas

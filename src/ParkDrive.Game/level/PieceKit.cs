@@ -4,15 +4,6 @@ using ParkDrive.Engine.Rendering;
 
 namespace GGame;
 
-/// <summary>Physics layers the levels use. The car treats <see cref="Ground"/> as the road (hits elsewhere cost hearts).</summary>
-public static class GameLayers
-{
-    public const int Default = 0;
-    public const int Ground = 8;
-    public const int Coin = 10;
-    public const int Trigger = 11;
-}
-
 /// <summary>Small helpers to make visible, solid pieces out of primitives, sharing a material per colour.</summary>
 public sealed class PieceKit
 {

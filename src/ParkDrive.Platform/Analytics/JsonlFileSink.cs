@@ -1,42 +1,9 @@
 using System.Text;
 using System.Text.Json;
 using ParkDrive.Engine;
-using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Storage;
-using ParkDrive.Engine.Tween;
-using ParkDrive.Engine.UI;
 
 namespace ParkDrive.Platform.Analytics;
-
-/// <summary>Where batches of accepted events go. Called from the service's flush (any thread, one at a time).</summary>
-public interface IAnalyticsSink
-{
-    /// <summary>Stores the batch; false when it could not (the service keeps the events and tries again).</summary>
-    bool Write(IReadOnlyList<AnalyticsEvent> batch);
-}
-
-/// <summary>Keeps events in memory (tests).</summary>
-public sealed class MemoryAnalyticsSink : IAnalyticsSink
-{
-    readonly List<AnalyticsEvent> m_events = new();
-    public int BatchCount { get; private set; }
-    /// <summary>Makes the next writes fail, to test that nothing is lost.</summary>
-    public bool Fail { get; set; }
-
-    public bool Write(IReadOnlyList<AnalyticsEvent> batch)
-    {
-        lock (m_events)
-        {
-            if (Fail) return false;
-            m_events.AddRange(batch);
-            BatchCount++;
-            return true;
-        }
-    }
-
-    public List<AnalyticsEvent> Snapshot() { lock (m_events) return new List<AnalyticsEvent>(m_events); }
-    public void Clear() { lock (m_events) m_events.Clear(); }
-}
 
 /// <summary>
 /// Appends events as JSON lines to &lt;data dir&gt;/analytics/events.jsonl. On opening, a damaged file (a line
