@@ -43,7 +43,7 @@ public static class MainScene
 
         gp.VehicleKitCanvas = BuildVehicleKitCanvas();
 
-        UIBuilder.BuildUIRoot(null);
+        UIRootBuilder.BuildUIRoot(null);
         _ = scene;
     }
 

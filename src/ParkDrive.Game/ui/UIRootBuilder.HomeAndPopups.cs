@@ -1,11 +1,12 @@
 using ParkDrive.Engine;
-using static GGame.UIBuild;
+using static GGame.UIWidgets;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.UI;
 
 namespace GGame;
 
-public static partial class UIBuilder
+// The home screen and the pop-up and full-screen templates of the UI root.
+public static partial class UIRootBuilder
 {
     public const int LevelColumns = 4, LevelRows = 4;
 

@@ -1,5 +1,5 @@
 using ParkDrive.Engine;
-using static GGame.UIBuild;
+using static GGame.UIWidgets;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.UI;
 
@@ -9,7 +9,7 @@ namespace GGame;
 /// Builds the UI root of the main scene: the screen manager with its permanent screens, layers and pop-up
 /// templates, all at the 1080 x 1920 reference.
 /// </summary>
-public static partial class UIBuilder
+public static partial class UIRootBuilder
 {
     public const int RootSortingOrder = 10;
 

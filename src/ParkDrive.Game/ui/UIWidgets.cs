@@ -3,8 +3,8 @@ using ParkDrive.Engine.UI;
 
 namespace GGame;
 
-/// <summary>Small helpers the screen builders share, so every screen is put together the same way.</summary>
-public static class UIBuild
+/// <summary>The widgets every screen is put together from (rectangles, images, labels, buttons), so all screens are built the same way.</summary>
+public static class UIWidgets
 {
     public static readonly Vector2 TopLeft = new(0f, 1f), Top = new(0.5f, 1f), TopRight = new(1f, 1f);
     public static readonly Vector2 Left = new(0f, 0.5f), Center = new(0.5f, 0.5f), Right = new(1f, 0.5f);
@@ -161,19 +161,4 @@ public static class UIBuild
         ColorMultiplier = 1f,
         FadeDuration = 0.08f,
     };
-}
-
-/// <summary>Keeps a label's drop shadow showing the same text as the label.</summary>
-public class TextShadow : Behaviour
-{
-    public Text Label = null!;
-    public Text Shadow = null!;
-
-    public void Bind(Text label, Text shadow) { Label = label; Shadow = shadow; }
-
-    protected override void LateUpdate()
-    {
-        if (!ReferenceEquals(Shadow.Content, Label.Content)) Shadow.Content = Label.Content;
-        Shadow.Alpha = 0.45f * Label.Alpha;
-    }
 }
