@@ -8,8 +8,8 @@ namespace ParkDrive.Desktop;
 /// <summary>
 /// The mouse is one finger: press, drag and release become pointer events in UI reference units (origin
 /// bottom-left, y up; beside the portrait column they run past 0..1080). Every press, move and release between
-/// two frames reaches the world in the order it happened, so a click inside one frame is a whole tap. Keys are
-/// passed through as they are.
+/// two frames reaches the world in the order it happened, so a click inside one frame is a whole tap. Keys go
+/// the same way (InputBridge.Keys.cs).
 /// </summary>
 sealed partial class InputBridge
 {
@@ -51,14 +51,8 @@ sealed partial class InputBridge
         }
         else PollState(world);
 
-        var input = world.Input;
-        for (int i = 0; i < s_keys.Length; i++)
-        {
-            var (rk, ek) = s_keys[i];
-            if (Raylib.IsKeyPressed(rk)) input.QueueKey(ek, true);
-            else if (Raylib.IsKeyReleased(rk)) input.QueueKey(ek, false);
-        }
-        PollPad(input);
+        PollKeys(world.Input);
+        PollPad(world.Input);
     }
 
     /// <summary>
