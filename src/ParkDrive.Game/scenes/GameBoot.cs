@@ -35,15 +35,6 @@ public static class GameBoot
         WorldScenes.RegisterAll(w);
     }
 
-    /// <summary>A snapshot of the game for periodic trace lines; null before "Main" is up.</summary>
-    public static GameTraceState? TraceState()
-    {
-        var gp = GamePlay.Instance;
-        if (gp is null) return null;
-        return new GameTraceState(gp.GameState.ToString(), gp.CurrentLevel, Game.User.LevelNum, gp.Heart, gp.CoinCollected,
-            gp.IsStageReady, gp.Car ? gp.Car!.Gear.ToString() : "");
-    }
-
     /// <summary>Registers everything and loads the boot scene; "Main" follows about half a second later.</summary>
     public static void Boot(EngineWorld w) => Boot(w, BootOptions.Default);
 
@@ -61,8 +52,6 @@ public static class GameBoot
         PadFocus.Install();
     }
 }
-
-public sealed record GameTraceState(string State, int Level, int UserLevel, int Hearts, int Coins, bool StageReady, string Gear);
 
 /// <summary>The first scene: the boot object behind a short branded splash.</summary>
 public static class BootScene
