@@ -124,20 +124,21 @@ public sealed partial class PhysicsSystem
                 TestTriggerPair(trig, other);
             }
         }
-        // Static triggers are found from the moving colliders, which are few.
+        // Static triggers are found from the moving colliders, which are few, and are few themselves: each pair's
+        // boxes are compared as the tree would compare them (the query box against the box the tree holds).
+        var nodes = tree.Nodes;
         for (int i = 0; i < m_colliders.Count; i++)
         {
             var c = m_colliders[i];
             if (c.m_binding.Attached is null || c.m_binding.Shape is null || c is not BoxCollider box) continue;
             Bounds aabb = box.WorldBox.Aabb;
             var query = new JBoundingBox(aabb.Min.ToJ(), aabb.Max.ToJ());
-            m_sink.Count = 0;
-            tree.Query(ref m_sink, in query);
-            for (int k = 0; k < m_sink.Count; k++)
+            for (int k = 0; k < m_triggers.Count; k++)
             {
-                var proxy = m_sink.Items[k];
-                m_sink.Items[k] = null!;
-                if (proxy is TriggerProxy tp && tp.Owner.m_binding.Attached is null) TestTriggerPair(tp.Owner, c);
+                var trig = m_triggers[k];
+                var proxy = trig.m_binding.Trigger;
+                if (proxy is null || trig.m_binding.Attached is not null) continue;
+                if (!nodes[proxy.NodePtr].ExpandedBox.Disjoint(in query)) TestTriggerPair(trig, c);
             }
         }
         SortAndDedupe(m_triggerPairs, ref m_triggerPairCount);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using JWorld = Jitter2.World;
 using Jitter2;
 using Jitter2.Collision;
@@ -78,33 +79,55 @@ public sealed partial class PhysicsSystem
     protected internal override void OnFixedStep(float dt)
     {
         if (m_disposed || dt <= 0f) return;
+        var prof = Profile;
+        long bytes0 = prof is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+        long start = prof is null ? 0 : Stopwatch.GetTimestamp(), t = start;
         m_inStep = true;
         try
         {
             SyncTransforms();
+            Mark(prof, PhysicsPhase.Sync, ref t);
             ApplyPendingMotion(dt);
+            Mark(prof, PhysicsPhase.Motion, ref t);
             for (int i = 0, n = m_handlers.Count; i < n && i < m_handlers.Count; i++)
             {
                 try { m_handlers[i].OnPhysicsPreStep(dt); }
                 catch (Exception e) { Log.Error($"Physics step handler {m_handlers[i].GetType().Name} failed: {e}"); }
             }
+            Mark(prof, PhysicsPhase.Handlers, ref t);
             m_world.Gravity = m_gravity.ToJ();
             int sub = Math.Max(1, (int)MathF.Ceiling(dt / MaxStep - 1e-4f));
             float h = dt / sub;
             for (int i = 0; i < sub; i++) m_world.Step(h, false);
             m_pairSet?.Trim();
+            Mark(prof, PhysicsPhase.Solver, ref t);
             WriteBack();
+            Mark(prof, PhysicsPhase.WriteBack, ref t);
         }
         finally
         {
             m_inStep = false;
         }
         CollectCollisions();
+        Mark(prof, PhysicsPhase.Collisions, ref t);
         CollectTriggers();
+        Mark(prof, PhysicsPhase.Triggers, ref t);
         BuildEvents();
         DispatchEvents();
         SwapPairs();
         StepCount++;
+        if (prof is null) return;
+        Mark(prof, PhysicsPhase.Messages, ref t);
+        prof.EndStep(t - start, GC.GetAllocatedBytesForCurrentThread() - bytes0);
+    }
+
+    /// <summary>Times the phase that ends now when a profile is set.</summary>
+    static void Mark(PhysicsStepProfile? prof, PhysicsPhase phase, ref long t)
+    {
+        if (prof is null) return;
+        long now = Stopwatch.GetTimestamp();
+        prof.Add(phase, now - t);
+        t = now;
     }
 
     void ApplyPendingMotion(float dt)

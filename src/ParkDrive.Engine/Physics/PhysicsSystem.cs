@@ -89,6 +89,9 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     public int RigidbodyCount => m_rigidbodies.Count;
 
+    /// <summary>While set, every step's parts are timed into it (benchmarks).</summary>
+    public PhysicsStepProfile? Profile { get; set; }
+
     /// <summary>Slots and pairs of the broad phase's candidate-pair table (diagnostics and tests).</summary>
     public (int Slots, int Pairs) BroadPhasePairTable => m_pairSet?.Info ?? (0, 0);
     public int ColliderCount => m_colliders.Count;
