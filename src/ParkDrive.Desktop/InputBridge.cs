@@ -19,6 +19,12 @@ sealed partial class InputBridge
     readonly List<WindowPointerEvents.Event> m_events = new(64);
     bool m_hookTried;
 
+    /// <summary>The window's units against its framebuffer's pixels, which the world's screen size is in; unset: the same.</summary>
+    public PixelDensity? Density { get; set; }
+
+    Vector2 ToReference(EngineWorld world, Vector2 window)
+        => Density is { } d ? d.WindowToReference(window) : ScreenMapping.For(world).WindowToReference(window);
+
     static (KeyboardKey, Key)[] BuildKeyMap()
     {
         var list = new List<(KeyboardKey, Key)>();
@@ -62,11 +68,10 @@ sealed partial class InputBridge
     internal void Deliver(EngineWorld world, List<WindowPointerEvents.Event> events)
     {
         var input = world.Input;
-        var map = ScreenMapping.For(world);
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            Vector2 p = map.WindowToReference(e.WindowPosition);
+            Vector2 p = ToReference(world, e.WindowPosition);
             switch (e.Kind)
             {
                 case PointerEventKind.Down:
@@ -92,8 +97,7 @@ sealed partial class InputBridge
     void PollState(EngineWorld world)
     {
         var input = world.Input;
-        var map = ScreenMapping.For(world);
-        Vector2 p = map.WindowToReference(Raylib.GetMousePosition());
+        Vector2 p = ToReference(world, Raylib.GetMousePosition());
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down && !m_down) input.QueuePointer(PointerEventKind.Down, p);
         else if (p != m_last && !float.IsNaN(m_last.X)) input.QueuePointer(PointerEventKind.Move, p);
