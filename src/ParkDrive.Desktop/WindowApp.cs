@@ -129,9 +129,9 @@ sealed unsafe partial class WindowApp : IDisposable
 
             float dt = first || m_o.FixedStep ? 1f / Math.Max(30, m_o.Fps == 0 ? 60 : m_o.Fps) : Raylib.GetFrameTime();
             first = false;
-            m_driving.BeforeFrame();
+            m_driving.BeforeFrame(m_world);
             m_world.Frame(dt);
-            m_driving.AfterFrame(m_world.Time.UnscaledTime);
+            m_driving.AfterFrame(m_world, m_world.Time.UnscaledTime);
             StartClock.AfterFrame(m_o.Timing);
             long now = m_clock.ElapsedTicks;
             if (m_frame > 1) m_stats.Add((now - last) * 1000.0 / Stopwatch.Frequency);

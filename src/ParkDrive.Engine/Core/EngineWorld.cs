@@ -79,6 +79,9 @@ public sealed class EngineWorld : IDisposable
     /// <summary>Draws the frame (set by the window; null when headless).</summary>
     public Action? RenderHook { get; set; }
 
+    /// <summary>Developer aid: when set, every piece of a frame that allocates is recorded in it (see <see cref="Engine.AllocationWatch"/>).</summary>
+    public AllocationWatch? AllocationWatch { get; set; }
+
     // Every live behaviour in the order it first woke; the per-call lists below are the same order filtered
     // by what the type overrides, so the loops walk only those and call in the same order.
     readonly List<Behaviour> m_behaviours = new(1024);
@@ -342,11 +345,15 @@ public sealed class EngineWorld : IDisposable
             for (int pending = m_posted.Count; pending > 0 && m_posted.TryDequeue(out var a); pending--)
             {
                 PostedRunCount++;
+                var span = AllocationWatch?.Begin() ?? default;
                 try { a(); }
                 catch (Exception e) { Log.Error($"Main-thread call failed: {e}"); }
+                AllocationWatch?.End(span, a, "posted");
             }
 
+            var scenes = AllocationWatch?.Begin() ?? default;
             Scenes.ProcessPending();
+            AllocationWatch?.End(scenes, "scene loading", "");
 
             // Fixed steps on scaled time; at most as many as the clamped frame allows.
             t.m_fixedAccumulator += t.DeltaTime;
@@ -359,34 +366,67 @@ public sealed class EngineWorld : IDisposable
                 steps++;
                 t.InFixedStep = true;
                 RunFixedUpdate();
-                for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnFixedStep(t.FixedDeltaTime);
+                for (int i = 0; i < m_systems.Count; i++)
+                {
+                    var span = AllocationWatch?.Begin() ?? default;
+                    m_systems[i].OnFixedStep(t.FixedDeltaTime);
+                    AllocationWatch?.End(span, m_systems[i], "OnFixedStep");
+                }
                 t.InFixedStep = false;
             }
             if (t.m_fixedAccumulator < 0f) t.m_fixedAccumulator = 0f;
             if (steps == maxSteps && t.m_fixedAccumulator > t.FixedDeltaTime) t.m_fixedAccumulator = 0f;
 
             Input.BeginFrame();
-            for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnInput();
+            for (int i = 0; i < m_systems.Count; i++)
+            {
+                var span = AllocationWatch?.Begin() ?? default;
+                m_systems[i].OnInput();
+                AllocationWatch?.End(span, m_systems[i], "OnInput");
+            }
 
             RunStart();
             RunUpdate();
             Routines.ResumeAll();
             Invokes.RunDue();
-            for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnAnimate(t.DeltaTime, t.UnscaledDeltaTime);
+            for (int i = 0; i < m_systems.Count; i++)
+            {
+                var span = AllocationWatch?.Begin() ?? default;
+                m_systems[i].OnAnimate(t.DeltaTime, t.UnscaledDeltaTime);
+                AllocationWatch?.End(span, m_systems[i], "OnAnimate");
+            }
             RunLateUpdate();
-            for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnLateUpdate();
+            for (int i = 0; i < m_systems.Count; i++)
+            {
+                var span = AllocationWatch?.Begin() ?? default;
+                m_systems[i].OnLateUpdate();
+                AllocationWatch?.End(span, m_systems[i], "OnLateUpdate");
+            }
 
             if (RenderHook is not null)
             {
+                var span = AllocationWatch?.Begin() ?? default;
                 try { RenderHook(); }
                 catch (Exception e) { Log.Error($"Drawing failed: {e}"); }
+                AllocationWatch?.End(span, "drawing", "");
             }
 
+            var end = AllocationWatch?.Begin() ?? default;
             Routines.RunEndOfFrame();
+            AllocationWatch?.End(end, "end-of-frame routines", "");
+            end = AllocationWatch?.Begin() ?? default;
             RunDestruction();
-            for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnEndOfFrame();
+            AllocationWatch?.End(end, "destruction", "");
+            for (int i = 0; i < m_systems.Count; i++)
+            {
+                var span = AllocationWatch?.Begin() ?? default;
+                m_systems[i].OnEndOfFrame();
+                AllocationWatch?.End(span, m_systems[i], "OnEndOfFrame");
+            }
             Input.EndFrame();
+            end = AllocationWatch?.Begin() ?? default;
             Prefs.SaveIfDirty();
+            AllocationWatch?.End(end, "saving preferences", "");
         }
         finally
         {
@@ -404,8 +444,10 @@ public sealed class EngineWorld : IDisposable
         {
             var b = list[i];
             if (!b.m_started || !b.IsActiveAndEnabled) continue;
+            var span = AllocationWatch?.Begin() ?? default;
             try { b.FixedUpdate(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.FixedUpdate on \"{b.Name}\" failed: {e}"); }
+            AllocationWatch?.End(span, b, "FixedUpdate");
         }
     }
 
@@ -422,8 +464,10 @@ public sealed class EngineWorld : IDisposable
             if (b.m_started || !b.m_registered) continue;
             if (!b.IsActiveAndEnabled) { if (keep != i) list[keep] = b; keep++; continue; }
             b.m_started = true;
+            var span = AllocationWatch?.Begin() ?? default;
             try { b.Start(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.Start on \"{b.Name}\" failed: {e}"); }
+            AllocationWatch?.End(span, b, "Start");
         }
         if (keep < n) list.RemoveRange(keep, n - keep);
     }
@@ -436,8 +480,10 @@ public sealed class EngineWorld : IDisposable
         {
             var b = list[i];
             if (!b.m_started || !b.IsActiveAndEnabled) continue;
+            var span = AllocationWatch?.Begin() ?? default;
             try { b.Update(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.Update on \"{b.Name}\" failed: {e}"); }
+            AllocationWatch?.End(span, b, "Update");
         }
     }
 
@@ -449,8 +495,10 @@ public sealed class EngineWorld : IDisposable
         {
             var b = list[i];
             if (!b.m_started || !b.IsActiveAndEnabled) continue;
+            var span = AllocationWatch?.Begin() ?? default;
             try { b.LateUpdate(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.LateUpdate on \"{b.Name}\" failed: {e}"); }
+            AllocationWatch?.End(span, b, "LateUpdate");
         }
     }
 

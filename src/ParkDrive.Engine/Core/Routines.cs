@@ -97,6 +97,14 @@ public sealed class RoutineRunner
     {
         if (co.IsDone) return;
         co.m_lastStepFrame = m_world.Time.FrameCount;
+        var watch = m_world.AllocationWatch;
+        var span = watch?.Begin() ?? default;
+        StepWatched(co);
+        watch?.End(span, co, "");
+    }
+
+    void StepWatched(Coroutine co)
+    {
         bool more;
         try
         {
@@ -338,8 +346,10 @@ public sealed class InvokeScheduler
             if (next.Rate > 0f) next.DueAt += next.Rate;
             else { next.Cancelled = true; m_needsCompact = true; }
             if (next.Owner.m_destroyed) { next.Cancelled = true; m_needsCompact = true; continue; }
+            var span = m_world.AllocationWatch?.Begin() ?? default;
             try { next.Action(); }
             catch (Exception ex) { Log.Error($"Delayed call {next.Name} on \"{next.Owner.Name}\" failed: {ex}"); }
+            m_world.AllocationWatch?.End(span, next.Action, "delayed call");
             if (next.Rate > 0f && next.DueAt <= now) next.DueAt = now + next.Rate; // never loop forever in one frame
         }
         if (m_needsCompact)

@@ -319,6 +319,7 @@ public sealed partial class PhysicsSystem
         {
             var b = m_targets[i];
             if (!b.IsActiveAndEnabled) continue;
+            var span = World.AllocationWatch?.Begin() ?? default;
             try
             {
                 if (trigger)
@@ -338,6 +339,7 @@ public sealed partial class PhysicsSystem
             {
                 Log.Error($"{b.GetType().Name} physics message on \"{b.Name}\" failed: {e}");
             }
+            World.AllocationWatch?.End(span, b, trigger ? "trigger message" : "collision message");
         }
         m_targets.Clear();
     }

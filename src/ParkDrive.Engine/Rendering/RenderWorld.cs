@@ -45,7 +45,6 @@ public sealed class RenderWorld : EngineSystem
     readonly List<Light> m_lights = new(16);
     readonly List<ParticleEffect> m_particles = new(64);
     readonly List<PathStrip> m_strips = new(4);
-    readonly List<Spline> m_splines = new(4);
 
     public RenderEnvironment Environment { get; } = new();
 
@@ -130,21 +129,4 @@ public sealed class RenderWorld : EngineSystem
         // Strips follow their splines after every script had its say this frame.
         for (int i = 0; i < m_strips.Count; i++) m_strips[i].Rebuild();
     }
-}
-
-/// <summary>Static access to the current world's fog, ambient light and sky.</summary>
-public static class RenderSettings
-{
-    static RenderEnvironment E => RenderWorld.Current.Environment;
-    public static bool Fog { get => E.Fog; set => E.Fog = value; }
-    public static FogMode FogMode { get => E.FogMode; set => E.FogMode = value; }
-    public static Color FogColor { get => E.FogColor; set => E.FogColor = value; }
-    public static float FogDensity { get => E.FogDensity; set => E.FogDensity = value; }
-    public static Color AmbientLight { get => E.AmbientSkyColor; set => E.AmbientSkyColor = value; }
-    public static Color AmbientSkyColor { get => E.AmbientSkyColor; set => E.AmbientSkyColor = value; }
-    public static Color AmbientEquatorColor { get => E.AmbientEquatorColor; set => E.AmbientEquatorColor = value; }
-    public static Color AmbientGroundColor { get => E.AmbientGroundColor; set => E.AmbientGroundColor = value; }
-    public static float AmbientIntensity { get => E.AmbientIntensity; set => E.AmbientIntensity = value; }
-    public static Material? Skybox { get => E.Skybox; set => E.Skybox = value; }
-    public static float ShadowDistance { get => E.ShadowDistance; set => E.ShadowDistance = value; }
 }

@@ -202,7 +202,7 @@ public partial class Ads : PersistentBehaviour<Ads>
     public void SortBanner()
     {
         string cfg = AdsRemoteConfig.GetBannerOrder();
-        Logger.Log("SortBanner: " + cfg);
+        if (Logger.On) Logger.Log("SortBanner: " + cfg);
         if (string.IsNullOrWhiteSpace(cfg) || cfg == m_lastBannerCfg) return;
         ParseCfg(cfg);
         RemoveDisabled(m_tmp, bannerDisabled);
@@ -214,7 +214,7 @@ public partial class Ads : PersistentBehaviour<Ads>
     public void SortInterstitial()
     {
         string cfg = AdsRemoteConfig.GetInterstitialOrder();
-        Logger.Log("SortInterstitial: " + cfg);
+        if (Logger.On) Logger.Log("SortInterstitial: " + cfg);
         if (string.IsNullOrWhiteSpace(cfg) || cfg == m_lastInterstitialCfg) return;
         ParseCfg(cfg);
         RemoveDisabled(m_tmp, interstitialDisabled);
@@ -228,7 +228,7 @@ public partial class Ads : PersistentBehaviour<Ads>
         foreach (var p in rewardedVideoPlacements)
         {
             string cfg = AdsRemoteConfig.GetRewardedVideoOrder(p);
-            Logger.Log("SortRewardedVideo: " + cfg);
+            if (Logger.On) Logger.Log("SortRewardedVideo: " + cfg);
             if (string.IsNullOrWhiteSpace(cfg)) continue;
             if (m_lastRewardedVideoCfg.TryGetValue(p, out var last) && last == cfg) continue;
             ParseCfg(cfg);
@@ -267,7 +267,7 @@ public partial class Ads : PersistentBehaviour<Ads>
         CanShowBanner = true;
         Logger.Log("ShowBanner");
         SortBanner();
-        Logger.Log("ShowBanner: " + AdShow.Join(m_bannerAds));
+        if (Logger.On) Logger.Log("ShowBanner: " + AdShow.Join(m_bannerAds));
         Start(AdType.Banner, m_bannerAds, callback, AdPlacement.Banner);
     }
 
@@ -299,7 +299,7 @@ public partial class Ads : PersistentBehaviour<Ads>
     {
         Logger.Log("ShowInterstitial");
         SortInterstitial();
-        Logger.Log("ShowInterstitial: " + AdShow.Join(m_interstitialAds));
+        if (Logger.On) Logger.Log("ShowInterstitial: " + AdShow.Join(m_interstitialAds));
         if (InterBidding) foreach (var e in m_interstitialAds) e.IdIdx = 0;
         Start(AdType.Interstitial, m_interstitialAds, callback, AdPlacement.Interstitial);
     }
@@ -315,7 +315,7 @@ public partial class Ads : PersistentBehaviour<Ads>
             list = new List<AdShow>();
             foreach (var kv in m_rewardedVideoAds) { list = kv.Value; break; }
         }
-        Logger.Log(string.Format("ShowRewardedVideo<{0}>: {1}", placement, AdShow.Join(list)));
+        if (Logger.On) Logger.Log(string.Format("ShowRewardedVideo<{0}>: {1}", placement, AdShow.Join(list)));
         if (RewardBidding) foreach (var e in list) e.IdIdx = 0;
         Start(AdType.RewardedVideo, list, callback, placement);
     }

@@ -34,7 +34,7 @@ public static partial class UIBuilder
             for (int c = 0; c < LevelColumns; c++)
             {
                 var pos = new Vector2((c - (LevelColumns - 1) * 0.5f) * cell, 345f - r * cell);
-                items.Add(BuildLevelItem(card.Transform, screen, pos));
+                items.Add(BuildLevelItem(card.Transform, pos));
             }
         screen.LevelItems = items;
         var prev = IconButton(card.Transform, "BtnPrevPage", "icon_arrow_left", UIStyle.Orange, Bottom, new Vector2(-300, 75), 106, screen.OnClickPrevPage);
@@ -63,7 +63,7 @@ public static partial class UIBuilder
 
     static void Noop() { }
 
-    static LevelItem BuildLevelItem(Transform parent, MainScreen screen, Vector2 pos)
+    static LevelItem BuildLevelItem(Transform parent, Vector2 pos)
     {
         var size = new Vector2(180, 190);
         var holder = Img(parent, "LevelItem", null, new Color(1, 1, 1, 0f), Center, pos, size, true);

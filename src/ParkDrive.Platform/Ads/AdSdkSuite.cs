@@ -30,6 +30,9 @@ public sealed class AdSdkSuite
 
     internal UnitSim Sim(string network, string format, string unitId) => Settings.Simulation.Resolve(network, format, unitId);
 
+    /// <summary>The unit's behaviour now; <paramref name="current"/> itself when it has not changed.</summary>
+    internal UnitSim Sim(string network, string format, string unitId, UnitSim? current) => Settings.Simulation.Resolve(network, format, unitId, current);
+
     internal double LoadDelay(UnitSim u) => Net.Range(u.LoadLatencyMin, u.LoadLatencyMax) + Jitter(u);
     internal double Jitter(UnitSim u) => u.EventJitter > 0 ? Net.Range(0, u.EventJitter) : 0;
 
@@ -107,10 +110,12 @@ public sealed class AdSdkSuite
     }
 }
 
-/// <summary>The request object of a load; the stand-ins take no targeting.</summary>
+/// <summary>The request object of a load; the stand-ins take no targeting, so every load shares one.</summary>
 public sealed class AdRequest
 {
-    public static AdRequest Empty() => new();
+    static readonly AdRequest s_empty = new();
+    AdRequest() { }
+    public static AdRequest Empty() => s_empty;
 }
 
 /// <summary>Where a banner sits on the screen.</summary>

@@ -248,9 +248,26 @@ public sealed class SimulationSettings
     }
 
     /// <summary>The behaviour of one ad unit of one network and format.</summary>
-    public UnitSim Resolve(string network, string format, string unitId)
+    public UnitSim Resolve(string network, string format, string unitId) => ResolveInto(network, format, unitId, new UnitSim());
+
+    [ThreadStatic] static UnitSim? t_scratch;
+
+    /// <summary>
+    /// As <see cref="Resolve(string, string, string)"/>, but gives back <paramref name="current"/> when the
+    /// behaviour has not changed since (an ad reads it again at every load, all through play).
+    /// </summary>
+    public UnitSim Resolve(string network, string format, string unitId, UnitSim? current)
     {
-        var u = new UnitSim();
+        if (current is null) return Resolve(network, format, unitId);
+        var scratch = t_scratch ??= new UnitSim();
+        ResolveInto(network, format, unitId, scratch.Reset());
+        if (scratch.SameAs(current)) return current;
+        t_scratch = null;
+        return scratch;
+    }
+
+    UnitSim ResolveInto(string network, string format, string unitId, UnitSim u)
+    {
         u.Apply(Default);
         if (Networks.TryGetValue(network, out var n)) u.Apply(n);
         if (Formats.TryGetValue(format, out var f)) u.Apply(f);
@@ -308,6 +325,25 @@ public sealed class UnitSim
     public double DuplicateEventChance;
     /// <summary>Chance that a rewarded ad reports its reward after its close instead of before.</summary>
     public double RewardAfterCloseChance;
+
+    static readonly UnitSim s_defaults = new();
+
+    internal UnitSim Reset()
+    {
+        var d = s_defaults;
+        FillRate = d.FillRate; LoadLatencyMin = d.LoadLatencyMin; LoadLatencyMax = d.LoadLatencyMax; ShowSeconds = d.ShowSeconds;
+        CanCloseEarly = d.CanCloseEarly; CloseEarlyChance = d.CloseEarlyChance; CloseDelay = d.CloseDelay; ShowFailChance = d.ShowFailChance;
+        NeverCloseChance = d.NeverCloseChance; ClickChance = d.ClickChance; EventJitter = d.EventJitter;
+        DuplicateEventChance = d.DuplicateEventChance; RewardAfterCloseChance = d.RewardAfterCloseChance;
+        return this;
+    }
+
+    internal bool SameAs(UnitSim o)
+        => FillRate.Equals(o.FillRate) && LoadLatencyMin.Equals(o.LoadLatencyMin) && LoadLatencyMax.Equals(o.LoadLatencyMax)
+           && ShowSeconds.Equals(o.ShowSeconds) && CanCloseEarly == o.CanCloseEarly && CloseEarlyChance.Equals(o.CloseEarlyChance)
+           && CloseDelay.Equals(o.CloseDelay) && ShowFailChance.Equals(o.ShowFailChance) && NeverCloseChance.Equals(o.NeverCloseChance)
+           && ClickChance.Equals(o.ClickChance) && EventJitter.Equals(o.EventJitter) && DuplicateEventChance.Equals(o.DuplicateEventChance)
+           && RewardAfterCloseChance.Equals(o.RewardAfterCloseChance);
 
     internal void Apply(UnitSimPatch p)
     {

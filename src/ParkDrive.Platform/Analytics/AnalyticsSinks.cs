@@ -220,13 +220,28 @@ public sealed class JsonlFileSink : IAnalyticsSink
     static string? Str(JsonElement r, string name) => r.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     /// <summary>One event as a JSON object on one line.</summary>
+    // One writer per thread, pointed at each line's stream in turn: the journal writes a line for every event.
+    [ThreadStatic] static Utf8JsonWriter? t_writer;
+
     public static void WriteLine(Stream s, AnalyticsEvent e)
     {
-        using var w = new Utf8JsonWriter(s);
+        var w = t_writer;
+        if (w is null) t_writer = w = new Utf8JsonWriter(s);
+        else w.Reset(s);
+        try { WriteEvent(w, e); }
+        finally
+        {
+            w.Flush();
+            w.Reset(Stream.Null);
+        }
+    }
+
+    static void WriteEvent(Utf8JsonWriter w, AnalyticsEvent e)
+    {
         w.WriteStartObject();
         w.WriteNumber("seq", e.Sequence);
         w.WriteNumber("ts", e.UnixTimeMs);
-        w.WriteString("kind", e.Kind.ToString().ToLowerInvariant());
+        w.WriteString("kind", EnumText<AnalyticsEventKind>.Lower(e.Kind));
         w.WriteString("id", e.Id);
         w.WriteString("build", e.Build);
         if (e.CustomDimension01 is not null) w.WriteString("cd01", e.CustomDimension01);
@@ -236,22 +251,22 @@ public sealed class JsonlFileSink : IAnalyticsSink
                 if (e.Value is float v) w.WriteNumber("value", v);
                 break;
             case AnalyticsEventKind.Progression:
-                w.WriteString("status", e.Status.ToString());
+                w.WriteString("status", EnumText<GAProgressionStatus>.Of(e.Status));
                 w.WriteString("p1", e.Progression01);
                 if (e.Progression02 is not null) w.WriteString("p2", e.Progression02);
                 if (e.Progression03 is not null) w.WriteString("p3", e.Progression03);
                 if (e.Score is int sc) w.WriteNumber("score", sc);
                 break;
             case AnalyticsEventKind.Resource:
-                w.WriteString("flow", e.Flow.ToString());
+                w.WriteString("flow", EnumText<GAResourceFlowType>.Of(e.Flow));
                 w.WriteString("currency", e.Currency);
                 w.WriteNumber("amount", e.Amount);
                 w.WriteString("itemType", e.ItemType);
                 w.WriteString("itemId", e.ItemId);
                 break;
             case AnalyticsEventKind.Ad:
-                w.WriteString("action", e.AdAction.ToString());
-                w.WriteString("adType", e.AdType.ToString());
+                w.WriteString("action", EnumText<GAAdAction>.Of(e.AdAction));
+                w.WriteString("adType", EnumText<GAAdType>.Of(e.AdType));
                 w.WriteString("sdk", e.AdSdkName);
                 w.WriteString("placement", e.AdPlacement);
                 if (e.DurationMs is long ms) w.WriteNumber("duration", ms);
@@ -259,4 +274,20 @@ public sealed class JsonlFileSink : IAnalyticsSink
         }
         w.WriteEndObject();
     }
+}
+
+/// <summary>The names of an enum's values, made once (the journal and the ids name them for every event).</summary>
+internal static class EnumText<T> where T : struct, Enum
+{
+    static readonly Dictionary<T, string> s_names = Build(false), s_lower = Build(true);
+
+    static Dictionary<T, string> Build(bool lower)
+    {
+        var d = new Dictionary<T, string>();
+        foreach (var v in Enum.GetValues<T>()) d[v] = lower ? v.ToString().ToLowerInvariant() : v.ToString();
+        return d;
+    }
+
+    public static string Of(T v) => s_names.TryGetValue(v, out var n) ? n : v.ToString();
+    public static string Lower(T v) => s_lower.TryGetValue(v, out var n) ? n : v.ToString().ToLowerInvariant();
 }
