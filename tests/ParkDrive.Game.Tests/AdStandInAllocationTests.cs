@@ -23,11 +23,11 @@ public class AdStandInAllocationTests
     public void Banner_refreshes_and_failed_reloads_allocate_nothing_once_warm()
     {
         var suite = new AdSdkSuite(AdsSettings.FromJson(Settings, "test"), inlineDispatch: true);
-        var banner = suite.MobileAds.NewBannerView("b1", AdSize.Banner, AdPosition.Bottom);
+        var banner = suite.Sdk<MobileAdsSdk>().NewBannerView("b1", AdSize.Banner, AdPosition.Bottom);
         int refreshes = 0, failures = 0;
         banner.OnAdLoaded += (_, _) => refreshes++;
-        var inter = suite.MobileAds.NewInterstitialAd("dry");
-        var rewarded = suite.MobileAds.NewRewardedAd("dry");
+        var inter = suite.Sdk<MobileAdsSdk>().NewInterstitialAd("dry");
+        var rewarded = suite.Sdk<MobileAdsSdk>().NewRewardedAd("dry");
         inter.OnAdFailedToLoad += (_, _) => { failures++; inter.LoadAd(AdRequest.Empty()); };
         rewarded.OnAdFailedToLoad += (_, _) => { failures++; rewarded.LoadAd(AdRequest.Empty()); };
         banner.LoadAd(AdRequest.Empty());

@@ -55,8 +55,8 @@ public sealed class AdMob : AdBase
     {
         m_world = EngineWorld.Current;
         var suite = Ads.Instance!.Suite;
-        m_sdk = suite.MobileAds;
-        var s = suite.Settings.AdMob;
+        m_sdk = suite.Sdk<MobileAdsSdk>();
+        var s = suite.Settings.Network<AdMobSettings>();
         appid = s.AppId;
         unitid_banners = ToArray(s.BannerIds);
         unitid_big_banner = s.BigBannerId;
@@ -112,7 +112,7 @@ public sealed class AdMob : AdBase
     /// <summary>Test mode: every configured id becomes the network's published test id of its format.</summary>
     public void SetSdkParamsDebug()
     {
-        var t = Ads.Instance!.Suite.Settings.AdMob.TestIdsIos; // the desktop counts as "not Android"
+        var t = Ads.Instance!.Suite.Settings.Network<AdMobSettings>().TestIdsIos; // the desktop counts as "not Android"
         m_bigBanner.Init(this, t.Banner);
         for (int i = 0; i < unitid_banners.Length; i++) unitid_banners[i] = t.Banner;
         for (int i = 0; i < interstitialIds.Length; i++) interstitialIds[i] = t.Interstitial;

@@ -63,8 +63,8 @@ public partial class Ads : PersistentBehaviour<Ads>
     internal int m_lastInterstitialLevel;
     public int LastRewardVideoLevel;
 
-    public List<Advertiser> adDisabled = new() { Advertiser.FBAd, Advertiser.UnityAd };
-    public List<Advertiser> bannerDisabled = new() { Advertiser.FBAd };
+    public List<Advertiser> adDisabled = AdNetworks.OffByDefault();
+    public List<Advertiser> bannerDisabled = AdNetworks.BannersOffByDefault();
     public List<Advertiser> interstitialDisabled = new();
     public List<Advertiser> rewardedVideoDisabled = new();
     /// <summary>Authored on the scene object: the placements that get rewarded waterfalls and preloaded ads.</summary>
@@ -101,10 +101,10 @@ public partial class Ads : PersistentBehaviour<Ads>
         AdsRemoteConfig.Init();
 
         m_ads.Clear();
-        AdBase[] all = [new AdMob(), new FBAd(), new UnityAd()];
-        foreach (var adapter in all)
+        foreach (var network in AdNetworks.All)
         {
-            if (adDisabled.Contains(adapter.Advertiser)) continue;
+            if (adDisabled.Contains(network.Advertiser)) continue;
+            var adapter = network.NewAdapter();
             m_ads.Add(adapter);
             adapter.InitSdkParams();
             StartCoroutine(adapter.Init());
@@ -163,14 +163,8 @@ public partial class Ads : PersistentBehaviour<Ads>
         {
             string token = raw.ToLowerInvariant();
             if (token.Length == 0) continue;
-            Advertiser adv;
-            switch (token[0])
-            {
-                case 'a': adv = Advertiser.AdMob; break;
-                case 'f': adv = Advertiser.FBAd; break;
-                case 'u': adv = Advertiser.UnityAd; break;
-                default: continue;
-            }
+            if (AdNetworks.ByLetter(token[0]) is not { } network) continue;
+            var adv = network.Advertiser;
             AdBase? adapter = null;
             foreach (var a in m_ads) if (a.Advertiser == adv) { adapter = a; break; }
             int idx = int.TryParse(token.AsSpan(1), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n - 1 : -1;

@@ -38,9 +38,9 @@ public sealed class FBAd : AdBase
     public override void InitSdkParams()
     {
         var ads = Ads.Instance!;
-        m_sdk = ads.Suite.AudienceNetwork;
+        m_sdk = ads.Suite.Sdk<AudienceNetworkSdk>();
         m_host = ads.GameObject;
-        var s = ads.Suite.Settings.AudienceNetwork;
+        var s = ads.Suite.Settings.Network<AudienceNetworkSettings>();
         id_banners = s.BannerIds.ToArray();
         id_interstitials = s.InterstitialIds.ToArray();
         rewardIds.Clear();

@@ -34,8 +34,8 @@ public sealed class UnityAd : AdBase, IUnityAdsListener, IUnityAdsLoadListener
     public override void InitSdkParams()
     {
         var suite = Ads.Instance!.Suite;
-        m_sdk = suite.UnityAds;
-        var s = suite.Settings.UnityAds;
+        m_sdk = suite.Sdk<UnityAdsSdk>();
+        var s = suite.Settings.Network<UnityAdsSettings>();
         gameId = s.IosGameId; // the desktop counts as "not Android"
         placementId_banner = s.BannerPlacement;
         placementId_video = s.VideoPlacement;

@@ -81,12 +81,14 @@ public sealed class AdSize
     public override string ToString() => $"{Width}x{Height}";
 }
 
-public sealed class MobileAdsSdk
+public sealed class MobileAdsSdk : IAdNetworkSdk<MobileAdsSdk>
 {
     internal const string NetworkName = "admob";
     internal const string AdapterClass = "AdMobAdapter";
     readonly AdSdkSuite m_suite;
     internal readonly EventChannel m_sdkChannel;
+
+    static MobileAdsSdk IAdNetworkSdk<MobileAdsSdk>.Create(AdSdkSuite suite) => new(suite);
 
     internal MobileAdsSdk(AdSdkSuite suite)
     {
