@@ -95,6 +95,7 @@ sealed unsafe partial class WindowApp : IDisposable
         m_world.RenderHook = Draw;
         m_crashNotice = CrashReports.AnnounceWaiting(m_world.DataDir);
         if (!GameLauncher.Boot(m_world, m_o)) return Program.ExitFailed;
+        HookMyLevels(m_world);
         using var replayButton = HookReplayButton();
         InputScript? script = m_o.LoadedScript;
         if (script is null && m_o.Script is not null)
@@ -121,6 +122,7 @@ sealed unsafe partial class WindowApp : IDisposable
             m_world.HasFocus = focus;
             m_input.Poll(m_world);
             HandleWindowKeys();
+            HandleDroppedFiles(m_world);
             if (script is not null)
             {
                 script.Apply(m_world.Input, m_world.Time.UnscaledTime, 1f / 60f);
