@@ -2,7 +2,8 @@ namespace ParkDrive.Engine.Input;
 
 /// <summary>
 /// Pointer and keyboard state, fed by the host (the window or a headless script). Events queued during a
-/// frame are applied together at the frame's input phase; the per-frame "down"/"up" flags last one frame.
+/// frame are applied together at the frame's input phase; the per-frame "down"/"up" flags last one frame. A key
+/// pressed and let go between two frames is held for one frame and let go on the next.
 /// </summary>
 public sealed partial class InputState
 {
@@ -12,6 +13,11 @@ public sealed partial class InputState
     readonly bool[] m_down = new bool[KeyCount];
     readonly bool[] m_up = new bool[KeyCount];
     readonly List<(Key Key, bool Down)> m_keyQueue = new(16);
+    // A release that came in the same frame as its key's press waits for the next frame (with every later
+    // event of that key), so the frame sees the key held: a tap shorter than a frame still drives.
+    readonly List<(Key Key, bool Down)> m_keyLater = new(16);
+    readonly bool[] m_pressedNow = new bool[KeyCount];
+    readonly bool[] m_waiting = new bool[KeyCount];
     readonly List<PointerEvent> m_pointerQueue = new(16);
     readonly List<PointerEvent> m_frameEvents = new(16);
     readonly List<KeyEvent> m_frameKeys = new(16);
@@ -38,16 +44,26 @@ public sealed partial class InputState
         lock (m_lock)
         {
             m_frameKeys.Clear();
+            Array.Clear(m_pressedNow);
+            Array.Clear(m_waiting);
+            m_keyLater.Clear();
             for (int i = 0; i < m_keyQueue.Count; i++)
             {
                 var (k, d) = m_keyQueue[i];
                 int idx = (int)k;
                 if (idx <= 0 || idx >= KeyCount) continue;
+                if (m_waiting[idx] || (!d && m_pressedNow[idx]))
+                {
+                    m_waiting[idx] = true;
+                    m_keyLater.Add((k, d));
+                    continue;
+                }
                 m_frameKeys.Add(new KeyEvent(k, d));
-                if (d) { if (!m_held[idx]) m_down[idx] = true; m_held[idx] = true; }
+                if (d) { if (!m_held[idx]) { m_down[idx] = true; m_pressedNow[idx] = true; } m_held[idx] = true; }
                 else { if (m_held[idx]) m_up[idx] = true; m_held[idx] = false; }
             }
             m_keyQueue.Clear();
+            m_keyQueue.AddRange(m_keyLater);
             ApplyPadQueue();
             m_frameEvents.Clear();
             m_frameEvents.AddRange(m_pointerQueue);
