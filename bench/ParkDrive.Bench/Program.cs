@@ -12,6 +12,7 @@ public static class Program
         ["levels"] = LevelsBench.Quick,
         ["game-frame"] = GameFrameBench.Quick,
         ["physics"] = _ => PhysicsBenchQuick.Run(),
+        ["physics-level"] = PhysicsLevelBench.Quick,
         ["frame-window"] = FrameWindowBench.Run,
         ["replay"] = ReplayBench.Quick,
         ["every-car"] = EveryCarBench.Quick,

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.Content;
@@ -216,158 +215,6 @@ public sealed class InputScript
 }
 
 /// <summary>
-/// Writes a run as JSON lines: log lines, scene changes, input, sounds, and once a second the world's state
-/// (plus the game's own, <c>GameBoot.TraceState()</c>). Only game time goes in, so the same
-/// run gives the same file.
-/// </summary>
-public sealed class TraceWriter : IDisposable
-{
-    readonly Utf8JsonWriter m_json;
-    readonly Stream m_stream;
-    readonly EngineWorld m_world;
-    int m_soundsSeen;
-    float m_nextState;
-
-    public TraceWriter(string path, EngineWorld world)
-    {
-        m_world = world;
-        string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        m_stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
-        m_json = new Utf8JsonWriter(m_stream, new JsonWriterOptions { Indented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-        Log.Message += OnLog;
-        world.Scenes.SceneLoaded += OnSceneLoaded;
-        world.Scenes.SceneUnloaded += OnSceneUnloaded;
-        // The game's own events (states, levels, hearts, coins, analytics) go in as they happen.
-        m_gameTrace = GGame.GameTrace.ToSink(world, OnGameLine);
-    }
-
-    readonly GGame.GameTrace m_gameTrace;
-
-    void OnGameLine(string line)
-    {
-        if (m_busy) return;
-        Begin("game");
-        m_json.WritePropertyName("event");
-        m_json.WriteRawValue(line, skipInputValidation: true);
-        End();
-    }
-
-    readonly List<(LogLevel, string)> m_pendingLogs = new();
-    bool m_busy;
-
-    void Begin(string kind)
-    {
-        m_busy = true;
-        m_json.WriteStartObject();
-        m_json.WriteNumber("t", MathF.Round(m_world.Time.UnscaledTime * 1000f) / 1000f);
-        m_json.WriteNumber("f", m_world.Time.FrameCount);
-        m_json.WriteString("kind", kind);
-    }
-
-    void End()
-    {
-        m_json.WriteEndObject();
-        m_json.Flush();
-        m_json.Reset();
-        m_stream.WriteByte((byte)'\n');
-        m_busy = false;
-        // Lines logged while a record was being written (by the game's state, say) follow it.
-        while (m_pendingLogs.Count > 0)
-        {
-            var (l, t) = m_pendingLogs[0];
-            m_pendingLogs.RemoveAt(0);
-            OnLog(l, t);
-        }
-    }
-
-    readonly System.Collections.Concurrent.ConcurrentQueue<(LogLevel, string)> m_otherThreads = new();
-
-    void OnLog(LogLevel level, string text)
-    {
-        // Lines from other threads (network stand-ins) join at the next frame's end, from the main thread.
-        if (!m_world.IsMainThread) { m_otherThreads.Enqueue((level, text)); return; }
-        if (m_busy) { m_pendingLogs.Add((level, text)); return; }
-        Begin("log");
-        m_json.WriteString("level", level.ToString().ToLowerInvariant());
-        m_json.WriteString("text", text);
-        End();
-    }
-
-    void OnSceneLoaded(Scene s, LoadSceneMode mode)
-    {
-        Begin("scene");
-        m_json.WriteString("event", "loaded");
-        m_json.WriteString("name", s.Name);
-        m_json.WriteString("mode", mode.ToString());
-        End();
-    }
-
-    void OnSceneUnloaded(Scene s)
-    {
-        Begin("scene");
-        m_json.WriteString("event", "unloaded");
-        m_json.WriteString("name", s.Name);
-        End();
-    }
-
-    public void Input(string what, Vector2 p)
-    {
-        Begin("input");
-        m_json.WriteString("event", what);
-        if (p != default) { m_json.WriteNumber("x", p.X); m_json.WriteNumber("y", p.Y); }
-        End();
-    }
-
-    public void AfterFrame()
-    {
-        while (m_otherThreads.TryDequeue(out var line)) OnLog(line.Item1, line.Item2);
-        var rec = m_world.FindSystem<AudioSystem>()?.Recorder;
-        if (rec is not null)
-        {
-            if (rec.Played.Count < m_soundsSeen) m_soundsSeen = 0;
-            for (; m_soundsSeen < rec.Played.Count; m_soundsSeen++)
-            {
-                var p = rec.Played[m_soundsSeen];
-                Begin("sound");
-                m_json.WriteString("clip", p.ClipName);
-                m_json.WriteNumber("volume", p.Volume);
-                if (p.Loop) m_json.WriteBoolean("loop", true);
-                End();
-            }
-        }
-        if (m_world.Time.UnscaledTime + 1e-4f < m_nextState) return;
-        m_nextState = m_world.Time.UnscaledTime + 1f;
-        Begin("state");
-        m_json.WriteNumber("timeScale", m_world.Time.TimeScale);
-        m_json.WriteNumber("behaviours", m_world.BehaviourCount);
-        m_json.WriteStartArray("scenes");
-        for (int i = 0; i < m_world.Scenes.SceneCount; i++) m_json.WriteStringValue(m_world.Scenes.GetSceneAt(i).Name);
-        m_json.WriteEndArray();
-        GGame.GameTraceState? state = null;
-        try { state = GGame.GameBoot.TraceState(); }
-        catch (Exception e) { Log.Error($"GameBoot.TraceState failed: {e.Message}"); }
-        if (state is not null)
-        {
-            m_json.WritePropertyName("game");
-            JsonSerializer.Serialize(m_json, state, state.GetType(), new JsonSerializerOptions { IncludeFields = true });
-        }
-        End();
-    }
-
-    public void Dispose()
-    {
-        m_gameTrace.Dispose();
-        Log.Message -= OnLog;
-        m_world.Scenes.SceneLoaded -= OnSceneLoaded;
-        m_world.Scenes.SceneUnloaded -= OnSceneUnloaded;
-        m_json.Dispose();
-        m_stream.Dispose();
-    }
-}
-
-/// <summary>
 /// Ctrl+C (SIGINT) or SIGTERM ask the run to stop after the frame in progress, so the world shuts down as at
 /// the end of a run: the profile saved, analytics written. A second Ctrl+C is not held back.
 /// </summary>
@@ -429,10 +276,10 @@ public static class HeadlessRunner
         if (!booted) return Program.ExitFailed;
         CrashReports.AnnounceWaiting(host.World.DataDir);
 
-        TraceWriter? trace = null;
+        GGame.GameTrace? trace = null;
         if (o.Trace is not null)
         {
-            try { trace = new TraceWriter(o.Trace, host.World); }
+            try { trace = GGame.GameTrace.ToFile(host.World, o.Trace); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"ParkDrive: the trace file could not be created: {e.Message}");

@@ -44,7 +44,8 @@ sealed unsafe partial class WindowApp : IDisposable
     public int Run()
     {
         // Hidden until it is sized and placed on its monitor.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
+        // High density: the framebuffer gets the screen's own pixels, and the UI is drawn over them (PixelDensity).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
         if (m_o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -85,8 +86,8 @@ sealed unsafe partial class WindowApp : IDisposable
             Seed = m_o.Seed ?? Environment.TickCount,
             Headless = false,
             LogToFile = true,
-            ScreenWidth = Raylib.GetScreenWidth(),
-            ScreenHeight = Raylib.GetScreenHeight(),
+            ScreenWidth = PixelDensity.Current().PixelWidth,
+            ScreenHeight = PixelDensity.Current().PixelHeight,
         };
         m_world = new EngineWorld(worldOptions);
         m_textures.DiskCache = new SpriteDiskCache(m_world.DataDir);
@@ -94,6 +95,7 @@ sealed unsafe partial class WindowApp : IDisposable
         m_world.RenderHook = Draw;
         m_crashNotice = CrashReports.AnnounceWaiting(m_world.DataDir);
         if (!GameLauncher.Boot(m_world, m_o)) return Program.ExitFailed;
+        HookMyLevels(m_world);
         using var replayButton = HookReplayButton();
         InputScript? script = m_o.LoadedScript;
         if (script is null && m_o.Script is not null)
@@ -110,14 +112,17 @@ sealed unsafe partial class WindowApp : IDisposable
         {
         while (!m_quit && !Raylib.WindowShouldClose())
         {
-            m_world.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-            m_world.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+            var density = PixelDensity.Current();
+            m_world.ScreenWidth = density.PixelWidth;
+            m_world.ScreenHeight = density.PixelHeight;
+            m_input.Density = density;
             bool focus = Raylib.IsWindowFocused();
             if (!focus && m_hadFocus) m_input.ReleaseAll(m_world);
             m_hadFocus = focus;
             m_world.HasFocus = focus;
             m_input.Poll(m_world);
             HandleWindowKeys();
+            HandleDroppedFiles(m_world);
             if (script is not null)
             {
                 script.Apply(m_world.Input, m_world.Time.UnscaledTime, 1f / 60f);
@@ -126,9 +131,9 @@ sealed unsafe partial class WindowApp : IDisposable
 
             float dt = first || m_o.FixedStep ? 1f / Math.Max(30, m_o.Fps == 0 ? 60 : m_o.Fps) : Raylib.GetFrameTime();
             first = false;
-            m_driving.BeforeFrame();
+            m_driving.BeforeFrame(m_world);
             m_world.Frame(dt);
-            m_driving.AfterFrame(m_world.Time.UnscaledTime);
+            m_driving.AfterFrame(m_world, m_world.Time.UnscaledTime);
             StartClock.AfterFrame(m_o.Timing);
             long now = m_clock.ElapsedTicks;
             if (m_frame > 1) m_stats.Add((now - last) * 1000.0 / Stopwatch.Frequency);
@@ -156,7 +161,7 @@ sealed unsafe partial class WindowApp : IDisposable
         if (m_o.Timing && m_world is not null)
         {
             Console.WriteLine($"font atlases: {m_painter!.FontInfo}");
-            Console.WriteLine($"textures: {m_textures!.Usage.Count} ({m_textures.Usage.Bytes / 1048576.0:0.0} MB); managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB; text layouts: {m_painter!.Relayouts}; last frame {m_renderer!.DrawCalls} draw calls ({m_renderer.Triangles} triangles) of {RenderWorld.Of(m_world).Renderers.Count} renderers, {m_world.FindSystem<UISystem>()?.DrawItemCount ?? 0} UI items");
+            Console.WriteLine($"textures: {m_textures!.Usage.Count} ({m_textures.Usage.Bytes / 1048576.0:0.0} MB); managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed); text layouts: {m_painter!.Relayouts}; last frame {m_renderer!.DrawCalls} draw calls ({m_renderer.Triangles} triangles) of {RenderWorld.Of(m_world).Renderers.Count} renderers, {m_world.FindSystem<UISystem>()?.DrawItemCount ?? 0} UI items");
         }
         probe?.Print();
         if (m_o.Screenshot is not null && !m_screenshotTaken) Log.Error("No frame was drawn, so no screenshot was saved.");
@@ -173,7 +178,9 @@ sealed unsafe partial class WindowApp : IDisposable
     {
         var world = m_world!;
         m_frame++;
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // Drawn in framebuffer pixels (more than the window's units on a high-density screen).
+        var density = PixelDensity.Current();
+        int w = density.PixelWidth, h = density.PixelHeight;
         // The world fills the whole window whatever its shape (the UI keeps its portrait column inside it).
         Vector2 nudge = Nudge(world);
         int vx = (int)MathF.Round(nudge.X), vy = (int)MathF.Round(nudge.Y);
@@ -194,6 +201,7 @@ sealed unsafe partial class WindowApp : IDisposable
         }
 
         Raylib.BeginDrawing();
+        density.BeginPixelSpace();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (scaled is { } target) { if (any) RenderScale.Present(target, vx, vy, vw, vh); }
         else any = DrawWindowCameras(world, vx, vy, vw, vh, w, h);

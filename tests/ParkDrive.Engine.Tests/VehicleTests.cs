@@ -524,4 +524,74 @@ public class VehicleTests
         Assert.Equal(SandboxScene.GroundLayer, GameObject.Find("Ground")!.Layer);
         Assert.Equal("Ground", LayerMask.LayerToName(SandboxScene.GroundLayer));
     }
+
+    [Fact]
+    public void Wheel_rays_tested_against_the_shapes_gathered_near_the_car_hit_exactly_what_the_trees_ray_cast_hits()
+    {
+        // Ground, a turned box, a ramp, two tops at the same height (a tie), a trigger, a loose box, the car itself.
+        using var d = new DriveFixture(scenery: w =>
+        {
+            w.StaticBox("Turned", new Vector3(2f, 0.1f, 1f), new Vector3(1.2f, 0.2f, 0.8f), rotation: Quat.Euler(0, 37f, 0));
+            w.StaticBox("Ramp", new Vector3(-2.5f, 0f, -1f), new Vector3(2f, 0.4f, 3f), rotation: Quat.Euler(12f, 0, 5f));
+            w.StaticBox("Curb A", new Vector3(0.5f, 0.05f, -2.5f), new Vector3(1f, 0.1f, 1f));
+            w.StaticBox("Curb B", new Vector3(1.5f, 0.05f, -2.5f), new Vector3(1f, 0.1f, 1f));
+            w.StaticBox("Zone", new Vector3(0f, 0.5f, 2.5f), new Vector3(2f, 1f, 2f), trigger: true);
+            w.DynamicBox("Loose", new Vector3(-1f, 0.25f, 3f), new Vector3(0.5f, 0.5f, 0.5f));
+        });
+        d.Run(0.2f);
+        var phys = d.World.Physics;
+        var wheel = d.Car.FrontLeftWheel!.WheelCollider!;
+        var rays = new List<(Vector3 Origin, Vector3 Direction, float Length)>();
+        var rng = new Random(5);
+        for (int i = 0; i < 2000; i++)
+        {
+            var o = new Vector3(-4f + 8f * rng.NextSingle(), -0.1f + 1.2f * rng.NextSingle(), -4f + 8f * rng.NextSingle());
+            var dir = Vector3.Normalize(new Vector3(0.3f * (rng.NextSingle() - 0.5f), -1f, 0.3f * (rng.NextSingle() - 0.5f)));
+            rays.Add((o, dir, 0.2f + rng.NextSingle()));
+        }
+        // Straight down onto the tied tops and the seam between them.
+        foreach (float x in new[] { 0.5f, 1f, 1.5f }) rays.Add((new Vector3(x, 0.6f, -2.5f), -Vector3.UnitY, 1f));
+
+        // Gathered inside a step (static neighbours kept between steps) and outside one (a tree query).
+        var inStep = new ProbeStep(phys, wheel, rays);
+        phys.AddStepHandler(inStep);
+        d.Host.Step(3);
+        phys.RemoveStepHandler(inStep);
+        var (want, outside) = ProbeStep.Cast(phys, wheel, rays);
+
+        Assert.Contains(want, x => x.Item1 && x.h.Collider.Name == "Turned");
+        Assert.Contains(want, x => x.Item1 && x.h.Collider.Name == "Ramp");
+        Assert.Contains(want, x => x.Item1 && x.h.Collider.Name == "Loose");
+        Assert.DoesNotContain(want, x => x.Item1 && (x.h.Collider.Name == "Zone" || x.h.Collider.AttachedRigidbody == d.Car.Rigidbody));
+        Assert.Equal(3, inStep.Steps);
+        foreach (var (tree, got) in new[] { (inStep.Tree, inStep.Gathered), (want, outside) })
+            for (int i = 0; i < rays.Count; i++)
+            {
+                var (a, b) = (tree[i], got[i]);
+                Assert.True(a.Item1 == b.Item1 && a.h.Collider == b.h.Collider && a.h.Distance.Equals(b.h.Distance) && a.h.Point.Equals(b.h.Point) && a.h.Normal.Equals(b.h.Normal),
+                    $"ray {i} from {rays[i].Origin}: tree {a.h.Collider?.Name} at {a.h.Distance}, gathered {b.h.Collider?.Name} at {b.h.Distance}");
+            }
+    }
+
+    /// <summary>Casts the rays through the tree and through wheel probes inside physics steps, as the vehicle does (the last step's hits kept).</summary>
+    sealed class ProbeStep(PhysicsSystem phys, WheelCollider wheel, List<(Vector3 Origin, Vector3 Direction, float Length)> rays) : IPhysicsStepHandler
+    {
+        public List<(bool, RaycastHit h)> Tree = new(), Gathered = new();
+        public int Steps;
+
+        public void OnPhysicsPreStep(float dt)
+        {
+            Steps++;
+            (Tree, Gathered) = Cast(phys, wheel, rays);
+        }
+
+        public static (List<(bool, RaycastHit h)> Tree, List<(bool, RaycastHit h)> Gathered) Cast(PhysicsSystem phys, WheelCollider wheel, List<(Vector3 Origin, Vector3 Direction, float Length)> rays)
+        {
+            var tree = rays.Select(r => (phys.CastWheelRay(wheel, r.Origin, r.Direction, r.Length, out var h), h)).ToList();
+            phys.BeginWheelProbes(wheel, new Vector3(-5f, -1.5f, -5f), new Vector3(5f, 1.5f, 5f));
+            var gathered = rays.Select(r => (phys.CastWheelRay(wheel, r.Origin, r.Direction, r.Length, out var h), h)).ToList();
+            phys.EndWheelProbes();
+            return (tree, gathered);
+        }
+    }
 }

@@ -7,51 +7,6 @@ namespace ParkDrive.Engine;
 
 using Input = ParkDrive.Engine.Input.Input;
 
-/// <summary>Options for a new world.</summary>
-public sealed class WorldOptions
-{
-    /// <summary>Where saves and logs go. Null: the platform default (see <see cref="DataPaths"/>).</summary>
-    public string? DataDir { get; set; }
-    /// <summary>The authored content folder. Null: found next to the program or above it.</summary>
-    public string? ContentDir { get; set; }
-    public int Seed { get; set; } = 12345;
-    /// <summary>True when no window draws this world (tests, headless runs).</summary>
-    public bool Headless { get; set; } = true;
-    /// <summary>Write the log file under the data dir (off by default in tests).</summary>
-    public bool LogToFile { get; set; }
-    /// <summary>Window size in pixels (the UI maps its reference resolution onto it).</summary>
-    public int ScreenWidth { get; set; } = 720;
-    public int ScreenHeight { get; set; } = 1280;
-    /// <summary>
-    /// A world that plays a recorded attempt back: the game shows no ads and sends no analytics from it, and its
-    /// data dir is a throwaway copy, so nothing it does reaches the player's profile.
-    /// </summary>
-    public bool Replay { get; set; }
-}
-
-/// <summary>
-/// A subsystem that takes part in the frame (physics, UI routing, tweens, cameras, audio).
-/// Systems are created on first request through <see cref="EngineWorld.GetSystem{T}"/>.
-/// </summary>
-public abstract class EngineSystem
-{
-    public EngineWorld World { get; internal set; } = null!;
-    /// <summary>Systems run in ascending order within each phase.</summary>
-    public virtual int Order => 0;
-    protected internal virtual void OnAttach() { }
-    /// <summary>After every FixedUpdate of a step (physics steps here and delivers its messages).</summary>
-    protected internal virtual void OnFixedStep(float dt) { }
-    /// <summary>After input events for the frame were applied (pointer routing).</summary>
-    protected internal virtual void OnInput() { }
-    /// <summary>After Update, routines and delayed calls: animators and tweens.</summary>
-    protected internal virtual void OnAnimate(float deltaTime, float unscaledDeltaTime) { }
-    /// <summary>After LateUpdate, right before drawing (camera brains, audio positions).</summary>
-    protected internal virtual void OnLateUpdate() { }
-    /// <summary>After end-of-frame routines and destruction.</summary>
-    protected internal virtual void OnEndOfFrame() { }
-    protected internal virtual void OnShutdown() { }
-}
-
 /// <summary>One running engine: scenes, objects, clock, routines, systems. One per window or headless host.</summary>
 public sealed class EngineWorld : IDisposable
 {
@@ -78,6 +33,9 @@ public sealed class EngineWorld : IDisposable
 
     /// <summary>Draws the frame (set by the window; null when headless).</summary>
     public Action? RenderHook { get; set; }
+
+    /// <summary>Developer aid: when set, every piece of a frame that allocates is recorded in it (see <see cref="Engine.AllocationWatch"/>).</summary>
+    public AllocationWatch? AllocationWatch { get; set; }
 
     // Every live behaviour in the order it first woke; the per-call lists below are the same order filtered
     // by what the type overrides, so the loops walk only those and call in the same order.
@@ -342,11 +300,15 @@ public sealed class EngineWorld : IDisposable
             for (int pending = m_posted.Count; pending > 0 && m_posted.TryDequeue(out var a); pending--)
             {
                 PostedRunCount++;
+                var span = AllocationWatch?.Begin() ?? default;
                 try { a(); }
                 catch (Exception e) { Log.Error($"Main-thread call failed: {e}"); }
+                AllocationWatch?.End(span, a, "posted");
             }
 
+            var scenes = AllocationWatch?.Begin() ?? default;
             Scenes.ProcessPending();
+            AllocationWatch?.End(scenes, "scene loading", "");
 
             // Fixed steps on scaled time; at most as many as the clamped frame allows.
             t.m_fixedAccumulator += t.DeltaTime;
@@ -359,34 +321,67 @@ public sealed class EngineWorld : IDisposable
                 steps++;
                 t.InFixedStep = true;
                 RunFixedUpdate();
-                for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnFixedStep(t.FixedDeltaTime);
+                for (int i = 0; i < m_systems.Count; i++)
+                {
+                    var span = AllocationWatch?.Begin() ?? default;
+                    m_systems[i].OnFixedStep(t.FixedDeltaTime);
+                    AllocationWatch?.End(span, m_systems[i], "OnFixedStep");
+                }
                 t.InFixedStep = false;
             }
             if (t.m_fixedAccumulator < 0f) t.m_fixedAccumulator = 0f;
             if (steps == maxSteps && t.m_fixedAccumulator > t.FixedDeltaTime) t.m_fixedAccumulator = 0f;
 
             Input.BeginFrame();
-            for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnInput();
+            for (int i = 0; i < m_systems.Count; i++)
+            {
+                var span = AllocationWatch?.Begin() ?? default;
+                m_systems[i].OnInput();
+                AllocationWatch?.End(span, m_systems[i], "OnInput");
+            }
 
             RunStart();
             RunUpdate();
             Routines.ResumeAll();
             Invokes.RunDue();
-            for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnAnimate(t.DeltaTime, t.UnscaledDeltaTime);
+            for (int i = 0; i < m_systems.Count; i++)
+            {
+                var span = AllocationWatch?.Begin() ?? default;
+                m_systems[i].OnAnimate(t.DeltaTime, t.UnscaledDeltaTime);
+                AllocationWatch?.End(span, m_systems[i], "OnAnimate");
+            }
             RunLateUpdate();
-            for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnLateUpdate();
+            for (int i = 0; i < m_systems.Count; i++)
+            {
+                var span = AllocationWatch?.Begin() ?? default;
+                m_systems[i].OnLateUpdate();
+                AllocationWatch?.End(span, m_systems[i], "OnLateUpdate");
+            }
 
             if (RenderHook is not null)
             {
+                var span = AllocationWatch?.Begin() ?? default;
                 try { RenderHook(); }
                 catch (Exception e) { Log.Error($"Drawing failed: {e}"); }
+                AllocationWatch?.End(span, "drawing", "");
             }
 
+            var end = AllocationWatch?.Begin() ?? default;
             Routines.RunEndOfFrame();
+            AllocationWatch?.End(end, "end-of-frame routines", "");
+            end = AllocationWatch?.Begin() ?? default;
             RunDestruction();
-            for (int i = 0; i < m_systems.Count; i++) m_systems[i].OnEndOfFrame();
+            AllocationWatch?.End(end, "destruction", "");
+            for (int i = 0; i < m_systems.Count; i++)
+            {
+                var span = AllocationWatch?.Begin() ?? default;
+                m_systems[i].OnEndOfFrame();
+                AllocationWatch?.End(span, m_systems[i], "OnEndOfFrame");
+            }
             Input.EndFrame();
+            end = AllocationWatch?.Begin() ?? default;
             Prefs.SaveIfDirty();
+            AllocationWatch?.End(end, "saving preferences", "");
         }
         finally
         {
@@ -404,8 +399,10 @@ public sealed class EngineWorld : IDisposable
         {
             var b = list[i];
             if (!b.m_started || !b.IsActiveAndEnabled) continue;
+            var span = AllocationWatch?.Begin() ?? default;
             try { b.FixedUpdate(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.FixedUpdate on \"{b.Name}\" failed: {e}"); }
+            AllocationWatch?.End(span, b, "FixedUpdate");
         }
     }
 
@@ -422,8 +419,10 @@ public sealed class EngineWorld : IDisposable
             if (b.m_started || !b.m_registered) continue;
             if (!b.IsActiveAndEnabled) { if (keep != i) list[keep] = b; keep++; continue; }
             b.m_started = true;
+            var span = AllocationWatch?.Begin() ?? default;
             try { b.Start(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.Start on \"{b.Name}\" failed: {e}"); }
+            AllocationWatch?.End(span, b, "Start");
         }
         if (keep < n) list.RemoveRange(keep, n - keep);
     }
@@ -436,8 +435,10 @@ public sealed class EngineWorld : IDisposable
         {
             var b = list[i];
             if (!b.m_started || !b.IsActiveAndEnabled) continue;
+            var span = AllocationWatch?.Begin() ?? default;
             try { b.Update(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.Update on \"{b.Name}\" failed: {e}"); }
+            AllocationWatch?.End(span, b, "Update");
         }
     }
 
@@ -449,8 +450,10 @@ public sealed class EngineWorld : IDisposable
         {
             var b = list[i];
             if (!b.m_started || !b.IsActiveAndEnabled) continue;
+            var span = AllocationWatch?.Begin() ?? default;
             try { b.LateUpdate(); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.LateUpdate on \"{b.Name}\" failed: {e}"); }
+            AllocationWatch?.End(span, b, "LateUpdate");
         }
     }
 
@@ -534,32 +537,5 @@ public sealed class EngineWorld : IDisposable
     {
         Shutdown();
         if (t_current == this) t_current = null;
-    }
-}
-
-/// <summary>Where the game keeps its data on this machine.</summary>
-public static class DataPaths
-{
-    /// <summary>
-    /// Windows: %LOCALAPPDATA%\ParkDrive; macOS: ~/Library/Application Support/ParkDrive; elsewhere
-    /// $XDG_DATA_HOME/ParkDrive or ~/.local/share/ParkDrive.
-    /// </summary>
-    public static string DefaultDataDir()
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            if (!string.IsNullOrEmpty(local)) return System.IO.Path.Combine(local, "ParkDrive");
-        }
-        if (OperatingSystem.IsMacOS())
-        {
-            string h = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            if (!string.IsNullOrEmpty(h)) return System.IO.Path.Combine(h, "Library", "Application Support", "ParkDrive");
-        }
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "ParkDrive");
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = System.IO.Path.GetTempPath();
-        return System.IO.Path.Combine(home, ".local", "share", "ParkDrive");
     }
 }

@@ -127,13 +127,127 @@ public sealed partial class PhysicsSystem
     {
         hit = default;
         if (m_disposed) return false;
-        m_rayMask = (int)m_layerCollisions[wheel.GameObject.Layer & 31];
+        int mask = (int)m_layerCollisions[wheel.GameObject.Layer & 31];
+        if (m_probing && m_probeBody == wheel.m_binding.Attached && m_probeMask == mask && CastProbes(origin, direction, length, out hit))
+            return hit.Collider is not null;
+        m_rayMask = mask;
         m_rayTriggers = false;
         m_rayAcceptInside = true;
         m_rayIgnore = wheel.m_binding.Attached;
         bool ok = CastNearest(origin, direction, length, out hit);
         m_rayAcceptInside = false;
         return ok;
+    }
+
+    // ---- wheel probes ----------------------------------------------------------------------------
+    // A car's wheel rays all reach into the same small box under it. The shapes there that a wheel ray may hit
+    // are found with one tree query and the wheel ray's filter, and each ray then tests only those, not the tree.
+
+    IRayCastable[] m_probeShapes = new IRayCastable[16];
+    Collider[] m_probeOwners = new Collider[16];
+    int m_probeCount;
+    Rigidbody? m_probeBody;
+    int m_probeMask;
+    bool m_probing;
+
+    /// <summary>
+    /// Finds what the rays of <paramref name="wheel"/>'s car can meet inside the box from <paramref name="min"/> to
+    /// <paramref name="max"/> (which must hold every ray's whole length); <see cref="CastWheelRay"/> then tests only
+    /// those, until <see cref="EndWheelProbes"/>. Nothing may move in between.
+    /// </summary>
+    internal void BeginWheelProbes(WheelCollider wheel, Vector3 min, Vector3 max)
+    {
+        EndWheelProbes();
+        if (m_disposed || wheel.m_binding.Attached is null || !IsFinite(min) || !IsFinite(max)) return;
+        var body = wheel.m_binding.Attached;
+        m_rayMask = (int)m_layerCollisions[wheel.GameObject.Layer & 31];
+        m_rayTriggers = false;
+        m_rayIgnore = body;
+        var query = new JBoundingBox(min.ToJ(), max.ToJ());
+        if (m_inStep)
+        {
+            // Inside a step: the static proxies near the car are kept between steps (as for moving triggers) and
+            // the moving ones compared directly; each is taken when its tree box meets the query box, as the tree
+            // query would take it.
+            FindMoving();
+            var near = body.m_wheelNear ??= new NearStatics();
+            if (near.Version != m_staticVersion || !TriggerProxy.Inside(query, near.Room)) FindNearStatics(near, query);
+            var nodes = m_world.DynamicTree.Nodes;
+            for (int k = 0; k < near.Count; k++)
+                if (Overlaps(nodes, near.Proxies[k], query)) AddProbe(near.Proxies[k]);
+            for (int k = 0; k < m_moving.Count; k++)
+            {
+                var proxy = ProxyOf(m_moving[k])!;
+                if (Overlaps(nodes, proxy, query)) AddProbe(proxy);
+            }
+        }
+        else
+        {
+            m_sink.Count = 0;
+            m_world.DynamicTree.Query(ref m_sink, in query);
+            for (int k = 0; k < m_sink.Count; k++)
+            {
+                AddProbe(m_sink.Items[k]);
+                m_sink.Items[k] = null!;
+            }
+        }
+        m_probeMask = m_rayMask;
+        m_probeBody = m_rayIgnore;
+        m_rayIgnore = null;
+        m_probing = true;
+    }
+
+    void AddProbe(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IRayCastable shape || !RayPreFilter(proxy)) return;
+        if (m_probeCount == m_probeShapes.Length)
+        {
+            Array.Resize(ref m_probeShapes, m_probeCount * 2);
+            Array.Resize(ref m_probeOwners, m_probeCount * 2);
+        }
+        m_probeShapes[m_probeCount] = shape;
+        m_probeOwners[m_probeCount++] = OwnerOf(proxy)!;
+    }
+
+    internal void EndWheelProbes()
+    {
+        m_probing = false;
+        m_probeBody = null;
+        Array.Clear(m_probeShapes, 0, m_probeCount);
+        Array.Clear(m_probeOwners, 0, m_probeCount);
+        m_probeCount = 0;
+    }
+
+    /// <summary>
+    /// The nearest probe shape the ray hits short of <paramref name="length"/>, tested as the tree's ray cast tests
+    /// a shape (a wheel ray accepts every hit, even from inside); hit.Collider stays null on a miss. False when
+    /// two hits (or a hit and the end of the ray) lie at exactly the same distance: which one the tree's walk
+    /// would take is left to the tree.
+    /// </summary>
+    bool CastProbes(Vector3 origin, Vector3 direction, float length, out RaycastHit hit)
+    {
+        hit = default;
+        JVector o = origin.ToJ(), d = direction.ToJ();
+        float best = length;
+        int found = -1;
+        bool tie = false;
+        JVector normal = default;
+        for (int i = 0; i < m_probeCount; i++)
+        {
+            if (!m_probeShapes[i].RayCast(in o, in d, out JVector n, out float lambda)) continue;
+            if (!(lambda < best))
+            {
+                tie |= lambda == best;
+                continue;
+            }
+            best = lambda;
+            found = i;
+            normal = n;
+            tie = false;
+        }
+        if (tie) return false;
+        if (found >= 0) hit = new RaycastHit(m_probeOwners[found], origin + direction * best, normal.ToN(), best);
+        return true;
     }
 
     /// <summary>Colliders overlapping a box, in creation order, into <paramref name="results"/>; returns how many were written.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using JWorld = Jitter2.World;
 using Jitter2;
 using Jitter2.Collision;
@@ -22,7 +23,14 @@ public sealed partial class PhysicsSystem
             var rb = m_rigidbodies[i];
             if (rb.Transform.Version != rb.m_writtenVersion) TeleportBody(rb);
         }
-        for (int i = 0; i < m_colliders.Count; i++) SyncCollider(m_colliders[i]);
+        for (int i = 0; i < m_colliders.Count; i++)
+        {
+            // Most colliders are unchanged and unmoved: that is told from the record without the call.
+            var c = m_colliders[i];
+            var b = c.m_binding;
+            if (!b.ShapeDirty && c.IsTrigger == b.BuiltTrigger && c.Transform.Version == b.BuiltVersion) continue;
+            SyncCollider(c);
+        }
         for (int i = 0; i < m_rigidbodies.Count; i++)
         {
             var rb = m_rigidbodies[i];
@@ -64,9 +72,11 @@ public sealed partial class PhysicsSystem
         {
             c.m_binding.WorldBox = ((BoxCollider)c).WorldBox;
             if (c.m_binding.Trigger.SetBox(c.m_binding.WorldBox)) m_world.DynamicTree.Update(c.m_binding.Trigger);
+            if (rb is null) m_staticVersion++;
         }
         else if (c.m_binding.OwnsBody && c.m_binding.Body is not null)
         {
+            m_staticVersion++;
             c.m_binding.WorldBox = ((BoxCollider)c).WorldBox;
             c.m_binding.Body.Position = c.m_binding.WorldBox.Center.ToJ();
             c.m_binding.Body.Orientation = c.m_binding.WorldBox.Rotation.ToJ();
@@ -78,33 +88,57 @@ public sealed partial class PhysicsSystem
     protected internal override void OnFixedStep(float dt)
     {
         if (m_disposed || dt <= 0f) return;
+        var whole = Profile;
+        var prof = whole is { TimeParts: true } ? whole : null;
+        long bytes0 = whole is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+        long start = whole is null ? 0 : Stopwatch.GetTimestamp(), t = start;
         m_inStep = true;
         try
         {
             SyncTransforms();
+            Mark(prof, PhysicsPhase.Sync, ref t);
             ApplyPendingMotion(dt);
+            Mark(prof, PhysicsPhase.Motion, ref t);
             for (int i = 0, n = m_handlers.Count; i < n && i < m_handlers.Count; i++)
             {
                 try { m_handlers[i].OnPhysicsPreStep(dt); }
                 catch (Exception e) { Log.Error($"Physics step handler {m_handlers[i].GetType().Name} failed: {e}"); }
             }
+            Mark(prof, PhysicsPhase.Handlers, ref t);
             m_world.Gravity = m_gravity.ToJ();
             int sub = Math.Max(1, (int)MathF.Ceiling(dt / MaxStep - 1e-4f));
             float h = dt / sub;
             for (int i = 0; i < sub; i++) m_world.Step(h, false);
             m_pairSet?.Trim();
+            Mark(prof, PhysicsPhase.Solver, ref t);
             WriteBack();
+            Mark(prof, PhysicsPhase.WriteBack, ref t);
         }
         finally
         {
             m_inStep = false;
         }
         CollectCollisions();
+        Mark(prof, PhysicsPhase.Collisions, ref t);
         CollectTriggers();
+        Mark(prof, PhysicsPhase.Triggers, ref t);
         BuildEvents();
         DispatchEvents();
         SwapPairs();
         StepCount++;
+        if (whole is null) return;
+        Mark(prof, PhysicsPhase.Messages, ref t);
+        long end = prof is null ? Stopwatch.GetTimestamp() : t;
+        whole.EndStep(end - start, GC.GetAllocatedBytesForCurrentThread() - bytes0);
+    }
+
+    /// <summary>Times the phase that ends now when a profile is set.</summary>
+    static void Mark(PhysicsStepProfile? prof, PhysicsPhase phase, ref long t)
+    {
+        if (prof is null) return;
+        long now = Stopwatch.GetTimestamp();
+        prof.Add(phase, now - t);
+        t = now;
     }
 
     void ApplyPendingMotion(float dt)
@@ -190,6 +224,7 @@ public sealed partial class PhysicsSystem
             c.m_binding.BuiltVersion = c.Transform.Version;
             c.m_binding.WorldBox = ((BoxCollider)c).WorldBox;
             if (c.m_binding.Trigger.SetBox(c.m_binding.WorldBox)) m_world.DynamicTree.Update(c.m_binding.Trigger);
+            if (c.m_binding.Attached is null) m_staticVersion++;
         }
     }
 }

@@ -1,39 +1,5 @@
 namespace ParkDrive.Engine.Rendering;
 
-public enum FogMode { Linear = 1, Exponential = 2, ExponentialSquared = 3 }
-
-/// <summary>Fog, ambient light and sky of one world. A window draws with these; a theme's settings write them.</summary>
-public sealed class RenderEnvironment
-{
-    public bool Fog = true;
-    public FogMode FogMode = FogMode.ExponentialSquared;
-    public Color FogColor = new(0.78f, 0.86f, 0.95f);
-    public float FogDensity = 0.012f;
-    /// <summary>Used by <see cref="FogMode.Linear"/> only.</summary>
-    public float FogStartDistance = 30f, FogEndDistance = 200f;
-
-    public Color AmbientSkyColor = new(0.55f, 0.6f, 0.7f);
-    public Color AmbientEquatorColor = new(0.45f, 0.47f, 0.5f);
-    public Color AmbientGroundColor = new(0.3f, 0.3f, 0.3f);
-    public float AmbientIntensity = 1f;
-
-    /// <summary>Sky gradient drawn behind everything when no skybox material overrides it.</summary>
-    public Color SkyTopColor = new(0.36f, 0.62f, 0.95f);
-    public Color SkyHorizonColor = new(0.82f, 0.9f, 0.98f);
-    public Color SkyGroundColor = new(0.6f, 0.65f, 0.7f);
-    /// <summary>Optional sky material: its "_TopColor", "_HorizonColor" and "_BottomColor" (or its colour) win over the fields above.</summary>
-    public Material? Skybox;
-
-    /// <summary>Beyond this distance from the camera no shadows are drawn.</summary>
-    public float ShadowDistance = 60f;
-    /// <summary>Darkness of the soft contact shadows under objects, 0..1.</summary>
-    public float ShadowStrength = 0.6f;
-
-    public Color SkyTop => Skybox is not null && Skybox.HasProperty("_TopColor") ? Skybox.GetColor("_TopColor") : Skybox?.Color ?? SkyTopColor;
-    public Color SkyHorizon => Skybox is not null && Skybox.HasProperty("_HorizonColor") ? Skybox.GetColor("_HorizonColor") : SkyHorizonColor;
-    public Color SkyBottom => Skybox is not null && Skybox.HasProperty("_BottomColor") ? Skybox.GetColor("_BottomColor") : SkyGroundColor;
-}
-
 /// <summary>
 /// Everything a window needs to draw one world: cameras, renderers, lights, particle effects and the environment.
 /// Components add themselves while enabled, so a window walks these lists instead of the scene tree.
@@ -45,7 +11,6 @@ public sealed class RenderWorld : EngineSystem
     readonly List<Light> m_lights = new(16);
     readonly List<ParticleEffect> m_particles = new(64);
     readonly List<PathStrip> m_strips = new(4);
-    readonly List<Spline> m_splines = new(4);
 
     public RenderEnvironment Environment { get; } = new();
 
@@ -130,21 +95,4 @@ public sealed class RenderWorld : EngineSystem
         // Strips follow their splines after every script had its say this frame.
         for (int i = 0; i < m_strips.Count; i++) m_strips[i].Rebuild();
     }
-}
-
-/// <summary>Static access to the current world's fog, ambient light and sky.</summary>
-public static class RenderSettings
-{
-    static RenderEnvironment E => RenderWorld.Current.Environment;
-    public static bool Fog { get => E.Fog; set => E.Fog = value; }
-    public static FogMode FogMode { get => E.FogMode; set => E.FogMode = value; }
-    public static Color FogColor { get => E.FogColor; set => E.FogColor = value; }
-    public static float FogDensity { get => E.FogDensity; set => E.FogDensity = value; }
-    public static Color AmbientLight { get => E.AmbientSkyColor; set => E.AmbientSkyColor = value; }
-    public static Color AmbientSkyColor { get => E.AmbientSkyColor; set => E.AmbientSkyColor = value; }
-    public static Color AmbientEquatorColor { get => E.AmbientEquatorColor; set => E.AmbientEquatorColor = value; }
-    public static Color AmbientGroundColor { get => E.AmbientGroundColor; set => E.AmbientGroundColor = value; }
-    public static float AmbientIntensity { get => E.AmbientIntensity; set => E.AmbientIntensity = value; }
-    public static Material? Skybox { get => E.Skybox; set => E.Skybox = value; }
-    public static float ShadowDistance { get => E.ShadowDistance; set => E.ShadowDistance = value; }
 }

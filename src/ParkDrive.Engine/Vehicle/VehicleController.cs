@@ -87,6 +87,9 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
     readonly VehicleWheel?[] m_wheels = new VehicleWheel?[4];
     readonly Vector3[] m_mountLocal = new Vector3[4];
     readonly float[] m_steerAngles = new float[4];
+    // The last steering turn of each wheel and the angle it was built from (NaN bits: none yet).
+    readonly Quaternion[] m_steerRotations = new Quaternion[4];
+    readonly int[] m_steerRotationAngleBits = [-1, -1, -1, -1];
     readonly WheelState[] m_state = new WheelState[4];
     PhysicsSystem? m_physics;
     VehicleKitSystem? m_kit;
@@ -105,7 +108,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
         public Vector3 Point, Normal, Mount;
         public Rigidbody? Ground;
         public Collider? GroundCollider;
-        public Vector3 Forward, Lateral, Arm;
+        public Vector3 Forward, Lateral, Arm, GroundVelocity;
         public float MassForward, MassLateral;
         public float MotorMax, BrakeMax, GripMax, Target;
         public float AccMotor, AccBrake, AccLateral;
@@ -399,7 +402,9 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
     /// <summary>Suspension: one ray per wheel along the car's down axis; the spring and damper load of each wheel on the ground.</summary>
     int CastSuspension(PhysicsSystem phys, Quaternion q, Vector3 up, Vector3 origin, Vector3 com, Vector3 v, Vector3 w, float dt)
     {
-        int grounded = 0;
+        // Where the four rays reach, so what lies there is looked up once for all of them.
+        WheelCollider? first = null;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < 4; i++)
         {
             ref var s = ref m_state[i];
@@ -409,10 +414,32 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
             s.GroundCollider = null;
             var wc = m_wheels[i]?.WheelCollider;
             if (wc is null || !wc.IsActiveAndEnabled) continue;
+            float length = MathF.Max(0.01f, wc.SuspensionDistance) + MathF.Max(0.01f, wc.Radius);
+            s.Mount = origin + Vector3.Transform(m_mountLocal[i], q);
+            Vector3 end = s.Mount - up * length;
+            min = Vector3.Min(min, Vector3.Min(s.Mount, end));
+            max = Vector3.Max(max, Vector3.Max(s.Mount, end));
+            first ??= wc;
+        }
+        if (first is null) return 0;
+        // Room around the rays' box: the exact ray tests decide, the box only has to hold every ray.
+        var room = new Vector3(0.25f);
+        phys.BeginWheelProbes(first, min - room, max + room);
+        try { return CastWheels(phys, up, com, v, w, dt); }
+        finally { phys.EndWheelProbes(); }
+    }
+
+    int CastWheels(PhysicsSystem phys, Vector3 up, Vector3 com, Vector3 v, Vector3 w, float dt)
+    {
+        int grounded = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            ref var s = ref m_state[i];
+            var wc = m_wheels[i]?.WheelCollider;
+            if (wc is null || !wc.IsActiveAndEnabled) continue;
             float travel = MathF.Max(0.01f, wc.SuspensionDistance);
             float radius = MathF.Max(0.01f, wc.Radius);
             float length = travel + radius;
-            s.Mount = origin + Vector3.Transform(m_mountLocal[i], q);
             if (!phys.CastWheelRay(wc, s.Mount, -up, length, out var hit))
             {
                 wc.m_grounded = false;
@@ -529,7 +556,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
         {
             ref var s = ref m_state[i];
             if (!s.Grounded) continue;
-            Quaternion wheelRot = q * Quaternion.CreateFromAxisAngle(Vector3.UnitY, m_steerAngles[i] * Mathf.Deg2Rad);
+            Quaternion wheelRot = q * SteerRotation(i);
             Vector3 f = Vector3.Transform(Vector3.UnitZ, wheelRot);
             f -= s.Normal * Vector3.Dot(f, s.Normal);
             s.Forward = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Vector3.Transform(Vector3.UnitZ, q);
@@ -547,14 +574,17 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
             s.AccMotor = s.AccBrake = s.AccLateral = 0f;
         }
 
-        // A few sweeps of sequential impulses over the wheel constraints on a private copy of the velocity
-        // (kept in locals so it stays in registers; the ground's own velocity does not change meanwhile).
-        Vector3 lv = v, lw = w;
-        Span<Vector3> groundVel = stackalloc Vector3[4];
+        // A few sweeps of sequential impulses over the wheel constraints on a private copy of the velocity (the
+        // ground's own velocity does not change meanwhile). The velocities and the inertia columns are carried as
+        // Vector4 with a zero fourth lane: the JIT keeps Vector3 locals of a loop like this in memory, stored in
+        // halves and read back whole, which stalled every constraint. Lanes add and multiply on their own, and
+        // the dots and crosses are Vector3 ones, so the arithmetic is the same as in Vector3.
+        Vector4 lv = new(v, 0f), lw = new(w, 0f);
+        Vector4 cx = new(ix, 0f), cy = new(iy, 0f), cz = new(iz, 0f);
         for (int i = 0; i < 4; i++)
         {
             ref var s = ref m_state[i];
-            groundVel[i] = s.Grounded ? s.Ground?.GetPointVelocity(s.Point) ?? Vector3.Zero : Vector3.Zero;
+            s.GroundVelocity = s.Grounded ? s.Ground?.GetPointVelocity(s.Point) ?? Vector3.Zero : Vector3.Zero;
         }
         for (int iter = 0; iter < 10; iter++)
         {
@@ -565,41 +595,67 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
             {
                 ref var s = ref m_state[i];
                 if (!s.Grounded) continue;
-                Vector3 vg = groundVel[i];
+                Vector3 vg = s.GroundVelocity;
+                Vector3 arm = s.Arm, forward = s.Forward, lateral = s.Lateral;
                 float motor0 = s.AccMotor, brake0 = s.AccBrake, lateral0 = s.AccLateral;
+                float accMotor = motor0, accBrake = brake0, accLateral = lateral0;
 
                 if (s.MotorMax > 0f)
                 {
-                    float vf = Vector3.Dot(lv + Vector3.Cross(lw, s.Arm) - vg, s.Forward);
-                    float old = s.AccMotor;
-                    s.AccMotor = Mathf.Clamp(old + (s.Target - vf) * s.MassForward, -s.MotorMax, s.MotorMax);
-                    ApplyImpulse(ref lv, ref lw, s.Forward * (s.AccMotor - old), s.Arm, invMass, ix, iy, iz);
+                    float vf = Vector3.Dot(lv.AsVector3() + Vector3.Cross(lw.AsVector3(), arm) - vg, forward);
+                    float old = accMotor;
+                    accMotor = Mathf.Clamp(old + (s.Target - vf) * s.MassForward, -s.MotorMax, s.MotorMax);
+                    Push(ref lv, ref lw, forward * (accMotor - old), arm, invMass, cx, cy, cz);
                 }
 
                 {
-                    float vf = Vector3.Dot(lv + Vector3.Cross(lw, s.Arm) - vg, s.Forward);
-                    float old = s.AccBrake;
+                    float vf = Vector3.Dot(lv.AsVector3() + Vector3.Cross(lw.AsVector3(), arm) - vg, forward);
+                    float old = accBrake;
                     float acc = Mathf.Clamp(old - vf * s.MassForward, -s.BrakeMax, s.BrakeMax);
-                    float total = Mathf.Clamp(s.AccMotor + acc, -s.GripMax, s.GripMax);
-                    s.AccBrake = total - s.AccMotor;
-                    ApplyImpulse(ref lv, ref lw, s.Forward * (s.AccBrake - old), s.Arm, invMass, ix, iy, iz);
+                    float total = Mathf.Clamp(accMotor + acc, -s.GripMax, s.GripMax);
+                    accBrake = total - accMotor;
+                    Push(ref lv, ref lw, forward * (accBrake - old), arm, invMass, cx, cy, cz);
                 }
 
                 {
-                    float vl = Vector3.Dot(lv + Vector3.Cross(lw, s.Arm) - vg, s.Lateral);
-                    float lon = s.AccMotor + s.AccBrake;
+                    float vl = Vector3.Dot(lv.AsVector3() + Vector3.Cross(lw.AsVector3(), arm) - vg, lateral);
+                    float lon = accMotor + accBrake;
                     float latMax = MathF.Sqrt(MathF.Max(0f, s.GripMax * s.GripMax - lon * lon));
-                    float old = s.AccLateral;
-                    s.AccLateral = Mathf.Clamp(old - vl * s.MassLateral, -latMax, latMax);
-                    ApplyImpulse(ref lv, ref lw, s.Lateral * (s.AccLateral - old), s.Arm, invMass, ix, iy, iz);
+                    float old = accLateral;
+                    accLateral = Mathf.Clamp(old - vl * s.MassLateral, -latMax, latMax);
+                    Push(ref lv, ref lw, lateral * (accLateral - old), arm, invMass, cx, cy, cz);
                 }
-                changed |= s.AccMotor != motor0 || s.AccBrake != brake0 || s.AccLateral != lateral0;
+                s.AccMotor = accMotor;
+                s.AccBrake = accBrake;
+                s.AccLateral = accLateral;
+                changed |= accMotor != motor0 || accBrake != brake0 || accLateral != lateral0;
             }
             if (!changed) break;
         }
-        v = lv;
-        w = lw;
+        v = lv.AsVector3();
+        w = lw.AsVector3();
         _ = rb;
+    }
+
+    /// <summary><see cref="ApplyImpulse"/> on velocities carried in Vector4 (fourth lane unused).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static void Push(ref Vector4 v, ref Vector4 w, Vector3 impulse, Vector3 arm, float invMass, Vector4 ix, Vector4 iy, Vector4 iz)
+    {
+        v += new Vector4(impulse * invMass, 0f);
+        Vector3 t = Vector3.Cross(arm, impulse);
+        w += ix * t.X + iy * t.Y + iz * t.Z;
+    }
+
+    /// <summary>The wheel's steering turn about its up axis, built again only when its angle changed (the rear wheels never do).</summary>
+    Quaternion SteerRotation(int i)
+    {
+        float angle = m_steerAngles[i];
+        if (BitConverter.SingleToInt32Bits(angle) != m_steerRotationAngleBits[i])
+        {
+            m_steerRotations[i] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * Mathf.Deg2Rad);
+            m_steerRotationAngleBits[i] = BitConverter.SingleToInt32Bits(angle);
+        }
+        return m_steerRotations[i];
     }
 
     static float EffectiveMass(Vector3 arm, Vector3 dir, float invMass, Vector3 ix, Vector3 iy, Vector3 iz)

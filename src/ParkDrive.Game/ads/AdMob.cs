@@ -55,8 +55,8 @@ public sealed class AdMob : AdBase
     {
         m_world = EngineWorld.Current;
         var suite = Ads.Instance!.Suite;
-        m_sdk = suite.MobileAds;
-        var s = suite.Settings.AdMob;
+        m_sdk = suite.Sdk<MobileAdsSdk>();
+        var s = suite.Settings.Network<AdMobSettings>();
         appid = s.AppId;
         unitid_banners = ToArray(s.BannerIds);
         unitid_big_banner = s.BigBannerId;
@@ -101,7 +101,7 @@ public sealed class AdMob : AdBase
 
     public void OnInitComplete(InitializationStatus status)
     {
-        Logger.Log("admob OnInitComplete" + status);
+        if (Logger.On) Logger.Log("admob OnInitComplete" + status);
         foreach (var kv in status.AdapterStatusMap)
         {
             if (kv.Value.InitializationState == AdapterState.NotReady) ParkDrive.Engine.Log.Info("Adapter: " + kv.Key + " not ready.");
@@ -112,7 +112,7 @@ public sealed class AdMob : AdBase
     /// <summary>Test mode: every configured id becomes the network's published test id of its format.</summary>
     public void SetSdkParamsDebug()
     {
-        var t = Ads.Instance!.Suite.Settings.AdMob.TestIdsIos; // the desktop counts as "not Android"
+        var t = Ads.Instance!.Suite.Settings.Network<AdMobSettings>().TestIdsIos; // the desktop counts as "not Android"
         m_bigBanner.Init(this, t.Banner);
         for (int i = 0; i < unitid_banners.Length; i++) unitid_banners[i] = t.Banner;
         for (int i = 0; i < interstitialIds.Length; i++) interstitialIds[i] = t.Interstitial;
@@ -152,21 +152,28 @@ public sealed class AdMob : AdBase
         }
         else interstitials.Add(ad);
         string key = "interstitial " + i;
-        ad.OnAdClosed += (s, e) => Post(() => HandleInterstitialClosed(ad, s, e));
-        ad.OnAdOpening += (_, _) => Post(() => HandleInterstitialOpening(ad));
-        ad.OnAdLeavingApplication += (_, _) => Post(() => HandleInterstitialLeaving(ad));
-        ad.OnAdLoaded += (_, _) => Post(() =>
+        // The main-thread handlers are made once per ad: its loads answer all through play.
+        Action closed = () => HandleInterstitialClosed(ad);
+        Action opening = () => HandleInterstitialOpening(ad);
+        Action leaving = () => HandleInterstitialLeaving(ad);
+        Action loaded = () =>
         {
             m_backoff.Loaded(key);
             GAWrapper.Ad_Inter_Loaded_Times(ad.GetResponseInfo().GetMediationAdapterClassName());
-        });
+        };
+        Action retry = () => { if (i < interstitials.Count && ReferenceEquals(interstitials[i], ad)) RequestInterstitialAt(i); };
         // A failed load is tried again after a growing wait, as long as nothing has replaced the ad meanwhile.
-        ad.OnAdFailedToLoad += (_, e) => Post(() =>
+        string failure = "";
+        Action failed = () =>
         {
-            Logger.Log("Interstitial failed to load: " + e.Message);
-            if (i < interstitials.Count && ReferenceEquals(interstitials[i], ad))
-                m_backoff.Failed(key, () => { if (i < interstitials.Count && ReferenceEquals(interstitials[i], ad)) RequestInterstitialAt(i); });
-        });
+            if (Logger.On) Logger.Log("Interstitial failed to load: " + failure);
+            if (i < interstitials.Count && ReferenceEquals(interstitials[i], ad)) m_backoff.Failed(key, retry);
+        };
+        ad.OnAdClosed += (_, _) => Post(closed);
+        ad.OnAdOpening += (_, _) => Post(opening);
+        ad.OnAdLeavingApplication += (_, _) => Post(leaving);
+        ad.OnAdLoaded += (_, _) => Post(loaded);
+        ad.OnAdFailedToLoad += (_, e) => { failure = e.Message; Post(failed); };
         ad.LoadAd(AdRequest.Empty());
         if (GAWrapper.Inited) GAWrapper.Ad_Inter_Req_Times();
     }
@@ -189,7 +196,7 @@ public sealed class AdMob : AdBase
             m_shownFor[ad] = task;
             ad.Show();
             Ads.Instance?.GuardShow(task, this, ad);
-            Logger.Log(string.Format("ShowInterstitial-done:{0}_{1}", Advertiser.AdMob, idIdx));
+            if (Logger.On) Logger.Log(string.Format("ShowInterstitial-done:{0}_{1}", Advertiser.AdMob, idIdx));
             Logger.Log(ad.AdUnitId);
             return true;
         }
@@ -213,13 +220,13 @@ public sealed class AdMob : AdBase
         GAWrapper.Ad_Inter_Click_Times(ad.GetResponseInfo().GetMediationAdapterClassName());
     }
 
-    void HandleInterstitialClosed(InterstitialAd ad, object? sender, EventArgs args)
+    void HandleInterstitialClosed(InterstitialAd ad)
     {
         bool mine = m_shownFor.Remove(ad, out var task);
         if (mine) task!.OnAdCompletedSuccess(Advertiser.AdMob);
         // A repeated close of an ad already replaced is the SDK's echo: the fresh loads are not restarted.
         if (!mine && !interstitials.Contains(ad)) return;
-        Logger.Log("HandleAdClosed event received. sender: " + sender + ", args: " + args);
+        if (Logger.On) Logger.Log("HandleAdClosed event received. sender: " + ad);
         RequestInterstitial();
     }
 
@@ -262,20 +269,27 @@ public sealed class AdMob : AdBase
     {
         var ad = m_sdk.NewRewardedAd(id);
         string key = "rewarded " + placement;
-        ad.OnAdClosed += (_, _) => Post(() => HandleRewardedClosed(placement, i, ad));
-        ad.OnUserEarnedReward += (_, r) => Post(() => HandleUserEarnedReward(placement, i, ad, r));
-        ad.OnAdOpening += (_, _) => Post(() => HandleRewardedOpening(placement, i, ad));
-        ad.OnAdLoaded += (_, _) => Post(() =>
+        // The main-thread handlers are made once per ad: its loads answer all through play.
+        Action closed = () => HandleRewardedClosed(placement, i, ad);
+        Action opening = () => HandleRewardedOpening(placement, i, ad);
+        Action loaded = () =>
         {
             m_backoff.Loaded(key);
             GAWrapper.Ad_Reward_Loaded_Times(ad.GetResponseInfo().GetMediationAdapterClassName());
-        });
+        };
+        Action retry = () => RequestRewardAd(placement);
         // Without a retry a failed load would leave the placement's video button dead for the session.
-        ad.OnAdFailedToLoad += (_, e) => Post(() =>
+        string failure = "";
+        Action failed = () =>
         {
-            Logger.Log("Rewarded ad failed to load: " + e.Message);
-            m_backoff.Failed(key, () => RequestRewardAd(placement));
-        });
+            if (Logger.On) Logger.Log("Rewarded ad failed to load: " + failure);
+            m_backoff.Failed(key, retry);
+        };
+        ad.OnAdClosed += (_, _) => Post(closed);
+        ad.OnUserEarnedReward += (_, r) => Post(() => HandleUserEarnedReward(placement, i, ad, r));
+        ad.OnAdOpening += (_, _) => Post(opening);
+        ad.OnAdLoaded += (_, _) => Post(loaded);
+        ad.OnAdFailedToLoad += (_, e) => { failure = e.Message; Post(failed); };
         return ad;
     }
 
@@ -288,7 +302,7 @@ public sealed class AdMob : AdBase
             m_shownFor[ad] = task;
             ad.Show();
             Ads.Instance?.GuardShow(task, this, ad);
-            Logger.Log(string.Format("ShowRewardedVideo-done:{0}_{1}", Advertiser.AdMob, idIdx));
+            if (Logger.On) Logger.Log(string.Format("ShowRewardedVideo-done:{0}_{1}", Advertiser.AdMob, idIdx));
             return true;
         }
         RequestRewardAd(task.Placement);
@@ -305,7 +319,7 @@ public sealed class AdMob : AdBase
             if (task.HasReward) return; // the SDK said it twice
             task.OnRewardEarned();
         }
-        Logger.Log("User rewarded with: " + reward.Amount + " " + reward.Type);
+        if (Logger.On) Logger.Log("User rewarded with: " + reward.Amount + " " + reward.Type);
         GameAnalytics.NewAdEvent(GAAdAction.RewardReceived, GAAdType.RewardedVideo, Name, GetPlacementId(placement, i));
     }
 
@@ -375,7 +389,7 @@ public sealed class AdMob : AdBase
             m_rewardedInterstitialLoading.Remove(placement);
             if (error is not null || ad is null)
             {
-                Logger.Log("Rewarded interstitial failed to load: " + error);
+                if (Logger.On) Logger.Log("Rewarded interstitial failed to load: " + error);
                 m_backoff.Failed(key, () => RequestRewardedInterstitialAd(placement));
                 return;
             }
@@ -456,10 +470,15 @@ public sealed class AdMob : AdBase
             var size = CUtils.IsIpad() ? AdSize.Banner : AdSize.GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
             var view = m_sdk.NewBannerView(unitid_banners[banners.Count], size, AdPosition.Bottom);
             banners.Add(view);
+            // Made once per view: a loaded banner refreshes itself, and each refresh answers through these.
+            string failure = "";
+            Action failed = () => HandleBannerFailedToLoad(view, failure);
+            Action loaded = () => HandleBannerLoaded(view, idx);
+            Action opening = () => HandleBannerOpening(view);
             view.OnAdClosed += (_, _) => { };
-            view.OnAdFailedToLoad += (_, e) => Post(() => HandleBannerFailedToLoad(view, e));
-            view.OnAdLoaded += (_, _) => Post(() => HandleBannerLoaded(view, idx));
-            view.OnAdOpening += (_, _) => Post(() => HandleBannerOpening(view));
+            view.OnAdFailedToLoad += (_, e) => { failure = e.Message; Post(failed); };
+            view.OnAdLoaded += (_, _) => Post(loaded);
+            view.OnAdOpening += (_, _) => Post(opening);
         }
         if (idx >= banners.Count)
         {
@@ -474,9 +493,11 @@ public sealed class AdMob : AdBase
 
     void HandleBannerLoaded(BannerView view, int idx)
     {
+        // A refresh of the banner already up changes nothing on screen: the strip keeps its size.
+        bool refresh = ReferenceEquals(m_currentBannerView, view) && Ads.BannerHeight == view.GetHeightInPixels();
         Ads.BannerHeight = view.GetHeightInPixels();
         if (GAWrapper.IsShowUIBanner && UIBanner.Instance) UIBanner.Instance!.Show();
-        if (UIBanner.Instance)
+        if (UIBanner.Instance && !refresh)
         {
             UIBanner.Instance!.ResetSize();
             UIBanner.Instance.UpdateSize();
@@ -491,10 +512,16 @@ public sealed class AdMob : AdBase
             t.OnAdCompletedSuccess(Advertiser.AdMob);
         }
         ReleaseBannerWaiting(true);
-        Logger.Log(string.Format("ShowBanner-done:{0}_{1}", Advertiser.AdMob, idx));
-        Logger.Log("admob-showbanner");
-        ParkDrive.Engine.Log.Info("HandleAdLoaded event received");
-        ParkDrive.Engine.Log.Info(string.Format("Ad Height: {0}, width: {1}", view.GetHeightInPixels(), view.GetWidthInPixels()));
+        if (Logger.On)
+        {
+            Logger.Log(string.Format("ShowBanner-done:{0}_{1}", Advertiser.AdMob, idx));
+            Logger.Log("admob-showbanner");
+        }
+        if (!refresh)
+        {
+            ParkDrive.Engine.Log.Info("HandleAdLoaded event received");
+            ParkDrive.Engine.Log.Info(string.Format("Ad Height: {0}, width: {1}", view.GetHeightInPixels(), view.GetWidthInPixels()));
+        }
         string adapter = view.GetResponseInfo().GetMediationAdapterClassName();
         GameAnalytics.NewAdEvent(GAAdAction.Loaded, GAAdType.Banner, Name, view.AdUnitId);
         GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.Banner, Name, view.AdUnitId);
@@ -502,7 +529,7 @@ public sealed class AdMob : AdBase
         GAWrapper.Ad_Banner_Show_Times(adapter);
     }
 
-    void HandleBannerFailedToLoad(BannerView view, AdFailedToLoadEventArgs e)
+    void HandleBannerFailedToLoad(BannerView view, string message)
     {
         if (!Ads.LimitBannerEvent) GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.Banner, Name, view.AdUnitId);
         view.Hide();
@@ -510,7 +537,7 @@ public sealed class AdMob : AdBase
         m_bannerTask = null;
         t?.ReqNextAd();
         ReleaseBannerWaiting(false);
-        ParkDrive.Engine.Log.Info("HandleFailedToReceiveAd event received with message: " + e.Message);
+        ParkDrive.Engine.Log.Info("HandleFailedToReceiveAd event received with message: " + message);
     }
 
     void HandleBannerOpening(BannerView view)

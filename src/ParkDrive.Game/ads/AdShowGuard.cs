@@ -89,14 +89,14 @@ public sealed class AdLoadBackoff
         var ads = Ads.Instance;
         if (!ads || !m_waiting.Add(key)) return;
         double delay = DelayAfter(n);
-        Logger.Log($"{m_network} {key} failed to load ({n} in a row); loading again in {delay:0} s");
+        if (Logger.On) Logger.Log($"{m_network} {key} failed to load ({n} in a row); loading again in {delay:0} s");
         ads!.StartCoroutine(RetryCo(key, delay, retry));
     }
 
     /// <summary>A load of <paramref name="key"/> filled: the next failure starts from the shortest wait again.</summary>
     public void Loaded(string key)
     {
-        if (m_failures.Remove(key)) Logger.Log($"{m_network} {key} loaded");
+        if (m_failures.Remove(key) && Logger.On) Logger.Log($"{m_network} {key} loaded");
     }
 
     IEnumerator RetryCo(string key, double delay, Action retry)

@@ -152,7 +152,7 @@ public sealed class AdTask
     {
         if (Callback is null)
         {
-            Logger.LogWarning($"{AdType} task finished without a callback");
+            if (Logger.On) Logger.LogWarning($"{AdType} task finished without a callback");
             return;
         }
         try

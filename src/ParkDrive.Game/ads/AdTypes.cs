@@ -10,7 +10,7 @@ public enum AdType
     RewardedInterstitial = 4,
 }
 
-/// <summary>The network behind an adapter; its name is also its text in log lines.</summary>
+/// <summary>The network behind an adapter; its name is also its text in log lines. Each has its row in <see cref="AdNetworks.All"/>.</summary>
 public enum Advertiser
 {
     AdMob = 0,

@@ -63,8 +63,8 @@ public partial class Ads : PersistentBehaviour<Ads>
     internal int m_lastInterstitialLevel;
     public int LastRewardVideoLevel;
 
-    public List<Advertiser> adDisabled = new() { Advertiser.FBAd, Advertiser.UnityAd };
-    public List<Advertiser> bannerDisabled = new() { Advertiser.FBAd };
+    public List<Advertiser> adDisabled = AdNetworks.OffByDefault();
+    public List<Advertiser> bannerDisabled = AdNetworks.BannersOffByDefault();
     public List<Advertiser> interstitialDisabled = new();
     public List<Advertiser> rewardedVideoDisabled = new();
     /// <summary>Authored on the scene object: the placements that get rewarded waterfalls and preloaded ads.</summary>
@@ -101,10 +101,10 @@ public partial class Ads : PersistentBehaviour<Ads>
         AdsRemoteConfig.Init();
 
         m_ads.Clear();
-        AdBase[] all = [new AdMob(), new FBAd(), new UnityAd()];
-        foreach (var adapter in all)
+        foreach (var network in AdNetworks.All)
         {
-            if (adDisabled.Contains(adapter.Advertiser)) continue;
+            if (adDisabled.Contains(network.Advertiser)) continue;
+            var adapter = network.NewAdapter();
             m_ads.Add(adapter);
             adapter.InitSdkParams();
             StartCoroutine(adapter.Init());
@@ -163,14 +163,8 @@ public partial class Ads : PersistentBehaviour<Ads>
         {
             string token = raw.ToLowerInvariant();
             if (token.Length == 0) continue;
-            Advertiser adv;
-            switch (token[0])
-            {
-                case 'a': adv = Advertiser.AdMob; break;
-                case 'f': adv = Advertiser.FBAd; break;
-                case 'u': adv = Advertiser.UnityAd; break;
-                default: continue;
-            }
+            if (AdNetworks.ByLetter(token[0]) is not { } network) continue;
+            var adv = network.Advertiser;
             AdBase? adapter = null;
             foreach (var a in m_ads) if (a.Advertiser == adv) { adapter = a; break; }
             int idx = int.TryParse(token.AsSpan(1), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n - 1 : -1;
@@ -202,7 +196,7 @@ public partial class Ads : PersistentBehaviour<Ads>
     public void SortBanner()
     {
         string cfg = AdsRemoteConfig.GetBannerOrder();
-        Logger.Log("SortBanner: " + cfg);
+        if (Logger.On) Logger.Log("SortBanner: " + cfg);
         if (string.IsNullOrWhiteSpace(cfg) || cfg == m_lastBannerCfg) return;
         ParseCfg(cfg);
         RemoveDisabled(m_tmp, bannerDisabled);
@@ -214,7 +208,7 @@ public partial class Ads : PersistentBehaviour<Ads>
     public void SortInterstitial()
     {
         string cfg = AdsRemoteConfig.GetInterstitialOrder();
-        Logger.Log("SortInterstitial: " + cfg);
+        if (Logger.On) Logger.Log("SortInterstitial: " + cfg);
         if (string.IsNullOrWhiteSpace(cfg) || cfg == m_lastInterstitialCfg) return;
         ParseCfg(cfg);
         RemoveDisabled(m_tmp, interstitialDisabled);
@@ -228,7 +222,7 @@ public partial class Ads : PersistentBehaviour<Ads>
         foreach (var p in rewardedVideoPlacements)
         {
             string cfg = AdsRemoteConfig.GetRewardedVideoOrder(p);
-            Logger.Log("SortRewardedVideo: " + cfg);
+            if (Logger.On) Logger.Log("SortRewardedVideo: " + cfg);
             if (string.IsNullOrWhiteSpace(cfg)) continue;
             if (m_lastRewardedVideoCfg.TryGetValue(p, out var last) && last == cfg) continue;
             ParseCfg(cfg);
@@ -267,7 +261,7 @@ public partial class Ads : PersistentBehaviour<Ads>
         CanShowBanner = true;
         Logger.Log("ShowBanner");
         SortBanner();
-        Logger.Log("ShowBanner: " + AdShow.Join(m_bannerAds));
+        if (Logger.On) Logger.Log("ShowBanner: " + AdShow.Join(m_bannerAds));
         Start(AdType.Banner, m_bannerAds, callback, AdPlacement.Banner);
     }
 
@@ -299,7 +293,7 @@ public partial class Ads : PersistentBehaviour<Ads>
     {
         Logger.Log("ShowInterstitial");
         SortInterstitial();
-        Logger.Log("ShowInterstitial: " + AdShow.Join(m_interstitialAds));
+        if (Logger.On) Logger.Log("ShowInterstitial: " + AdShow.Join(m_interstitialAds));
         if (InterBidding) foreach (var e in m_interstitialAds) e.IdIdx = 0;
         Start(AdType.Interstitial, m_interstitialAds, callback, AdPlacement.Interstitial);
     }
@@ -315,7 +309,7 @@ public partial class Ads : PersistentBehaviour<Ads>
             list = new List<AdShow>();
             foreach (var kv in m_rewardedVideoAds) { list = kv.Value; break; }
         }
-        Logger.Log(string.Format("ShowRewardedVideo<{0}>: {1}", placement, AdShow.Join(list)));
+        if (Logger.On) Logger.Log(string.Format("ShowRewardedVideo<{0}>: {1}", placement, AdShow.Join(list)));
         if (RewardBidding) foreach (var e in list) e.IdIdx = 0;
         Start(AdType.RewardedVideo, list, callback, placement);
     }

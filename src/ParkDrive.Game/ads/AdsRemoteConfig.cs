@@ -129,7 +129,7 @@ public static class AdsRemoteConfig
             }
             else
             {
-                Logger.Log("Could not resolve all Firebase dependencies: " + dependencyStatus);
+                if (Logger.On) Logger.Log("Could not resolve all Firebase dependencies: " + dependencyStatus);
             }
         });
     }
@@ -191,13 +191,13 @@ public static class AdsRemoteConfig
         {
             case LastFetchStatus.Success:
                 _ = service.ActivateAsync();
-                Logger.Log(string.Format("Remote data loaded and ready (last fetch time {0}).", info.FetchTime));
+                if (Logger.On) Logger.Log(string.Format("Remote data loaded and ready (last fetch time {0}).", info.FetchTime));
                 break;
             case LastFetchStatus.Failure:
                 switch (info.LastFetchFailureReason)
                 {
                     case FetchFailureReason.Throttled:
-                        Logger.Log("Fetch throttled until " + info.ThrottledEndTime);
+                        if (Logger.On) Logger.Log("Fetch throttled until " + info.ThrottledEndTime);
                         break;
                     case FetchFailureReason.Error:
                         Logger.Log("Fetch failed for unknown reason");
@@ -237,7 +237,7 @@ public static class AdsRemoteConfig
     public static string GetConfigStr(string jsonText, AdPlacement placement)
     {
         string country = GetISOCode().ToLowerInvariant();
-        Logger.Log("country: " + country);
+        if (Logger.On) Logger.Log("country: " + country);
         try
         {
             using var doc = JsonDocument.Parse(jsonText ?? "");
@@ -249,7 +249,7 @@ public static class AdsRemoteConfig
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            Logger.LogError("GetConfigStr " + placement + ": " + e.Message);
+            if (Logger.On) Logger.LogError("GetConfigStr " + placement + ": " + e.Message);
         }
         ConfigGetEvent(false, placement);
         return default_config;
@@ -286,7 +286,7 @@ public static class AdsRemoteConfig
         try
         {
             string country = GetISOCode().ToLowerInvariant();
-            Logger.Log("country: " + country);
+            if (Logger.On) Logger.Log("country: " + country);
             using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidOperationException("ruler document is not a JSON object");
             // The whole document is walked: a later member overrides an earlier one.
@@ -304,7 +304,7 @@ public static class AdsRemoteConfig
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             failed = true;
-            Logger.LogError("GetInterstitialRuler: " + e.Message);
+            if (Logger.On) Logger.LogError("GetInterstitialRuler: " + e.Message);
         }
         if (!failed && string.IsNullOrWhiteSpace(ruler)) ruler = fallback;
         if (string.IsNullOrWhiteSpace(ruler))
@@ -325,7 +325,7 @@ public static class AdsRemoteConfig
         }
         startLevel = default_interstitial_start_level;
         interval = default_interstitial_start_interval;
-        Logger.LogError("GetInterstitialRuler: bad ruler \"" + ruler + "\"");
+        if (Logger.On) Logger.LogError("GetInterstitialRuler: bad ruler \"" + ruler + "\"");
     }
 
     /// <summary>The player's country code, "unknown" when there is none.</summary>

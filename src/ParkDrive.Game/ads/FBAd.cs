@@ -38,9 +38,9 @@ public sealed class FBAd : AdBase
     public override void InitSdkParams()
     {
         var ads = Ads.Instance!;
-        m_sdk = ads.Suite.AudienceNetwork;
+        m_sdk = ads.Suite.Sdk<AudienceNetworkSdk>();
         m_host = ads.GameObject;
-        var s = ads.Suite.Settings.AudienceNetwork;
+        var s = ads.Suite.Settings.Network<AudienceNetworkSettings>();
         id_banners = s.BannerIds.ToArray();
         id_interstitials = s.InterstitialIds.ToArray();
         rewardIds.Clear();
@@ -97,7 +97,7 @@ public sealed class FBAd : AdBase
             };
             ad.InterstitialAdDidFailWithError = error =>
             {
-                Logger.Log("Interstitial ad failed to load with error: " + error);
+                if (Logger.On) Logger.Log("Interstitial ad failed to load with error: " + error);
                 if (interstitialAds.Contains(ad)) m_backoff.Failed(key, LoadInterstitial);
             };
             ad.InterstitialAdWillLogImpression = () => Logger.Log("Interstitial ad logged impression.");
@@ -139,7 +139,7 @@ public sealed class FBAd : AdBase
             ad.Show();
             Ads.Instance?.GuardShow(task, this, ad);
             GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.Interstitial, SdkName, pid);
-            Logger.Log(string.Format("ShowInterstitial-done:{0}_{1}", Advertiser.FBAd, idIdx));
+            if (Logger.On) Logger.Log(string.Format("ShowInterstitial-done:{0}_{1}", Advertiser.FBAd, idIdx));
             return true;
         }
         LoadInterstitial();
@@ -183,7 +183,7 @@ public sealed class FBAd : AdBase
             // Without a retry a failed load would leave the placement's video button dead for the session.
             ad.RewardedVideoAdDidFailWithError = error =>
             {
-                Logger.Log("RewardedVideo ad failed to load with error: " + error);
+                if (Logger.On) Logger.Log("RewardedVideo ad failed to load with error: " + error);
                 m_backoff.Failed(key, () =>
                 {
                     if (ad.IsValid()) return;
@@ -237,7 +237,7 @@ public sealed class FBAd : AdBase
                 ad.Show();
                 Ads.Instance?.GuardShow(task, this, ad);
                 GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.RewardedVideo, SdkName, pid);
-                Logger.Log(string.Format("ShowRewardedVideo-done:{0}_{1}", Advertiser.FBAd, idIdx));
+                if (Logger.On) Logger.Log(string.Format("ShowRewardedVideo-done:{0}_{1}", Advertiser.FBAd, idIdx));
                 return true;
             }
             ad.LoadAd();
@@ -291,11 +291,11 @@ public sealed class FBAd : AdBase
             ReleaseBannerWaiting(true);
             GameAnalytics.NewAdEvent(GAAdAction.Loaded, GAAdType.Banner, SdkName, id);
             GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.Banner, SdkName, id);
-            Logger.Log(string.Format("ShowBanner-done:{0}_{1}", Advertiser.FBAd, idx));
+            if (Logger.On) Logger.Log(string.Format("ShowBanner-done:{0}_{1}", Advertiser.FBAd, idx));
         };
         view.AdViewDidFailWithError = error =>
         {
-            Logger.Log("Ad view failed to load with error: " + error);
+            if (Logger.On) Logger.Log("Ad view failed to load with error: " + error);
             if (banners.Count <= idx || banners[idx] != view) return; // disposed meanwhile: already reported
             var t = m_bannerTask;
             m_bannerTask = null;

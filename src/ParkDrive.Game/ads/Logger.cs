@@ -12,6 +12,9 @@ public static class Logger
     public static bool DEBUG { get => S.DEBUG; set => S.DEBUG = value; }
     public static bool Enable { get => S.Enable; set => S.Enable = value; }
 
+    /// <summary>Whether a line would go anywhere: callers build the text of a line only then.</summary>
+    public static bool On { get { var s = S; return s.Enable || s.DEBUG; } }
+
     public static void Log(string message) => Write(LogLevel.Info, message);
     public static void LogWarning(string message) => Write(LogLevel.Warning, message);
     public static void LogError(string message) => Write(LogLevel.Error, message);

@@ -126,7 +126,7 @@ public sealed class UIBanner : PersistentBehaviour<UIBanner>
     {
         var ads = Ads.Instance;
         if (!ads) return 1f;
-        float s = ads!.Suite.MobileAds.GetDeviceScale();
+        float s = ads!.Suite.Sdk<ParkDrive.Platform.Ads.MobileAdsSdk>().GetDeviceScale();
         return MathF.Abs(s) < 0.0001f ? 1f : s;
     }
 }

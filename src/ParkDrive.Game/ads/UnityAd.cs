@@ -34,8 +34,8 @@ public sealed class UnityAd : AdBase, IUnityAdsListener, IUnityAdsLoadListener
     public override void InitSdkParams()
     {
         var suite = Ads.Instance!.Suite;
-        m_sdk = suite.UnityAds;
-        var s = suite.Settings.UnityAds;
+        m_sdk = suite.Sdk<UnityAdsSdk>();
+        var s = suite.Settings.Network<UnityAdsSettings>();
         gameId = s.IosGameId; // the desktop counts as "not Android"
         placementId_banner = s.BannerPlacement;
         placementId_video = s.VideoPlacement;
@@ -49,7 +49,7 @@ public sealed class UnityAd : AdBase, IUnityAdsListener, IUnityAdsLoadListener
 
     public override IEnumerator Init()
     {
-        Logger.Log("Advertisement.isSupported: " + (m_sdk.IsSupported ? "True" : "False"));
+        if (Logger.On) Logger.Log("Advertisement.isSupported: " + (m_sdk.IsSupported ? "True" : "False"));
         if (!m_sdk.IsSupported)
         {
             yield return null;
@@ -105,7 +105,7 @@ public sealed class UnityAd : AdBase, IUnityAdsListener, IUnityAdsLoadListener
         m_sdk.Banner.Show(placementId_banner);
         GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.Banner, SdkName, "banner");
         if (UIBanner.Instance) UIBanner.Instance!.ResetSize();
-        Logger.Log(string.Format("ShowBanner-done:{0}_{1}", Advertiser.UnityAd, idIdx));
+        if (Logger.On) Logger.Log(string.Format("ShowBanner-done:{0}_{1}", Advertiser.UnityAd, idIdx));
         return true;
     }
 
@@ -115,7 +115,7 @@ public sealed class UnityAd : AdBase, IUnityAdsListener, IUnityAdsLoadListener
     {
         m_interstitialTask = task;
         bool ready = m_sdk.IsReady(placementId_video);
-        Logger.Log("[ShowInterstitial] Advertisement.IsReady: " + (ready ? "True" : "False"));
+        if (Logger.On) Logger.Log("[ShowInterstitial] Advertisement.IsReady: " + (ready ? "True" : "False"));
         if (!ready)
         {
             GameAnalytics.NewAdEvent(GAAdAction.FailedShow, GAAdType.Interstitial, SdkName, "video");
@@ -127,7 +127,7 @@ public sealed class UnityAd : AdBase, IUnityAdsListener, IUnityAdsLoadListener
         Ads.Instance?.GuardShow(task, this, placementId_video);
         Logger.Log("videoId show ----------------------- ");
         GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.Interstitial, SdkName, "video");
-        Logger.Log(string.Format("ShowInterstitial-done:{0}_{1}", Advertiser.UnityAd, idIdx));
+        if (Logger.On) Logger.Log(string.Format("ShowInterstitial-done:{0}_{1}", Advertiser.UnityAd, idIdx));
         return true;
     }
 
@@ -136,7 +136,7 @@ public sealed class UnityAd : AdBase, IUnityAdsListener, IUnityAdsLoadListener
         m_rewardedTask = task;
         string? p = GetPlacementId(task.Placement);
         bool ready = p is not null && m_sdk.IsReady(p);
-        Logger.Log("[ShowRewardedVideo] Advertisement.IsReady: " + (ready ? "True" : "False"));
+        if (Logger.On) Logger.Log("[ShowRewardedVideo] Advertisement.IsReady: " + (ready ? "True" : "False"));
         string pid = GetPlacementId(task.Placement, idIdx);
         if (!ready)
         {
@@ -149,7 +149,7 @@ public sealed class UnityAd : AdBase, IUnityAdsListener, IUnityAdsLoadListener
         Ads.Instance?.GuardShow(task, this, p);
         Logger.Log("-------------------------------Show_UnityAd");
         GameAnalytics.NewAdEvent(GAAdAction.Show, GAAdType.RewardedVideo, SdkName, pid);
-        Logger.Log(string.Format("ShowRewardedVideo-done:{0}_{1}", Advertiser.UnityAd, idIdx));
+        if (Logger.On) Logger.Log(string.Format("ShowRewardedVideo-done:{0}_{1}", Advertiser.UnityAd, idIdx));
         return true;
     }
 
@@ -173,7 +173,7 @@ public sealed class UnityAd : AdBase, IUnityAdsListener, IUnityAdsLoadListener
     /// <summary>A placement whose load failed is loaded again after a growing wait.</summary>
     public void OnUnityAdsFailedToLoad(string placementId, string message)
     {
-        Logger.Log("Unity Ads placement " + placementId + " failed to load: " + message);
+        if (Logger.On) Logger.Log("Unity Ads placement " + placementId + " failed to load: " + message);
         m_backoff.Failed(placementId, () => m_sdk.Load(placementId, this));
     }
 

@@ -117,6 +117,17 @@ public class GAWrapper : PersistentBehaviour<GAWrapper>
     /// An ad network's name as one id part: the service drops ids with other characters or parts over 32
     /// characters, and networks report names like "com.google.ads.mediation.admob.AdMobAdapter".
     /// </summary>
+    // The ad ids are sent again with every load and show of a network: each is made once (the networks are few).
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), string> s_adIds = new();
+
+    static string AdId(string prefix, string advertiser)
+    {
+        if (s_adIds.TryGetValue((prefix, advertiser), out var id)) return id;
+        id = prefix + AdvertiserPart(advertiser);
+        if (s_adIds.Count < 64) s_adIds.TryAdd((prefix, advertiser), id);
+        return id;
+    }
+
     public static string AdvertiserPart(string? advertiser)
     {
         if (string.IsNullOrWhiteSpace(advertiser)) return "unknown";
@@ -162,18 +173,18 @@ public class GAWrapper : PersistentBehaviour<GAWrapper>
     // ---- ad funnel --------------------------------------------------------------------------------
 
     public static void Ad_Banner_Req_Times() => Design("banner:request");
-    public static void Ad_Banner_Loaded_Times(string advertiser) => Design("banner:filling:" + AdvertiserPart(advertiser));
-    public static void Ad_Banner_Show_Times(string advertiser) => Design("banner:show:" + AdvertiserPart(advertiser));
-    public static void Ad_Banner_Click_Times(string advertiser) => Design("banner:click:" + AdvertiserPart(advertiser));
+    public static void Ad_Banner_Loaded_Times(string advertiser) => Design(AdId("banner:filling:", advertiser));
+    public static void Ad_Banner_Show_Times(string advertiser) => Design(AdId("banner:show:", advertiser));
+    public static void Ad_Banner_Click_Times(string advertiser) => Design(AdId("banner:click:", advertiser));
     public static void Ad_Inter_Req_Times() => Design("inter:request");
-    public static void Ad_Inter_Loaded_Times(string advertiser) => Design("inter:filling:" + AdvertiserPart(advertiser));
-    public static void Ad_Inter_Show_Times(string advertiser) => Design("inter:show:" + AdvertiserPart(advertiser));
+    public static void Ad_Inter_Loaded_Times(string advertiser) => Design(AdId("inter:filling:", advertiser));
+    public static void Ad_Inter_Show_Times(string advertiser) => Design(AdId("inter:show:", advertiser));
     public static void Ad_Inter_Show_Times(string advertiser, int level) => Design("inter:show:" + N(level) + ":" + AdvertiserPart(advertiser));
-    public static void Ad_Inter_Click_Times(string advertiser) => Design("inter:click:" + AdvertiserPart(advertiser));
+    public static void Ad_Inter_Click_Times(string advertiser) => Design(AdId("inter:click:", advertiser));
     public static void Ad_Reward_Req_Times() => Design("reward:request");
-    public static void Ad_Reward_Loaded_Times(string advertiser) => Design("reward:filling:" + AdvertiserPart(advertiser));
-    public static void Ad_Reward_Show_Times(string advertiser) => Design("reward:show:" + AdvertiserPart(advertiser));
-    public static void Ad_Reward_Click_Times(string advertiser) => Design("reward:click:" + AdvertiserPart(advertiser));
+    public static void Ad_Reward_Loaded_Times(string advertiser) => Design(AdId("reward:filling:", advertiser));
+    public static void Ad_Reward_Show_Times(string advertiser) => Design(AdId("reward:show:", advertiser));
+    public static void Ad_Reward_Click_Times(string advertiser) => Design(AdId("reward:click:", advertiser));
 
     // ---- game flow --------------------------------------------------------------------------------
 

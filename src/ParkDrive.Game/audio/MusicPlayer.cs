@@ -11,8 +11,7 @@ namespace GGame;
 /// </summary>
 public sealed class MusicPlayer : Behaviour
 {
-    [ThreadStatic] static MusicPlayer? t_instance;
-    public static MusicPlayer? Instance => t_instance is not null && t_instance ? t_instance : null;
+    public static MusicPlayer? Instance => WorldLocal<MusicPlayer>.Current;
 
     /// <summary>Music volume with nothing in the way (effects play at 1).</summary>
     public float BaseVolume = 0.3f;
@@ -40,7 +39,7 @@ public sealed class MusicPlayer : Behaviour
 
     protected override void Awake()
     {
-        t_instance = this;
+        WorldLocal<MusicPlayer>.Set(EngineWorld.Current, this);
         m_source = GameObject.AddComponent<AudioSource>();
         m_source.PlayOnAwake = false;
         m_source.Loop = true;
@@ -49,7 +48,7 @@ public sealed class MusicPlayer : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(t_instance, this)) t_instance = null;
+        WorldLocal<MusicPlayer>.Release(EngineWorld.Current, this);
     }
 
     protected override void Update()

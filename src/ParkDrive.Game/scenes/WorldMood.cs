@@ -13,17 +13,12 @@ public sealed class WorldMood : Behaviour
     /// <summary>Height of the sea's surface in a seaside world.</summary>
     public float SeaLevel;
 
-    [ThreadStatic] static WorldMood? t_current;
-
     /// <summary>The loaded world's mood, or null between worlds.</summary>
-    public static WorldMood? Current => t_current is not null && t_current ? t_current : null;
+    public static WorldMood? Current => WorldLocal<WorldMood>.Current;
 
     public static bool IsNight => Current?.Night ?? false;
 
-    protected override void Awake() => t_current = this;
+    protected override void Awake() => WorldLocal<WorldMood>.Set(EngineWorld.Current, this);
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(t_current, this)) t_current = null;
-    }
+    protected override void OnDestroy() => WorldLocal<WorldMood>.Release(EngineWorld.Current, this);
 }

@@ -13,15 +13,13 @@ namespace GGame;
 /// </summary>
 public sealed class PadFocus : Behaviour
 {
-    /// <summary>The live one of the world on this thread (tests run worlds side by side).</summary>
-    [ThreadStatic] static PadFocus? t_instance;
-    public static PadFocus? Instance => t_instance;
+    /// <summary>The current world's one (null once destroyed).</summary>
+    public static PadFocus? Instance => WorldLocal<PadFocus>.Current;
 
     readonly List<Button> m_candidates = new(16);
     Button? m_focus;
     bool m_ringShown;
     RectTransform? m_ring;
-    Canvas? m_canvas;
 
     /// <summary>Button names that back out of the pop-up they are on.</summary>
     static readonly string[] s_backNames = ["BtnClose", "BtnNoThank", "BtnOk"];
@@ -39,17 +37,13 @@ public sealed class PadFocus : Behaviour
         canvas.SortingOrder = 5000;
         canvas.ReceivesPointer = false;
         var focus = go.AddComponent<PadFocus>();
-        focus.m_canvas = canvas;
         focus.BuildRing(go.Transform);
         return focus;
     }
 
-    protected override void Awake() => t_instance = this;
+    protected override void Awake() => WorldLocal<PadFocus>.Set(EngineWorld.Current, this);
 
-    protected override void OnDestroy()
-    {
-        if (t_instance == this) t_instance = null;
-    }
+    protected override void OnDestroy() => WorldLocal<PadFocus>.Release(EngineWorld.Current, this);
 
     void BuildRing(Transform parent)
     {

@@ -3,17 +3,17 @@ using ParkDrive.Engine;
 namespace ParkDrive.Platform.Ads;
 
 /// <summary>
-/// The three ad-network stand-ins over one network clock and one screen. The game creates one at start-up
-/// and pumps it once per frame with the unscaled clock.
+/// The ad-network stand-ins over one network clock and one screen. The game creates one at start-up and
+/// pumps it once per frame with the unscaled clock. Each network's SDK is made on first use (see
+/// <see cref="IAdNetworkSdk{TSelf}"/>).
 /// </summary>
 public sealed class AdSdkSuite
 {
+    readonly Dictionary<Type, object> m_sdks = new();
+
     public AdsSettings Settings { get; }
     public SimNetwork Net { get; }
     public AdScreen Screen { get; } = new();
-    public MobileAdsSdk MobileAds { get; }
-    public AudienceNetworkSdk AudienceNetwork { get; }
-    public UnityAdsSdk UnityAds { get; }
 
     /// <param name="inlineDispatch">Deliver every event on the pumping thread at the frame it falls due (headless runs).</param>
     /// <param name="seed">Seed of the stand-ins' draws; null: the settings' own.</param>
@@ -21,14 +21,24 @@ public sealed class AdSdkSuite
     {
         Settings = settings;
         Net = new SimNetwork(seed ?? settings.Simulation.Seed, inlineDispatch);
-        MobileAds = new MobileAdsSdk(this);
-        AudienceNetwork = new AudienceNetworkSdk(this);
-        UnityAds = new UnityAdsSdk(this);
+    }
+
+    /// <summary>The stand-in SDK of one network, made the first time it is asked for.</summary>
+    public T Sdk<T>() where T : class, IAdNetworkSdk<T>
+    {
+        lock (m_sdks)
+        {
+            if (!m_sdks.TryGetValue(typeof(T), out var sdk)) m_sdks[typeof(T)] = sdk = T.Create(this);
+            return (T)sdk;
+        }
     }
 
     public void Pump(double now) => Net.Pump(now);
 
     internal UnitSim Sim(string network, string format, string unitId) => Settings.Simulation.Resolve(network, format, unitId);
+
+    /// <summary>The unit's behaviour now; <paramref name="current"/> itself when it has not changed.</summary>
+    internal UnitSim Sim(string network, string format, string unitId, UnitSim? current) => Settings.Simulation.Resolve(network, format, unitId, current);
 
     internal double LoadDelay(UnitSim u) => Net.Range(u.LoadLatencyMin, u.LoadLatencyMax) + Jitter(u);
     internal double Jitter(UnitSim u) => u.EventJitter > 0 ? Net.Range(0, u.EventJitter) : 0;
@@ -107,10 +117,12 @@ public sealed class AdSdkSuite
     }
 }
 
-/// <summary>The request object of a load; the stand-ins take no targeting.</summary>
+/// <summary>The request object of a load; the stand-ins take no targeting, so every load shares one.</summary>
 public sealed class AdRequest
 {
-    public static AdRequest Empty() => new();
+    static readonly AdRequest s_empty = new();
+    AdRequest() { }
+    public static AdRequest Empty() => s_empty;
 }
 
 /// <summary>Where a banner sits on the screen.</summary>

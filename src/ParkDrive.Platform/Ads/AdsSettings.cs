@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Input;
@@ -15,9 +17,44 @@ public sealed class AdsSettings
 {
     public const string ContentPath = "Settings/ads.json";
 
-    public AdMobSettings AdMob = new();
-    public AudienceNetworkSettings AudienceNetwork = new();
-    public UnityAdsSettings UnityAds = new();
+    /// <summary>The sections this class does not name itself: one per ad network, read on first use.</summary>
+    [JsonExtensionData] public Dictionary<string, JsonElement>? NetworkSections { get; set; }
+
+    readonly Dictionary<Type, object> m_networks = new();
+
+    /// <summary>
+    /// The settings of one ad network, from its section (see <see cref="IAdNetworkSettings{TSelf}"/>). A missing
+    /// section gives the defaults; a broken one is logged and gives them too, the other networks keep theirs.
+    /// </summary>
+    public T Network<T>() where T : class, IAdNetworkSettings<T>, new()
+    {
+        lock (m_networks)
+        {
+            if (m_networks.TryGetValue(typeof(T), out var known)) return (T)known;
+            var n = ReadSection<T>();
+            n.Normalise();
+            m_networks[typeof(T)] = n;
+            return n;
+        }
+    }
+
+    T ReadSection<T>() where T : class, IAdNetworkSettings<T>, new()
+    {
+        if (NetworkSections is null) return new T();
+        foreach (var kv in NetworkSections)
+        {
+            if (!string.Equals(kv.Key, T.SectionName, StringComparison.OrdinalIgnoreCase)) continue;
+            if (kv.Value.ValueKind == JsonValueKind.Null) return new T();
+            try { return kv.Value.Deserialize<T>(Json.Options) ?? new T(); }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+            {
+                Log.Error($"Ad settings {Source}: the \"{T.SectionName}\" section is broken ({e.Message}); that network has no ids.");
+                return new T();
+            }
+        }
+        return new T();
+    }
+
     public SimulationSettings Simulation = new();
     /// <summary>How long the game waits for a full-screen ad's outcome before it settles the show itself.</summary>
     public ShowGuardSettings ShowGuard = new();
@@ -25,7 +62,7 @@ public sealed class AdsSettings
     public OperatorSettings Operator = new();
 
     /// <summary>Where the settings came from ("" when none could be read).</summary>
-    [System.Text.Json.Serialization.JsonIgnore] public string Source = "";
+    [JsonIgnore] public string Source = "";
 
     public static string UserCopyPath(string dataDir) => System.IO.Path.Combine(dataDir, "Settings", "ads.json");
 
@@ -67,16 +104,10 @@ public sealed class AdsSettings
 
     void Normalise()
     {
-        AdMob ??= new AdMobSettings();
-        AudienceNetwork ??= new AudienceNetworkSettings();
-        UnityAds ??= new UnityAdsSettings();
         Simulation ??= new SimulationSettings();
         ShowGuard ??= new ShowGuardSettings();
         Operator ??= new OperatorSettings();
         ShowGuard.Normalise();
-        AdMob.Normalise();
-        AudienceNetwork.Normalise();
-        UnityAds.Normalise();
         Simulation.Normalise();
     }
 
@@ -144,8 +175,10 @@ public sealed class OperatorSettings
     public string? Country;
 }
 
-public sealed class AdMobSettings
+public sealed class AdMobSettings : IAdNetworkSettings<AdMobSettings>
 {
+    public static string SectionName => "admob";
+
     public string AppId = "";
     public List<string> BannerIds = new();
     public string BigBannerId = "";
@@ -158,7 +191,7 @@ public sealed class AdMobSettings
     public AdMobTestIdSet TestIdsAndroid = new();
     public AdMobTestIdSet TestIdsIos = new();
 
-    internal void Normalise()
+    public void Normalise()
     {
         AppId ??= "";
         BigBannerId ??= "";
@@ -179,13 +212,15 @@ public sealed class AdMobTestIdSet
     public string RewardedInterstitial = "";
 }
 
-public sealed class AudienceNetworkSettings
+public sealed class AudienceNetworkSettings : IAdNetworkSettings<AudienceNetworkSettings>
 {
+    public static string SectionName => "audienceNetwork";
+
     public List<string> BannerIds = new();
     public List<string> InterstitialIds = new();
     public Dictionary<string, List<string>> RewardedIds = new();
 
-    internal void Normalise()
+    public void Normalise()
     {
         BannerIds = AdsSettings.Clean(BannerIds);
         InterstitialIds = AdsSettings.Clean(InterstitialIds);
@@ -193,8 +228,10 @@ public sealed class AudienceNetworkSettings
     }
 }
 
-public sealed class UnityAdsSettings
+public sealed class UnityAdsSettings : IAdNetworkSettings<UnityAdsSettings>
 {
+    public static string SectionName => "unityAds";
+
     public string AndroidGameId = "";
     public string IosGameId = "";
     public string BannerPlacement = "banner";
@@ -202,7 +239,7 @@ public sealed class UnityAdsSettings
     /// <summary>Network placement id by game placement name.</summary>
     public Dictionary<string, string> RewardedPlacements = new();
 
-    internal void Normalise()
+    public void Normalise()
     {
         AndroidGameId ??= "";
         IosGameId ??= "";
@@ -248,9 +285,26 @@ public sealed class SimulationSettings
     }
 
     /// <summary>The behaviour of one ad unit of one network and format.</summary>
-    public UnitSim Resolve(string network, string format, string unitId)
+    public UnitSim Resolve(string network, string format, string unitId) => ResolveInto(network, format, unitId, new UnitSim());
+
+    [ThreadStatic] static UnitSim? t_scratch;
+
+    /// <summary>
+    /// As <see cref="Resolve(string, string, string)"/>, but gives back <paramref name="current"/> when the
+    /// behaviour has not changed since (an ad reads it again at every load, all through play).
+    /// </summary>
+    public UnitSim Resolve(string network, string format, string unitId, UnitSim? current)
     {
-        var u = new UnitSim();
+        if (current is null) return Resolve(network, format, unitId);
+        var scratch = t_scratch ??= new UnitSim();
+        ResolveInto(network, format, unitId, scratch.Reset());
+        if (scratch.SameAs(current)) return current;
+        t_scratch = null;
+        return scratch;
+    }
+
+    UnitSim ResolveInto(string network, string format, string unitId, UnitSim u)
+    {
         u.Apply(Default);
         if (Networks.TryGetValue(network, out var n)) u.Apply(n);
         if (Formats.TryGetValue(format, out var f)) u.Apply(f);
@@ -308,6 +362,25 @@ public sealed class UnitSim
     public double DuplicateEventChance;
     /// <summary>Chance that a rewarded ad reports its reward after its close instead of before.</summary>
     public double RewardAfterCloseChance;
+
+    static readonly UnitSim s_defaults = new();
+
+    internal UnitSim Reset()
+    {
+        var d = s_defaults;
+        FillRate = d.FillRate; LoadLatencyMin = d.LoadLatencyMin; LoadLatencyMax = d.LoadLatencyMax; ShowSeconds = d.ShowSeconds;
+        CanCloseEarly = d.CanCloseEarly; CloseEarlyChance = d.CloseEarlyChance; CloseDelay = d.CloseDelay; ShowFailChance = d.ShowFailChance;
+        NeverCloseChance = d.NeverCloseChance; ClickChance = d.ClickChance; EventJitter = d.EventJitter;
+        DuplicateEventChance = d.DuplicateEventChance; RewardAfterCloseChance = d.RewardAfterCloseChance;
+        return this;
+    }
+
+    internal bool SameAs(UnitSim o)
+        => FillRate.Equals(o.FillRate) && LoadLatencyMin.Equals(o.LoadLatencyMin) && LoadLatencyMax.Equals(o.LoadLatencyMax)
+           && ShowSeconds.Equals(o.ShowSeconds) && CanCloseEarly == o.CanCloseEarly && CloseEarlyChance.Equals(o.CloseEarlyChance)
+           && CloseDelay.Equals(o.CloseDelay) && ShowFailChance.Equals(o.ShowFailChance) && NeverCloseChance.Equals(o.NeverCloseChance)
+           && ClickChance.Equals(o.ClickChance) && EventJitter.Equals(o.EventJitter) && DuplicateEventChance.Equals(o.DuplicateEventChance)
+           && RewardAfterCloseChance.Equals(o.RewardAfterCloseChance);
 
     internal void Apply(UnitSimPatch p)
     {

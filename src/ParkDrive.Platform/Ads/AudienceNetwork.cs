@@ -7,10 +7,12 @@ namespace ParkDrive.Platform.Ads;
 // its own threads and delivers each ad's callbacks through the scene object the ad is registered with,
 // so the handlers run on the main thread.
 
-public sealed class AudienceNetworkSdk
+public sealed class AudienceNetworkSdk : IAdNetworkSdk<AudienceNetworkSdk>
 {
     internal const string NetworkName = "audienceNetwork";
     readonly AdSdkSuite m_suite;
+    static AudienceNetworkSdk IAdNetworkSdk<AudienceNetworkSdk>.Create(AdSdkSuite suite) => new(suite);
+
     internal AudienceNetworkSdk(AdSdkSuite suite) => m_suite = suite;
     internal AdSdkSuite Suite => m_suite;
 

@@ -22,6 +22,9 @@ public sealed class InitializationStatus
 /// <summary>What the network says about the ad it served.</summary>
 public sealed class ResponseInfo
 {
+    /// <summary>What every ad of the stand-in answers (it serves no mediated networks).</summary>
+    internal static readonly ResponseInfo AdMob = new(MobileAdsSdk.AdapterClass);
+
     readonly string m_adapter;
     public ResponseInfo(string adapter) => m_adapter = adapter;
     public string GetMediationAdapterClassName() => m_adapter;
@@ -38,6 +41,24 @@ public sealed class AdFailedToLoadEventArgs : EventArgs
 {
     public string Message = "";
     public override string ToString() => Message;
+}
+
+/// <summary>
+/// The failure arguments of one ad object, one per message: a failed load is retried all through play, and the
+/// stand-in's messages are fixed texts.
+/// </summary>
+internal sealed class FailArgs
+{
+    AdFailedToLoadEventArgs? m_last;
+
+    public AdFailedToLoadEventArgs For(string message)
+    {
+        var last = Volatile.Read(ref m_last);
+        if (last is not null && string.Equals(last.Message, message, StringComparison.Ordinal)) return last;
+        last = new AdFailedToLoadEventArgs { Message = message };
+        Volatile.Write(ref m_last, last);
+        return last;
+    }
 }
 
 public sealed class AdSize
@@ -60,12 +81,14 @@ public sealed class AdSize
     public override string ToString() => $"{Width}x{Height}";
 }
 
-public sealed class MobileAdsSdk
+public sealed class MobileAdsSdk : IAdNetworkSdk<MobileAdsSdk>
 {
     internal const string NetworkName = "admob";
     internal const string AdapterClass = "AdMobAdapter";
     readonly AdSdkSuite m_suite;
     internal readonly EventChannel m_sdkChannel;
+
+    static MobileAdsSdk IAdNetworkSdk<MobileAdsSdk>.Create(AdSdkSuite suite) => new(suite);
 
     internal MobileAdsSdk(AdSdkSuite suite)
     {
@@ -131,13 +154,18 @@ public sealed class InterstitialAd
         AdUnitId = id ?? "";
         m_sim = sdk.Suite.Sim(MobileAdsSdk.NetworkName, "interstitial", AdUnitId);
         m_channel = sdk.Suite.Net.NewChannel();
+        m_onLoaded = () => OnAdLoaded?.Invoke(this, EventArgs.Empty);
+        m_onFailed = message => OnAdFailedToLoad?.Invoke(this, m_failArgs.For(message));
     }
+
+    // Made once: every load answers through them.
+    readonly Action m_onLoaded;
+    readonly Action<string> m_onFailed;
+    readonly FailArgs m_failArgs = new();
 
     public void LoadAd(AdRequest request)
     {
-        var sim = m_state.Load(m_sdk, "interstitial", AdUnitId, m_channel,
-            () => OnAdLoaded?.Invoke(this, EventArgs.Empty),
-            message => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs { Message = message }));
+        var sim = m_state.Load(m_sdk, "interstitial", AdUnitId, m_sim, m_channel, m_onLoaded, m_onFailed);
         if (sim is not null) m_sim = sim;
     }
 
@@ -160,7 +188,7 @@ public sealed class InterstitialAd
     /// <summary>Releases the ad. An ad already on screen still reports its close.</summary>
     public void Destroy() => m_state.Destroy();
 
-    public ResponseInfo GetResponseInfo() => new(MobileAdsSdk.AdapterClass);
+    public ResponseInfo GetResponseInfo() => ResponseInfo.AdMob;
     public override string ToString() => $"InterstitialAd({AdUnitId})";
 }
 
@@ -186,13 +214,18 @@ public sealed class RewardedAd
         AdUnitId = id ?? "";
         m_sim = sdk.Suite.Sim(MobileAdsSdk.NetworkName, "rewarded", AdUnitId);
         m_channel = sdk.Suite.Net.NewChannel();
+        m_onLoaded = () => OnAdLoaded?.Invoke(this, EventArgs.Empty);
+        m_onFailed = message => OnAdFailedToLoad?.Invoke(this, m_failArgs.For(message));
     }
+
+    // Made once: every load answers through them.
+    readonly Action m_onLoaded;
+    readonly Action<string> m_onFailed;
+    readonly FailArgs m_failArgs = new();
 
     public void LoadAd(AdRequest request)
     {
-        var sim = m_state.Load(m_sdk, "rewarded", AdUnitId, m_channel,
-            () => OnAdLoaded?.Invoke(this, EventArgs.Empty),
-            message => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs { Message = message }));
+        var sim = m_state.Load(m_sdk, "rewarded", AdUnitId, m_sim, m_channel, m_onLoaded, m_onFailed);
         if (sim is not null) m_sim = sim;
     }
 
@@ -212,7 +245,7 @@ public sealed class RewardedAd
         suite.ShowFullScreen(MobileAdsSdk.NetworkName, AdUnitId, FullScreenKind.Rewarded, m_sim, ended, closed, null);
     }
 
-    public ResponseInfo GetResponseInfo() => new(MobileAdsSdk.AdapterClass);
+    public ResponseInfo GetResponseInfo() => ResponseInfo.AdMob;
     public override string ToString() => $"RewardedAd({AdUnitId})";
 }
 
@@ -261,7 +294,7 @@ public sealed class RewardedInterstitialAd
         suite.ShowFullScreen(MobileAdsSdk.NetworkName, AdUnitId, FullScreenKind.RewardedInterstitial, m_sim, ended, closed, null);
     }
 
-    public ResponseInfo GetResponseInfo() => new(MobileAdsSdk.AdapterClass);
+    public ResponseInfo GetResponseInfo() => ResponseInfo.AdMob;
     public override string ToString() => $"RewardedInterstitialAd({AdUnitId})";
 }
 
@@ -312,23 +345,54 @@ public sealed class BannerView
         ScheduleLoad(gen, m_sdk.Suite.LoadDelay(m_sim));
     }
 
+    // A loaded banner refreshes itself all through play: the answers of its loads are objects used again.
+    readonly Stack<LoadAnswer> m_spareAnswers = new();
+    readonly FailArgs m_failArgs = new();
+
     void ScheduleLoad(int gen, double delay)
     {
         var suite = m_sdk.Suite;
-        bool fill = !string.IsNullOrWhiteSpace(AdUnitId) && suite.Net.Chance(m_sim.FillRate);
-        suite.Net.After(delay, m_channel, () =>
+        LoadAnswer answer;
+        lock (m_lock) answer = m_spareAnswers.Count > 0 ? m_spareAnswers.Pop() : new LoadAnswer(this);
+        answer.Generation = gen;
+        answer.Fill = !string.IsNullOrWhiteSpace(AdUnitId) && suite.Net.Chance(m_sim.FillRate);
+        suite.Net.After(delay, m_channel, answer.Run);
+    }
+
+    void OnLoadAnswer(int gen, bool fill)
+    {
+        lock (m_lock)
         {
-            lock (m_lock)
-            {
-                if (m_destroyed || gen != m_loadGeneration) return;
-                if (fill) m_loaded = true;
-            }
-            UpdateVisible();
-            if (fill) OnAdLoaded?.Invoke(this, EventArgs.Empty);
-            else OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs { Message = string.IsNullOrWhiteSpace(AdUnitId) ? "Invalid ad unit id" : "No fill" });
-            double refresh = suite.Settings.Simulation.BannerRefreshSeconds;
-            if (fill && refresh > 0) ScheduleLoad(gen, refresh);
-        });
+            if (m_destroyed || gen != m_loadGeneration) return;
+            if (fill) m_loaded = true;
+        }
+        UpdateVisible();
+        if (fill) OnAdLoaded?.Invoke(this, EventArgs.Empty);
+        else OnAdFailedToLoad?.Invoke(this, m_failArgs.For(string.IsNullOrWhiteSpace(AdUnitId) ? "Invalid ad unit id" : "No fill"));
+        double refresh = m_sdk.Suite.Settings.Simulation.BannerRefreshSeconds;
+        if (fill && refresh > 0) ScheduleLoad(gen, refresh);
+    }
+
+    sealed class LoadAnswer
+    {
+        readonly BannerView m_view;
+        public int Generation;
+        public bool Fill;
+        public readonly Action Run;
+
+        public LoadAnswer(BannerView view)
+        {
+            m_view = view;
+            Run = Deliver;
+        }
+
+        void Deliver()
+        {
+            int gen = Generation;
+            bool fill = Fill;
+            lock (m_view.m_lock) m_view.m_spareAnswers.Push(this);
+            m_view.OnLoadAnswer(gen, fill);
+        }
     }
 
     public void Show() { lock (m_lock) m_shown = true; UpdateVisible(); }
@@ -363,6 +427,6 @@ public sealed class BannerView
         m_sdk.Suite.Net.After(1.0, m_channel, () => OnAdClosed?.Invoke(this, EventArgs.Empty));
     }
 
-    public ResponseInfo GetResponseInfo() => new(MobileAdsSdk.AdapterClass);
+    public ResponseInfo GetResponseInfo() => ResponseInfo.AdMob;
     public override string ToString() => $"BannerView({AdUnitId}, {Size})";
 }

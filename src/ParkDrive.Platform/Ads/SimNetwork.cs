@@ -20,6 +20,10 @@ public sealed class SimNetwork
     int m_pending;
     int m_inFlight;
 
+    // Events and the list of those due are used again: the stand-ins raise events all through play.
+    readonly Stack<Scheduled> m_spare = new();
+    readonly List<Scheduled> m_due = new();
+
     sealed class Scheduled
     {
         public EventChannel? Channel;
@@ -63,7 +67,12 @@ public sealed class SimNetwork
     {
         Interlocked.Increment(ref m_pending);
         lock (m_lock)
-            m_timeline.Enqueue(new Scheduled { Channel = channel, Action = action }, (m_now + Math.Max(0, delay), m_seq++));
+        {
+            var e = m_spare.Count > 0 ? m_spare.Pop() : new Scheduled();
+            e.Channel = channel;
+            e.Action = action;
+            m_timeline.Enqueue(e, (m_now + Math.Max(0, delay), m_seq++));
+        }
     }
 
     /// <summary>Called every pump with the current time, on the pumping thread (shows tick their playback here).</summary>
@@ -73,26 +82,33 @@ public sealed class SimNetwork
     /// <summary>Advances the network's clock and releases every event that is due.</summary>
     public void Pump(double now)
     {
-        List<Scheduled>? due = null;
+        // Only the pumping thread uses the due list (an event that pumps again would find it in use: it is not).
+        var due = m_due;
+        due.Clear();
         lock (m_lock)
         {
             if (now > m_now) m_now = now;
             while (m_timeline.TryPeek(out _, out var key) && key.Item1 <= m_now)
             {
-                (due ??= new List<Scheduled>()).Add(m_timeline.Dequeue());
+                var e = m_timeline.Dequeue();
+                due.Add(e);
             }
             m_tickSnapshot.Clear();
-            m_tickSnapshot.AddRange(m_tickers);
+            for (int i = 0; i < m_tickers.Count; i++) m_tickSnapshot.Add(m_tickers[i]);
         }
-        if (due is not null)
+        for (int i = 0; i < due.Count; i++)
         {
-            foreach (var s in due)
-            {
-                Interlocked.Decrement(ref m_pending);
-                if (s.Channel is null) Run(s.Action);
-                else s.Channel.Enqueue(s.Action);
-            }
+            var e = due[i];
+            var channel = e.Channel;
+            var action = e.Action;
+            e.Channel = null;
+            e.Action = null!;
+            lock (m_lock) m_spare.Push(e);
+            Interlocked.Decrement(ref m_pending);
+            if (channel is null) Run(action);
+            else channel.Enqueue(action);
         }
+        due.Clear();
         for (int i = 0; i < m_tickSnapshot.Count; i++)
         {
             try { m_tickSnapshot[i](now); }
@@ -142,12 +158,16 @@ public sealed class SimNetwork
     }
 }
 
-/// <summary>Delivers the events of one ad object in order, each on whichever worker thread is free.</summary>
-public sealed class EventChannel
+/// <summary>
+/// Delivers the events of one ad object in order, each on whichever worker thread is free. The channel is
+/// its own thread-pool work item, so handing an event over allocates nothing.
+/// </summary>
+public sealed class EventChannel : IThreadPoolWorkItem
 {
     readonly SimNetwork m_net;
     readonly object m_lock = new();
-    Task m_tail = Task.CompletedTask;
+    readonly Queue<Action> m_queue = new(4);
+    bool m_scheduled;
 
     internal EventChannel(SimNetwork net) => m_net = net;
 
@@ -157,11 +177,28 @@ public sealed class EventChannel
         m_net.AddPending(1);
         lock (m_lock)
         {
-            m_tail = m_tail.ContinueWith(_ =>
+            m_queue.Enqueue(a);
+            if (m_scheduled) return;
+            m_scheduled = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        while (true)
+        {
+            Action a;
+            lock (m_lock)
             {
-                m_net.Run(a);
-                m_net.AddPending(-1);
-            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                if (!m_queue.TryDequeue(out a!))
+                {
+                    m_scheduled = false;
+                    return;
+                }
+            }
+            m_net.Run(a);
+            m_net.AddPending(-1);
         }
     }
 }

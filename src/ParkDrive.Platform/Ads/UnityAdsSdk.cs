@@ -23,7 +23,7 @@ public interface IUnityAdsListener
     void OnUnityAdsDidFinish(string placementId, ShowResult showResult);
 }
 
-public sealed class UnityAdsSdk
+public sealed class UnityAdsSdk : IAdNetworkSdk<UnityAdsSdk>
 {
     internal const string NetworkName = "unityAds";
     readonly AdSdkSuite m_suite;
@@ -36,6 +36,8 @@ public sealed class UnityAdsSdk
     EngineWorld? m_world;
     bool m_initStarted, m_initialized;
     string m_gameId = "";
+
+    static UnityAdsSdk IAdNetworkSdk<UnityAdsSdk>.Create(AdSdkSuite suite) => new(suite);
 
     internal UnityAdsSdk(AdSdkSuite suite)
     {
@@ -81,7 +83,7 @@ public sealed class UnityAdsSdk
 
     internal UnitSim Sim(string placementId)
     {
-        var s = m_suite.Settings.UnityAds;
+        var s = m_suite.Settings.Network<UnityAdsSettings>();
         string format = placementId == s.BannerPlacement ? "banner" : placementId == s.VideoPlacement ? "interstitial" : "rewarded";
         return m_suite.Sim(NetworkName, format, placementId);
     }
@@ -147,7 +149,7 @@ public sealed class UnityAdsSdk
         {
             if (!m_initialized) return false;
             // The banner placement serves as soon as the SDK is up.
-            if (placementId == m_suite.Settings.UnityAds.BannerPlacement) return true;
+            if (placementId == m_suite.Settings.Network<UnityAdsSettings>().BannerPlacement) return true;
             return m_ready.TryGetValue(placementId, out var r) && r;
         }
     }
@@ -174,7 +176,7 @@ public sealed class UnityAdsSdk
             return;
         }
         bool neverClose = net.Chance(u.NeverCloseChance);
-        bool rewarded = placementId != m_suite.Settings.UnityAds.VideoPlacement;
+        bool rewarded = placementId != m_suite.Settings.Network<UnityAdsSettings>().VideoPlacement;
         net.After(0.05 + m_suite.Jitter(u), ch, () => ToListeners(l => l.OnUnityAdsDidStart(placementId!)));
         m_suite.ShowFullScreen(NetworkName, placementId!, rewarded ? FullScreenKind.Rewarded : FullScreenKind.Interstitial, u,
             _ => { },

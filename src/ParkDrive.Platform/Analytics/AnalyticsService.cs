@@ -151,7 +151,7 @@ public sealed class AnalyticsService : IDisposable
     /// <summary>An ad event with how long the ad was up, in milliseconds (a rewarded video's watch time).</summary>
     public bool AddAdEvent(GAAdAction action, GAAdType adType, string adSdkName, string adPlacement, long? durationMs)
     {
-        string id = JoinId(action.ToString(), adType.ToString(), adSdkName, adPlacement);
+        string id = AdId(action, adType, adSdkName, adPlacement);
         if (!AnalyticsValidator.ValidateAd(action, adType, adSdkName, adPlacement, out var err)) return Reject("ad", id, err);
         if (durationMs is < 0) durationMs = 0;
         return Accept(new AnalyticsEvent { Kind = AnalyticsEventKind.Ad, Id = id, AdAction = action, AdType = adType, AdSdkName = adSdkName, AdPlacement = adPlacement, DurationMs = durationMs });
@@ -169,6 +169,18 @@ public sealed class AnalyticsService : IDisposable
     }
 
     static string? NullIfEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
+
+    // Ad events repeat a few ids all through play (every load and show of every unit): each is joined once.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(GAAdAction, GAAdType, string?, string?), string> s_adIds = new();
+
+    static string AdId(GAAdAction action, GAAdType adType, string? sdk, string? placement)
+    {
+        var key = (action, adType, sdk, placement);
+        if (s_adIds.TryGetValue(key, out var id)) return id;
+        id = JoinId(EnumText<GAAdAction>.Of(action), EnumText<GAAdType>.Of(adType), sdk, placement);
+        if (s_adIds.Count < 256) s_adIds.TryAdd(key, id);
+        return id;
+    }
 
     static string JoinId(string a, string? b, string? c, string? d)
     {

@@ -17,9 +17,11 @@ public static class AnalyticsValidator
     public static bool IsAllowedChar(char c)
         => c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or ' ' or '-' or '_' or '.' or '(' or ')' or '!' or '?';
 
-    static bool IsShortIdentifier(string? s, int maxLength)
+    static bool IsShortIdentifier(string? s, int maxLength) => IsShortIdentifier(s.AsSpan(), maxLength);
+
+    static bool IsShortIdentifier(ReadOnlySpan<char> s, int maxLength)
     {
-        if (string.IsNullOrEmpty(s) || s.Length > maxLength) return false;
+        if (s.IsEmpty || s.Length > maxLength) return false;
         foreach (char c in s) if (!IsAllowedChar(c)) return false;
         return true;
     }
@@ -28,17 +30,23 @@ public static class AnalyticsValidator
     {
         error = "";
         if (string.IsNullOrEmpty(eventId)) { error = "design event id is empty"; return false; }
-        var parts = eventId.Split(':');
-        if (parts.Length > MaxDesignParts) { error = $"design event id has {parts.Length} parts (at most {MaxDesignParts})"; return false; }
-        foreach (var p in parts)
+        // Part by part without splitting: design events are sent all through play.
+        int count = 1;
+        foreach (char c in eventId) if (c == ':') count++;
+        if (count > MaxDesignParts) { error = $"design event id has {count} parts (at most {MaxDesignParts})"; return false; }
+        var rest = eventId.AsSpan();
+        while (true)
         {
-            if (!IsShortIdentifier(p, MaxDesignPartLength))
+            int colon = rest.IndexOf(':');
+            var part = colon < 0 ? rest : rest[..colon];
+            if (!IsShortIdentifier(part, MaxDesignPartLength))
             {
-                error = $"design event id part '{p}' must be 1-{MaxDesignPartLength} characters of letters, digits, space and -_.()!?";
+                error = $"design event id part '{part.ToString()}' must be 1-{MaxDesignPartLength} characters of letters, digits, space and -_.()!?";
                 return false;
             }
+            if (colon < 0) return true;
+            rest = rest[(colon + 1)..];
         }
-        return true;
     }
 
     public static bool ValidateProgression(GAProgressionStatus status, string? p1, string? p2, string? p3, bool hasScore, out string error)
