@@ -8,7 +8,7 @@ namespace ParkDrive.Bench;
 
 /// <summary>
 /// Headless simulation speed of the autopilot runs over the level table: game seconds per wall second
-/// (target: 500 or more). Quick mode: `dotnet run -c Release --project bench/ParkDrive.Bench -- levels [count] [frameTime]`
+/// (target: 1,500 or more in the one-world run). Quick mode: `dotnet run -c Release --project bench/ParkDrive.Bench -- levels [count] [frameTime]`
 /// (frame time defaults to 1/60 s; physics always steps at 1/60 s inside a frame).
 /// </summary>
 [MemoryDiagnoser]
@@ -35,7 +35,7 @@ public class LevelsBench
     [Benchmark]
     public float DriveLevel() => AutopilotRunner.RunLevel(Level, Path.Combine(m_dir, Guid.NewGuid().ToString("N")), directControls: AutopilotDefaults.Direct).GameSeconds;
 
-    public const double TargetSpeed = 500;
+    public const double TargetSpeed = 1500;
 
     /// <summary>
     /// Where the runs keep their saves: a memory-backed folder when there is one, so the crash-safe saves'
@@ -66,6 +66,9 @@ public class LevelsBench
             if (child is not null) { child.WaitForExit(); return child.ExitCode; }
         }
         Log.ConsoleEnabled = false;
+        // --one-world skips the separate worlds (for profiling the table run alone).
+        bool oneWorldOnly = args.Contains("--one-world");
+        args = args.Where(a => a != "--one-world").ToArray();
         int levels = args.Length > 0 && int.TryParse(args[0], out var n) ? n : TableRows();
         float frameTime = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var ft) ? ft : AutopilotDefaults.FrameTime;
         string dir = Path.Combine(BenchDataRoot(), "pd-bench-levels-" + Guid.NewGuid().ToString("N"));
@@ -75,7 +78,7 @@ public class LevelsBench
         {
             // One warm-up run so the JIT is not counted.
             AutopilotRunner.RunLevel(1, Path.Combine(dir, "warm"), AutopilotDefaults.Direct, frameTime: frameTime);
-            for (int level = 1; level <= levels; level++)
+            for (int level = 1; level <= (oneWorldOnly ? 0 : levels); level++)
             {
                 var sw = Stopwatch.StartNew();
                 var r = AutopilotRunner.RunLevel(level, Path.Combine(dir, level.ToString()), AutopilotDefaults.Direct, frameTime: frameTime);
@@ -88,7 +91,7 @@ public class LevelsBench
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
         double speed = game / wall;
-        Console.WriteLine($"separate worlds: {won}/{levels} won; {game:0.0} game s in {wall:0.00} wall s: {speed:0} game seconds per wall second");
+        if (!oneWorldOnly) Console.WriteLine($"separate worlds: {won}/{levels} won; {game:0.0} game s in {wall:0.00} wall s: {speed:0} game seconds per wall second");
 
         // The table in one world, level after level with the result screens in between, as a player plays it.
         var gc0 = GC.CollectionCount(0);
@@ -99,12 +102,21 @@ public class LevelsBench
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
         sw2.Stop();
         double tableSpeed = t.GameSeconds / sw2.Elapsed.TotalSeconds;
+        // The game time each level took in the one world, so runs of two builds can be compared row by row.
+        float prev = 0f;
+        var rows = new System.Text.StringBuilder();
+        foreach (var (lv, lvWon, at) in t.LevelEnds)
+        {
+            rows.Append(System.Globalization.CultureInfo.InvariantCulture, $"{(rows.Length == 0 ? "" : " ")}{lv}{(lvWon ? "" : "!")}:{at - prev:0.000}");
+            prev = at;
+        }
+        Console.WriteLine($"one world rows (level:game s, ! lost): {rows}");
         Console.WriteLine($"one world: {t.Won}/{levels} won, {t.Lost} lost; {t.GameSeconds:0.0} game s in {sw2.Elapsed.TotalSeconds:0.00} wall s: {tableSpeed:0} game seconds per wall second");
         Console.WriteLine($"  GC: {GC.CollectionCount(0) - gc0} collections, {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0} ms paused; data in {BenchDataRoot()}");
         Console.WriteLine(tableSpeed >= TargetSpeed
             ? $"target met: {tableSpeed:0} >= {TargetSpeed:0} game seconds per wall second"
             : $"target NOT met: {tableSpeed:0} < {TargetSpeed:0} game seconds per wall second");
-        return won == levels && t.Won >= levels ? 0 : 1;
+        return (oneWorldOnly || won == levels) && t.Won >= levels ? 0 : 1;
     }
 }
 

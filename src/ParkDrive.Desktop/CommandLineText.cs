@@ -41,7 +41,7 @@ public static class CommandLineText
           1  failed (a crash, a screenshot that could not be saved or came out blank, a replay that did not
              end as recorded)
           2  bad command line (an unknown option, a bad value, a script line that does not parse,
-             a data directory that cannot be used)
+             a data directory that cannot be used, a level file --import-level refused)
           3  no display (run under xvfb-run, or add --headless)
         """;
 

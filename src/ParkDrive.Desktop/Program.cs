@@ -39,6 +39,8 @@ public sealed class DesktopOptions
     /// <summary>--edit [FILE]: the level editor, on FILE or a new level.</summary>
     public bool Edit;
     public string? EditFile;
+    /// <summary>--import-level FILE: check a shared level file and add it to the player's own levels.</summary>
+    public string? ImportLevel;
     public string? WriteProofs;
     public int? Generate;
     public int? ReplaceRow;
@@ -86,12 +88,13 @@ public static class Program
         var generate = new Option<int?>("--generate") { Description = "Author tool: propose this many new levels from the generator's archetypes, keep those the autopilot wins without a hit and that do not win themselves, and add them to the level table (--seed picks the draws).", Hidden = true };
         var replaceRow = new Option<int?>("--replace-row") { Description = "Author tool: draw this generated row's level again until every shop car wins it.", Hidden = true };
         var edit = new Option<string?>("--edit") { Description = "The level editor in the window, on a level file (a new level when none is given; it is kept under <data dir>/levels/).", Arity = ArgumentArity.ZeroOrOne };
+        var importLevel = new Option<string?>("--import-level") { Description = "Check a shared level file (.pdlevel) and add it to the player's own levels (My levels); exit 2 with the reason when it is refused." };
         var devCrash = new Option<int?>("--dev-crash-frame") { Description = "Throw on this frame (tries the crash report).", Hidden = true };
 
         var root = new RootCommand("ParkDrive: park the car.")
         {
             dataDir, window, fps, seed, dev, frames, screenshot, headless, script, trace, maxSeconds, sandbox, msaa, renderScale, timing, level, fixedStep, autopilot,
-            remoteConfig, analyticsRemote, adsLog, adsTest, country, devCrash, replay, writeProofs, generate, replaceRow, verbose, edit,
+            remoteConfig, analyticsRemote, adsLog, adsTest, country, devCrash, replay, writeProofs, generate, replaceRow, verbose, edit, importLevel,
         };
         root.SetAction(r =>
         {
@@ -129,6 +132,7 @@ public static class Program
                 ReplaceRow = r.GetValue(replaceRow),
                 Edit = r.GetResult(edit) is not null,
                 EditFile = r.GetValue(edit),
+                ImportLevel = r.GetValue(importLevel),
             };
             string? error = Validate(o, r.GetValue(window) ?? "720x1280");
             if (error is not null)
@@ -219,6 +223,7 @@ public static class Program
         if (o.Generate is int n) return GenerateCommand.Run(n, o.Seed ?? 1);
         if (o.ReplaceRow is int row) return GenerateCommand.Replace(row, o.Seed ?? 1000);
         if (o.Replay is not null && o.Headless) return ReplayCommand.Check(o.Replay);
+        if (o.ImportLevel is not null) return ImportLevelCommand.Run(o.ImportLevel, dataDir);
         if (o.Headless)
         {
             try { return HeadlessRunner.Run(o); }

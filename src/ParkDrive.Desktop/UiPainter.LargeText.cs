@@ -32,6 +32,8 @@ sealed unsafe partial class UiPainter
             Log.Warning($"The large text atlas ({LargeBase} px) could not be made; big texts are scaled up from the smaller one.");
             return null;
         }
+        DropGlyphBitmaps(f);
+        FontAtlasAlpha.ToAlphaOnly(ref f);
         Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         m_large[i] = f;

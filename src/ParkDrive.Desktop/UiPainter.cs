@@ -71,6 +71,8 @@ sealed unsafe partial class UiPainter : IDisposable
                 f = Raylib.LoadFontEx(path, m_fontBase[i], codepoints, codepoints.Length);
                 if (f.Texture.Id != 0 && f.GlyphCount > 0 && Raylib.MeasureTextEx(f, "Ag", 20, 0).X > 0f)
                 {
+                    DropGlyphBitmaps(f);
+                    FontAtlasAlpha.ToAlphaOnly(ref f);
                     Raylib.GenTextureMipmaps(ref f.Texture);
                     Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
                     m_ownFont[i] = true;
@@ -89,6 +91,22 @@ sealed unsafe partial class UiPainter : IDisposable
                 m_fontBase[i] = Math.Max(1, f.BaseSize);
             }
             m_fonts[i] = f;
+        }
+    }
+
+    /// <summary>
+    /// Texts draw from the atlas, its rectangles and the glyph metrics alone: the bitmap of every glyph that the
+    /// font loader keeps beside them is CPU memory nothing reads again (several MB for the four atlases).
+    /// </summary>
+    static void DropGlyphBitmaps(Font f)
+    {
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            ref var g = ref f.Glyphs[i];
+            if (g.Image.Data == null) continue;
+            Raylib.UnloadImage(g.Image);
+            // Unloading the font later frees nothing twice.
+            g.Image = default;
         }
     }
 
@@ -368,7 +386,13 @@ sealed unsafe partial class UiPainter : IDisposable
         get
         {
             var sb = new StringBuilder();
-            for (int i = 0; i < 4; i++) sb.Append(i == 0 ? "" : ", ").Append(m_fonts[i].Texture.Width).Append('x').Append(m_fonts[i].Texture.Height);
+            for (int i = 0; i < 6; i++)
+            {
+                var t = i < 4 ? m_fonts[i].Texture : m_large[i - 4]?.Texture ?? default;
+                if (t.Id == 0) continue;
+                sb.Append(sb.Length == 0 ? "" : ", ").Append(t.Width).Append('x').Append(t.Height)
+                  .Append(t.Format == PixelFormat.UncompressedGrayscale ? " (1 B)" : " (2 B)");
+            }
             return sb.ToString();
         }
     }

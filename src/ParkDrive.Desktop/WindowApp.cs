@@ -94,6 +94,7 @@ sealed unsafe partial class WindowApp : IDisposable
         m_world.RenderHook = Draw;
         m_crashNotice = CrashReports.AnnounceWaiting(m_world.DataDir);
         if (!GameLauncher.Boot(m_world, m_o)) return Program.ExitFailed;
+        HookMyLevels(m_world);
         using var replayButton = HookReplayButton();
         InputScript? script = m_o.LoadedScript;
         if (script is null && m_o.Script is not null)
@@ -118,6 +119,7 @@ sealed unsafe partial class WindowApp : IDisposable
             m_world.HasFocus = focus;
             m_input.Poll(m_world);
             HandleWindowKeys();
+            HandleDroppedFiles(m_world);
             if (script is not null)
             {
                 script.Apply(m_world.Input, m_world.Time.UnscaledTime, 1f / 60f);
@@ -156,7 +158,7 @@ sealed unsafe partial class WindowApp : IDisposable
         if (m_o.Timing && m_world is not null)
         {
             Console.WriteLine($"font atlases: {m_painter!.FontInfo}");
-            Console.WriteLine($"textures: {m_textures!.Usage.Count} ({m_textures.Usage.Bytes / 1048576.0:0.0} MB); managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB; text layouts: {m_painter!.Relayouts}; last frame {m_renderer!.DrawCalls} draw calls ({m_renderer.Triangles} triangles) of {RenderWorld.Of(m_world).Renderers.Count} renderers, {m_world.FindSystem<UISystem>()?.DrawItemCount ?? 0} UI items");
+            Console.WriteLine($"textures: {m_textures!.Usage.Count} ({m_textures.Usage.Bytes / 1048576.0:0.0} MB); managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed); text layouts: {m_painter!.Relayouts}; last frame {m_renderer!.DrawCalls} draw calls ({m_renderer.Triangles} triangles) of {RenderWorld.Of(m_world).Renderers.Count} renderers, {m_world.FindSystem<UISystem>()?.DrawItemCount ?? 0} UI items");
         }
         probe?.Print();
         if (m_o.Screenshot is not null && !m_screenshotTaken) Log.Error("No frame was drawn, so no screenshot was saved.");

@@ -36,6 +36,8 @@ public sealed class CommandLineExitTests : IDisposable
         { "--headless --data-dir /proc/parkdrive-test", 2, "/proc/parkdrive-test\": it could not be created" },
         { "--headless --data-dir {dir}/data --script {dir}/bad-script.txt", 2, "bad-script.txt: script line 2: unknown action \"fly\"" },
         { "--headless --replay {dir}/no-such-replay", 2, "no-such-replay\" does not exist." },
+        { "--import-level {dir}/bad-script.txt --data-dir {dir}/data", 2, "ParkDrive: bad-script.txt not imported: not a ParkDrive level file" },
+        { "--import-level {dir}/nothing.pdlevel --data-dir {dir}/data", 2, "nothing.pdlevel not imported: the file does not exist" },
         { "--help", 0, "Description:" },
     };
 
@@ -59,6 +61,28 @@ public sealed class CommandLineExitTests : IDisposable
         Assert.Equal(0, exit);
         foreach (var part in new[] { "Exit codes:", "2  bad command line", "3  no display", "Keyboard", "P R N D", "Esc", "PARKDRIVE_CONTENT", "60 s of game time", "--data-dir" })
             Assert.Contains(part, output);
+    }
+
+    [Fact]
+    public void A_shared_level_imports_from_the_command_line_once()
+    {
+        var doc = GGame.LevelDocument.New("Shared lot");
+        doc.Place(GGame.PieceKinds.Cone, new Vector3(-3f, 0f, 6f));
+        doc.SetSolution([new GGame.WaypointDef { X = 0f, Z = 14f }]);
+        using var drive = GGame.TestDrive.Start(doc.Save(), GGame.PlayerLevels.WorldScene, out string error);
+        Assert.True(drive is not null, error);
+        GGame.Autopilot.Install(drive!.World).AutoAdvance = false;
+        Assert.True(drive.Host.RunUntil(() => drive.LastWin is not null, 60f), "the test drive was not won");
+        string pack = Path.Combine(m_dir, "shared.pdlevel");
+        File.WriteAllBytes(pack, new GGame.LevelPack { Level = doc.Save(), Proof = drive.LastWin!.ToBytes() }.ToBytes());
+
+        string data = Path.Combine(m_dir, "player");
+        var (exit, output) = Run(["--import-level", pack, "--data-dir", data]);
+        Assert.True(exit == 0, output);
+        Assert.Equal($"Imported \"Shared lot\" as {Path.Combine(data, "levels", "shared-lot.json")}", output.Trim());
+        var (again, said) = Run(["--import-level", pack, "--data-dir", data]);
+        Assert.Equal(2, again);
+        Assert.Equal("ParkDrive: shared.pdlevel not imported: this level is already in My levels, as \"Shared lot\"", said.Trim());
     }
 
     [Fact]

@@ -97,6 +97,24 @@ public class MenuFocusTests
             ["BtnPlay"] = (t, b) => () => t.Play.GameState == GameState.Gaming && t.Play.CurrentLevel == 20,
             ["BtnSound"] = (t, b) => Flips(() => Game.User.SoundEnable.Value),
             ["BtnVibrate"] = (t, b) => Flips(() => Game.User.VibratorEnable.Value),
+            ["BtnMyLevels"] = (t, b) => () => MyLevelsScreen.Instance is not null,
+        }),
+        // Five own levels without proofs: a full first page and the arrow to the second.
+        ["my levels"] = new(3, t =>
+        {
+            Ui.GameScreen.OnClickBack();
+            string folder = Path.Combine(t.DataDir, PlayerLevels.FolderName);
+            Directory.CreateDirectory(folder);
+            for (int i = 0; i < 5; i++) File.WriteAllText(Path.Combine(folder, $"lot-{i}.json"), TestLevels.Straight);
+            Ui.MainScreen.OnClickMyLevels();
+            t.Host.Step(5);
+        }, () => MyLevelsScreen.Instance!.GameObject, new()
+        {
+            ["BtnBack"] = (t, b) => () => MyLevelsScreen.Instance is null,
+            ["BtnPlay"] = (t, b) => () => t.Play.OwnLevel is not null && t.Play.GameState == GameState.Gaming,
+            ["BtnExport"] = (t, b) => () => MyLevelsScreen.Instance!.StatusText.Content.Contains("no proof drive", StringComparison.Ordinal),
+            ["BtnDelete"] = (t, b) => () => MyLevelsScreen.Instance!.StatusText.Content.Contains("again", StringComparison.Ordinal),
+            ["BtnNextPage"] = (t, b) => () => MyLevelsScreen.Instance!.Page == 1,
         }),
         ["start cover"] = new(3, t => { }, () => Ui.GameScreen.GameObject, s_coverButtons),
         ["driving"] = new(3, StartDriving, () => Ui.GameScreen.GameObject, new()

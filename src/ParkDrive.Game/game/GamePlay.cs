@@ -197,6 +197,7 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
 
     public void Play()
     {
+        LeaveOwnLevel();
         ResetGame(false);
         EnterGameState();
     }
@@ -204,6 +205,7 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
     /// <summary>Plays the chosen level; a level above the player's progress is held at the player's level.</summary>
     public void Play(int level)
     {
+        LeaveOwnLevel();
         int max = Math.Max(1, Game.User.LevelNum);
         CurrentLevel = Math.Clamp(level, 1, max);
         m_nextLevel = 0;
@@ -325,7 +327,7 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
         Level = null;
         Car = null;
 
-        LevelData = LevelDatas.GetRow(CurrentLevel);
+        LevelData = OwnLevel is { } own ? own.Row : LevelDatas.GetRow(CurrentLevel);
         LevelLoading?.Invoke(this);
         // A coin, a hit or the goal mid-drive then plays without reading a file.
         AudioManager.Instance?.PreloadClips();
@@ -342,7 +344,7 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
         }
 
         string path = LevelTable_LevelDatas.TemplatePath(LevelData);
-        var template = Resources.Load<GameObject>(path);
+        var template = OwnLevel?.Template ?? Resources.Load<GameObject>(path);
         GameObject levelObj;
         if (template is null)
         {
@@ -420,6 +422,7 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
         {
             ui!.ShowGameUI();
             ui.ResetGameScreen(CurrentLevel, Progress, Score);
+            ShowOwnLevelTitle();
         }
         GamePause.Apply();
         if (ResultParticle)
@@ -427,6 +430,8 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
             ResultParticle!.Clear();
             ResultParticle.Stop();
         }
+        // Own levels are not the table's: they count in none of its progression figures.
+        if (OwnLevel is not null) return;
         GAWrapper.OnProgressionStart(CurrentLevel);
         GAWrapper.PE_StartGameTimes(CurrentLevel);
         var user = Game.User;
@@ -445,11 +450,15 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
     public void EnterHallState()
     {
         StopResultSequences();
+        bool own = OwnLevel is not null;
+        LeaveOwnLevel();
         var ui = UI;
         if (ui)
         {
             ui!.ShowHallUI();
             ui.ResetGameScreen(CurrentLevel, Progress, Score);
+            // Leaving an own level goes back to the page it was picked on.
+            if (own) MyLevelsScreen.Open(ui.Top);
         }
         SetState(GameState.Hall);
         GamePause.Apply();
@@ -479,7 +488,7 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
         if (GameState != GameState.Gaming) return;
         SetState(GameState.Result);
         Vibrator.VibratorMedium();
-        GAWrapper.PE_CompleteGamePeople(CurrentLevel);
+        if (OwnLevel is null) GAWrapper.PE_CompleteGamePeople(CurrentLevel);
         m_successRoutine = StartCoroutine(GameSuccessCo());
     }
 
@@ -497,6 +506,12 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
         if (!IsSkipping) yield return new WaitForSeconds(0.2f);
         PlaySound("level_complete");
         if (!IsSkipping) yield return new WaitForSeconds(1f);
+        if (OwnLevel is not null)
+        {
+            FinishOwnLevelWin();
+            m_successRoutine = null;
+            yield break;
+        }
         // Every fifth won level offers its row's car while that car is still locked; the coin reward waits for it.
         if (SkinReward.ShouldOffer(CurrentLevel, LevelData, IsSkipping, ShopCars)) ShowSkinReward();
         while (m_ShowSkinReward) yield return null;
@@ -542,9 +557,9 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
         SetState(GameState.Result);
         // Losing a level always buzzes, whatever the vibration switch says.
         ParkDrive.Platform.Vibration.DeviceVibration.Vibrate();
-        GAWrapper.PE_FailGameTimes(CurrentLevel);
+        if (OwnLevel is null) GAWrapper.PE_FailGameTimes(CurrentLevel);
         var user = Game.User;
-        if (CurrentLevel == user.LevelNum && user.LevelFailNew.Value != CurrentLevel)
+        if (OwnLevel is null && CurrentLevel == user.LevelNum && user.LevelFailNew.Value != CurrentLevel)
         {
             user.LevelFailNew.Value = CurrentLevel;
             GAWrapper.PE_FailGamePeople(CurrentLevel);
@@ -559,7 +574,7 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
         PlaySound("Fail");
         var ui = UI;
         if (ui) ui!.ShowFailUI();
-        GAWrapper.OnProgressionFailScore(CurrentLevel);
+        if (OwnLevel is null) GAWrapper.OnProgressionFailScore(CurrentLevel);
         m_failRoutine = null;
     }
 

@@ -117,6 +117,11 @@ public static class LevelValidator
     public static bool Validate(LevelFile f, string source, List<string> errors, List<int> badPieces)
     {
         bool ok = true;
+        // Counts first: a level of a hundred thousand pieces is refused before any of them is looked at.
+        if (TooMany(f.Pieces?.Count, MaxPieces, "pieces", source, errors) | TooMany(f.Coins?.Count, MaxCoins, "coins", source, errors)
+            | TooMany(f.Solution?.Count, MaxWaypoints, "solution", source, errors) | TooMany(f.Spawn?.Count, MaxPoses, "spawn", source, errors)
+            | TooMany(f.Revive?.Count, MaxPoses, "revive", source, errors))
+            return false;
         if (f.Spawn is null || f.Spawn.Count == 0) { errors.Add($"{source}: spawn: at least one spawn point is needed"); ok = false; }
         else
             for (int i = 0; i < f.Spawn.Count; i++)
@@ -158,6 +163,16 @@ public static class LevelValidator
         if (f.FallLine is float fl && !float.IsFinite(fl)) { errors.Add($"{source}: fallLine: must be a number"); ok = false; }
         if (ok) ok = CheckRanges(f, source, errors);
         return ok;
+    }
+
+    /// <summary>The most of each list a level may hold; the largest shipped level has 20 pieces.</summary>
+    public const int MaxPieces = 500, MaxCoins = 200, MaxWaypoints = 500, MaxPoses = 32;
+
+    static bool TooMany(int? count, int max, string field, string source, List<string> errors)
+    {
+        if (count is not int n || n <= max) return false;
+        errors.Add($"{source}: {field}: {n} entries, a level may hold at most {max}");
+        return true;
     }
 
     // Beyond these a number is a typo, not a design: the lot is a few hundred metres across at most.

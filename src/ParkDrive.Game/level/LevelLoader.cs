@@ -31,18 +31,27 @@ public static class LevelLoader
     /// <summary>Parses, checks and builds; <paramref name="errors"/> gets every problem found.</summary>
     public static GameObject? Build(string? json, string source, out List<string> errors)
     {
+        var file = Check(json, source, out errors, out var bad);
+        return file is null ? null : BuildTemplate(file, source, bad);
+    }
+
+    /// <summary>
+    /// Parses and checks without building (no world needed): the file when it can be built, every problem in
+    /// <paramref name="errors"/> and the pieces that would be left out in <paramref name="badPieces"/>.
+    /// </summary>
+    public static LevelFile? Check(string? json, string source, out List<string> errors, out List<int> badPieces)
+    {
         errors = new List<string>();
+        badPieces = new List<int>();
         if (!Json.TryFromJson<LevelFile>(json, out var file, out var err) || file is null)
         {
             errors.Add($"{source}: {err}");
             Log.Error($"<color=red> Resources加载失败 </color> {source}: {err}");
             return null;
         }
-        var bad = new List<int>();
-        bool ok = LevelValidator.Validate(file, source, errors, bad);
+        bool ok = LevelValidator.Validate(file, source, errors, badPieces);
         foreach (var e in errors) Log.Error(e);
-        if (!ok) return null;
-        return BuildTemplate(file, source, bad);
+        return ok ? file : null;
     }
 
     static GameObject BuildTemplate(LevelFile f, string source, List<int> badPieces)

@@ -106,7 +106,7 @@ public sealed class GhostRunner : EngineSystem
         if (m_builtFor == gp.Level) return;
         m_builtFor = gp.Level;
         m_ghost = null;
-        if (!Game.User.GhostEnable.Value) return;
+        if (!Game.User.GhostEnable.Value || gp.OwnLevel is not null) return;
         var best = m_store.Best(gp.CurrentLevel);
         if (best is null) return;
         var template = gp.ShopCars.GetCarTemplate(best.Header.Car) ?? gp.ShopCars.GetCurrentCarTemplate();

@@ -49,6 +49,9 @@ public sealed class ReplayHeader
     public bool BootSplash { get; set; }
     /// <summary>The fixed step at which the car was started (the start cover tapped); -1 if it never was.</summary>
     public int StartStep { get; set; } = -1;
+    /// <summary>The id of the player's own level played (see <see cref="PlayerLevel"/>); null for a level of the table.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public string? OwnLevel { get; set; }
 
     public ReplayOutcome Outcome { get; set; }
     public int Hearts { get; set; }

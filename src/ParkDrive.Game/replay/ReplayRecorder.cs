@@ -106,6 +106,7 @@ public sealed class ReplayRecorder : EngineSystem
             StartAccumulator = w.Time.FixedAccumulator,
             Profile = System.Text.Encoding.UTF8.GetString(w.Prefs.Serialize()),
             BootSplash = Launch.Instance is not null && Launch.Instance,
+            OwnLevel = gp.OwnLevel?.Level.Id,
         };
         (h.Rng0, h.Rng1) = w.Random.State;
         for (int k = 1; k <= (int)Key.F12; k++)

@@ -40,6 +40,8 @@ public sealed class ReplayStore
         var h = replay.Header;
         // A drive that never started (left at the cover) shows nothing worth keeping.
         if (h.StartStep < 0 && h.Outcome == ReplayOutcome.Abandoned) return;
+        // A drive of the player's own level is not one of the table's: it must not become that level's best (or ghost).
+        if (h.OwnLevel is not null) return;
         byte[] bytes = replay.ToBytes();
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         // The sequence keeps two attempts of one millisecond apart (headless runs finish levels that fast).

@@ -335,7 +335,8 @@ public class GameScreen : Behaviour
         m_viewFade.Kill();
         GameView.Alpha = 0f;
         m_viewFade = GameView.TweenFade(1f, 0.3f).OnComplete(m_onViewShown ??= OnViewShown);
-        Guide.OnLevelStarted(Play?.CurrentLevel ?? 0);
+        // The first-level lesson belongs to the table's first level, not to an own level played meanwhile.
+        Guide.OnLevelStarted(Play is { OwnLevel: not null } ? 0 : Play?.CurrentLevel ?? 0);
     }
 
     void OnViewShown()

@@ -68,6 +68,14 @@ public class MainScreen : Behaviour
         OnClickLevel(Game.User.LevelNum);
     }
 
+    /// <summary>The player's own levels.</summary>
+    public void OnClickMyLevels()
+    {
+        Sfx.Button();
+        var ui = UIManager.Instance;
+        if (ui) MyLevelsScreen.Open(ui!.Top);
+    }
+
     public void OnClickLevel(int lv)
     {
         if (Game.User.LevelNum < lv) return;

@@ -220,7 +220,8 @@ public class SkipButton : Behaviour
     {
         if (!EnableSkip) return;
         var play = GamePlay.Instance;
-        bool show = play is not null && play.CurrentLevel >= StartShowLevel && AdCalls.IsRewardedVideoReady(AdPlacement.SkipReward);
+        // An own level is the player's to beat: there is nothing to skip to.
+        bool show = play is not null && play.OwnLevel is null && play.CurrentLevel >= StartShowLevel && AdCalls.IsRewardedVideoReady(AdPlacement.SkipReward);
         if (Button.ActiveSelf != show) Button.SetActive(show);
     }
 

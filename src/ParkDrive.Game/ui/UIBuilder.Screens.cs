@@ -27,7 +27,7 @@ public static partial class UIBuilder
 
         // Level grid on a card with page arrows.
         var cardSize = new Vector2(960, 1020);
-        var card = Card(t, "LevelCard", cardSize, new Vector2(0, 50), "LEVELS", UIStyle.Blue);
+        var card = Card(t, "LevelCard", cardSize, new Vector2(0, 75), "LEVELS", UIStyle.Blue);
         float cell = 205f;
         var items = new List<LevelItem>();
         for (int r = 0; r < LevelRows; r++)
@@ -44,8 +44,11 @@ public static partial class UIBuilder
         var pagePill = Img(card.Transform, "PagePill", SpriteRecipes.Panel(200, 76, 38, UIStyle.Navy.WithAlpha(0.12f)), Color.White, Bottom, new Vector2(0, 75), new Vector2(200, 76));
         screen.PageText = Label(pagePill.Transform, "PageText", "1", 44f, UIStyle.Navy, Center, Vector2.Zero, new Vector2(200, 76));
 
-        screen.LevelNumText = ShadowLabel(t, "LevelNum", "LEVEL 1", 64f, Color.White, Bottom, new Vector2(0, 450), new Vector2(800, 90));
-        TextButton(t, "BtnPlay", "PLAY", UIStyle.Green, Bottom, new Vector2(0, 305), new Vector2(620, 190), screen.OnClickPlay, "icon_play", 82f);
+        // The player's level and the way to their own levels share the row over PLAY.
+        screen.LevelNumText = ShadowLabel(t, "LevelNum", "LEVEL 1", 64f, Color.White, Bottom, new Vector2(-230, 455), new Vector2(460, 90));
+        MyLevelsIcons.Ensure();
+        TextButton(t, "BtnMyLevels", "MY LEVELS", UIStyle.Purple, Bottom, new Vector2(225, 455), new Vector2(420, 106), screen.OnClickMyLevels, MyLevelsIcons.Edit, 44f);
+        TextButton(t, "BtnPlay", "PLAY", UIStyle.Green, Bottom, new Vector2(0, 290), new Vector2(620, 190), screen.OnClickPlay, "icon_play", 82f);
 
         // Quick switches beside the settings button.
         var sound = IconButton(t, "BtnSound", "icon_sound_on", UIStyle.Purple, TopLeft, new Vector2(235, -95), 110, Noop);
