@@ -8,8 +8,8 @@ namespace ParkDrive.Desktop;
 /// <summary>
 /// The mouse is one finger: press, drag and release become pointer events in UI reference units (origin
 /// bottom-left, y up; beside the portrait column they run past 0..1080). Every press, move and release between
-/// two frames reaches the world in the order it happened, so a click inside one frame is a whole tap. Keys are
-/// passed through as they are.
+/// two frames reaches the world in the order it happened, so a click inside one frame is a whole tap. Keys go
+/// the same way (InputBridge.Keys.cs).
 /// </summary>
 sealed partial class InputBridge
 {
@@ -18,6 +18,12 @@ sealed partial class InputBridge
     bool m_down;
     readonly List<WindowPointerEvents.Event> m_events = new(64);
     bool m_hookTried;
+
+    /// <summary>The window's units against its framebuffer's pixels, which the world's screen size is in; unset: the same.</summary>
+    public PixelDensity? Density { get; set; }
+
+    Vector2 ToReference(EngineWorld world, Vector2 window)
+        => Density is { } d ? d.WindowToReference(window) : ScreenMapping.For(world).WindowToReference(window);
 
     static (KeyboardKey, Key)[] BuildKeyMap()
     {
@@ -51,14 +57,8 @@ sealed partial class InputBridge
         }
         else PollState(world);
 
-        var input = world.Input;
-        for (int i = 0; i < s_keys.Length; i++)
-        {
-            var (rk, ek) = s_keys[i];
-            if (Raylib.IsKeyPressed(rk)) input.QueueKey(ek, true);
-            else if (Raylib.IsKeyReleased(rk)) input.QueueKey(ek, false);
-        }
-        PollPad(input);
+        PollKeys(world.Input);
+        PollPad(world.Input);
     }
 
     /// <summary>
@@ -68,11 +68,10 @@ sealed partial class InputBridge
     internal void Deliver(EngineWorld world, List<WindowPointerEvents.Event> events)
     {
         var input = world.Input;
-        var map = ScreenMapping.For(world);
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            Vector2 p = map.WindowToReference(e.WindowPosition);
+            Vector2 p = ToReference(world, e.WindowPosition);
             switch (e.Kind)
             {
                 case PointerEventKind.Down:
@@ -98,8 +97,7 @@ sealed partial class InputBridge
     void PollState(EngineWorld world)
     {
         var input = world.Input;
-        var map = ScreenMapping.For(world);
-        Vector2 p = map.WindowToReference(Raylib.GetMousePosition());
+        Vector2 p = ToReference(world, Raylib.GetMousePosition());
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down && !m_down) input.QueuePointer(PointerEventKind.Down, p);
         else if (p != m_last && !float.IsNaN(m_last.X)) input.QueuePointer(PointerEventKind.Move, p);

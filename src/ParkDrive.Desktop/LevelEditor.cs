@@ -289,8 +289,8 @@ sealed class LevelEditor : IDisposable
 
     void HandleMouse(int w, int h)
     {
-        var rm = Raylib.GetMousePosition();
-        var mouse = new Vector2(rm.X, rm.Y);
+        // The editor is laid out in framebuffer pixels, the mouse comes in window units.
+        var mouse = PixelDensity.Current().WindowToPixels(Raylib.GetMousePosition());
         var delta = mouse - m_lastMouse;
         m_lastMouse = mouse;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))

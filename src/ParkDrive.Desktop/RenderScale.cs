@@ -5,8 +5,9 @@ namespace ParkDrive.Desktop;
 /// <summary>
 /// The 3D view's resolution against the window's. On its own it follows the frame budget: while frames take
 /// longer than a 60 Hz frame it draws the world into a smaller picture that is stretched over the window (software
-/// GL pays per pixel), and it tries full resolution again once frames keep their time. The UI is always drawn at
-/// the window's own resolution on top.
+/// GL pays per pixel), and it tries full resolution again once frames keep their time. Sizes are framebuffer
+/// pixels, so on a high-density screen this decides the world's cost alone: the UI is always drawn at the
+/// framebuffer's full resolution on top.
 /// </summary>
 sealed class RenderScale : IDisposable
 {
@@ -60,11 +61,15 @@ sealed class RenderScale : IDisposable
         }
     }
 
-    /// <summary>The picture to draw the world into at this scale, or null at full resolution.</summary>
-    public RenderTexture2D? Target(int windowW, int windowH)
+    /// <summary>The size of the world's picture at <paramref name="scale"/> of a framebuffer of <paramref name="pixelW"/> x <paramref name="pixelH"/>.</summary>
+    public static (int Width, int Height) PictureSize(int pixelW, int pixelH, float scale)
+        => (Math.Max(8, (int)(pixelW * scale)), Math.Max(8, (int)(pixelH * scale)));
+
+    /// <summary>The picture to draw the world into at this scale of the framebuffer's pixels, or null at full resolution.</summary>
+    public RenderTexture2D? Target(int pixelW, int pixelH)
     {
         if (Scale >= 0.999f) return null;
-        int w = Math.Max(8, (int)(windowW * Scale)), h = Math.Max(8, (int)(windowH * Scale));
+        var (w, h) = PictureSize(pixelW, pixelH, Scale);
         if (m_hasTarget && m_target.Texture.Width == w && m_target.Texture.Height == h) return m_target;
         if (m_hasTarget) Raylib.UnloadRenderTexture(m_target);
         m_target = Raylib.LoadRenderTexture(w, h);

@@ -79,8 +79,9 @@ sealed class ReplayViewer : IDisposable
     void HandleInput(int w, int h)
     {
         LayoutButtons(w, h);
-        var mouse = Raylib.GetMousePosition();
-        var m = new Vector2(mouse.X, mouse.Y);
+        // Its buttons are laid out in framebuffer pixels, the mouse comes in window units.
+        var m = PixelDensity.Current().WindowToPixels(Raylib.GetMousePosition());
+        var mouse = new System.Numerics.Vector2(m.X, m.Y);
         m_hover = -1;
         for (int i = 0; i < m_buttons.Length; i++)
             if (Raylib.CheckCollisionPointRec(mouse, m_buttons[i])) m_hover = i;

@@ -31,7 +31,8 @@ sealed unsafe partial class WindowApp
         {
             while (!m_quit && !Raylib.WindowShouldClose())
             {
-                int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+                var density = PixelDensity.Current();
+                int w = density.PixelWidth, h = density.PixelHeight;
                 float dt = first || m_o.FixedStep ? 1f / 60f : Raylib.GetFrameTime();
                 first = false;
                 if (m_drive is null && m_editor.DriveRequested) StartDrive();
@@ -86,6 +87,7 @@ sealed unsafe partial class WindowApp
         world.ScreenWidth = w;
         world.ScreenHeight = h;
         world.HasFocus = Raylib.IsWindowFocused();
+        m_input.Density = PixelDensity.Current();
         m_input.Poll(world);
         HandleWindowKeys();
         world.Frame(dt);

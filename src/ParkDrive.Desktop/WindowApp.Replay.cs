@@ -26,7 +26,8 @@ sealed unsafe partial class WindowApp
         bool first = true;
         while (!m_quit && !Raylib.WindowShouldClose() && !m_viewer.CloseRequested)
         {
-            int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+            var density = PixelDensity.Current();
+            int w = density.PixelWidth, h = density.PixelHeight;
             // The world may be another after "again": always draw the viewer's current one.
             m_world = m_viewer.World;
             m_world.ScreenWidth = w;

@@ -44,7 +44,8 @@ sealed unsafe partial class WindowApp : IDisposable
     public int Run()
     {
         // Hidden until it is sized and placed on its monitor.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
+        // High density: the framebuffer gets the screen's own pixels, and the UI is drawn over them (PixelDensity).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
         if (m_o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -85,8 +86,8 @@ sealed unsafe partial class WindowApp : IDisposable
             Seed = m_o.Seed ?? Environment.TickCount,
             Headless = false,
             LogToFile = true,
-            ScreenWidth = Raylib.GetScreenWidth(),
-            ScreenHeight = Raylib.GetScreenHeight(),
+            ScreenWidth = PixelDensity.Current().PixelWidth,
+            ScreenHeight = PixelDensity.Current().PixelHeight,
         };
         m_world = new EngineWorld(worldOptions);
         m_textures.DiskCache = new SpriteDiskCache(m_world.DataDir);
@@ -111,8 +112,10 @@ sealed unsafe partial class WindowApp : IDisposable
         {
         while (!m_quit && !Raylib.WindowShouldClose())
         {
-            m_world.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-            m_world.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+            var density = PixelDensity.Current();
+            m_world.ScreenWidth = density.PixelWidth;
+            m_world.ScreenHeight = density.PixelHeight;
+            m_input.Density = density;
             bool focus = Raylib.IsWindowFocused();
             if (!focus && m_hadFocus) m_input.ReleaseAll(m_world);
             m_hadFocus = focus;
@@ -175,7 +178,9 @@ sealed unsafe partial class WindowApp : IDisposable
     {
         var world = m_world!;
         m_frame++;
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // Drawn in framebuffer pixels (more than the window's units on a high-density screen).
+        var density = PixelDensity.Current();
+        int w = density.PixelWidth, h = density.PixelHeight;
         // The world fills the whole window whatever its shape (the UI keeps its portrait column inside it).
         Vector2 nudge = Nudge(world);
         int vx = (int)MathF.Round(nudge.X), vy = (int)MathF.Round(nudge.Y);
@@ -196,6 +201,7 @@ sealed unsafe partial class WindowApp : IDisposable
         }
 
         Raylib.BeginDrawing();
+        density.BeginPixelSpace();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (scaled is { } target) { if (any) RenderScale.Present(target, vx, vy, vw, vh); }
         else any = DrawWindowCameras(world, vx, vy, vw, vh, w, h);

@@ -99,7 +99,7 @@ static unsafe class WindowPointerEvents
     }
 
     /// <summary>The file mapped into this process at <paramref name="address"/>, from /proc/self/maps.</summary>
-    static string? MappedFileOf(nint address)
+    internal static string? MappedFileOf(nint address)
     {
         ulong a = (ulong)address;
         foreach (var line in File.ReadLines("/proc/self/maps"))

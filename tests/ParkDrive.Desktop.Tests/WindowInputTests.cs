@@ -4,6 +4,7 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
+using Raylib_cs;
 
 namespace ParkDrive.Desktop.Tests;
 
@@ -20,13 +21,19 @@ public sealed class WindowInputTests : IDisposable
     public WindowInputTests()
     {
         Log.ConsoleEnabled = false;
+        m_host = Boot(m_dir);
+    }
+
+    static GameHost Boot(string dir)
+    {
         // A window exactly the size of the reference area: window pixels are reference units, y down.
-        m_host = new GameHost(new HostOptions
+        var host = new GameHost(new HostOptions
         {
-            World = new WorldOptions { DataDir = m_dir, Seed = 1, ScreenWidth = 1080, ScreenHeight = 1920 },
+            World = new WorldOptions { DataDir = dir, Seed = 1, ScreenWidth = 1080, ScreenHeight = 1920 },
             Boot = w => { w.Prefs.SetInt("FirstGuide", 0); GameBoot.Boot(w); },
         });
-        Assert.True(m_host.RunUntil(() => GamePlay.Instance is { IsStageReady: true } && Launch.Instance is null, 10f));
+        Assert.True(host.RunUntil(() => GamePlay.Instance is { IsStageReady: true } && Launch.Instance is null, 10f));
+        return host;
     }
 
     public void Dispose()
@@ -98,6 +105,71 @@ public sealed class WindowInputTests : IDisposable
         }, got);
     }
 
+    /// <summary>A key pressed and let go before the next frame, as the window reports it.</summary>
+    static void Tap(GameHost host, KeyboardKey key)
+    {
+        InputBridge.DeliverKeys(host.World.Input, [new((int)key, true), new((int)key, false)]);
+        host.Step();
+    }
+
+    static void StartCar(GameHost host)
+    {
+        UIManager.Instance!.GameScreen.StartScreen.GetComponent<Button>()!.Press();
+        Assert.True(host.RunUntil(() => GamePlay.Instance!.Car is { IsStarted: true }, 8f), "the countdown never ran");
+        host.Step(30);
+    }
+
+    [Theory]
+    [InlineData("R", null, "gear R")]
+    [InlineData("N", null, "gear N")]
+    [InlineData("G", "GearR=G", "gear R")] // a remapped key
+    [InlineData("Escape", null, "paused")]
+    [InlineData("P", "Pause=P", "paused")]
+    public void A_key_tapped_inside_one_frame_reaches_the_game(string key, string? remap, string result)
+    {
+        StartCar(m_host);
+        if (remap is not null)
+        {
+            var parts = remap.Split('=');
+            KeyBindings.Current.Set(Enum.Parse<GameAction>(parts[0]), Enum.Parse<Key>(parts[1]));
+        }
+        Tap(m_host, Enum.Parse<KeyboardKey>(key));
+        m_host.Step(2);
+        var lever = UIManager.Instance!.GameScreen.GearButtons;
+        string seen = PausedScreen.Instance is not null ? "paused" : "gear " + lever.CurrentGear;
+        Assert.Equal(result, seen);
+    }
+
+    [Fact]
+    public void A_gas_tap_inside_one_frame_pushes_the_car()
+    {
+        string otherDir = Path.Combine(Path.GetTempPath(), "pd-win-input-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // The same start in two games, one of them given a tap on the gas (the car creeps in D in both).
+            var travelled = new float[2];
+            var throttle = new float[2];
+            for (int run = 0; run < 2; run++)
+            {
+                using var host = run == 0 ? null : Boot(otherDir);
+                var h = host ?? m_host;
+                StartCar(h);
+                var car = GamePlay.Instance!.Car!;
+                var from = car.Transform.Position;
+                if (run == 0) Tap(h, KeyboardKey.Up);
+                for (int f = 0; f < 60; f++)
+                {
+                    throttle[run] = MathF.Max(throttle[run], UIManager.Instance!.GameScreen.ThrottleButton.input);
+                    h.Step();
+                }
+                travelled[run] = Vector3.Distance(from, car.Transform.Position);
+            }
+            Assert.True(throttle[0] > throttle[1] + 0.5f, $"gas pedal with the tap {throttle[0]:0.00}, without {throttle[1]:0.00}");
+            Assert.True(travelled[0] > travelled[1] + 0.01f, $"with the tap {travelled[0]:0.000} m, without {travelled[1]:0.000} m");
+        }
+        finally { try { Directory.Delete(otherDir, true); } catch (IOException) { } }
+    }
+
     [Fact]
     public void The_window_functions_are_found_in_the_shipped_raylib_library()
     {
@@ -107,5 +179,6 @@ public sealed class WindowInputTests : IDisposable
         Assert.NotNull(found);
         Assert.Equal(["InitWindow", "glfwGetCurrentContext", "glfwSetCursorPosCallback", "glfwSetMouseButtonCallback"], found!.Keys.Order(StringComparer.Ordinal));
         Assert.Null(ElfSymbols.Read(typeof(WindowInputTests).Assembly.Location, "InitWindow"));
+        Assert.Contains("glfwSetKeyCallback", ElfSymbols.Read(lib, "glfwSetKeyCallback")!.Keys);
     }
 }

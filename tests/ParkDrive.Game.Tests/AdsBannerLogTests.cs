@@ -61,7 +61,7 @@ public class AdsBannerLogTests
             Ads.BannerHeight = 300f;
             strip.UpdateSize();
             Assert.Equal(315f, strip.StripHeight);
-            Assert.Equal(designed + (315f - UIBuilder.BannerBand), WheelBottom(), 1);
+            Assert.Equal(designed + (315f - UIRootBuilder.BannerBand), WheelBottom(), 1);
             Assert.True(screen.BrakeButton.GameObject.UIRect().ScreenRect.YMin > 315f);
             strip.Hide();
             Assert.Equal(designed, WheelBottom(), 1);

@@ -47,7 +47,7 @@ public class CoinRewardTests
             var root = new GameObject("Root");
             root.AddComponent<RectTransform>();
             root.AddComponent<Canvas>();
-            ui = UIBuilder.BuildCoinUI(root.Transform, UIBuild.Center, Vector2.Zero);
+            ui = UIRootBuilder.BuildCoinUI(root.Transform, UIWidgets.Center, Vector2.Zero);
         }
         Game.User.Coins.Value = coins;
         Assert.Equal(text, ui.CoinNum.Content);

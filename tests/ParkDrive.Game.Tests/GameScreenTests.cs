@@ -8,7 +8,7 @@ public class GameScreenTests
 {
     static bool PressAt(ScreenFixture f, Vector2 offset, out bool onWheel)
     {
-        f.Host.PointerMove(UIBuilder.WheelCentre + offset);
+        f.Host.PointerMove(UIRootBuilder.WheelCentre + offset);
         f.Step();
         return f.Screen.OnPress(out onWheel);
     }

@@ -19,7 +19,7 @@ public sealed class ScreenFixture : IDisposable
         m_host = new FrameworkTestHost();
         AdCalls.Override = Ads;
         UIManager? ui = null;
-        World.Scenes.Register("ScreenTest", _ => ui = UIBuilder.BuildUIRoot(null));
+        World.Scenes.Register("ScreenTest", _ => ui = UIRootBuilder.BuildUIRoot(null));
         World.Scenes.LoadNow("ScreenTest", LoadSceneMode.Single);
         UI = ui!;
         Host.Step();

@@ -69,7 +69,7 @@ public class ScreenTests
     public void ASecondScreenManagerRemovesItself()
     {
         using var f = new ScreenFixture();
-        var second = UIBuilder.BuildUIRoot(null);
+        var second = UIRootBuilder.BuildUIRoot(null);
         f.Step();
         Assert.False(second);
         Assert.Same(f.UI, UIManager.Instance);

@@ -40,7 +40,7 @@ public sealed class ShopFixture : IDisposable
             Play.ShopCars = cars;
             Play.ShopControls = m_controls();
             Play.Enabled = false;
-            UI = UIBuilder.BuildUIRoot(null);
+            UI = UIRootBuilder.BuildUIRoot(null);
         });
         World.Scenes.LoadNow("ShopTest", LoadSceneMode.Single);
         GamePlay.Instance = Play;

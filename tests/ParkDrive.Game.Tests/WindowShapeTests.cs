@@ -44,9 +44,9 @@ public class WindowShapeTests
                 Assert.False(Overlap(a, pieces[j].Rect.ScreenRect), $"{pieces[i].Name} overlaps {pieces[j].Name}");
         }
         // Each hand finds its controls where a portrait layout puts them, measured from its own edge of the window.
-        Assert.Equal(UIBuilder.WheelCentre.X, Centre(screen.SteeringWheelRect).X - window.XMin, 1);
-        Assert.Equal(ScreenMapping.ReferenceWidth - UIBuilder.ThrottleCentre.X, window.XMax - Centre(screen.ThrottleButton.GameObject.UIRect()).X, 1);
-        Assert.Equal(UIBuilder.WheelCentre.Y, Centre(screen.SteeringWheelRect).Y - window.YMin, 1);
+        Assert.Equal(UIRootBuilder.WheelCentre.X, Centre(screen.SteeringWheelRect).X - window.XMin, 1);
+        Assert.Equal(ScreenMapping.ReferenceWidth - UIRootBuilder.ThrottleCentre.X, window.XMax - Centre(screen.ThrottleButton.GameObject.UIRect()).X, 1);
+        Assert.Equal(UIRootBuilder.WheelCentre.Y, Centre(screen.SteeringWheelRect).Y - window.YMin, 1);
 
         // Touches land on what is drawn there.
         var wheel = Centre(screen.SteeringWheelRect) + new Vector2(100f, 0f);

@@ -4,26 +4,6 @@ using System.Reflection;
 
 namespace ParkDrive.Engine.Content;
 
-/// <summary>Maps objects of a template to their copies during one instantiation.</summary>
-public sealed class CloneMap
-{
-    internal readonly Dictionary<EngineObject, EngineObject> m_map = new(ReferenceEqualityComparer.Instance);
-
-    /// <summary>The copy of <paramref name="original"/> when it belongs to the copied tree; otherwise the original.</summary>
-    public T Map<T>(T original) where T : EngineObject
-        => original is not null && m_map.TryGetValue(original, out var copy) ? (T)copy : original!;
-}
-
-/// <summary>
-/// Data held by a component that a template copy must not share and whose references into the template must
-/// point at the copies (event lists, animation clips). Fields of such a type, and such items of arrays and
-/// lists, are replaced by <see cref="CopyFor"/> when a template is instantiated.
-/// </summary>
-public interface ITemplateCopyable
-{
-    object CopyFor(CloneMap map);
-}
-
 /// <summary>Copies object trees: templates (and live objects) become new live objects.</summary>
 public static class Templates
 {

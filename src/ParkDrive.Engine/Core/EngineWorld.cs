@@ -7,51 +7,6 @@ namespace ParkDrive.Engine;
 
 using Input = ParkDrive.Engine.Input.Input;
 
-/// <summary>Options for a new world.</summary>
-public sealed class WorldOptions
-{
-    /// <summary>Where saves and logs go. Null: the platform default (see <see cref="DataPaths"/>).</summary>
-    public string? DataDir { get; set; }
-    /// <summary>The authored content folder. Null: found next to the program or above it.</summary>
-    public string? ContentDir { get; set; }
-    public int Seed { get; set; } = 12345;
-    /// <summary>True when no window draws this world (tests, headless runs).</summary>
-    public bool Headless { get; set; } = true;
-    /// <summary>Write the log file under the data dir (off by default in tests).</summary>
-    public bool LogToFile { get; set; }
-    /// <summary>Window size in pixels (the UI maps its reference resolution onto it).</summary>
-    public int ScreenWidth { get; set; } = 720;
-    public int ScreenHeight { get; set; } = 1280;
-    /// <summary>
-    /// A world that plays a recorded attempt back: the game shows no ads and sends no analytics from it, and its
-    /// data dir is a throwaway copy, so nothing it does reaches the player's profile.
-    /// </summary>
-    public bool Replay { get; set; }
-}
-
-/// <summary>
-/// A subsystem that takes part in the frame (physics, UI routing, tweens, cameras, audio).
-/// Systems are created on first request through <see cref="EngineWorld.GetSystem{T}"/>.
-/// </summary>
-public abstract class EngineSystem
-{
-    public EngineWorld World { get; internal set; } = null!;
-    /// <summary>Systems run in ascending order within each phase.</summary>
-    public virtual int Order => 0;
-    protected internal virtual void OnAttach() { }
-    /// <summary>After every FixedUpdate of a step (physics steps here and delivers its messages).</summary>
-    protected internal virtual void OnFixedStep(float dt) { }
-    /// <summary>After input events for the frame were applied (pointer routing).</summary>
-    protected internal virtual void OnInput() { }
-    /// <summary>After Update, routines and delayed calls: animators and tweens.</summary>
-    protected internal virtual void OnAnimate(float deltaTime, float unscaledDeltaTime) { }
-    /// <summary>After LateUpdate, right before drawing (camera brains, audio positions).</summary>
-    protected internal virtual void OnLateUpdate() { }
-    /// <summary>After end-of-frame routines and destruction.</summary>
-    protected internal virtual void OnEndOfFrame() { }
-    protected internal virtual void OnShutdown() { }
-}
-
 /// <summary>One running engine: scenes, objects, clock, routines, systems. One per window or headless host.</summary>
 public sealed class EngineWorld : IDisposable
 {
@@ -582,32 +537,5 @@ public sealed class EngineWorld : IDisposable
     {
         Shutdown();
         if (t_current == this) t_current = null;
-    }
-}
-
-/// <summary>Where the game keeps its data on this machine.</summary>
-public static class DataPaths
-{
-    /// <summary>
-    /// Windows: %LOCALAPPDATA%\ParkDrive; macOS: ~/Library/Application Support/ParkDrive; elsewhere
-    /// $XDG_DATA_HOME/ParkDrive or ~/.local/share/ParkDrive.
-    /// </summary>
-    public static string DefaultDataDir()
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            if (!string.IsNullOrEmpty(local)) return System.IO.Path.Combine(local, "ParkDrive");
-        }
-        if (OperatingSystem.IsMacOS())
-        {
-            string h = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            if (!string.IsNullOrEmpty(h)) return System.IO.Path.Combine(h, "Library", "Application Support", "ParkDrive");
-        }
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "ParkDrive");
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = System.IO.Path.GetTempPath();
-        return System.IO.Path.Combine(home, ".local", "share", "ParkDrive");
     }
 }

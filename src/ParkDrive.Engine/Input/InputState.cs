@@ -1,25 +1,9 @@
 namespace ParkDrive.Engine.Input;
 
-public enum Key
-{
-    None = 0,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    Up, Down, Left, Right, Space, Enter, Escape, Backspace, Tab, LeftShift, RightShift, LeftControl, RightControl,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-}
-
-public enum PointerEventKind { Down, Move, Up }
-
-/// <summary>One key press (<see cref="Down"/>) or release.</summary>
-public readonly record struct KeyEvent(Key Key, bool Down);
-
-/// <summary>One pointer event in UI reference units (1080 x 1920, origin bottom-left, y up).</summary>
-public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position, int PointerId = 0);
-
 /// <summary>
 /// Pointer and keyboard state, fed by the host (the window or a headless script). Events queued during a
-/// frame are applied together at the frame's input phase; the per-frame "down"/"up" flags last one frame.
+/// frame are applied together at the frame's input phase; the per-frame "down"/"up" flags last one frame. A key
+/// pressed and let go between two frames is held for one frame and let go on the next.
 /// </summary>
 public sealed partial class InputState
 {
@@ -29,6 +13,11 @@ public sealed partial class InputState
     readonly bool[] m_down = new bool[KeyCount];
     readonly bool[] m_up = new bool[KeyCount];
     readonly List<(Key Key, bool Down)> m_keyQueue = new(16);
+    // A release that came in the same frame as its key's press waits for the next frame (with every later
+    // event of that key), so the frame sees the key held: a tap shorter than a frame still drives.
+    readonly List<(Key Key, bool Down)> m_keyLater = new(16);
+    readonly bool[] m_pressedNow = new bool[KeyCount];
+    readonly bool[] m_waiting = new bool[KeyCount];
     readonly List<PointerEvent> m_pointerQueue = new(16);
     readonly List<PointerEvent> m_frameEvents = new(16);
     readonly List<KeyEvent> m_frameKeys = new(16);
@@ -55,16 +44,26 @@ public sealed partial class InputState
         lock (m_lock)
         {
             m_frameKeys.Clear();
+            Array.Clear(m_pressedNow);
+            Array.Clear(m_waiting);
+            m_keyLater.Clear();
             for (int i = 0; i < m_keyQueue.Count; i++)
             {
                 var (k, d) = m_keyQueue[i];
                 int idx = (int)k;
                 if (idx <= 0 || idx >= KeyCount) continue;
+                if (m_waiting[idx] || (!d && m_pressedNow[idx]))
+                {
+                    m_waiting[idx] = true;
+                    m_keyLater.Add((k, d));
+                    continue;
+                }
                 m_frameKeys.Add(new KeyEvent(k, d));
-                if (d) { if (!m_held[idx]) m_down[idx] = true; m_held[idx] = true; }
+                if (d) { if (!m_held[idx]) { m_down[idx] = true; m_pressedNow[idx] = true; } m_held[idx] = true; }
                 else { if (m_held[idx]) m_up[idx] = true; m_held[idx] = false; }
             }
             m_keyQueue.Clear();
+            m_keyQueue.AddRange(m_keyLater);
             ApplyPadQueue();
             m_frameEvents.Clear();
             m_frameEvents.AddRange(m_pointerQueue);
@@ -91,21 +90,4 @@ public sealed partial class InputState
     public bool GetKey(Key k) => m_held[(int)k];
     public bool GetKeyDown(Key k) => m_down[(int)k];
     public bool GetKeyUp(Key k) => m_up[(int)k];
-}
-
-/// <summary>Static access to the current world's input.</summary>
-public static class Input
-{
-    static InputState S => EngineWorld.Current.Input;
-    public static bool GetKey(Key k) => S.GetKey(k);
-    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
-    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
-    public static Vector2 PointerPosition => S.PointerPosition;
-    public static bool PointerHeld => S.PointerHeld;
-    public static bool HasKeyboard => S.HasKeyboard;
-    public static bool PadConnected => S.PadConnected;
-    public static float GetPadAxis(PadAxis a) => S.GetPadAxis(a);
-    public static bool GetPadButton(PadButton b) => S.GetPadButton(b);
-    public static bool GetPadButtonDown(PadButton b) => S.GetPadButtonDown(b);
-    public static bool PadConnectionChanged => S.PadConnectionChanged;
 }

@@ -3,12 +3,6 @@ namespace ParkDrive.Engine.Rendering;
 /// <summary>How a material's colour is combined with what is already drawn.</summary>
 public enum BlendMode { Opaque, AlphaBlend, Premultiplied, Additive }
 
-/// <summary>Something whose colour a tween can drive (materials, and whatever else wants to join).</summary>
-public interface IColorTarget
-{
-    Color Color { get; set; }
-}
-
 /// <summary>
 /// Surface settings of a renderer: colour, emission, blending, draw order, texture offset. Renderers share a
 /// material unless they ask for their own copy, so changing a shared one changes every object that uses it.

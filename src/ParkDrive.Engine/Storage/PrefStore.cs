@@ -1,13 +1,6 @@
-using System.Text;
 using System.Text.Json;
-using ParkDrive.Engine.Content;
-using ParkDrive.Engine.Input;
-using ParkDrive.Engine.UI;
 
 namespace ParkDrive.Engine.Storage;
-
-using Input = ParkDrive.Engine.Input.Input;
-
 /// <summary>
 /// The key-value preference store: ints, floats and strings by key, kept in memory and saved to one JSON
 /// file. A save writes a temporary file, flushes it to disk and renames it over the old file, keeping the
@@ -302,19 +295,4 @@ public sealed class PrefStore
         fs.Write(bytes, 0, bytes.Length);
         fs.Flush(true);
     }
-}
-
-/// <summary>Static access to the current world's preference store.</summary>
-public static class Prefs
-{
-    static PrefStore S => EngineWorld.Current.Prefs;
-    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
-    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
-    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
-    public static bool HasKey(string key) => S.HasKey(key);
-    public static void SetInt(string key, int value) => S.SetInt(key, value);
-    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
-    public static void SetString(string key, string value) => S.SetString(key, value);
-    public static void DeleteKey(string key) => S.DeleteKey(key);
-    public static void Save() => S.Save();
 }

@@ -12,7 +12,7 @@ public sealed class ClearOfBanner : Behaviour
     /// <summary>The rectangles lifted together (the driving controls and their hints).</summary>
     public readonly List<RectTransform> Lifted = new();
     /// <summary>The height at the bottom the layout already leaves free.</summary>
-    public float Band = UIBuilder.BannerBand;
+    public float Band = UIRootBuilder.BannerBand;
 
     readonly List<Vector2> m_base = new();
     UIBanner? m_strip;

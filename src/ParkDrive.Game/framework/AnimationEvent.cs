@@ -15,11 +15,3 @@ public class AnimationEvent : Behaviour
     public void OnAnimFinishedMsgid(int msgid) => onAnimFinishedMsgid?.Invoke(msgid);
     public void OnAnimFinishedMsg(string msg) => onAnimFinishedMsg?.Invoke(msg);
 }
-
-/// <summary>Marks a field that holds a layer number (for the scene tools; no run-time effect).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class LayerAttribute : Attribute { }
-
-/// <summary>Marks a field that holds a layer mask (for the scene tools; no run-time effect).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class LayerMaskAttribute : Attribute { }

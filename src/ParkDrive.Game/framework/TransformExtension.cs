@@ -1,9 +1,10 @@
 using ParkDrive.Engine;
+using ParkDrive.Engine.UI;
 
 namespace GGame;
 
 /// <summary>Shortcuts on the scene hierarchy and on placement values.</summary>
-public static partial class TransformExtension
+public static class TransformExtension
 {
     /// <summary>Destroys every direct child object (at the end of the frame).</summary>
     public static void DestroyChildren(this Transform parent)
@@ -56,5 +57,14 @@ public static partial class TransformExtension
         go.Transform.LocalScale = template.Transform.LocalScale;
         if (name is not null) go.Name = name;
         return go;
+    }
+
+    /// <summary>Sets the vertical anchored position, keeping the horizontal (the engine's extension does the same).</summary>
+    public static void SetAnchoredPosY(RectTransform element, float y) => element.SetAnchoredPosY(y);
+
+    public static void SetAnchoredPosYOffset(this RectTransform element, float dy)
+    {
+        var a = element.AnchoredPosition;
+        element.AnchoredPosition = new Vector2(a.X, a.Y + dy);
     }
 }

@@ -44,23 +44,3 @@ public sealed class Level : Behaviour
         for (int i = 0; i < m_gates.Count; i++) m_gates[i].OnStartMove();
     }
 }
-
-/// <summary>A place the car may start from.</summary>
-public sealed class CarSpawnPoint : Behaviour
-{
-    public bool ShowGizmos = true;
-    public Color Color = Color.Green;
-    public Vector3 Size = new(2.2f, 1.8f, 4.2f);
-    public float OffsetY = 0.5f;
-
-    public Vector3 Position => Transform.Position + OffsetY * Vector3.UnitY;
-    public Quaternion Rotation => Transform.Rotation;
-}
-
-/// <summary>A place a revived car is put back to.</summary>
-public sealed class RevivePoint : Behaviour
-{
-    public bool ShowGizmos = true;
-    public Color Color = Color.Green;
-    public Vector3 Size = new(2.2f, 1.8f, 4.2f);
-}

@@ -1,5 +1,4 @@
 using ParkDrive.Engine;
-using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
 
 namespace GGame;
@@ -394,37 +393,5 @@ public static class ThemeScenery
         if (p.Solid) return "move: moving scenery cannot be solid";
         if (p.Kind != PieceKinds.Scenery && p.Kind != "") return "move: only scenery can move";
         return null;
-    }
-}
-
-/// <summary>
-/// Slides a decoration along its own forward at a steady speed and starts it again after a set distance, so a
-/// train keeps passing the lot. Only looks: the moving parts carry no colliders.
-/// </summary>
-public sealed class SceneryMover : Behaviour
-{
-    public float Speed = 10f;
-    public float Length = 200f;
-    /// <summary>Distance already travelled at the start, so copies run out of step.</summary>
-    public float Phase;
-
-    Vector3 m_origin;
-    Vector3 m_dir;
-    float m_travel;
-
-    protected override void Start()
-    {
-        m_origin = Transform.LocalPosition;
-        m_dir = Vector3.Transform(Vector3.UnitZ, Transform.LocalRotation);
-        m_travel = Length > 0f ? Mathf.Repeat(Phase, Length) : 0f;
-        Transform.LocalPosition = m_origin + m_dir * m_travel;
-    }
-
-    protected override void Update()
-    {
-        if (!(Length > 0f)) return;
-        m_travel += Speed * Time.DeltaTime;
-        if (m_travel >= Length || m_travel < 0f) m_travel = Mathf.Repeat(m_travel, Length);
-        Transform.LocalPosition = m_origin + m_dir * m_travel;
     }
 }

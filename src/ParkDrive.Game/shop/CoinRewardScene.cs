@@ -1,5 +1,5 @@
 using ParkDrive.Engine;
-using static GGame.UIBuild;
+using static GGame.UIWidgets;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.UI;
 
@@ -47,12 +47,12 @@ public static class CoinRewardScene
 
         var get = TextButton(ct, "BtnGet", "GET x3", UIStyle.Green, Bottom, new Vector2(0, 260), new Vector2(640, 190), reward.OnClickGet, "icon_video", 76f);
         BuildVideoBadge(get);
-        UIBuilder.BuildVideoButton(get, AdPlacement.Coin);
+        UIRootBuilder.BuildVideoButton(get, AdPlacement.Coin);
         reward.BtnNoThank = LinkButton(ct, "BtnNoThank", "No thanks", UIStyle.GreyDark, Bottom, new Vector2(0, 100), new Vector2(520, 100), reward.OnClickNoThank).GameObject;
         // Under the card, clear of the choices on it: watching the park again is never in the way of the reward.
         reward.BtnReplay = TextButton(ct, "BtnReplay", "REPLAY", UIStyle.Blue, Bottom, new Vector2(0, -110), new Vector2(380, 130), reward.OnClickReplay, "icon_play", 60f).GameObject;
 
-        reward.CoinUI = UIBuilder.BuildCoinUI(ht, TopRight, new Vector2(-190, -100));
+        reward.CoinUI = UIRootBuilder.BuildCoinUI(ht, TopRight, new Vector2(-190, -100));
 
         var fly = Centered(ht, "CoinFly", Center, new Vector2(0, 40), new Vector2(10, 10));
         var coinFly = fly.GameObject.AddComponent<CoinFly>();

@@ -1,5 +1,5 @@
 using ParkDrive.Engine;
-using static GGame.UIBuild;
+using static GGame.UIWidgets;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.UI;
@@ -62,7 +62,7 @@ public static class ShopScreenBuilder
         IconButton(t, "BtnClose", "icon_close", UIStyle.Red, TopLeft, new Vector2(95, -100), 130, shop.OnClickClose);
         // Between the close button and the coin counter.
         shop.Title = ShadowLabel(t, "Title", "CARS", 70f, Color.White, TopLeft, new Vector2(430, -100), new Vector2(500, 120));
-        UIBuilder.BuildCoinUI(t, TopRight, new Vector2(-190, -100));
+        UIRootBuilder.BuildCoinUI(t, TopRight, new Vector2(-190, -100));
         shop.Hint = ShadowLabel(t, "Hint", "", UIStyle.BodySize, UIStyle.Gold, Top, new Vector2(0, -255), new Vector2(1000, 70));
         shop.HintAnim = shop.Hint.Transform.Parent!.GameObject.AddComponent<Animator>();
         UIAnims.Pulse(shop.HintAnim, shop.Hint.Transform.Parent, "Pulse");
@@ -172,7 +172,7 @@ public static class ShopScreenBuilder
         shop.BtnBuyNoMoney = noMoney.GameObject;
         shop.BtnBuyCoinTexts.Add(PriceOn(noMoney.Transform, buySize));
         var video = TextButton(pt, "BtnVideo", "UNLOCK", UIStyle.Purple, Center, buyPos, buySize, shop.OnClickWatchVideo, "icon_video", 64f);
-        UIBuilder.BuildVideoButton(video, AdPlacement.ShopVideo);
+        UIRootBuilder.BuildVideoButton(video, AdPlacement.ShopVideo);
         shop.BtnVideo = video.GameObject;
         shop.BtnBuy.SetActive(false);
         shop.BtnBuyNoMoney.SetActive(false);
@@ -281,51 +281,9 @@ public static class ShopScreenBuilder
         reward.CarName = Label(ct, "CarName", "", 72f, UIStyle.Navy, Center, new Vector2(0, -110), new Vector2(800, 100));
 
         var get = TextButton(ct, "BtnGet", "GET IT", UIStyle.Green, Bottom, new Vector2(0, 260), new Vector2(640, 190), reward.OnClickGet, "icon_video", 76f);
-        reward.VideoButton = UIBuilder.BuildVideoButton(get, AdPlacement.CarSkin);
+        reward.VideoButton = UIRootBuilder.BuildVideoButton(get, AdPlacement.CarSkin);
         reward.BtnNoThank = LinkButton(ct, "BtnNoThank", "No thanks", UIStyle.GreyDark, Bottom, new Vector2(0, 100), new Vector2(520, 100), reward.OnClickNoThank).GameObject;
         reward.TouchMask = TouchMask(t);
         return reward;
-    }
-}
-
-/// <summary>Centres the shown page dots under the slots, however many windows there are.</summary>
-public sealed class PagePointsLayout : Behaviour
-{
-    public ShopScreen Shop = null!;
-    public float Spacing = 46f;
-    int m_shown = -1;
-
-    public void Bind(ShopScreen shop, float spacing) { Shop = shop; Spacing = spacing; }
-
-    protected override void LateUpdate()
-    {
-        int n = 0;
-        for (int i = 0; i < Shop.PagePoints.Count; i++) if (Shop.PagePoints[i].ActiveSelf) n++;
-        if (n == m_shown) return;
-        m_shown = n;
-        for (int i = 0; i < Shop.PagePoints.Count; i++)
-        {
-            float x = (i - (n - 1) * 0.5f) * Spacing;
-            Shop.PagePoints[i].UIRect().AnchoredPosition = new Vector2(x, 0);
-            if (i < Shop.PageSelectPoints.Count) Shop.PageSelectPoints[i].UIRect().AnchoredPosition = new Vector2(x, 0);
-        }
-    }
-}
-
-/// <summary>The "SkinReward" scene: its own canvas over the level, opened by the success sequence.</summary>
-public static class SkinRewardScene
-{
-    public const string SceneName = SceneNames.SkinReward;
-    public const int SortingOrder = 50;
-
-    public static void Register(EngineWorld world) => world.Scenes.Register(SceneName, _ => Build());
-
-    public static SkinReward Build()
-    {
-        var root = new GameObject("SkinRewardCanvas") { Layer = 5 };
-        root.AddComponent<RectTransform>();
-        root.AddComponent<Canvas>().SortingOrder = SortingOrder;
-        var holder = Full(root.Transform, "SkinReward");
-        return ShopScreenBuilder.BuildSkinReward(holder.Transform, holder.GameObject);
     }
 }

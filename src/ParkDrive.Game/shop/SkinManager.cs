@@ -1,27 +1,8 @@
 using System.Runtime.CompilerServices;
 using ParkDrive.Engine;
-using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Content;
-using ParkDrive.Engine.UI;
 
 namespace GGame;
-
-/// <summary>One entry of the car-skin table.</summary>
-public sealed class CarSkinInfo
-{
-    public int SkinId;
-    public string Prefab = "";
-    public string Path = "";
-    public string Icon = "";
-    public bool Invaild;
-    public bool IsUnlock;
-
-    /// <summary>The icon's sprite name, under "CarSkinIcon/".</summary>
-    public string GetIconprite() => SkinManager.IconFolder + Icon;
-
-    /// <summary>The car template under "cars/"; null when there is none.</summary>
-    public GameObject? GetTemplate() => Resources.Load<GameObject>(SkinManager.TemplateFolder + Prefab);
-}
 
 /// <summary>
 /// The car-skin table: which skins exist, which the player unlocked and which is current. Independent of the
@@ -128,54 +109,4 @@ public sealed class SkinManager
         for (int i = 0; i < SkinList.Count; i++) if (!SkinList[i].IsUnlock) locked.Add(SkinList[i]);
         return locked.Count == 0 ? null : RandomTools.PickRandomOne(locked);
     }
-}
-
-/// <summary>A list item showing one skin: its icon or the locked picture, and the current and random-pick highlights.</summary>
-public class CarSkinItemUI : Behaviour
-{
-    public Image Icon = null!;
-    public string UnlockSprite = "";
-    public GameObject BgSelect = null!;
-    public GameObject BgRandoming = null!;
-    public CarSkinInfo? Data;
-    public Action<CarSkinItemUI>? onClick;
-    public Animator? Anim;
-
-    protected override void Awake()
-    {
-        if (Anim is not null) Anim.GameObject.SetActive(false);
-    }
-
-    protected override void OnCloned(CloneMap map)
-    {
-        base.OnCloned(map);
-        onClick = EventCopy.RebindOptional(onClick, map);
-    }
-
-    public void Setup(CarSkinInfo data)
-    {
-        Data = data;
-        RefreshIcon();
-        SetSelect(data.SkinId == Game.SkinManager.CurrentSkinId.Value);
-        SetRandoming(false);
-    }
-
-    public void RefreshIcon()
-    {
-        if (Data is null) return;
-        Icon.Sprite = Data.IsUnlock ? Data.GetIconprite() : UnlockSprite;
-    }
-
-    public void SetSelect(bool b) => BgSelect.SetActive(b);
-
-    public void SetRandoming(bool b) => BgRandoming.SetActive(b);
-
-    public void PlayunlockAnim()
-    {
-        if (Anim is null) return;
-        Anim.GameObject.SetActive(true);
-        Anim.Play("Play", 0, 0f);
-    }
-
-    public void OnClick() => onClick?.Invoke(this);
 }

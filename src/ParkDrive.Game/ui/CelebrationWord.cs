@@ -31,10 +31,10 @@ public sealed class CelebrationWord : Behaviour
     /// <summary>Builds the word in the free middle of the screen, above the parked car and under the top bar.</summary>
     public static CelebrationWord Build(Transform parent)
     {
-        var holder = UIBuild.Centered(parent, "Celebration", UIBuild.Center, new Vector2(0, 430), new Vector2(900, 300));
+        var holder = UIWidgets.Centered(parent, "Celebration", UIWidgets.Center, new Vector2(0, 430), new Vector2(900, 300));
         var t = holder.Transform;
-        var burst = UIBuild.Img(t, "Burst", "sunburst", new Color(1f, 0.93f, 0.55f, 0.55f), UIBuild.Center, Vector2.Zero, new Vector2(640, 640));
-        var word = UIBuild.ShadowLabel(t, "Word", Perfect, 170f, UIStyle.Gold, UIBuild.Center, Vector2.Zero, new Vector2(1000, 260));
+        var burst = UIWidgets.Img(t, "Burst", "sunburst", new Color(1f, 0.93f, 0.55f, 0.55f), UIWidgets.Center, Vector2.Zero, new Vector2(640, 640));
+        var word = UIWidgets.ShadowLabel(t, "Word", Perfect, 170f, UIStyle.Gold, UIWidgets.Center, Vector2.Zero, new Vector2(1000, 260));
         var wordNode = word.Transform.Parent!;
         var c = holder.GameObject.AddComponent<CelebrationWord>();
         c.Word = word;

@@ -1,5 +1,5 @@
 using ParkDrive.Engine;
-using static GGame.UIBuild;
+using static GGame.UIWidgets;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.UI;
 

@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
-using static GGame.UIBuild;
+using static GGame.UIWidgets;
 
 namespace GGame;
 

@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.UI;
-using static GGame.UIBuild;
+using static GGame.UIWidgets;
 
 namespace GGame;
 

@@ -1,10 +1,7 @@
 using System.Text.Json;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Ads;
-using ParkDrive.Engine.Content;
-using ParkDrive.Engine.Input;
 using ParkDrive.Engine.Storage;
-using ParkDrive.Engine.UI;
 
 namespace ParkDrive.Platform.RemoteConfig;
 
@@ -17,60 +14,6 @@ public enum DependencyStatus
 {
     Available, UnavailableDisabled, UnavailableInvalid, UnavailableMissing, UnavailablePermission,
     UnavailableUpdaterequired, UnavailableUpdating, UnavailableOther,
-}
-
-public enum LastFetchStatus { Success, Failure, Pending }
-public enum FetchFailureReason { Invalid, Throttled, Error }
-public enum ValueSource { StaticValue, DefaultValue, RemoteValue }
-
-public sealed class ConfigInfo
-{
-    public DateTime FetchTime { get; init; }
-    public LastFetchStatus LastFetchStatus { get; init; }
-    public FetchFailureReason LastFetchFailureReason { get; init; }
-    public DateTime ThrottledEndTime { get; init; }
-}
-
-public readonly struct ConfigValue
-{
-    public string StringValue { get; }
-    public ValueSource Source { get; }
-    public ConfigValue(string value, ValueSource source) { StringValue = value; Source = source; }
-}
-
-/// <summary>How the stand-in service behaves (tests set these; the server file may set them too).</summary>
-public sealed class RemoteConfigOptions
-{
-    /// <summary>The server documents; null: <c>content/Remote/remote_config.json</c>.</summary>
-    public string? ServerPath;
-    /// <summary>Where activated values are kept between launches; null keeps nothing.</summary>
-    public string? DataDir;
-    public int Seed = 1;
-    public bool InlineDispatch;
-    public double DependencyLatency = 0.2;
-    public double DefaultsLatency = 0.05;
-    public double FetchLatencyMin = 0.3;
-    public double FetchLatencyMax = 1.0;
-    public DependencyStatus DependencyResult = DependencyStatus.Available;
-    /// <summary>"success", "error", "throttled", "pending", "cancel" or "fault"; null: as the server file says.</summary>
-    public string? FetchOutcome;
-    public double ThrottleSeconds = 3600;
-    /// <summary>The local time of fetches and throttling; null: the machine's clock.</summary>
-    public Func<DateTime>? Clock;
-}
-
-/// <summary>The analytics events of the same vendor (name only), recorded.</summary>
-public sealed class AppEventLog
-{
-    readonly object m_lock = new();
-    readonly List<string> m_events = new();
-    public void LogEvent(string name)
-    {
-        lock (m_lock) m_events.Add(name ?? "");
-        Log.Info($"[app-event] {name}");
-    }
-    public List<string> Snapshot() { lock (m_lock) return new List<string>(m_events); }
-    public int Count(string name) { lock (m_lock) { int n = 0; foreach (var e in m_events) if (e == name) n++; return n; } }
 }
 
 public sealed class RemoteConfigService

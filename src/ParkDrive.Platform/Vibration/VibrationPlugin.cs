@@ -18,47 +18,6 @@ public readonly record struct VibrationRecord(long[] Pattern, int Repeat, string
 }
 
 /// <summary>
-/// A plugin class reached by its full name, like the platform bridge does: static calls by method name.
-/// Only the vibration plugin exists here.
-/// </summary>
-public sealed class PluginClass
-{
-    public string ClassName { get; }
-    public PluginClass(string className) => ClassName = className;
-
-    /// <summary>Calls a static method; the plugin object for "GetInstance", null (with a warning) for anything unknown.</summary>
-    public PluginObject? CallStatic(string method, params object?[] args)
-    {
-        if (ClassName == VibrationPlugin.ClassName && !VibrationPlugin.IsPresent)
-        {
-            Log.Warning($"plugin: {ClassName} is not in this build.");
-            return null;
-        }
-        if (ClassName == VibrationPlugin.ClassName && method == "GetInstance" && args.Length == 1 && args[0] is string caller)
-            return new PluginObject(caller);
-        Log.Warning($"plugin: no static method {ClassName}.{method} for these arguments.");
-        return null;
-    }
-}
-
-/// <summary>The plugin's instance for one caller.</summary>
-public sealed class PluginObject
-{
-    public string Caller { get; }
-    internal PluginObject(string caller) => Caller = caller;
-
-    public void Call(string method, params object?[] args)
-    {
-        if (method == "SetVibrator" && args.Length == 2 && args[0] is long[] pattern && args[1] is int repeat)
-        {
-            VibrationPlugin.Record(pattern, repeat, Caller);
-            return;
-        }
-        Log.Warning($"plugin: no method {method} for these arguments.");
-    }
-}
-
-/// <summary>
 /// The vibration plugin stand-in: records every pattern, and tells the window (through <see cref="Vibrated"/> or
 /// <see cref="VibrationCount"/>) so it can nudge the view: the desktop has no motor.
 /// </summary>
@@ -132,12 +91,4 @@ public static class VibrationPlugin
         st.Last = null;
         st.IsPresent = true;
     }
-}
-
-/// <summary>The device's default vibration (about 400 ms), recorded like a plugin pattern.</summary>
-public static class DeviceVibration
-{
-    public const long DefaultMs = 400;
-    static readonly long[] s_pattern = [0, DefaultMs];
-    public static void Vibrate() => VibrationPlugin.Record(s_pattern, -1, "device");
 }

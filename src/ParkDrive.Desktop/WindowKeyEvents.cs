@@ -1,0 +1,83 @@
+using System.Runtime.InteropServices;
+using ParkDrive.Engine;
+using Raylib_cs;
+
+namespace ParkDrive.Desktop;
+
+/// <summary>
+/// Every key press and release of the window as it happened, in order. raylib keeps each key's state at the end
+/// of a frame, so a key pressed and let go inside one frame (a quick tap) shows neither a press nor a release
+/// there; this joins the window's key callback (ahead of raylib's, which still runs, so its key queue and
+/// state stay as they were) the way <see cref="WindowPointerEvents"/> joins the mouse callbacks.
+/// </summary>
+static unsafe class WindowKeyEvents
+{
+    /// <summary>One key change: the window library's key code (raylib's key numbers are the same) and whether it went down.</summary>
+    public readonly record struct Event(int Code, bool Down);
+
+    // The callback runs on the main thread inside raylib's event poll; the bridge drains between frames.
+    static readonly List<Event> s_events = new(32);
+    static delegate* unmanaged<nint, int, int, int, int, void> s_prev;
+    static bool s_installed;
+
+    const int Release = 0, Press = 1; // 2 is the key repeating while held
+
+    public static bool Installed => s_installed;
+
+    /// <summary>Hooks the open window's key callback; false (with the reason) when that cannot be done here.</summary>
+    public static bool Install(out string reason)
+    {
+        reason = "";
+        if (s_installed) return true;
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
+        {
+            reason = "only known on 64-bit Linux";
+            return false;
+        }
+        try
+        {
+            nint lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            nint initWindow = NativeLibrary.GetExport(lib, "InitWindow");
+            string? path = WindowPointerEvents.MappedFileOf(initWindow);
+            if (path is null) { reason = "raylib's library file was not found"; return false; }
+            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetKeyCallback");
+            if (symbols is null) { reason = "raylib's library has no readable symbol table"; return false; }
+            if (!symbols.TryGetValue("InitWindow", out ulong initAt) || !symbols.TryGetValue("glfwGetCurrentContext", out ulong ctxAt)
+                || !symbols.TryGetValue("glfwSetKeyCallback", out ulong keyAt))
+            {
+                reason = "the window functions are not in raylib's symbol table";
+                return false;
+            }
+            nint bias = initWindow - (nint)initAt;
+            var getContext = (delegate* unmanaged<nint>)(bias + (nint)ctxAt);
+            var setKey = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, int, void>, delegate* unmanaged<nint, int, int, int, int, void>>)(bias + (nint)keyAt);
+            nint window = getContext();
+            if (window == 0) { reason = "no window is open"; return false; }
+            s_prev = setKey(window, &OnKey);
+            s_installed = true;
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException or BadImageFormatException)
+        {
+            reason = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Moves the events recorded since the last call into <paramref name="into"/> (cleared first).</summary>
+    public static void Drain(List<Event> into)
+    {
+        into.Clear();
+        into.AddRange(s_events);
+        s_events.Clear();
+    }
+
+    [UnmanagedCallersOnly]
+    static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        if (s_prev != null) s_prev(window, key, scancode, action, mods);
+        if (action != Press && action != Release) return;
+        try { s_events.Add(new Event(key, action == Press)); }
+        catch (Exception) { } // nothing may escape into the native caller
+    }
+}

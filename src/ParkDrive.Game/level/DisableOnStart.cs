@@ -1,0 +1,9 @@
+using ParkDrive.Engine;
+
+namespace GGame;
+
+/// <summary>Switches its own object off when it starts (authoring helpers visible only in the editor).</summary>
+public sealed class DisableOnStart : Behaviour
+{
+    protected override void Start() => GameObject.SetActive(false);
+}

@@ -1,0 +1,10 @@
+using ParkDrive.Engine;
+
+namespace GGame;
+
+/// <summary>An inert marker area; entering it does nothing.</summary>
+public sealed class GuideArea : Behaviour
+{
+    public enum GuideType { Stop = 0 }
+    public GuideType Type = GuideType.Stop;
+}
