@@ -29,20 +29,26 @@ public static class PhysicsLevelBench
         long bytes = 0;
         try
         {
-            for (int run = 0; run < WarmUpDrives + drives; run++)
+            // Each measured drive runs twice: timing whole steps only (the figure), then part by part (the
+            // breakdown, whose own clock reads make its steps a little longer).
+            for (int run = 0; run < WarmUpDrives + 2 * drives; run++)
             {
-                var prof = new PhysicsStepProfile(keepSteps: 20000);
+                bool parts = run >= WarmUpDrives && (run - WarmUpDrives) % 2 == 1;
+                var prof = new PhysicsStepProfile(keepSteps: 20000, timeParts: parts);
                 var r = Drive(level, Path.Combine(root, run.ToString()), prof, out ulong poses);
                 if (run < WarmUpDrives) continue;
+                int n = (run - WarmUpDrives) / 2 + 1;
                 var ticks = prof.StepTicks.ToArray();
-                if (ticks.Length == 0) { Console.WriteLine($"drive {run - WarmUpDrives + 1}: no steps timed"); return 1; }
+                if (ticks.Length == 0) { Console.WriteLine($"drive {n}: no steps timed"); return 1; }
                 Array.Sort(ticks);
                 double median = ticks[ticks.Length / 2] * 1e6 / Stopwatch.Frequency;
                 double p95 = ticks[(int)(ticks.Length * 0.95)] * 1e6 / Stopwatch.Frequency;
-                medians.Add(median);
                 bytes += prof.AllocatedBytes;
-                for (int p = 0; p < phaseMeans.Length; p++) phaseMeans[p] += prof.MeanMicroseconds((PhysicsPhase)p) / drives;
-                Console.WriteLine($"drive {run - WarmUpDrives + 1}: {(r.Won ? "won" : "LOST")} in {r.GameSeconds:0.00} game s, {prof.Steps} steps: median {median:0.00} us, p95 {p95:0.00} us, {prof.AllocatedBytes} B allocated in steps, poses {poses:x16}");
+                if (parts)
+                    for (int p = 0; p < phaseMeans.Length; p++) phaseMeans[p] += prof.MeanMicroseconds((PhysicsPhase)p) / drives;
+                else
+                    medians.Add(median);
+                Console.WriteLine($"drive {n}{(parts ? " by part" : "        ")}: {(r.Won ? "won" : "LOST")} in {r.GameSeconds:0.00} game s, {prof.Steps} steps: median {median:0.00} us, p95 {p95:0.00} us, {prof.AllocatedBytes} B allocated in steps, poses {poses:x16}");
             }
         }
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
@@ -53,7 +59,7 @@ public static class PhysicsLevelBench
         for (int p = 0; p < phaseMeans.Length; p++)
             Console.WriteLine($"  {(PhysicsPhase)p,-10} {phaseMeans[p],6:0.00} us  {phaseMeans[p] / sum * 100,5:0.0} %");
         bool ok = step <= TargetMicroseconds && bytes == 0;
-        Console.WriteLine($"physics step on level {level}: median {step:0.00} us over {medians.Count} drives (target <= {TargetMicroseconds} us), {bytes} B allocated in steps (target 0): {(ok ? "targets met" : "TARGET MISSED")}");
+        Console.WriteLine($"physics step on level {level}: median {step:0.00} us over {medians.Count} drives timed whole (target <= {TargetMicroseconds} us), {bytes} B allocated in steps (target 0): {(ok ? "targets met" : "TARGET MISSED")}");
         return ok ? 0 : 1;
     }
 

@@ -258,6 +258,34 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_still_moving_trigger_hears_static_colliders_that_appear_move_in_and_out_or_go()
+    {
+        // The volume sits still, so only changes on the static side can bring anything into it or out of it.
+        using var f = new PhysicsFixture();
+        var (volume, probe) = f.KinematicTrigger("Volume");
+        volume.Size = new Vector3(2, 2, 2);
+        var far = f.StaticBox("Far", new Vector3(30, 0, 0), Vector3.One);
+        var farZone = f.StaticBox("Far zone", new Vector3(0, 0, -30), Vector3.One, trigger: true);
+        f.Steps(5);
+        Assert.Empty(probe.Log);
+
+        var born = f.StaticBox("Born", new Vector3(0.5f, 0, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        f.Steps(2);
+        far.Transform.Position = new Vector3(1.2f, 0, 0);
+        f.Steps(2);
+        farZone.Transform.Position = new Vector3(0, 0, -1.2f);
+        f.Steps(2);
+        far.Transform.Position = new Vector3(1.8f, 0, 0);
+        f.Steps(2);
+        // A collider leaving the world sends no exit; coming back, it enters again.
+        born.GameObject.SetActive(false);
+        f.Steps(2);
+        born.GameObject.SetActive(true);
+        f.Steps(2);
+        Assert.Equal(new[] { "TE:Born", "TE:Far", "TE:Far zone", "TX:Far", "TE:Born" }, probe.Log);
+    }
+
+    [Fact]
     public void Two_static_volumes_never_report_each_other()
     {
         using var f = new PhysicsFixture();

@@ -552,20 +552,46 @@ public class VehicleTests
         // Straight down onto the tied tops and the seam between them.
         foreach (float x in new[] { 0.5f, 1f, 1.5f }) rays.Add((new Vector3(x, 0.6f, -2.5f), -Vector3.UnitY, 1f));
 
-        var want = rays.Select(r => (phys.CastWheelRay(wheel, r.Origin, r.Direction, r.Length, out var h), h)).ToList();
-        phys.BeginWheelProbes(wheel, new Vector3(-5f, -1.5f, -5f), new Vector3(5f, 1.5f, 5f));
-        var got = rays.Select(r => (phys.CastWheelRay(wheel, r.Origin, r.Direction, r.Length, out var h), h)).ToList();
-        phys.EndWheelProbes();
+        // Gathered inside a step (static neighbours kept between steps) and outside one (a tree query).
+        var inStep = new ProbeStep(phys, wheel, rays);
+        phys.AddStepHandler(inStep);
+        d.Host.Step(3);
+        phys.RemoveStepHandler(inStep);
+        var (want, outside) = ProbeStep.Cast(phys, wheel, rays);
 
         Assert.Contains(want, x => x.Item1 && x.h.Collider.Name == "Turned");
         Assert.Contains(want, x => x.Item1 && x.h.Collider.Name == "Ramp");
         Assert.Contains(want, x => x.Item1 && x.h.Collider.Name == "Loose");
         Assert.DoesNotContain(want, x => x.Item1 && (x.h.Collider.Name == "Zone" || x.h.Collider.AttachedRigidbody == d.Car.Rigidbody));
-        for (int i = 0; i < rays.Count; i++)
+        Assert.Equal(3, inStep.Steps);
+        foreach (var (tree, got) in new[] { (inStep.Tree, inStep.Gathered), (want, outside) })
+            for (int i = 0; i < rays.Count; i++)
+            {
+                var (a, b) = (tree[i], got[i]);
+                Assert.True(a.Item1 == b.Item1 && a.h.Collider == b.h.Collider && a.h.Distance.Equals(b.h.Distance) && a.h.Point.Equals(b.h.Point) && a.h.Normal.Equals(b.h.Normal),
+                    $"ray {i} from {rays[i].Origin}: tree {a.h.Collider?.Name} at {a.h.Distance}, gathered {b.h.Collider?.Name} at {b.h.Distance}");
+            }
+    }
+
+    /// <summary>Casts the rays through the tree and through wheel probes inside physics steps, as the vehicle does (the last step's hits kept).</summary>
+    sealed class ProbeStep(PhysicsSystem phys, WheelCollider wheel, List<(Vector3 Origin, Vector3 Direction, float Length)> rays) : IPhysicsStepHandler
+    {
+        public List<(bool, RaycastHit h)> Tree = new(), Gathered = new();
+        public int Steps;
+
+        public void OnPhysicsPreStep(float dt)
         {
-            var (a, b) = (want[i], got[i]);
-            Assert.True(a.Item1 == b.Item1 && a.h.Collider == b.h.Collider && a.h.Distance.Equals(b.h.Distance) && a.h.Point.Equals(b.h.Point) && a.h.Normal.Equals(b.h.Normal),
-                $"ray {i} from {rays[i].Origin}: tree {a.h.Collider?.Name} at {a.h.Distance}, gathered {b.h.Collider?.Name} at {b.h.Distance}");
+            Steps++;
+            (Tree, Gathered) = Cast(phys, wheel, rays);
+        }
+
+        public static (List<(bool, RaycastHit h)> Tree, List<(bool, RaycastHit h)> Gathered) Cast(PhysicsSystem phys, WheelCollider wheel, List<(Vector3 Origin, Vector3 Direction, float Length)> rays)
+        {
+            var tree = rays.Select(r => (phys.CastWheelRay(wheel, r.Origin, r.Direction, r.Length, out var h), h)).ToList();
+            phys.BeginWheelProbes(wheel, new Vector3(-5f, -1.5f, -5f), new Vector3(5f, 1.5f, 5f));
+            var gathered = rays.Select(r => (phys.CastWheelRay(wheel, r.Origin, r.Direction, r.Length, out var h), h)).ToList();
+            phys.EndWheelProbes();
+            return (tree, gathered);
         }
     }
 }

@@ -27,6 +27,11 @@ internal sealed class ColliderBinding
     // Pose of the box relative to the attached rigidbody's origin and rotation.
     public Vector3 RelPosition;
     public Quaternion RelRotation = Quaternion.Identity;
+    // A moving collider's world box during one trigger collection (the pass it was computed in).
+    public OrientedBox StepBox;
+    public long StepBoxPass;
+    // A moving trigger's static neighbours, kept between steps.
+    public NearStatics? NearStatics;
 
     /// <summary>A copied collider's record: out of any physics world, with the built values it was copied with.</summary>
     public ColliderBinding CopyForClone()
@@ -41,6 +46,8 @@ internal sealed class ColliderBinding
         copy.OwnsBody = false;
         copy.ShapeDirty = false;
         copy.BuiltVersion = -1;
+        copy.StepBoxPass = 0;
+        copy.NearStatics = null;
         return copy;
     }
 }

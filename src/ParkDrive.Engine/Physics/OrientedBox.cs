@@ -58,45 +58,34 @@ internal struct OrientedBox
     /// <summary>Separating-axis test of two boxes (touching counts as overlapping).</summary>
     public static bool Overlaps(in OrientedBox a, in OrientedBox b)
     {
-        Vector3 t = b.Center - a.Center;
-        Span<Vector3> aa = stackalloc Vector3[3] { a.AxisX, a.AxisY, a.AxisZ };
-        Span<Vector3> ba = stackalloc Vector3[3] { b.AxisX, b.AxisY, b.AxisZ };
-        Span<float> ah = stackalloc float[3] { a.Half.X, a.Half.Y, a.Half.Z };
-        Span<float> bh = stackalloc float[3] { b.Half.X, b.Half.Y, b.Half.Z };
-        Span<float> r = stackalloc float[9];
-        Span<float> ar = stackalloc float[9];
+        // The fifteen axes written out (it runs for every trigger pair every step); each sum is formed in the
+        // same order as the loop form would, so the answers are the same.
         const float eps = 1e-6f;
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-            {
-                r[i * 3 + j] = Vector3.Dot(aa[i], ba[j]);
-                ar[i * 3 + j] = MathF.Abs(r[i * 3 + j]) + eps;
-            }
-        Span<float> tl = stackalloc float[3] { Vector3.Dot(t, aa[0]), Vector3.Dot(t, aa[1]), Vector3.Dot(t, aa[2]) };
+        Vector3 t = b.Center - a.Center;
+        float ah0 = a.Half.X, ah1 = a.Half.Y, ah2 = a.Half.Z, bh0 = b.Half.X, bh1 = b.Half.Y, bh2 = b.Half.Z;
+        float r00 = Vector3.Dot(a.AxisX, b.AxisX), r01 = Vector3.Dot(a.AxisX, b.AxisY), r02 = Vector3.Dot(a.AxisX, b.AxisZ);
+        float r10 = Vector3.Dot(a.AxisY, b.AxisX), r11 = Vector3.Dot(a.AxisY, b.AxisY), r12 = Vector3.Dot(a.AxisY, b.AxisZ);
+        float r20 = Vector3.Dot(a.AxisZ, b.AxisX), r21 = Vector3.Dot(a.AxisZ, b.AxisY), r22 = Vector3.Dot(a.AxisZ, b.AxisZ);
+        float ar00 = MathF.Abs(r00) + eps, ar01 = MathF.Abs(r01) + eps, ar02 = MathF.Abs(r02) + eps;
+        float ar10 = MathF.Abs(r10) + eps, ar11 = MathF.Abs(r11) + eps, ar12 = MathF.Abs(r12) + eps;
+        float ar20 = MathF.Abs(r20) + eps, ar21 = MathF.Abs(r21) + eps, ar22 = MathF.Abs(r22) + eps;
+        float tl0 = Vector3.Dot(t, a.AxisX), tl1 = Vector3.Dot(t, a.AxisY), tl2 = Vector3.Dot(t, a.AxisZ);
 
-        for (int i = 0; i < 3; i++)
-        {
-            float rb = bh[0] * ar[i * 3] + bh[1] * ar[i * 3 + 1] + bh[2] * ar[i * 3 + 2];
-            if (MathF.Abs(tl[i]) > ah[i] + rb) return false;
-        }
-        for (int j = 0; j < 3; j++)
-        {
-            float ra = ah[0] * ar[j] + ah[1] * ar[3 + j] + ah[2] * ar[6 + j];
-            float tj = tl[0] * r[j] + tl[1] * r[3 + j] + tl[2] * r[6 + j];
-            if (MathF.Abs(tj) > ra + bh[j]) return false;
-        }
-        for (int i = 0; i < 3; i++)
-        {
-            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
-            for (int j = 0; j < 3; j++)
-            {
-                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
-                float ra = ah[i1] * ar[i2 * 3 + j] + ah[i2] * ar[i1 * 3 + j];
-                float rb = bh[j1] * ar[i * 3 + j2] + bh[j2] * ar[i * 3 + j1];
-                float tt = tl[i2] * r[i1 * 3 + j] - tl[i1] * r[i2 * 3 + j];
-                if (MathF.Abs(tt) > ra + rb) return false;
-            }
-        }
+        if (MathF.Abs(tl0) > ah0 + (bh0 * ar00 + bh1 * ar01 + bh2 * ar02)) return false;
+        if (MathF.Abs(tl1) > ah1 + (bh0 * ar10 + bh1 * ar11 + bh2 * ar12)) return false;
+        if (MathF.Abs(tl2) > ah2 + (bh0 * ar20 + bh1 * ar21 + bh2 * ar22)) return false;
+        if (MathF.Abs(tl0 * r00 + tl1 * r10 + tl2 * r20) > (ah0 * ar00 + ah1 * ar10 + ah2 * ar20) + bh0) return false;
+        if (MathF.Abs(tl0 * r01 + tl1 * r11 + tl2 * r21) > (ah0 * ar01 + ah1 * ar11 + ah2 * ar21) + bh1) return false;
+        if (MathF.Abs(tl0 * r02 + tl1 * r12 + tl2 * r22) > (ah0 * ar02 + ah1 * ar12 + ah2 * ar22) + bh2) return false;
+        if (MathF.Abs(tl2 * r10 - tl1 * r20) > (ah1 * ar20 + ah2 * ar10) + (bh1 * ar02 + bh2 * ar01)) return false;
+        if (MathF.Abs(tl2 * r11 - tl1 * r21) > (ah1 * ar21 + ah2 * ar11) + (bh2 * ar00 + bh0 * ar02)) return false;
+        if (MathF.Abs(tl2 * r12 - tl1 * r22) > (ah1 * ar22 + ah2 * ar12) + (bh0 * ar01 + bh1 * ar00)) return false;
+        if (MathF.Abs(tl0 * r20 - tl2 * r00) > (ah2 * ar00 + ah0 * ar20) + (bh1 * ar12 + bh2 * ar11)) return false;
+        if (MathF.Abs(tl0 * r21 - tl2 * r01) > (ah2 * ar01 + ah0 * ar21) + (bh2 * ar10 + bh0 * ar12)) return false;
+        if (MathF.Abs(tl0 * r22 - tl2 * r02) > (ah2 * ar02 + ah0 * ar22) + (bh0 * ar11 + bh1 * ar10)) return false;
+        if (MathF.Abs(tl1 * r00 - tl0 * r10) > (ah0 * ar10 + ah1 * ar00) + (bh1 * ar22 + bh2 * ar21)) return false;
+        if (MathF.Abs(tl1 * r01 - tl0 * r11) > (ah0 * ar11 + ah1 * ar01) + (bh2 * ar20 + bh0 * ar22)) return false;
+        if (MathF.Abs(tl1 * r02 - tl0 * r12) > (ah0 * ar12 + ah1 * ar02) + (bh0 * ar21 + bh1 * ar20)) return false;
         return true;
     }
 

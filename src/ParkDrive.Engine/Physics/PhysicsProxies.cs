@@ -79,7 +79,7 @@ internal sealed class TriggerProxy : IDynamicTreeProxy, IRayCastable
         return true;
     }
 
-    static bool Inside(in JBoundingBox a, in JBoundingBox b)
+    internal static bool Inside(in JBoundingBox a, in JBoundingBox b)
         => a.Min.X >= b.Min.X && a.Min.Y >= b.Min.Y && a.Min.Z >= b.Min.Z
         && a.Max.X <= b.Max.X && a.Max.Y <= b.Max.Y && a.Max.Z <= b.Max.Z;
 
@@ -115,5 +115,36 @@ internal struct ProxySink : ISink<IDynamicTreeProxy>
     {
         if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
         Items[Count++] = item;
+    }
+}
+
+/// <summary>
+/// The static proxies (colliders on no rigidbody) whose tree boxes meet <see cref="Room"/>, a box around a moving
+/// trigger, as of <see cref="Version"/> of the world's static colliders.
+/// </summary>
+internal sealed class NearStatics
+{
+    public IDynamicTreeProxy[] Proxies = new IDynamicTreeProxy[8];
+    public Collider[] Owners = new Collider[8];
+    public int Count;
+    public JBoundingBox Room;
+    public int Version = -1;
+
+    public void Add(IDynamicTreeProxy proxy, Collider owner)
+    {
+        if (Count == Proxies.Length)
+        {
+            Array.Resize(ref Proxies, Count * 2);
+            Array.Resize(ref Owners, Count * 2);
+        }
+        Proxies[Count] = proxy;
+        Owners[Count++] = owner;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(Proxies, 0, Count);
+        Array.Clear(Owners, 0, Count);
+        Count = 0;
     }
 }

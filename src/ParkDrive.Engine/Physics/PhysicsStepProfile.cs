@@ -35,7 +35,15 @@ public sealed class PhysicsStepProfile
     readonly long[] m_stepTicks;
 
     /// <param name="keepSteps">How many whole-step times to keep one by one (for medians); later steps only add to the sums.</param>
-    public PhysicsStepProfile(int keepSteps = 0) => m_stepTicks = new long[Math.Max(0, keepSteps)];
+    /// <param name="timeParts">Off: only whole steps are timed (the parts' own clock reads cost a little of each step).</param>
+    public PhysicsStepProfile(int keepSteps = 0, bool timeParts = true)
+    {
+        m_stepTicks = new long[Math.Max(0, keepSteps)];
+        TimeParts = timeParts;
+    }
+
+    /// <summary>Whether each part of a step is timed, or only whole steps.</summary>
+    public bool TimeParts { get; }
 
     /// <summary>Steps timed so far.</summary>
     public int Steps { get; private set; }

@@ -122,6 +122,9 @@ public sealed partial class PhysicsSystem
 
     void DetachShape(Collider c)
     {
+        // Any proxy leaving the tree (or changing from static to moving) sends moving triggers looking afresh.
+        m_staticVersion++;
+        m_movingStep = -1;
         if (c.m_binding.Trigger is not null)
         {
             m_world.DynamicTree.RemoveProxy(c.m_binding.Trigger);
@@ -152,6 +155,8 @@ public sealed partial class PhysicsSystem
 
     void AttachShapeUnchecked(Collider c)
     {
+        m_staticVersion++;
+        m_movingStep = -1;
         var t = c.Transform;
         c.m_binding.ShapeDirty = false;
         c.m_binding.BuiltTrigger = c.IsTrigger;

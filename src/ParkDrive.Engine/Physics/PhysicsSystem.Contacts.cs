@@ -103,45 +103,116 @@ public sealed partial class PhysicsSystem
         SortAndDedupe(m_collisions, ref m_collisionCount);
     }
 
+    /// <summary>Numbers every trigger collection of every world, so a box kept from an earlier one is never taken for this one's.</summary>
+    static long s_triggerPass;
+    long m_triggerPass;
+
+    /// <summary>
+    /// The world box of a collider that moves with a body, computed once per trigger collection (nothing moves
+    /// meanwhile, and the same collider is met from several triggers).
+    /// </summary>
+    OrientedBox MovingBox(BoxCollider c)
+    {
+        if (c.m_binding.StepBoxPass != m_triggerPass)
+        {
+            c.m_binding.StepBox = c.WorldBox;
+            c.m_binding.StepBoxPass = m_triggerPass;
+        }
+        return c.m_binding.StepBox;
+    }
+
     void CollectTriggers()
     {
         m_triggerPairCount = 0;
+        m_triggerPass = Interlocked.Increment(ref s_triggerPass);
         var tree = m_world.DynamicTree;
-        // Triggers that move with a rigidbody look for everything they touch.
+        var nodes = tree.Nodes;
+        FindMoving();
+        // Triggers that move with a rigidbody look for everything they touch: the static proxies near them (kept
+        // from a tree query over a roomier box until the trigger leaves it or a static collider changes) and the
+        // moving ones, each compared as the tree query compares (the trigger's box against the box the tree holds).
         for (int i = 0; i < m_triggers.Count; i++)
         {
             var trig = m_triggers[i];
             if (trig.m_binding.Trigger is null || trig.m_binding.Attached is null) continue;
             JBoundingBox query = trig.m_binding.Trigger.Bounds;
-            m_sink.Count = 0;
-            tree.Query(ref m_sink, in query);
-            for (int k = 0; k < m_sink.Count; k++)
+            var near = trig.m_binding.NearStatics ??= new NearStatics();
+            if (near.Version != m_staticVersion || !TriggerProxy.Inside(query, near.Room)) FindNearStatics(near, query);
+            for (int k = 0; k < near.Count; k++)
             {
-                var other = OwnerOf(m_sink.Items[k]);
-                m_sink.Items[k] = null!;
+                var proxy = near.Proxies[k];
+                if (Overlaps(nodes, proxy, query)) TestTriggerPair(trig, near.Owners[k]);
+            }
+            for (int k = 0; k < m_moving.Count; k++)
+            {
+                var other = m_moving[k];
                 // Two moving triggers: the one created first reports the pair.
-                if (other is null || (other.m_binding.Trigger is not null && other.m_binding.Attached is not null && other.m_binding.Id < trig.m_binding.Id)) continue;
-                TestTriggerPair(trig, other);
+                if (other.m_binding.Trigger is not null && other.m_binding.Id < trig.m_binding.Id) continue;
+                if (Overlaps(nodes, ProxyOf(other)!, query)) TestTriggerPair(trig, other);
             }
         }
         // Static triggers are found from the moving colliders, which are few, and are few themselves: each pair's
         // boxes are compared as the tree would compare them (the query box against the box the tree holds).
-        var nodes = tree.Nodes;
-        for (int i = 0; i < m_colliders.Count; i++)
+        for (int i = 0; i < m_moving.Count; i++)
         {
-            var c = m_colliders[i];
-            if (c.m_binding.Attached is null || c.m_binding.Shape is null || c is not BoxCollider box) continue;
-            Bounds aabb = box.WorldBox.Aabb;
+            var c = m_moving[i];
+            if (c.m_binding.Shape is null || c is not BoxCollider box) continue;
+            Bounds aabb = MovingBox(box).Aabb;
             var query = new JBoundingBox(aabb.Min.ToJ(), aabb.Max.ToJ());
             for (int k = 0; k < m_triggers.Count; k++)
             {
                 var trig = m_triggers[k];
                 var proxy = trig.m_binding.Trigger;
                 if (proxy is null || trig.m_binding.Attached is not null) continue;
-                if (!nodes[proxy.NodePtr].ExpandedBox.Disjoint(in query)) TestTriggerPair(trig, c);
+                if (Overlaps(nodes, proxy, query)) TestTriggerPair(trig, c);
             }
         }
         SortAndDedupe(m_triggerPairs, ref m_triggerPairCount);
+    }
+
+    /// <summary>Whether a proxy's box in the tree meets the query box (what a tree query reports).</summary>
+    static bool Overlaps(ReadOnlySpan<DynamicTree.Node> nodes, IDynamicTreeProxy proxy, in JBoundingBox query)
+    {
+        int n = proxy.NodePtr;
+        return (uint)n < (uint)nodes.Length && !nodes[n].ExpandedBox.Disjoint(in query);
+    }
+
+    /// <summary>
+    /// The colliders that move with a body and have a proxy in the tree: few, so they are compared directly
+    /// instead of through tree queries. Found once per step (the topology does not change inside one).
+    /// </summary>
+    void FindMoving()
+    {
+        if (m_movingStep == StepCount && !m_topologyDirty) return;
+        m_movingStep = StepCount;
+        m_moving.Clear();
+        for (int i = 0; i < m_colliders.Count; i++)
+        {
+            var c = m_colliders[i];
+            if (c.m_binding.Attached is not null && ProxyOf(c) is not null) m_moving.Add(c);
+        }
+    }
+
+    static IDynamicTreeProxy? ProxyOf(Collider c) => (IDynamicTreeProxy?)c.m_binding.Shape ?? c.m_binding.Trigger;
+
+    /// <summary>Room kept around a moving trigger's box when looking up the static proxies near it, in metres.</summary>
+    const float NearRoom = 1f;
+
+    void FindNearStatics(NearStatics near, in JBoundingBox query)
+    {
+        var room = new JVector(NearRoom, NearRoom, NearRoom);
+        near.Room = new JBoundingBox(query.Min - room, query.Max + room);
+        near.Version = m_staticVersion;
+        near.Clear();
+        m_sink.Count = 0;
+        m_world.DynamicTree.Query(ref m_sink, in near.Room);
+        for (int k = 0; k < m_sink.Count; k++)
+        {
+            var proxy = m_sink.Items[k];
+            m_sink.Items[k] = null!;
+            var owner = OwnerOf(proxy);
+            if (owner is not null && owner.m_binding.Attached is null) near.Add(proxy, owner);
+        }
     }
 
     void TestTriggerPair(Collider trig, Collider other)
@@ -152,7 +223,7 @@ public sealed partial class PhysicsSystem
         if (rbT is null && rbO is null) return; // two static volumes never report
         if (rbT is not null && rbT == rbO) return;
         if (!LayersCollide(trig.GameObject.Layer, other.GameObject.Layer)) return;
-        OrientedBox ob = other.m_binding.Trigger is not null || rbO is null ? other.m_binding.WorldBox : ((BoxCollider)other).WorldBox;
+        OrientedBox ob = other.m_binding.Trigger is not null || rbO is null ? other.m_binding.WorldBox : MovingBox((BoxCollider)other);
         if (!OrientedBox.Overlaps(trig.m_binding.WorldBox, ob)) return;
 
         if (m_triggerPairCount == m_triggerPairs.Length) Array.Resize(ref m_triggerPairs, m_triggerPairs.Length * 2);
@@ -169,8 +240,11 @@ public sealed partial class PhysicsSystem
 
     static void SortAndDedupe(PairRecord[] items, ref int count)
     {
+        // Pairs mostly come in the same order every step: records (which hold references, so every copy costs)
+        // move only when out of order or after a duplicate.
         for (int i = 1; i < count; i++)
         {
+            if (items[i - 1].Key <= items[i].Key) continue;
             var x = items[i];
             int j = i - 1;
             while (j >= 0 && items[j].Key > x.Key) { items[j + 1] = items[j]; j--; }
@@ -180,7 +254,8 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < count; i++)
         {
             if (w > 0 && items[w - 1].Key == items[i].Key) continue;
-            items[w++] = items[i];
+            if (w != i) items[w] = items[i];
+            w++;
         }
         for (int i = w; i < count; i++) items[i] = default;
         count = w;

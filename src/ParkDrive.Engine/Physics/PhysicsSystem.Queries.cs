@@ -159,29 +159,54 @@ public sealed partial class PhysicsSystem
     {
         EndWheelProbes();
         if (m_disposed || wheel.m_binding.Attached is null || !IsFinite(min) || !IsFinite(max)) return;
+        var body = wheel.m_binding.Attached;
         m_rayMask = (int)m_layerCollisions[wheel.GameObject.Layer & 31];
         m_rayTriggers = false;
-        m_rayIgnore = wheel.m_binding.Attached;
+        m_rayIgnore = body;
         var query = new JBoundingBox(min.ToJ(), max.ToJ());
-        m_sink.Count = 0;
-        m_world.DynamicTree.Query(ref m_sink, in query);
-        for (int k = 0; k < m_sink.Count; k++)
+        if (m_inStep)
         {
-            var proxy = m_sink.Items[k];
-            m_sink.Items[k] = null!;
-            if (proxy is not IRayCastable shape || !RayPreFilter(proxy)) continue;
-            if (m_probeCount == m_probeShapes.Length)
+            // Inside a step: the static proxies near the car are kept between steps (as for moving triggers) and
+            // the moving ones compared directly; each is taken when its tree box meets the query box, as the tree
+            // query would take it.
+            FindMoving();
+            var near = body.m_wheelNear ??= new NearStatics();
+            if (near.Version != m_staticVersion || !TriggerProxy.Inside(query, near.Room)) FindNearStatics(near, query);
+            var nodes = m_world.DynamicTree.Nodes;
+            for (int k = 0; k < near.Count; k++)
+                if (Overlaps(nodes, near.Proxies[k], query)) AddProbe(near.Proxies[k]);
+            for (int k = 0; k < m_moving.Count; k++)
             {
-                Array.Resize(ref m_probeShapes, m_probeCount * 2);
-                Array.Resize(ref m_probeOwners, m_probeCount * 2);
+                var proxy = ProxyOf(m_moving[k])!;
+                if (Overlaps(nodes, proxy, query)) AddProbe(proxy);
             }
-            m_probeShapes[m_probeCount] = shape;
-            m_probeOwners[m_probeCount++] = OwnerOf(proxy)!;
+        }
+        else
+        {
+            m_sink.Count = 0;
+            m_world.DynamicTree.Query(ref m_sink, in query);
+            for (int k = 0; k < m_sink.Count; k++)
+            {
+                AddProbe(m_sink.Items[k]);
+                m_sink.Items[k] = null!;
+            }
         }
         m_probeMask = m_rayMask;
         m_probeBody = m_rayIgnore;
         m_rayIgnore = null;
         m_probing = true;
+    }
+
+    void AddProbe(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IRayCastable shape || !RayPreFilter(proxy)) return;
+        if (m_probeCount == m_probeShapes.Length)
+        {
+            Array.Resize(ref m_probeShapes, m_probeCount * 2);
+            Array.Resize(ref m_probeOwners, m_probeCount * 2);
+        }
+        m_probeShapes[m_probeCount] = shape;
+        m_probeOwners[m_probeCount++] = OwnerOf(proxy)!;
     }
 
     internal void EndWheelProbes()

@@ -23,7 +23,14 @@ public sealed partial class PhysicsSystem
             var rb = m_rigidbodies[i];
             if (rb.Transform.Version != rb.m_writtenVersion) TeleportBody(rb);
         }
-        for (int i = 0; i < m_colliders.Count; i++) SyncCollider(m_colliders[i]);
+        for (int i = 0; i < m_colliders.Count; i++)
+        {
+            // Most colliders are unchanged and unmoved: that is told from the record without the call.
+            var c = m_colliders[i];
+            var b = c.m_binding;
+            if (!b.ShapeDirty && c.IsTrigger == b.BuiltTrigger && c.Transform.Version == b.BuiltVersion) continue;
+            SyncCollider(c);
+        }
         for (int i = 0; i < m_rigidbodies.Count; i++)
         {
             var rb = m_rigidbodies[i];
@@ -65,9 +72,11 @@ public sealed partial class PhysicsSystem
         {
             c.m_binding.WorldBox = ((BoxCollider)c).WorldBox;
             if (c.m_binding.Trigger.SetBox(c.m_binding.WorldBox)) m_world.DynamicTree.Update(c.m_binding.Trigger);
+            if (rb is null) m_staticVersion++;
         }
         else if (c.m_binding.OwnsBody && c.m_binding.Body is not null)
         {
+            m_staticVersion++;
             c.m_binding.WorldBox = ((BoxCollider)c).WorldBox;
             c.m_binding.Body.Position = c.m_binding.WorldBox.Center.ToJ();
             c.m_binding.Body.Orientation = c.m_binding.WorldBox.Rotation.ToJ();
@@ -79,9 +88,10 @@ public sealed partial class PhysicsSystem
     protected internal override void OnFixedStep(float dt)
     {
         if (m_disposed || dt <= 0f) return;
-        var prof = Profile;
-        long bytes0 = prof is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
-        long start = prof is null ? 0 : Stopwatch.GetTimestamp(), t = start;
+        var whole = Profile;
+        var prof = whole is { TimeParts: true } ? whole : null;
+        long bytes0 = whole is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+        long start = whole is null ? 0 : Stopwatch.GetTimestamp(), t = start;
         m_inStep = true;
         try
         {
@@ -116,9 +126,10 @@ public sealed partial class PhysicsSystem
         DispatchEvents();
         SwapPairs();
         StepCount++;
-        if (prof is null) return;
+        if (whole is null) return;
         Mark(prof, PhysicsPhase.Messages, ref t);
-        prof.EndStep(t - start, GC.GetAllocatedBytesForCurrentThread() - bytes0);
+        long end = prof is null ? Stopwatch.GetTimestamp() : t;
+        whole.EndStep(end - start, GC.GetAllocatedBytesForCurrentThread() - bytes0);
     }
 
     /// <summary>Times the phase that ends now when a profile is set.</summary>
@@ -213,6 +224,7 @@ public sealed partial class PhysicsSystem
             c.m_binding.BuiltVersion = c.Transform.Version;
             c.m_binding.WorldBox = ((BoxCollider)c).WorldBox;
             if (c.m_binding.Trigger.SetBox(c.m_binding.WorldBox)) m_world.DynamicTree.Update(c.m_binding.Trigger);
+            if (c.m_binding.Attached is null) m_staticVersion++;
         }
     }
 }

@@ -35,6 +35,12 @@ public sealed partial class PhysicsSystem : EngineSystem
     readonly List<Rigidbody> m_rigidbodies = new(64);
     readonly List<Collider> m_colliders = new(256);
     readonly List<Collider> m_triggers = new(32);
+    // This step's colliders on rigidbodies that have a proxy in the tree (trigger collection).
+    readonly List<Collider> m_moving = new(16);
+    int m_movingStep = -1;
+    // Moves on whenever a static collider's proxy appears, goes or moves: moving triggers then look up their
+    // static neighbours afresh.
+    int m_staticVersion;
     readonly List<IPhysicsStepHandler> m_handlers = new(8);
     readonly Dictionary<ulong, Collider> m_shapeOwners = new(256);
 

@@ -49,6 +49,8 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 m_forceAcc, m_torqueAcc, m_linImpulseAcc, m_angImpulseAcc;
     internal bool m_hasMovePosition, m_hasMoveRotation, m_kinematicStepVelocity;
     internal Vector3 m_movePosition;
+    // The static proxies near this body's wheels, kept between steps.
+    internal NearStatics? m_wheelNear;
     internal Quaternion m_moveRotation;
 
     public bool IsInWorld => m_body is not null;
@@ -333,5 +335,6 @@ public sealed class Rigidbody : Behaviour
         m_massDirty = false;
         m_forceAcc = m_torqueAcc = m_linImpulseAcc = m_angImpulseAcc = Vector3.Zero;
         m_hasMovePosition = m_hasMoveRotation = m_kinematicStepVelocity = false;
+        m_wheelNear = null;
     }
 }

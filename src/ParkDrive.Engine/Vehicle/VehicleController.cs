@@ -87,6 +87,9 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
     readonly VehicleWheel?[] m_wheels = new VehicleWheel?[4];
     readonly Vector3[] m_mountLocal = new Vector3[4];
     readonly float[] m_steerAngles = new float[4];
+    // The last steering turn of each wheel and the angle it was built from (NaN bits: none yet).
+    readonly Quaternion[] m_steerRotations = new Quaternion[4];
+    readonly int[] m_steerRotationAngleBits = [-1, -1, -1, -1];
     readonly WheelState[] m_state = new WheelState[4];
     PhysicsSystem? m_physics;
     VehicleKitSystem? m_kit;
@@ -553,7 +556,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
         {
             ref var s = ref m_state[i];
             if (!s.Grounded) continue;
-            Quaternion wheelRot = q * Quaternion.CreateFromAxisAngle(Vector3.UnitY, m_steerAngles[i] * Mathf.Deg2Rad);
+            Quaternion wheelRot = q * SteerRotation(i);
             Vector3 f = Vector3.Transform(Vector3.UnitZ, wheelRot);
             f -= s.Normal * Vector3.Dot(f, s.Normal);
             s.Forward = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Vector3.Transform(Vector3.UnitZ, q);
@@ -641,6 +644,18 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
         v += new Vector4(impulse * invMass, 0f);
         Vector3 t = Vector3.Cross(arm, impulse);
         w += ix * t.X + iy * t.Y + iz * t.Z;
+    }
+
+    /// <summary>The wheel's steering turn about its up axis, built again only when its angle changed (the rear wheels never do).</summary>
+    Quaternion SteerRotation(int i)
+    {
+        float angle = m_steerAngles[i];
+        if (BitConverter.SingleToInt32Bits(angle) != m_steerRotationAngleBits[i])
+        {
+            m_steerRotations[i] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * Mathf.Deg2Rad);
+            m_steerRotationAngleBits[i] = BitConverter.SingleToInt32Bits(angle);
+        }
+        return m_steerRotations[i];
     }
 
     static float EffectiveMass(Vector3 arm, Vector3 dir, float invMass, Vector3 ix, Vector3 iy, Vector3 iz)
