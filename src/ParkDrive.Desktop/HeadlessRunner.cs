@@ -292,12 +292,15 @@ public static class HeadlessRunner
         int frames = 0;
         long steadyBytes = 0;
         using var stop = new StopRequest();
+        var driving = o.Timing ? new DrivingAllocations() : null;
         try
         {
             while (host.Elapsed < maxSeconds && (o.Frames is null || frames < o.Frames) && !script.QuitRequested && !stop.Requested)
             {
                 script.Apply(host.World.Input, host.Elapsed, host.FrameTime, trace is null ? null : trace.Input);
+                driving?.BeforeFrame(host.World);
                 host.Step();
+                driving?.AfterFrame(host.World, host.World.Time.UnscaledTime);
                 StartClock.AfterFrame(o.Timing);
                 frames++;
                 if (o.DevCrashFrame == frames) throw new DeveloperCrashException(frames);
@@ -311,6 +314,7 @@ public static class HeadlessRunner
         }
         string alloc = frames > 120 ? $", steady {(GC.GetAllocatedBytesForCurrentThread() - steadyBytes) / (double)(frames - 120):0} B/frame managed" : "";
         Console.WriteLine($"headless: {frames} frames, {host.Elapsed:0.00} s of game time{(o.Timing ? alloc : "")}{(stop.Requested ? " (stopped on request)" : "")}");
+        driving?.Print();
         return Program.ExitOk;
     }
 }
