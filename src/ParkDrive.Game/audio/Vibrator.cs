@@ -40,7 +40,7 @@ public static class Vibrator
     public static void VibratorDraw()
     {
         if (!Enabled) return;
-        Bridge?.Vibrator(5, 25);
+        Bridge?.VibratorDraw();
     }
 
     /// <summary>The device's default vibration.</summary>
@@ -72,10 +72,23 @@ public class VibratorAndroid : PersistentBehaviour<VibratorAndroid>
 
     Action? m_invokeTime;
 
+    // The light shake and the draw pattern, (time, amplitude).
+    const long LightTime = 15, LightAmplitude = 30, DrawTime = 5;
+    const int DrawAmplitude = 25;
+
+    protected override void OnFirstAwake()
+    {
+        // The plugin, its instance and the patterns this bridge sends are set up now, not by the first vibration.
+        if (!IsPluginPlatform) return;
+        m_plugin = new PluginClass(VibrationPlugin.ClassName).CallStatic("GetInstance", GameObject.Name);
+        VibrationPlugin.Expect([LightTime, LightAmplitude]);
+        VibrationPlugin.Expect([DrawTime, DrawAmplitude]);
+    }
+
     public void PlayLightShake()
     {
         m_isVibratoring = false;
-        if (IsPluginPlatform) CallPlugin(15, 30);
+        if (IsPluginPlatform) CallPlugin(LightTime, LightAmplitude);
         Invoke(nameof(InvokeTime), m_invokeTime ??= InvokeTime, vibratorTimeDelay);
     }
 
@@ -83,6 +96,9 @@ public class VibratorAndroid : PersistentBehaviour<VibratorAndroid>
     {
         if (m_isVibratoring) PlayLightShake();
     }
+
+    /// <summary>The short buzz of a draw (no lock-out).</summary>
+    public void VibratorDraw() => CallPlugin(DrawTime, DrawAmplitude);
 
     /// <summary>Runs the plugin contract with the pattern (time, amplitude); no lock-out.</summary>
     public void Vibrator(long time, int amplitude) => CallPlugin(time, amplitude);
