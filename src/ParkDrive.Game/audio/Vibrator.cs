@@ -114,7 +114,7 @@ public class VibratorAndroid : PersistentBehaviour<VibratorAndroid>
 
     void CallPlugin(long a, long b)
     {
-        if (m_plugin is null || m_plugin.Caller != GameObject.Name)
+        if (m_plugin is null || m_plugin.Caller != GameObject.Name || !IsPluginPlatform)
             m_plugin = new PluginClass(VibrationPlugin.ClassName).CallStatic("GetInstance", GameObject.Name);
         if (m_plugin is null) return;
         m_pattern[0] = a;
