@@ -1,55 +1,5 @@
 namespace GGame;
 
-/// <summary>One undoable change to a level document.</summary>
-public abstract class EditChange
-{
-    public abstract void Apply(LevelDocument doc, bool forward);
-    /// <summary>The item to select once the change is done (forward) or undone.</summary>
-    public virtual EditorItem? Focus(bool forward) => null;
-}
-
-/// <summary>An element of one of the level's lists put in, taken out or swapped for a changed copy.</summary>
-public sealed class ListChange(ItemKind kind, int index, object? before, object? after) : EditChange
-{
-    public readonly ItemKind Kind = kind;
-    public readonly int Index = index;
-    public readonly object? Before = before;
-    public object? After = after;
-
-    public override void Apply(LevelDocument doc, bool forward)
-    {
-        var list = doc.ListOf(Kind)!;
-        object? from = forward ? Before : After, to = forward ? After : Before;
-        if (from is null) list.Insert(Index, to);
-        else if (to is null) list.RemoveAt(Index);
-        else list[Index] = to;
-    }
-
-    public override EditorItem? Focus(bool forward) => (forward ? After : Before) is null ? null : new EditorItem(Kind, Index);
-}
-
-public sealed class GoalChange(GoalDef? before, GoalDef? after) : EditChange
-{
-    public readonly GoalDef? Before = before;
-    public GoalDef? After = after;
-    public override void Apply(LevelDocument doc, bool forward) => doc.File.Goal = forward ? After : Before;
-    public override EditorItem? Focus(bool forward) => EditorItem.GoalItem;
-}
-
-/// <summary>Several changes done and undone as one.</summary>
-public sealed class BatchChange(List<EditChange> parts) : EditChange
-{
-    readonly List<EditChange> m_parts = parts;
-
-    public override void Apply(LevelDocument doc, bool forward)
-    {
-        if (forward) foreach (var p in m_parts) p.Apply(doc, true);
-        else for (int i = m_parts.Count - 1; i >= 0; i--) m_parts[i].Apply(doc, false);
-    }
-
-    public override EditorItem? Focus(bool forward) => m_parts.Count > 0 ? m_parts[forward ? ^1 : 0].Focus(forward) : null;
-}
-
 /// <summary>Undo and redo stacks. A drag pushes many small moves under one key; they undo as one.</summary>
 public sealed class EditHistory
 {
