@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Platform.Vibration;
 
-namespace GGame;
+namespace GGame.Audio;
 
 /// <summary>The game's vibration calls; all of them honour the player's vibration switch.</summary>
 public static class Vibrator

@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Platform.Vibration;
 
-namespace GGame;
+namespace GGame.Audio;
 
 /// <summary>
 /// The bridge to the vibration plugin: light vibrations at most once per <see cref="vibratorTimeDelay"/>.

@@ -1,9 +1,9 @@
 using ParkDrive.Engine;
-using static GGame.UIWidgets;
+using static GGame.UI.Kit.UIWidgets;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>Keeps a keyboard help card's key legend on the player's keys.</summary>
 public sealed class KeyLegend : Behaviour

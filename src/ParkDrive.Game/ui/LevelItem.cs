@@ -2,8 +2,10 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.UI;
+using GGame.Editor;
+using GGame.Levels;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>One level button of the home screen: passed, current or locked.</summary>
 public class LevelItem : Behaviour
