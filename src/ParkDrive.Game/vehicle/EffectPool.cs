@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>
 /// Copies of an effect template made when the car is set up in a level and played again where they are needed, so
