@@ -130,6 +130,18 @@ public class GAWrapper : PersistentBehaviour<GAWrapper>
     // The ad ids are sent again with every load and show of a network: each is made once (the networks are few).
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), string> s_adIds = new();
 
+    static readonly string[] s_adPrefixes =
+    [
+        "banner:filling:", "banner:show:", "banner:click:", "inter:filling:", "inter:show:", "inter:click:",
+        "reward:filling:", "reward:show:", "reward:click:",
+    ];
+
+    /// <summary>Makes the ad funnel's ids for one advertiser now (an ad network's first events then join nothing).</summary>
+    public static void PrepareAdIds(string advertiser)
+    {
+        foreach (var prefix in s_adPrefixes) AdId(prefix, advertiser);
+    }
+
     static string AdId(string prefix, string advertiser)
     {
         if (s_adIds.TryGetValue((prefix, advertiser), out var id)) return id;

@@ -102,6 +102,12 @@ public sealed class AnalyticsService : IDisposable
         m_dimensions = new HashSet<string>(Settings.CustomDimensions01, StringComparer.Ordinal);
         if (!m_sink.KeepsEvents)
             for (int i = 0; i < FreeEvents; i++) m_free.Push(new AnalyticsEvent());
+        // The enum names ids and lines are made of are read once, now, not by the first event of each kind.
+        EnumText<GAProgressionStatus>.Warm();
+        EnumText<GAResourceFlowType>.Warm();
+        EnumText<GAAdAction>.Warm();
+        EnumText<GAAdType>.Warm();
+        EnumText<AnalyticsEventKind>.Warm();
     }
 
     /// <summary>An event to fill: a written one when there is one to reuse.</summary>
@@ -190,6 +196,12 @@ public sealed class AnalyticsService : IDisposable
 
     // Ad events repeat a few ids all through play (every load and show of every unit): each is joined once.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(GAAdAction, GAAdType, string?, string?), string> s_adIds = new();
+
+    /// <summary>Makes the ids of every action of one ad unit, so its events join no strings later.</summary>
+    public static void PrepareAdIds(GAAdType adType, string? sdk, string? placement)
+    {
+        foreach (var action in Enum.GetValues<GAAdAction>()) AdId(action, adType, sdk, placement);
+    }
 
     static string AdId(GAAdAction action, GAAdType adType, string? sdk, string? placement)
     {
