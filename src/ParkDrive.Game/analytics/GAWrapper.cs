@@ -220,6 +220,18 @@ public class GAWrapper : PersistentBehaviour<GAWrapper>
     public static void PE_FailGamePeople(int level) => Progression(Fail, "game", "people", N(level));
     public static void OnProgressionFailScore(int levelNumber) => Progression(Fail, "game", "level", N(levelNumber));
     public static void PE_HeartHitTimes(int level) => Progression(Complete, "hitheart", "times", N(level));
+
+    /// <summary>The ids of the events a drive of <paramref name="level"/> sends while driving (a hit, the win, the loss), made now.</summary>
+    public static void PrepareLevel(int level)
+    {
+        string n = N(level);
+        GameAnalytics.PrepareProgressionId(Complete, "hitheart", "times", n);
+        GameAnalytics.PrepareProgressionId(Complete, "game", "people", n);
+        GameAnalytics.PrepareProgressionId(Complete, "game", "level", n);
+        GameAnalytics.PrepareProgressionId(Fail, "game", "times", n);
+        GameAnalytics.PrepareProgressionId(Fail, "game", "people", n);
+        GameAnalytics.PrepareProgressionId(Fail, "game", "level", n);
+    }
     public static void PE_ClickShop(int level) => Progression(PStart, "shop_click", N(level));
     public static void PE_ResetClick(int level) => Progression(Complete, "continuePage", "replay", N(level));
     public static void PE_CompleteReplaypageTimes(int level) => Progression(Complete, "replaypage", "times", N(level));

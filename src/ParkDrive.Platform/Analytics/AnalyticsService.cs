@@ -217,6 +217,10 @@ public sealed class AnalyticsService : IDisposable
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(GAResourceFlowType, string?, string?, string?), string> s_resourceIds = new();
     const int MaxKeptIds = 1024;
 
+    /// <summary>Makes a progression event's id now (a level's hit and finish events are sent mid-drive).</summary>
+    public static void PrepareProgressionId(GAProgressionStatus status, string p1, string? p2 = null, string? p3 = null)
+        => ProgressionId(status, p1, NullIfEmpty(p2), NullIfEmpty(p3));
+
     static string ProgressionId(GAProgressionStatus status, string? p1, string? p2, string? p3)
     {
         var key = (status, p1, p2, p3);
