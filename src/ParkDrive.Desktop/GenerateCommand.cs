@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text;
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.UI;
+using GGame.LevelGen;
+using GGame.Levels;
 
 namespace ParkDrive.Desktop;
 

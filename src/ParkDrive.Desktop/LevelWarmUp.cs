@@ -1,8 +1,9 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.UI;
 using EImage = ParkDrive.Engine.UI.Image;
+using GGame.Levels;
+using GGame.Play;
 
 namespace ParkDrive.Desktop;
 

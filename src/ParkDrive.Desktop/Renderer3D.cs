@@ -47,7 +47,7 @@ sealed unsafe class Renderer3D : IDisposable
     /// <summary>One compiled variant of the lit shader and where its uniforms are.</summary>
     sealed class Variant
     {
-        public string Source = "";
+        public string Vertex = "", Fragment = "";
         public bool Compiled;
         public Shader Shader;
         public int Color, Emission, Flags, Uv, LightDir, LightColor, AmbSky, AmbEq, AmbGround;
@@ -57,12 +57,12 @@ sealed unsafe class Renderer3D : IDisposable
         public bool Ok => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
     }
 
-    const int VarUnlit = 1, VarAlphaTest = 2, VarPoints = 4, VarSpecular = 8;
+    const int VarUnlit = 1, VarAlphaTest = 2, VarPoints = 4, VarSpecular = 8, VarWater = 16, VarTwoSided = 32;
 
     readonly TextureCache m_textures;
     readonly Dictionary<int, GpuMesh> m_meshes = new();
     readonly HashSet<int> m_tooBig = new();
-    readonly Variant?[] m_variants = new Variant?[16];
+    readonly Variant?[] m_variants = new Variant?[64];
     Variant m_current = null!;
     int m_pass;
     RlMaterial m_material;
@@ -102,8 +102,15 @@ sealed unsafe class Renderer3D : IDisposable
         // Each variant compiles when a surface first needs it (software GL keeps every compiled program in
         // memory); its source is ready now, so compiling one mid-drive allocates nothing managed.
         for (int key = 0; key < m_variants.Length; key++)
-            if ((key & VarUnlit) == 0 || (key & (VarPoints | VarSpecular)) == 0)
-                m_variants[key] = new Variant { Source = Shaders.Fragment((key & VarUnlit) != 0, (key & VarAlphaTest) != 0, (key & VarPoints) != 0, (key & VarSpecular) != 0) };
+        {
+            bool unlit = (key & VarUnlit) != 0, water = (key & VarWater) != 0, twoSided = (key & VarTwoSided) != 0;
+            if (unlit && (key & (VarPoints | VarSpecular | VarWater | VarTwoSided)) != 0) continue;
+            m_variants[key] = new Variant
+            {
+                Vertex = Shaders.Vertex(unlit, water, twoSided),
+                Fragment = Shaders.Fragment(unlit, (key & VarAlphaTest) != 0, (key & VarPoints) != 0, (key & VarSpecular) != 0, water, twoSided),
+            };
+        }
         m_current = Compiled(0);
         m_material = Raylib.LoadMaterialDefault();
         m_material.Shader = m_current.Shader;
@@ -115,7 +122,7 @@ sealed unsafe class Renderer3D : IDisposable
         var v = m_variants[key]!;
         if (v.Compiled) return v;
         v.Compiled = true;
-        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, v.Source);
+        var sh = Raylib.LoadShaderFromMemory(v.Vertex, v.Fragment);
         v.Shader = sh;
         if (!v.Ok) return v;
         sh.Locs[(int)ShaderLocationIndex.VectorView] = Loc("viewPos");
@@ -144,10 +151,12 @@ sealed unsafe class Renderer3D : IDisposable
     public bool ShaderReady => m_variants[0]!.Ok;
 
     /// <summary>The variant a material needs this pass: no lighting work for unlit surfaces, point lights only
-    /// when one reaches the view, the highlight only on glossy surfaces, the alpha test only where it is used.</summary>
+    /// when one reaches the view, the highlight only on glossy surfaces, waves only on water, the alpha test only
+    /// where it is used.</summary>
     Variant Pick(EMaterial mat)
     {
-        int key = mat.Unlit ? VarUnlit : (m_pointCount > 0 ? VarPoints : 0) | (mat.Glossy ? VarSpecular : 0);
+        int key = mat.Unlit ? VarUnlit : (m_pointCount > 0 ? VarPoints : 0) | (mat.Glossy ? VarSpecular : 0)
+            | (mat.Shader == EMaterial.WaterShader ? VarWater : 0) | (mat.DoubleSided ? VarTwoSided : 0);
         if (mat.AlphaTest) key |= VarAlphaTest;
         var v = Compiled(key);
         return v.Ok ? v : m_variants[0]!;
@@ -460,7 +469,7 @@ sealed unsafe class Renderer3D : IDisposable
             _ => 1f,
         };
         Set(v.Flags, new Vector4(0f, 0f, blend, mat.NoFog ? 1f : 0f));
-        Set(v.Water, new Vector2(mat.Shader == EMaterial.WaterShader ? 1f : 0f, m_waterTime));
+        Set(v.Water, new Vector2(1f, m_waterTime));
         var s = mat.MainTextureScale;
         Set(v.Uv, new Vector4(mat.MainTextureOffset.X, mat.MainTextureOffset.Y, s.X, s.Y));
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();

@@ -1,7 +1,9 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Physics;
+using GGame;
+using GGame.Play;
+using GGame.Vehicle;
 
 namespace GameTests;
 

@@ -1,5 +1,10 @@
-using GGame;
 using ParkDrive.Engine;
+using GGame;
+using GGame.Advertising;
+using GGame.Play;
+using GGame.Shop;
+using GGame.UI;
+using GGame.UI.Kit;
 
 namespace GameTests;
 

@@ -4,8 +4,10 @@ using ParkDrive.Platform.Ads;
 
 using ParkDrive.Platform.Analytics;
 using ParkDrive.Engine.Input;
+using GGame.Analytics;
+using GGame.Play;
 
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>
 /// The AdMob adapter: bottom banner, interstitials, rewarded videos and rewarded interstitials per

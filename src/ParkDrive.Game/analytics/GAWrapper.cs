@@ -2,7 +2,7 @@ using System.Globalization;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Analytics;
 
-namespace GGame;
+namespace GGame.Analytics;
 
 /// <summary>
 /// The one place where the game names its analytics events, the reader of the service's remote switches,

@@ -3,7 +3,7 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.Content;
 
-namespace GGame;
+namespace GGame.Audio;
 
 /// <summary>
 /// Plays the game's one-shot sounds by clip name from a pool of emitters. Muting is the listener volume's

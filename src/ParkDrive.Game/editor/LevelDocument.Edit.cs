@@ -1,4 +1,7 @@
-namespace GGame;
+using GGame.Levels;
+using GGame.Vehicle;
+
+namespace GGame.Editor;
 
 /// <summary>The editing operations; every one is a single undoable step.</summary>
 public sealed partial class LevelDocument

@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using GGame.Levels;
 
-namespace GGame;
+namespace GGame.Editor;
 
 /// <summary>
 /// A level and its proof drive in one file (<c>.pdlevel</c>), for handing a level to another player:

@@ -2,8 +2,13 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Vehicle;
+using GGame.Advertising;
+using GGame.Levels;
+using GGame.Shop;
+using GGame.UI;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Play;
 
 /// <summary>
 /// Drives the live level like a player: taps the start cover, holds and turns the steering wheel, drags the gear

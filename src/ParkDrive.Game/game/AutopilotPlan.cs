@@ -1,6 +1,8 @@
 using ParkDrive.Engine;
+using GGame.Levels;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Play;
 
 /// <summary>
 /// Plans a drive along a level's authored solution: phases of one gear each, pure pursuit along each phase's

@@ -7,8 +7,16 @@ using ParkDrive.Engine.Input;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.UI;
 using ParkDrive.Engine.Vehicle;
+using GGame.Advertising;
+using GGame.Analytics;
+using GGame.Audio;
+using GGame.Levels;
+using GGame.Scenes;
+using GGame.Shop;
+using GGame.UI;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Play;
 
 public enum GameState { Hall = 0, Gaming = 1, Result = 2 }
 

@@ -6,8 +6,10 @@ using ParkDrive.Platform.Analytics;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.UI;
+using GGame.Levels;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Play;
 
 /// <summary>A snapshot of the game for the run trace's once-a-second state line.</summary>
 public sealed record GameTraceState(string State, int Level, int UserLevel, int Hearts, int Coins, bool StageReady, string Gear);

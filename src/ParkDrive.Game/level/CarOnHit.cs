@@ -2,8 +2,10 @@ using System.Collections;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.Physics;
+using GGame.Play;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>An obstacle (typically a parked car) that flashes its lights and sounds its alarm when hit.</summary>
 public sealed class CarOnHit : Behaviour

@@ -1,6 +1,7 @@
 using ParkDrive.Engine;
+using GGame.UI;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>An inert marker area; entering it does nothing.</summary>
 public sealed class GuideArea : Behaviour

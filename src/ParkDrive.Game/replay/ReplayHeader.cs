@@ -1,4 +1,7 @@
-namespace GGame;
+using GGame.Levels;
+using GGame.Play;
+
+namespace GGame.Replay;
 
 /// <summary>How a recorded attempt ended.</summary>
 public enum ReplayOutcome : byte { Abandoned = 0, Won = 1, Lost = 2 }

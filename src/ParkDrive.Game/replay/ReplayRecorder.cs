@@ -3,8 +3,11 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
+using GGame.Levels;
+using GGame.Play;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Replay;
 
 /// <summary>
 /// Records every level attempt of its world: from the moment the level starts loading, each frame's time and the

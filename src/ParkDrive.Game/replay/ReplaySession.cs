@@ -1,8 +1,10 @@
 using System.Globalization;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Input;
+using GGame.Play;
+using GGame.Scenes;
 
-namespace GGame;
+namespace GGame.Replay;
 
 /// <summary>
 /// Plays a replay back in a world of its own: the game boots with the recorded profile in a throwaway data dir,

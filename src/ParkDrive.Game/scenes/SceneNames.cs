@@ -1,4 +1,6 @@
-namespace GGame;
+using GGame.Shop;
+
+namespace GGame.Scenes;
 
 /// <summary>The game's scene names, in one place: the boot scene, the persistent "Main", and the two reward scenes.</summary>
 public static class SceneNames

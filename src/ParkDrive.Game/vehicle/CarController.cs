@@ -3,8 +3,15 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.Vehicle;
+using GGame.Analytics;
+using GGame.Audio;
+using GGame.Levels;
+using GGame.Play;
+using GGame.Scenes;
+using GGame.Shop;
+using GGame.UI;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>The gear lever's positions; the values index the lever's position list.</summary>
 public enum Gear { P = 0, R = 1, N = 2, D = 3 }
