@@ -611,7 +611,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
 
                 if (s.MotorMax > 0f)
                 {
-                    float vf = Vector3.Dot(lv.AsVector3() + Vector3.Cross(lw.AsVector3(), arm) - vg, forward);
+                    float vf = SweepDot(lv.AsVector3() + Vector3.Cross(lw.AsVector3(), arm) - vg, forward);
                     float old = accMotor;
                     accMotor = Mathf.Clamp(old + (s.Target - vf) * s.MassForward, -s.MotorMax, s.MotorMax);
                     float change = accMotor - old;
@@ -620,7 +620,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
                 }
 
                 {
-                    float vf = Vector3.Dot(lv.AsVector3() + Vector3.Cross(lw.AsVector3(), arm) - vg, forward);
+                    float vf = SweepDot(lv.AsVector3() + Vector3.Cross(lw.AsVector3(), arm) - vg, forward);
                     float old = accBrake;
                     float acc = Mathf.Clamp(old - vf * s.MassForward, -s.BrakeMax, s.BrakeMax);
                     float total = Mathf.Clamp(accMotor + acc, -s.GripMax, s.GripMax);
@@ -631,7 +631,7 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
                 }
 
                 {
-                    float vl = Vector3.Dot(lv.AsVector3() + Vector3.Cross(lw.AsVector3(), arm) - vg, lateral);
+                    float vl = SweepDot(lv.AsVector3() + Vector3.Cross(lw.AsVector3(), arm) - vg, lateral);
                     float lon = accMotor + accBrake;
                     float latMax = MathF.Sqrt(MathF.Max(0f, s.GripMax * s.GripMax - lon * lon));
                     float old = accLateral;
@@ -650,6 +650,18 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
         v = lv.AsVector3();
         w = lw.AsVector3();
         _ = rb;
+    }
+
+    /// <summary>
+    /// <see cref="Vector3.Dot"/> summed as the x64 dot-product instruction sums it (the two first products, then the
+    /// third plus the zero of the unused lane), so the bits are the same, but without that instruction's long
+    /// latency, which every constraint of a sweep waits on.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static float SweepDot(Vector3 a, Vector3 b)
+    {
+        Vector3 p = a * b;
+        return (p.X + p.Y) + (p.Z + 0f);
     }
 
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
