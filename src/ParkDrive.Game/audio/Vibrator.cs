@@ -40,7 +40,7 @@ public static class Vibrator
     public static void VibratorDraw()
     {
         if (!Enabled) return;
-        Bridge?.Vibrator(5, 25);
+        Bridge?.VibratorDraw();
     }
 
     /// <summary>The device's default vibration.</summary>
