@@ -32,10 +32,10 @@ public static class HeadlessRunner
         if (!booted) return Program.ExitFailed;
         CrashReports.AnnounceWaiting(host.World.DataDir);
 
-        GGame.GameTrace? trace = null;
+        GGame.Play.GameTrace? trace = null;
         if (o.Trace is not null)
         {
-            try { trace = GGame.GameTrace.ToFile(host.World, o.Trace); }
+            try { trace = GGame.Play.GameTrace.ToFile(host.World, o.Trace); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"ParkDrive: the trace file could not be created: {e.Message}");

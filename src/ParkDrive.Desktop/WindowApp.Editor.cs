@@ -1,9 +1,10 @@
 using System.Diagnostics;
-using GGame;
 using ParkDrive.Engine;
 using Raylib_cs;
 using ParkDrive.Engine.Audio;
 using EColor = ParkDrive.Engine.Color;
+using GGame.Editor;
+using GGame.Play;
 
 namespace ParkDrive.Desktop;
 

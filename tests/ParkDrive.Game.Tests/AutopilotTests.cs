@@ -1,6 +1,8 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
+using GGame.Levels;
+using GGame.Play;
+using GGame.Vehicle;
 
 namespace GameTests;
 

@@ -1,8 +1,10 @@
-using GGame;
 using ParkDrive.Engine;
 using Xunit;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.UI;
+using GGame;
+using GGame.Editor;
+using GGame.Levels;
 
 namespace GameTests;
 

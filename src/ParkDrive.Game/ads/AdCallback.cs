@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>
 /// The one report of an ad request: <paramref name="isReqSucc"/> when a network served the ad,

@@ -1,7 +1,7 @@
 using System.Collections;
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>
 /// Reloads after failed loads with capped exponential backoff: 1, 2, 4 ... 64 s (2^min(6, n) for the n-th

@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>Where in the game an ad is asked for.</summary>
 public enum AdPlacement

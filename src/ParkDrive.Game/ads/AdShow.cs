@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>One waterfall entry: an adapter and which of its ad units to use.</summary>
 public sealed class AdShow

@@ -1,7 +1,7 @@
 using System.Collections;
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Advertising;
 
 // Every full-screen show ends: the facade watches each one in game-independent (unscaled) time and settles it
 // when the network never reports, so no request stays open and no screen waits for ever.

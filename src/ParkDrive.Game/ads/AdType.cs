@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>The ad format of a task.</summary>
 public enum AdType

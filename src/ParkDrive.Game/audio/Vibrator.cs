@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Platform.Vibration;
 
-namespace GGame;
+namespace GGame.Audio;
 
 /// <summary>The game's vibration calls; all of them honour the player's vibration switch.</summary>
 public static class Vibrator
@@ -40,7 +40,7 @@ public static class Vibrator
     public static void VibratorDraw()
     {
         if (!Enabled) return;
-        Bridge?.Vibrator(5, 25);
+        Bridge?.VibratorDraw();
     }
 
     /// <summary>The device's default vibration.</summary>

@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Platform.Vibration;
 
-namespace GGame;
+namespace GGame.Audio;
 
 /// <summary>
 /// The bridge to the vibration plugin: light vibrations at most once per <see cref="vibratorTimeDelay"/>.
@@ -21,10 +21,23 @@ public class VibratorAndroid : PersistentBehaviour<VibratorAndroid>
 
     Action? m_invokeTime;
 
+    // The light shake and the draw pattern, (time, amplitude).
+    const long LightTime = 15, LightAmplitude = 30, DrawTime = 5;
+    const int DrawAmplitude = 25;
+
+    protected override void OnFirstAwake()
+    {
+        // The plugin, its instance and the patterns this bridge sends are set up now, not by the first vibration.
+        if (!IsPluginPlatform) return;
+        m_plugin = new PluginClass(VibrationPlugin.ClassName).CallStatic("GetInstance", GameObject.Name);
+        VibrationPlugin.Expect([LightTime, LightAmplitude]);
+        VibrationPlugin.Expect([DrawTime, DrawAmplitude]);
+    }
+
     public void PlayLightShake()
     {
         m_isVibratoring = false;
-        if (IsPluginPlatform) CallPlugin(15, 30);
+        if (IsPluginPlatform) CallPlugin(LightTime, LightAmplitude);
         Invoke(nameof(InvokeTime), m_invokeTime ??= InvokeTime, vibratorTimeDelay);
     }
 
@@ -32,6 +45,9 @@ public class VibratorAndroid : PersistentBehaviour<VibratorAndroid>
     {
         if (m_isVibratoring) PlayLightShake();
     }
+
+    /// <summary>The short buzz of a draw (no lock-out).</summary>
+    public void VibratorDraw() => CallPlugin(DrawTime, DrawAmplitude);
 
     /// <summary>Runs the plugin contract with the pattern (time, amplitude); no lock-out.</summary>
     public void Vibrator(long time, int amplitude) => CallPlugin(time, amplitude);
@@ -47,7 +63,7 @@ public class VibratorAndroid : PersistentBehaviour<VibratorAndroid>
 
     void CallPlugin(long a, long b)
     {
-        if (m_plugin is null || m_plugin.Caller != GameObject.Name)
+        if (m_plugin is null || m_plugin.Caller != GameObject.Name || !IsPluginPlatform)
             m_plugin = new PluginClass(VibrationPlugin.ClassName).CallStatic("GetInstance", GameObject.Name);
         if (m_plugin is null) return;
         m_pattern[0] = a;

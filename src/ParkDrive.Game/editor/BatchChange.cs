@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Editor;
 
 /// <summary>Several changes done and undone as one.</summary>
 public sealed class BatchChange(List<EditChange> parts) : EditChange

@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Editor;
 
 /// <summary>One undoable change to a level document.</summary>
 public abstract class EditChange

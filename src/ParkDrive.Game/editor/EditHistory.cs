@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Editor;
 
 /// <summary>Undo and redo stacks. A drag pushes many small moves under one key; they undo as one.</summary>
 public sealed class EditHistory

@@ -1,4 +1,6 @@
-namespace GGame;
+using GGame.Levels;
+
+namespace GGame.Editor;
 
 public sealed class GoalChange(GoalDef? before, GoalDef? after) : EditChange
 {

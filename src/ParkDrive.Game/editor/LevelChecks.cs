@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
+using GGame.Levels;
 
-namespace GGame;
+namespace GGame.Editor;
 
 /// <summary>A problem with a level; <see cref="Item"/> is the piece (or spawn, bay, coin) it is about, when there is one.</summary>
 public readonly record struct LevelProblem(EditorItem? Item, string Message);

@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Editor;
 
 /// <summary>An element of one of the level's lists put in, taken out or swapped for a changed copy.</summary>
 public sealed class ListChange(ItemKind kind, int index, object? before, object? after) : EditChange

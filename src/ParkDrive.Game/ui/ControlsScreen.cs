@@ -1,9 +1,10 @@
 using ParkDrive.Engine;
-using static GGame.UIWidgets;
+using static GGame.UI.Kit.UIWidgets;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.UI;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>
 /// The controls page, opened from the settings card: every action with its key and its pad button. Tapping a key

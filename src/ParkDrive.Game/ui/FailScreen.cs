@@ -2,8 +2,12 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.UI;
+using GGame.Advertising;
+using GGame.Analytics;
+using GGame.Play;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>The failure pop-up: a five-second offer to revive by video, else a restart.</summary>
 public class FailScreen : UISingletonScreen<FailScreen>

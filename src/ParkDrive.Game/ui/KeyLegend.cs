@@ -1,9 +1,8 @@
 using ParkDrive.Engine;
-using static GGame.UIWidgets;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>Keeps a keyboard help card's key legend on the player's keys.</summary>
 public sealed class KeyLegend : Behaviour

@@ -3,7 +3,7 @@ using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>One level button of the home screen: passed, current or locked.</summary>
 public class LevelItem : Behaviour

@@ -2,8 +2,10 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.UI;
+using GGame.Play;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>
 /// The home screen: the player's level, a play button and a paged grid of level buttons that opens on the

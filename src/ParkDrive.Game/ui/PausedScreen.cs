@@ -2,8 +2,10 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.UI;
+using GGame.Play;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>The pause pop-up: the game stands still while it exists; a tap anywhere closes it.</summary>
 public class PausedScreen : UISingletonScreen<PausedScreen>

@@ -2,8 +2,9 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.UI;
+using GGame.Play;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>Level numbers and a progress bar, with a result line for the result pop-ups.</summary>
 public class ProgressUI : Behaviour

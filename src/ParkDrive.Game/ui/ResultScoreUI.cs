@@ -2,8 +2,9 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.UI;
+using GGame.Play;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>Score, best score and new-record badge of a result pop-up.</summary>
 public class ResultScoreUI : Behaviour

@@ -2,8 +2,12 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.UI;
+using GGame.Analytics;
+using GGame.Play;
+using GGame.Replay;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>The settings screen with the sound and vibration switches.</summary>
 public class SettingScreen : UIScreen

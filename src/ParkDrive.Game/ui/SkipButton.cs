@@ -2,8 +2,12 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.UI;
+using GGame.Advertising;
+using GGame.Analytics;
+using GGame.Play;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>The in-game skip: from <see cref="StartShowLevel"/> on, a rewarded video wins the level.</summary>
 public class SkipButton : Behaviour

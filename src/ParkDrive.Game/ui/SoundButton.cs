@@ -3,7 +3,7 @@ using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>A stand-alone sound toggle.</summary>
 public class SoundButton : Behaviour

@@ -3,7 +3,7 @@ using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>The sound switch shared by the settings screen and the sound button.</summary>
 public static class SoundSwitch

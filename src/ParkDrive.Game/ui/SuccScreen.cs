@@ -2,8 +2,11 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.UI;
+using GGame.Analytics;
+using GGame.Play;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>The success pop-up with the level number and a next-level button.</summary>
 public class SuccScreen : UISingletonScreen<SuccScreen>

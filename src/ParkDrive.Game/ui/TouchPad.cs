@@ -1,7 +1,8 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
+using GGame.Play;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>The full-screen input surface: finger down and up go to the gameplay controller.</summary>
 public class TouchPad : Behaviour, IPointerDownHandler, IPointerUpHandler

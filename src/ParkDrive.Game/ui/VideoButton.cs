@@ -2,8 +2,10 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.UI;
+using GGame.Advertising;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>A rewarded-video button that is usable only while a video of its placement is ready.</summary>
 public class VideoButton : Behaviour

@@ -5,7 +5,7 @@ using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>An older camera shake that tips the camera about its vertical axis, with a white screen flash.</summary>
 public partial class CameraShake : Behaviour

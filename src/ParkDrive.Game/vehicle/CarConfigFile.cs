@@ -7,7 +7,7 @@ using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.UI;
 using ParkDrive.Engine.Vehicle;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>The authored form of the car configuration asset.</summary>
 public sealed class CarConfigFile

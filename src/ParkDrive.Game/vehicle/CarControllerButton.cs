@@ -2,8 +2,9 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.UI;
+using GGame.Play;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>
 /// A pedal button (throttle or brake): its value rises while a finger is on it and falls when it is lifted, at

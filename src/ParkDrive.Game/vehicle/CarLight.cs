@@ -5,7 +5,7 @@ using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>
 /// An emissive light group of the body (head or brake lights). Each car fades its own copy of the light

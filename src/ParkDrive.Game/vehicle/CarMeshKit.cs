@@ -7,7 +7,7 @@ using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.UI;
 using ParkDrive.Engine.Vehicle;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>Collects body parts into one mesh per material (flat-shaded, in the car's frame).</summary>
 public sealed class CarMeshKit

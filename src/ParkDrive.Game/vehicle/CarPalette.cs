@@ -7,7 +7,7 @@ using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.UI;
 using ParkDrive.Engine.Vehicle;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>The shared materials of car parts, by name.</summary>
 public static class CarPalette

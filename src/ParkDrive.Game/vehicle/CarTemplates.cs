@@ -6,8 +6,9 @@ using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.UI;
 using ParkDrive.Engine.Vehicle;
+using GGame.Levels;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>
 /// Car templates from content/Vehicles/*.json: the physics car (rigid body, kit vehicle, four wheel colliders,

@@ -4,8 +4,9 @@ using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.UI;
+using GGame.Shop;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>
 /// The car's looks: body paint from the shop colour, the idle/run body animation and the exhaust smoke. A car

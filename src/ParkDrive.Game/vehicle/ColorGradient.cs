@@ -2,7 +2,7 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>Colours along 0..1, blended linearly between keys.</summary>
 public sealed class ColorGradient

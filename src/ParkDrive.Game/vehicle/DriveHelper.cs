@@ -1,8 +1,9 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
+using GGame.Play;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>
 /// The predicted path of the car drawn on the ground in the first levels: two thin strips under the front

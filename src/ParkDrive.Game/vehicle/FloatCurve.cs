@@ -2,7 +2,7 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>A curve over 0..1 made of keys joined by straight lines, held flat beyond the ends.</summary>
 public sealed class FloatCurve

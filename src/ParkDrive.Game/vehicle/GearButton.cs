@@ -3,7 +3,7 @@ using ParkDrive.Engine.Input;
 using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>Raised with the new gear when the finger leaves the lever on another gear.</summary>
 public sealed class GearChangedEvent

@@ -5,7 +5,7 @@ using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>Recolours a set of particle effects (each gets its own material copy on first use).</summary>
 public partial class ParticleModify : Behaviour

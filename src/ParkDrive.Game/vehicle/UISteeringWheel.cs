@@ -2,8 +2,9 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.UI;
+using GGame.Play;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>
 /// The on-screen steering wheel: circling a finger around its centre turns it up to three quarters of a turn

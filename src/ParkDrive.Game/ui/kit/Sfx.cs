@@ -1,7 +1,8 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
+using GGame.Audio;
 
-namespace GGame;
+namespace GGame.UI.Kit;
 
 /// <summary>The screens' sounds; silent when no audio manager is loaded.</summary>
 public static class Sfx

@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.UI.Kit;
 
 /// <summary>The widgets every screen is put together from (rectangles, images, labels, buttons), so all screens are built the same way.</summary>
 public static class UIWidgets

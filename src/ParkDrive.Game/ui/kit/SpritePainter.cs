@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.UI.Kit;
 
 /// <summary>
 /// A small anti-aliased vector painter for the game's flat UI sprites: shapes are filled by their signed

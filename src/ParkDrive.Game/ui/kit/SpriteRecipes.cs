@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using ParkDrive.Engine;
-using static GGame.SpritePainter;
+using static GGame.UI.Kit.SpritePainter;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.UI.Kit;
 
 /// <summary>One painted sprite: its pixel size and the code that paints it (run once, when first drawn).</summary>
 public sealed record SpriteRecipe(string Name, int Width, int Height, Func<SpritePainter> Paint);

@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.UI.Kit;
 
 /// <summary>Keeps a top-right anchored rectangle clear of a notched screen's top edge.</summary>
 public class UIRectLayout : Behaviour

@@ -1,7 +1,8 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
+using GGame.Advertising;
 
-namespace GGame;
+namespace GGame.UI.Kit;
 
 /// <summary>
 /// The ad calls of the screens. Without an ad facade (a stripped-down scene) every request reports a failure at

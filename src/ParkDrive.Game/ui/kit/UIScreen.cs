@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.UI.Kit;
 
 /// <summary>Base of every pop-up screen.</summary>
 public class UIScreen : Behaviour { }

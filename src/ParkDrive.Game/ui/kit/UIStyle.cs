@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.UI.Kit;
 
 /// <summary>The one look of every screen: palette, text sizes and the shared measures.</summary>
 public static class UIStyle

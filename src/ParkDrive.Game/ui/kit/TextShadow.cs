@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.UI.Kit;
 
 /// <summary>Keeps a label's drop shadow showing the same text as the label.</summary>
 public class TextShadow : Behaviour

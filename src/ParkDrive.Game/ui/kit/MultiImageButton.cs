@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.UI.Kit;
 
 /// <summary>A button whose state colour tints every active graphic below it, not just its own.</summary>
 public class MultiImageButton : Button

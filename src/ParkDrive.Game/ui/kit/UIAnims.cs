@@ -3,7 +3,7 @@ using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.UI.Kit;
 
 /// <summary>The screens' animator states, built in code: one place for every timing and pose.</summary>
 public static class UIAnims
