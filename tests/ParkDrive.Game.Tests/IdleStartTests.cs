@@ -1,4 +1,5 @@
 using GGame;
+using GGame.Play;
 using ParkDrive.Engine;
 
 namespace GameTests;
