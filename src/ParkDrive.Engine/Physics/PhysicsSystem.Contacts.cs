@@ -179,12 +179,13 @@ public sealed partial class PhysicsSystem
 
     /// <summary>
     /// The colliders that move with a body and have a proxy in the tree: few, so they are compared directly
-    /// instead of through tree queries. Found once per step (the topology does not change inside one).
+    /// instead of through tree queries. Found again only after a proxy joined or left the tree (which is also how a
+    /// collider comes to move with a body or stops doing so), not by a scan of every collider each step.
     /// </summary>
     void FindMoving()
     {
-        if (m_movingStep == StepCount && !m_topologyDirty) return;
-        m_movingStep = StepCount;
+        if (m_movingKnown && !m_topologyDirty) return;
+        m_movingKnown = true;
         m_moving.Clear();
         m_movingProxies.Clear();
         m_movingRayShapes.Clear();
