@@ -1,7 +1,8 @@
 using System.Globalization;
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
+using GGame.Play;
+using GGame.Replay;
 
 namespace ParkDrive.Desktop;
 

@@ -1,7 +1,8 @@
-using GGame;
 using ParkDrive.Engine;
 using Raylib_cs;
 using EColor = ParkDrive.Engine.Color;
+using GGame.Play;
+using GGame.Replay;
 
 namespace ParkDrive.Desktop;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using GGame;
+using GGame.Play;
 
 namespace ParkDrive.Desktop;
 

@@ -66,15 +66,15 @@ public sealed class CommandLineExitTests : IDisposable
     [Fact]
     public void A_shared_level_imports_from_the_command_line_once()
     {
-        var doc = GGame.LevelDocument.New("Shared lot");
-        doc.Place(GGame.PieceKinds.Cone, new Vector3(-3f, 0f, 6f));
-        doc.SetSolution([new GGame.WaypointDef { X = 0f, Z = 14f }]);
-        using var drive = GGame.TestDrive.Start(doc.Save(), GGame.PlayerLevels.WorldScene, out string error);
+        var doc = GGame.Editor.LevelDocument.New("Shared lot");
+        doc.Place(GGame.Levels.PieceKinds.Cone, new Vector3(-3f, 0f, 6f));
+        doc.SetSolution([new GGame.Levels.WaypointDef { X = 0f, Z = 14f }]);
+        using var drive = GGame.Editor.TestDrive.Start(doc.Save(), GGame.Editor.PlayerLevels.WorldScene, out string error);
         Assert.True(drive is not null, error);
-        GGame.Autopilot.Install(drive!.World).AutoAdvance = false;
+        GGame.Play.Autopilot.Install(drive!.World).AutoAdvance = false;
         Assert.True(drive.Host.RunUntil(() => drive.LastWin is not null, 60f), "the test drive was not won");
         string pack = Path.Combine(m_dir, "shared.pdlevel");
-        File.WriteAllBytes(pack, new GGame.LevelPack { Level = doc.Save(), Proof = drive.LastWin!.ToBytes() }.ToBytes());
+        File.WriteAllBytes(pack, new GGame.Editor.LevelPack { Level = doc.Save(), Proof = drive.LastWin!.ToBytes() }.ToBytes());
 
         string data = Path.Combine(m_dir, "player");
         var (exit, output) = Run(["--import-level", pack, "--data-dir", data]);

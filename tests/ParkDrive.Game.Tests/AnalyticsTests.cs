@@ -1,13 +1,14 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Analytics;
 using ParkDrive.Platform.Social;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
+using GGame;
+using GGame.Analytics;
 
 namespace GameTests;
 

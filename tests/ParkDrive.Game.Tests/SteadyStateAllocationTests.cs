@@ -1,8 +1,10 @@
 using System.Diagnostics;
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Social;
 using ParkDrive.Engine.Storage;
+using GGame;
+using GGame.Play;
+using GGame.UI;
 
 namespace GameTests;
 

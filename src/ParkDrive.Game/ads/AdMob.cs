@@ -4,8 +4,10 @@ using ParkDrive.Platform.Ads;
 
 using ParkDrive.Platform.Analytics;
 using ParkDrive.Engine.Input;
+using GGame.Analytics;
+using GGame.Play;
 
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>
 /// The AdMob adapter: bottom banner, interstitials, rewarded videos and rewarded interstitials per
@@ -75,6 +77,9 @@ public sealed class AdMob : AdBase
         }
     }
 
+    // The start-up routine's pauses (random lengths) are one object.
+    readonly WaitForSecondsAgain m_initWait = new();
+
     public override IEnumerator Init()
     {
         m_bigBanner.Init(this, unitid_big_banner);
@@ -82,19 +87,23 @@ public sealed class AdMob : AdBase
         m_sdk.Initialize(status => Post(() => OnInitComplete(status)));
         RequestInterstitial();
         m_bigBanner.RequestBanner();
-        yield return new WaitForSeconds(Rng.Range(1f, 2.5f));
         var placements = Ads.Instance!.rewardedVideoPlacements;
+        // The rewarded ads are made now, at start-up; the loads spread over the next seconds (often into the first
+        // drive) then make nothing.
+        foreach (var p in placements)
+            if (rewardUnitIds.ContainsKey(p)) RewardedAdsOf(p);
+        yield return m_initWait.For(Rng.Range(1f, 2.5f));
         foreach (var p in placements)
         {
             if (!rewardedInterstitialUnitIds.ContainsKey(p)) continue;
             RequestRewardedInterstitialAd(p);
-            yield return new WaitForSeconds(Rng.Range(1f, 2.5f));
+            yield return m_initWait.For(Rng.Range(1f, 2.5f));
         }
         foreach (var p in placements)
         {
             if (!rewardUnitIds.ContainsKey(p)) continue;
             RequestRewardAd(p);
-            yield return new WaitForSeconds(Rng.Range(1f, 2.5f));
+            yield return m_initWait.For(Rng.Range(1f, 2.5f));
         }
         yield return null;
     }
@@ -241,11 +250,25 @@ public sealed class AdMob : AdBase
 
     public void RequestRewardAd(AdPlacement placement)
     {
+        var arr = RewardedAdsOf(placement);
+        if (arr is null) return;
+        for (int i = 0; i < arr.Length; i++)
+        {
+            var ad = arr[i]!;
+            if (ad.IsLoaded()) continue;
+            ad.LoadAd(AdRequest.Empty());
+            GAWrapper.Ad_Reward_Req_Times();
+        }
+    }
+
+    /// <summary>The placement's rewarded ads (one per unit), made with their handlers the first time; null without units.</summary>
+    RewardedAd?[]? RewardedAdsOf(AdPlacement placement)
+    {
         if (!rewardUnitIds.TryGetValue(placement, out var ids))
         {
             ids = null;
             foreach (var kv in rewardUnitIds) { ids = kv.Value; break; }
-            if (ids is null) return;
+            if (ids is null) return null;
         }
         if (!rewards.TryGetValue(placement, out var arr))
         {
@@ -255,13 +278,7 @@ public sealed class AdMob : AdBase
         }
         for (int i = 0; i < arr.Length; i++)
             arr[i] ??= NewRewardedAd(placement, i, i < ids.Length ? ids[i] : "");
-        for (int i = 0; i < arr.Length; i++)
-        {
-            var ad = arr[i]!;
-            if (ad.IsLoaded()) continue;
-            ad.LoadAd(AdRequest.Empty());
-            GAWrapper.Ad_Reward_Req_Times();
-        }
+        return arr;
     }
 
     /// <summary>A new rewarded ad with its handlers, attached once: attaching on every load would repeat each event.</summary>

@@ -6,8 +6,9 @@ using ParkDrive.Platform.RemoteConfig;
 using ParkDrive.Platform.Analytics;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.UI;
+using GGame.Analytics;
 
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>
 /// The ad configuration by country: waterfall order strings and the interstitial ruler, from remote

@@ -2,7 +2,7 @@ using System.Globalization;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Analytics;
 
-namespace GGame;
+namespace GGame.Analytics;
 
 /// <summary>
 /// The one place where the game names its analytics events, the reader of the service's remote switches,
@@ -111,7 +111,17 @@ public class GAWrapper : PersistentBehaviour<GAWrapper>
 
     // ---- helpers ----------------------------------------------------------------------------
 
-    static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
+    // Level numbers and counts go into ids all through play (a hit, a level's start and end): the usual ones are
+    // written once.
+    static readonly string[] s_numbers = Numbers(1000);
+    static string[] Numbers(int count)
+    {
+        var a = new string[count];
+        for (int i = 0; i < count; i++) a[i] = i.ToString(CultureInfo.InvariantCulture);
+        return a;
+    }
+
+    static string N(int v) => (uint)v < (uint)s_numbers.Length ? s_numbers[v] : v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// An ad network's name as one id part: the service drops ids with other characters or parts over 32

@@ -3,8 +3,14 @@ using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.UI;
+using GGame.Advertising;
+using GGame.Analytics;
+using GGame.Levels;
+using GGame.Play;
+using GGame.UI.Kit;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>
 /// The in-game screen: level, hearts, damage flash, the driving controls, the start cover and countdown, and the

@@ -87,6 +87,9 @@ public sealed class JsonlFileSink : IAnalyticsSink
         catch (JsonException) { return false; }
     }
 
+    /// <summary>The events are written out as text; the objects are not kept.</summary>
+    public bool KeepsEvents => false;
+
     public bool Write(IReadOnlyList<AnalyticsEvent> batch)
     {
         // A read-only data dir keeps nothing; the player was told so once at start.
