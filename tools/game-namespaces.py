@@ -6,7 +6,10 @@
 
 Run it again after moving a game file to another folder: the moved file takes its new namespace, and every file
 that names one of its types gets the using. Only file heads change (the namespace line and the game usings),
-plus names written out in full (GGame.X.Type), which take the type's namespace.
+plus names written out in full (GGame.X.Type), which take the type's namespace. A game using a file has stays
+while its namespace exists; whether it is still used is the compiler's to say (IDE0005), not this script's.
+Types are found by name, so a file using a type that has the name of one of its own members may need the
+using by hand.
 
 The folder map is FOLDERS below. The framework folder is the root namespace GGame; a file declaring another
 root namespace (GameTable) keeps it. A folder's namespace never takes the name of a type (`Ads`, `Level`): C#
@@ -99,6 +102,32 @@ def main():
     for p in changed: print(('would change ' if check else 'changed ') + p)
 
 
+# Words after which a name is a type, not a declared name (`new Level(`, `is Gear`, `static Ads Instance`).
+KEYWORDS = set("""abstract as async await case const explicit extern implicit in internal is new out override params
+    private protected public readonly ref required return sealed static stackalloc throw typeof unsafe using virtual
+    volatile when where yield""".split())
+NAME = re.compile(r'(?<![\w.])([A-Z]\w*)\b')
+
+
+def type_uses(code):
+    """The capitalised names that may be types. Not a name after a dot (a member), a name assigned or labelled
+    (`Gear = w.Gear`, `Level: 3`), a type the file declares itself (it hides any other of that name), nor a name
+    the file declares as a member, parameter or local (`Text LevelText;`, `int Level)`): a file that also uses a
+    type of that name keeps the using it has, or is given it by hand."""
+    own = set(re.findall(r'\b(?:class|struct|interface|enum|record)\s+(\w+)', code))
+    uses = []
+    for m in NAME.finditer(code):
+        name, before, after = m.group(1), code[max(0, m.start() - 80):m.start()], code[m.end():m.end() + 3]
+        if re.search(r'[\w>\]?]\s+$', before) and re.match(r'\s*(?:[;={,)(]|=>)', after):
+            word = re.search(r'(\w+)\s+$', before)
+            if not (word and word.group(1) in KEYWORDS):
+                own.add(name)  # a member, parameter or local of that name: its other uses are most likely it
+                continue
+        if re.match(r'\s*(?:=(?![=>])|:(?!:))', after): continue
+        uses.append(name)
+    return [n for n in uses if n not in own]
+
+
 def qualified(m, type_ns):
     # GGame.Old.Type.Member: the part from the first type on keeps, what stands before it becomes the type's namespace.
     parts = m.group(0).split('.')[1:]
@@ -116,11 +145,12 @@ def rewrite(path, text, own_ns, type_ns, extension_ns):
     text = QUALIFIED.sub(lambda m: qualified(m, type_ns), text)
     body_start = head_end(text)
     head, body = text[:body_start], text[body_start:]
-    had_game_using = bool(GAME_USING.search(head))
+    existing = set(GAME_USING.findall(head))
+    had_game_using = bool(existing)
     head = GAME_USING.sub('', head)
     # The game types the file names (not as a member after a dot), found outside comments and strings.
     code = code_only(body)
-    names = set(re.findall(r'(?<![\w.])([A-Z]\w*)\b', code))
+    names = set(type_uses(code))
     needed = {type_ns[n] for n in names if n in type_ns}
     needed |= {type_ns[n + 'Attribute'] for n in names if n + 'Attribute' in type_ns}
     # Extension methods are named after a dot, without their class.
@@ -128,6 +158,8 @@ def rewrite(path, text, own_ns, type_ns, extension_ns):
         needed |= extension_ns.get(called, set())
     # A namespace that encloses the file's own is searched without a using.
     needed = {ns for ns in needed if not (file_ns == ns or file_ns.startswith(ns + '.'))}
+    # A using the file has stays while its namespace exists (the compiler, not this script, says it is unused).
+    needed |= existing & set(type_ns.values())
     if re.search(r'^using GameTable;', head, re.M): needed.discard('GameTable')
     # Outside the game only a file that used the game before gets its usings (others write names in full, or
     # mean a type of the same name from elsewhere).

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
-using GGame.Levels;
 using GGame.Play;
 
 namespace ParkDrive.Bench;

@@ -4,7 +4,6 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.UI;
 using GGame.LevelGen;
-using GGame.Levels;
 
 namespace ParkDrive.Desktop;
 

@@ -2,7 +2,6 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.UI;
 using EImage = ParkDrive.Engine.UI.Image;
-using GGame.Levels;
 using GGame.Play;
 
 namespace ParkDrive.Desktop;

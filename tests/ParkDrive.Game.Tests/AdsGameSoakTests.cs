@@ -8,7 +8,6 @@ using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
 using GGame;
 using GGame.Advertising;
-using GGame.Levels;
 using GGame.Play;
 using GGame.Scenes;
 using GGame.Shop;

@@ -3,7 +3,6 @@ using ParkDrive.Platform.Analytics;
 using ParkDrive.Engine.UI;
 using GGame.Advertising;
 using GGame.Analytics;
-using GGame.Play;
 using GGame.Scenes;
 
 namespace GameTests;

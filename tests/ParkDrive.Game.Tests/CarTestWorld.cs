@@ -1,7 +1,6 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Physics;
-using GGame;
 using GGame.Play;
 using GGame.Vehicle;
 

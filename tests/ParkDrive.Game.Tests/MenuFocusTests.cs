@@ -4,7 +4,6 @@ using ParkDrive.Engine.UI;
 using GGame;
 using GGame.Advertising;
 using GGame.Editor;
-using GGame.Levels;
 using GGame.Play;
 using GGame.Replay;
 using GGame.Shop;

@@ -1,6 +1,5 @@
 using ParkDrive.Engine;
 using GGame;
-using GGame.Advertising;
 using GGame.Play;
 using GGame.Shop;
 using GGame.UI;

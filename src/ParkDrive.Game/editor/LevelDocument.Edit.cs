@@ -1,5 +1,4 @@
 using GGame.Levels;
-using GGame.Vehicle;
 
 namespace GGame.Editor;
 

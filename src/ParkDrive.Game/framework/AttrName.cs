@@ -1,6 +1,3 @@
-using GGame.Analytics;
-using GGame.Shop;
-
 namespace GGame;
 
 /// <summary>Preference keys of the stored profile and the other persistent values. They are the stored format: never rename.</summary>

@@ -1,6 +1,5 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
-using GGame.Levels;
 using GGame.Scenes;
 using GGame.Shop;
 

@@ -1,5 +1,4 @@
 using ParkDrive.Engine;
-using GGame.Levels;
 using GGame.Scenes;
 
 namespace GGame.Play;

@@ -6,8 +6,6 @@ using ParkDrive.Platform.Analytics;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.UI;
-using GGame.Levels;
-using GGame.Vehicle;
 
 namespace GGame.Play;
 

@@ -1,7 +1,6 @@
 using GameTable;
 using ParkDrive.Engine;
 using GGame.Editor;
-using GGame.Levels;
 
 namespace GGame.Play;
 

@@ -1,5 +1,4 @@
 using ParkDrive.Engine;
-using GGame.UI;
 
 namespace GGame.Levels;
 

@@ -1,4 +1,3 @@
-using GGame.Levels;
 using GGame.Play;
 
 namespace GGame.Replay;

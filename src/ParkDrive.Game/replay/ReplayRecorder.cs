@@ -3,7 +3,6 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
-using GGame.Levels;
 using GGame.Play;
 using GGame.Vehicle;
 

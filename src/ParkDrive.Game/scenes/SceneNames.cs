@@ -1,5 +1,3 @@
-using GGame.Shop;
-
 namespace GGame.Scenes;
 
 /// <summary>The game's scene names, in one place: the boot scene, the persistent "Main", and the two reward scenes.</summary>

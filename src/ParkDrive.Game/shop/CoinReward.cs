@@ -4,7 +4,6 @@ using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.UI;
 using GGame.Advertising;
 using GGame.Analytics;
-using GGame.Editor;
 using GGame.Play;
 using GGame.Replay;
 using GGame.UI.Kit;

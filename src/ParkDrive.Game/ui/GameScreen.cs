@@ -5,7 +5,6 @@ using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.UI;
 using GGame.Advertising;
 using GGame.Analytics;
-using GGame.Editor;
 using GGame.Levels;
 using GGame.Play;
 using GGame.UI.Kit;

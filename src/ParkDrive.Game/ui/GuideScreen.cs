@@ -5,7 +5,6 @@ using ParkDrive.Engine.UI;
 using GGame.Analytics;
 using GGame.Play;
 using GGame.UI.Kit;
-using GGame.Vehicle;
 
 namespace GGame.UI;
 

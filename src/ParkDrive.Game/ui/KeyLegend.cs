@@ -1,5 +1,4 @@
 using ParkDrive.Engine;
-using static GGame.UI.Kit.UIWidgets;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.UI;
 

@@ -2,8 +2,6 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.UI;
-using GGame.Editor;
-using GGame.Levels;
 
 namespace GGame.UI;
 

@@ -2,7 +2,6 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.UI;
 using static GGame.UI.Kit.UIWidgets;
-using GGame.Editor;
 using GGame.Play;
 using GGame.UI.Kit;
 

@@ -3,7 +3,6 @@ using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.UI;
 using GGame.Analytics;
-using GGame.Editor;
 using GGame.Play;
 using GGame.UI.Kit;
 
