@@ -4,7 +4,8 @@
 #   - F11 switches to fullscreen and back (screenshots of both);
 #   - F12 (held, and with Ctrl) saves one picture that is not blank into <data dir>/screenshots/ and nothing
 #     anywhere else (raylib's own capture would leave screenshot000.png or a GIF in the working directory);
-#   - a window moved and resized by the player opens at that size and place on the next start.
+#   - a window moved and resized by the player opens at that size and place on the next start;
+#   - the autopilot wins level 1 through the on-screen controls in landscape windows of 1280x720 and 1920x1080.
 # Usage: tools/window-check.sh [OUT_DIR] [GAME]   (GAME: the built executable, default the Debug build)
 # Needs: xvfb, xdotool, imagemagick. Prints one line per check; exits 1 when one fails.
 set -uo pipefail
@@ -86,5 +87,18 @@ stop
 if [ "$xa $ya $wa $ha" = "$xb $yb $wb $hb" ] && [ "$wb" -eq 540 ]; then
   pass "remembered window" "${wb}x$hb at $xb,$yb"
 else fail "remembered window" "left ${wa}x$ha at $xa,$ya, opened ${wb}x$hb at $xb,$yb"; fi
+
+# Landscape windows: the controls at the window's edges still drive level 1 to a win.
+screen 2000x1200
+for s in 1280x720 1920x1080; do
+  events="$out/autopilot-$s/analytics/events.jsonl"
+  start "$out/autopilot-$s" --window "$s" --autopilot --fixed-step --seed 1 || continue
+  for _ in $(seq 240); do grep -q '"id":"Complete:game:level:1"' "$events" 2>/dev/null && break; kill -0 "$gp" 2>/dev/null || break; sleep 1; done
+  import -window root "$out/autopilot-$s.png"
+  stop
+  if grep -q '"id":"Complete:game:level:1"' "$events" 2>/dev/null && ! grep -q 'writing the controls directly' "$out/autopilot-$s/logs/parkdrive.log"; then
+    pass "autopilot at $s" "level 1 won through the on-screen controls"
+  else fail "autopilot at $s" "level 1 not won in 240 s"; fi
+done
 
 [ "$failed" -eq 0 ] || { echo "window check: logs and pictures in $out"; exit 1; }
