@@ -124,7 +124,7 @@ public sealed partial class PhysicsSystem
     {
         // Any proxy leaving the tree (or changing from static to moving) sends moving triggers looking afresh.
         m_staticVersion++;
-        m_movingStep = -1;
+        m_movingKnown = false;
         if (c.m_binding.Trigger is not null)
         {
             m_world.DynamicTree.RemoveProxy(c.m_binding.Trigger);
@@ -156,7 +156,7 @@ public sealed partial class PhysicsSystem
     void AttachShapeUnchecked(Collider c)
     {
         m_staticVersion++;
-        m_movingStep = -1;
+        m_movingKnown = false;
         var t = c.Transform;
         c.m_binding.ShapeDirty = false;
         c.m_binding.BuiltTrigger = c.IsTrigger;
