@@ -76,7 +76,7 @@ public sealed partial class PhysicsSystem
         var rb = c.m_binding.Attached;
         if (!m_disposed) DetachShape(c);
         if (rb is not null) rb.m_massDirty = true;
-        m_colliders.Remove(c);
+        m_colliders.RemoveReference(c);
         c.m_binding.System = null;
         c.m_binding.Attached = null;
     }
@@ -129,7 +129,7 @@ public sealed partial class PhysicsSystem
         {
             m_world.DynamicTree.RemoveProxy(c.m_binding.Trigger);
             c.m_binding.Trigger = null;
-            m_triggers.Remove(c);
+            m_triggers.RemoveReference(c);
         }
         if (c.m_binding.Shape is not null)
         {
