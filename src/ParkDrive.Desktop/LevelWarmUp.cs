@@ -33,6 +33,8 @@ sealed class LevelWarmUp
             for (int r = 0; r < m_roots.Count; r++) Warm(m_roots[r]);
         }
         m_roots.Clear();
+        // Nothing more is painted until the next level's screens: the painters' spare buffer may go.
+        SpritePainter.DropSpare();
         // Loading the level freed more C heap than it kept.
         NativeHeap.Trim();
     }
