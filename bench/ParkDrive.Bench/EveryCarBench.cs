@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
+using GGame.LevelGen;
+using GGame.Play;
 
 namespace ParkDrive.Bench;
 

@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Storage;
+using GGame;
+using GGame.Play;
+using GGame.Scenes;
+using GGame.UI;
 
 namespace ParkDrive.Bench;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
+using GGame.Play;
 
 namespace ParkDrive.Bench;
 

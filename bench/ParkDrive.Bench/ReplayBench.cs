@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Input;
+using GGame.Replay;
 
 namespace ParkDrive.Bench;
 

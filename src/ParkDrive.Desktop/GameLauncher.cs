@@ -1,7 +1,9 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.Vehicle;
+using GGame.Play;
+using GGame.Scenes;
+using GGame.UI.Kit;
 
 namespace ParkDrive.Desktop;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.UI;
+using GGame.LevelGen;
 
 namespace ParkDrive.Desktop;
 

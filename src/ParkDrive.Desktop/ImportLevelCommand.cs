@@ -1,5 +1,5 @@
-using GGame;
 using ParkDrive.Engine;
+using GGame.Editor;
 
 namespace ParkDrive.Desktop;
 

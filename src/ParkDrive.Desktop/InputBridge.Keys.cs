@@ -24,14 +24,17 @@ sealed partial class InputBridge
         return map;
     }
 
+    void EnsureKeyHook()
+    {
+        if (m_keyHookTried) return;
+        m_keyHookTried = true;
+        if (!WindowKeyEvents.Install(out string why))
+            Log.Warning($"Keys are read once a frame ({why}): a key tapped faster than a frame may be missed.");
+    }
+
     void PollKeys(InputState input)
     {
-        if (!m_keyHookTried)
-        {
-            m_keyHookTried = true;
-            if (!WindowKeyEvents.Install(out string why))
-                Log.Warning($"Keys are read once a frame ({why}): a key tapped faster than a frame may be missed.");
-        }
+        EnsureKeyHook();
         if (WindowKeyEvents.Installed)
         {
             WindowKeyEvents.Drain(m_keyEvents);

@@ -41,6 +41,20 @@ sealed partial class InputBridge
         return list.ToArray();
     }
 
+    /// <summary>
+    /// Once a frame while no world takes the window's input (the level editor between test drives): the window's key
+    /// hook is in place (it keeps F12 from raylib) and what the hooks recorded is dropped, so none of it reaches the
+    /// next test drive late.
+    /// </summary>
+    public void Discard()
+    {
+        EnsureKeyHook();
+        if (WindowPointerEvents.Installed) WindowPointerEvents.Drain(m_events);
+        if (WindowKeyEvents.Installed) WindowKeyEvents.Drain(m_keyEvents);
+        m_events.Clear();
+        m_keyEvents.Clear();
+    }
+
     /// <summary>Hands this frame's mouse and key changes to the world (before its frame runs).</summary>
     public void Poll(EngineWorld world)
     {

@@ -1,9 +1,13 @@
-using GGame;
 using ParkDrive.Engine;
 using Raylib_cs;
 using ParkDrive.Engine.Rendering;
 using EColor = ParkDrive.Engine.Color;
 using RColor = Raylib_cs.Color;
+using GGame;
+using GGame.Editor;
+using GGame.Levels;
+using GGame.Replay;
+using GGame.Scenes;
 
 namespace ParkDrive.Desktop;
 

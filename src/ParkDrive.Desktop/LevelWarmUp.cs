@@ -1,37 +1,42 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.UI;
 using EImage = ParkDrive.Engine.UI.Image;
+using GGame.Play;
+using GGame.UI.Kit;
 
 namespace ParkDrive.Desktop;
 
 /// <summary>
 /// When a drive begins, every sprite that the loaded scenes can show (inactive screens, badges and buttons
-/// included) is painted and uploaded, so the first time one appears mid-drive costs neither a paint nor memory.
+/// included, and the kept-alive screens) is painted and uploaded, and every label gets its layout record, so the
+/// first time one appears mid-drive costs neither a paint nor memory.
 /// </summary>
 sealed class LevelWarmUp
 {
     readonly TextureCache m_textures;
+    readonly UiPainter m_painter;
+    readonly List<Text> m_texts = new(256);
     readonly List<GameObject> m_roots = new(64);
     readonly List<EImage> m_images = new(256);
     readonly List<MeshRenderer> m_renderers = new(256);
     readonly List<ParticleEffect> m_effects = new(32);
     object? m_warmed;
 
-    public LevelWarmUp(TextureCache textures) => m_textures = textures;
+    public LevelWarmUp(TextureCache textures, UiPainter painter)
+    {
+        m_textures = textures;
+        m_painter = painter;
+    }
 
     /// <summary>Call before drawing; does its work once per level built.</summary>
     public void BeforeDraw(EngineWorld world)
     {
         if (GamePlay.Instance is not { GameState: GameState.Gaming, Level: { } level } || ReferenceEquals(level, m_warmed)) return;
         m_warmed = level;
-        var scenes = world.Scenes;
-        for (int s = 0; s < scenes.SceneCount; s++)
-        {
-            scenes.GetSceneAt(s).GetRootGameObjects(m_roots);
-            for (int r = 0; r < m_roots.Count; r++) Warm(m_roots[r]);
-        }
+        m_painter.PrepareLargeText();
+        world.Scenes.GetAllRootGameObjects(m_roots);
+        for (int r = 0; r < m_roots.Count; r++) Warm(m_roots[r]);
         m_roots.Clear();
         // Nothing more is painted until the next level's screens: the painters' spare buffer may go.
         SpritePainter.DropSpare();
@@ -49,6 +54,9 @@ sealed class LevelWarmUp
                 if (mat?.MainTexture is { } name) m_textures.Get(name);
         root.GetComponentsInChildren(true, m_effects);
         for (int i = 0; i < m_effects.Count; i++) m_textures.Get(m_effects[i].SpriteName ?? TextureCache.SoftDisc);
+        root.GetComponentsInChildren(true, m_texts);
+        for (int i = 0; i < m_texts.Count; i++) m_painter.Prepare(m_texts[i]);
+        m_texts.Clear();
         m_images.Clear();
         m_renderers.Clear();
         m_effects.Clear();

@@ -167,7 +167,7 @@ public static class Program
         }
         if (o.Frames is < 1) return "--frames must be at least 1.";
         if (o.Level is < 1) return "--level must be at least 1.";
-        if (o.Country is { } cc && !GGame.Ads.IsCountryCode(cc)) return $"--country wants a two-letter country code such as us or tr, not \"{cc}\".";
+        if (o.Country is { } cc && !GGame.Advertising.Ads.IsCountryCode(cc)) return $"--country wants a two-letter country code such as us or tr, not \"{cc}\".";
         if (o.MaxSeconds is { } s && (s <= 0f || float.IsNaN(s) || s > 86400f)) return "--max-seconds must be a positive number of seconds (at most a day).";
         if (o.Screenshot is { } shot)
         {

@@ -30,6 +30,7 @@ sealed unsafe class Renderer3D : IDisposable
         public EMaterial Material;
         public float Distance;
         public int Queue;
+        public Bounds Bounds;
     }
 
     sealed class BackToFront : IComparer<DrawEntry>
@@ -47,22 +48,24 @@ sealed unsafe class Renderer3D : IDisposable
     /// <summary>One compiled variant of the lit shader and where its uniforms are.</summary>
     sealed class Variant
     {
-        public string Source = "";
+        public string Vertex = "", Fragment = "";
         public bool Compiled;
         public Shader Shader;
         public int Color, Emission, Flags, Uv, LightDir, LightColor, AmbSky, AmbEq, AmbGround;
         public int FogColor, Fog, View, PointCount, PointPos, PointColor, PointSpot, Water;
         /// <summary>The camera pass whose frame uniforms it holds.</summary>
         public int Pass = -1;
+        /// <summary>Which of the pass's lamps its light uniforms hold (bit per lamp; -1: none set yet).</summary>
+        public int Lamps = -1;
         public bool Ok => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
     }
 
-    const int VarUnlit = 1, VarAlphaTest = 2, VarPoints = 4, VarSpecular = 8;
+    const int VarUnlit = 1, VarAlphaTest = 2, VarPoints = 4, VarSpecular = 8, VarWater = 16, VarTwoSided = 32;
 
     readonly TextureCache m_textures;
     readonly Dictionary<int, GpuMesh> m_meshes = new();
     readonly HashSet<int> m_tooBig = new();
-    readonly Variant?[] m_variants = new Variant?[16];
+    readonly Variant?[] m_variants = new Variant?[64];
     Variant m_current = null!;
     int m_pass;
     RlMaterial m_material;
@@ -81,6 +84,12 @@ sealed unsafe class Renderer3D : IDisposable
     readonly Vector4[] m_pointColor = new Vector4[Shaders.MaxPointLights];
     readonly Vector4[] m_pointSpot = new Vector4[Shaders.MaxPointLights];
     readonly float[] m_pointDist = new float[Shaders.MaxPointLights];
+    // The same lamps in the world's own space (xyz, w range), to tell which of them reach a mesh.
+    readonly Vector4[] m_pointWorld = new Vector4[Shaders.MaxPointLights];
+    // One draw's lamps, in the pass's order.
+    readonly Vector4[] m_drawPos = new Vector4[Shaders.MaxPointLights];
+    readonly Vector4[] m_drawColor = new Vector4[Shaders.MaxPointLights];
+    readonly Vector4[] m_drawSpot = new Vector4[Shaders.MaxPointLights];
     float m_waterTime;
 
     // This frame's camera, in GL space.
@@ -102,8 +111,15 @@ sealed unsafe class Renderer3D : IDisposable
         // Each variant compiles when a surface first needs it (software GL keeps every compiled program in
         // memory); its source is ready now, so compiling one mid-drive allocates nothing managed.
         for (int key = 0; key < m_variants.Length; key++)
-            if ((key & VarUnlit) == 0 || (key & (VarPoints | VarSpecular)) == 0)
-                m_variants[key] = new Variant { Source = Shaders.Fragment((key & VarUnlit) != 0, (key & VarAlphaTest) != 0, (key & VarPoints) != 0, (key & VarSpecular) != 0) };
+        {
+            bool unlit = (key & VarUnlit) != 0, water = (key & VarWater) != 0, twoSided = (key & VarTwoSided) != 0;
+            if (unlit && (key & (VarPoints | VarSpecular | VarWater | VarTwoSided)) != 0) continue;
+            m_variants[key] = new Variant
+            {
+                Vertex = Shaders.Vertex(unlit, water, twoSided),
+                Fragment = Shaders.Fragment(unlit, (key & VarAlphaTest) != 0, (key & VarPoints) != 0, (key & VarSpecular) != 0, water, twoSided),
+            };
+        }
         m_current = Compiled(0);
         m_material = Raylib.LoadMaterialDefault();
         m_material.Shader = m_current.Shader;
@@ -115,7 +131,7 @@ sealed unsafe class Renderer3D : IDisposable
         var v = m_variants[key]!;
         if (v.Compiled) return v;
         v.Compiled = true;
-        var sh = Raylib.LoadShaderFromMemory(Shaders.LitVertex, v.Source);
+        var sh = Raylib.LoadShaderFromMemory(v.Vertex, v.Fragment);
         v.Shader = sh;
         if (!v.Ok) return v;
         sh.Locs[(int)ShaderLocationIndex.VectorView] = Loc("viewPos");
@@ -143,11 +159,13 @@ sealed unsafe class Renderer3D : IDisposable
 
     public bool ShaderReady => m_variants[0]!.Ok;
 
-    /// <summary>The variant a material needs this pass: no lighting work for unlit surfaces, point lights only
-    /// when one reaches the view, the highlight only on glossy surfaces, the alpha test only where it is used.</summary>
-    Variant Pick(EMaterial mat)
+    /// <summary>The variant a material needs for a draw: no lighting work for unlit surfaces, the lamp loop only
+    /// when a lamp reaches the mesh, the highlight only on glossy surfaces, waves only on water, the alpha test only
+    /// where it is used.</summary>
+    Variant Pick(EMaterial mat, int lamps)
     {
-        int key = mat.Unlit ? VarUnlit : (m_pointCount > 0 ? VarPoints : 0) | (mat.Glossy ? VarSpecular : 0);
+        int key = mat.Unlit ? VarUnlit : (lamps != 0 ? VarPoints : 0) | (mat.Glossy ? VarSpecular : 0)
+            | (mat.Shader == EMaterial.WaterShader ? VarWater : 0) | (mat.DoubleSided ? VarTwoSided : 0);
         if (mat.AlphaTest) key |= VarAlphaTest;
         var v = Compiled(key);
         return v.Ok ? v : m_variants[0]!;
@@ -167,14 +185,43 @@ sealed unsafe class Renderer3D : IDisposable
         Set(v.FogColor, m_fogColor);
         Set(v.Fog, m_fog);
         Set(v.View, m_eye);
-        Set(v.PointCount, m_pointCount);
-        if (m_pointCount > 0 && v.PointPos >= 0)
+        v.Lamps = -1;
+    }
+
+    /// <summary>The lamps of this pass that reach a box: a bit per lamp whose range touches it. A lamp adds nothing
+    /// to a pixel beyond its range, so the others can be left out of the mesh's loop without changing a pixel.</summary>
+    int LampsReaching(in Bounds b)
+    {
+        int mask = 0;
+        Vector3 lo = b.Center - b.Extents, hi = b.Center + b.Extents;
+        for (int i = 0; i < m_pointCount; i++)
         {
-            fixed (Vector4* pp = m_pointPos) Raylib.SetShaderValueV(v.Shader, v.PointPos, pp, ShaderUniformDataType.Vec4, m_pointCount);
-            fixed (Vector4* pc = m_pointColor) Raylib.SetShaderValueV(v.Shader, v.PointColor, pc, ShaderUniformDataType.Vec4, m_pointCount);
-            if (v.PointSpot >= 0)
-                fixed (Vector4* ps = m_pointSpot) Raylib.SetShaderValueV(v.Shader, v.PointSpot, ps, ShaderUniformDataType.Vec4, m_pointCount);
+            var l = m_pointWorld[i];
+            var p = new Vector3(l.X, l.Y, l.Z);
+            if (Vector3.DistanceSquared(Vector3.Clamp(p, lo, hi), p) <= l.W * l.W) mask |= 1 << i;
         }
+        return mask;
+    }
+
+    /// <summary>Hands the current variant the given lamps, in the pass's order, unless it holds them already.</summary>
+    void SetLamps(Variant v, int lamps)
+    {
+        if (v.Lamps == lamps || v.PointPos < 0) return;
+        v.Lamps = lamps;
+        int n = 0;
+        for (int i = 0; i < m_pointCount; i++)
+        {
+            if ((lamps & (1 << i)) == 0) continue;
+            m_drawPos[n] = m_pointPos[i];
+            m_drawColor[n] = m_pointColor[i];
+            m_drawSpot[n] = m_pointSpot[i];
+            n++;
+        }
+        Set(v.PointCount, n);
+        fixed (Vector4* pp = m_drawPos) Raylib.SetShaderValueV(v.Shader, v.PointPos, pp, ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* pc = m_drawColor) Raylib.SetShaderValueV(v.Shader, v.PointColor, pc, ShaderUniformDataType.Vec4, n);
+        if (v.PointSpot >= 0)
+            fixed (Vector4* ps = m_drawSpot) Raylib.SetShaderValueV(v.Shader, v.PointSpot, ps, ShaderUniformDataType.Vec4, n);
     }
 
     void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(m_current.Shader, loc, &v, ShaderUniformDataType.Vec4); }
@@ -229,19 +276,19 @@ sealed unsafe class Renderer3D : IDisposable
             var r = renderers[i];
             if (!r.IsVisible || (mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
             var mat = r.SharedMaterials[0];
-            if (mat is null || !InView(r, out float dist)) continue;
+            if (mat is null || !InView(r, out float dist, out var bounds)) continue;
             if (mat.IsTransparent)
             {
                 if (m_transparentCount == m_transparent.Length) Array.Resize(ref m_transparent, m_transparent.Length * 2);
-                m_transparent[m_transparentCount++] = new DrawEntry { Renderer = r, Material = mat, Distance = dist, Queue = mat.ResolvedRenderQueue };
+                m_transparent[m_transparentCount++] = new DrawEntry { Renderer = r, Material = mat, Distance = dist, Queue = mat.ResolvedRenderQueue, Bounds = bounds };
                 continue;
             }
             if (m_opaqueCount == m_opaque.Length) Array.Resize(ref m_opaque, m_opaque.Length * 2);
-            float key = r.WorldBounds.Extents.LengthSquared() > 900f ? float.MaxValue : dist;
-            m_opaque[m_opaqueCount++] = new DrawEntry { Renderer = r, Material = mat, Distance = key, Queue = mat.ResolvedRenderQueue };
+            float key = bounds.Extents.LengthSquared() > 900f ? float.MaxValue : dist;
+            m_opaque[m_opaqueCount++] = new DrawEntry { Renderer = r, Material = mat, Distance = key, Queue = mat.ResolvedRenderQueue, Bounds = bounds };
         }
         SortFrontToBack();
-        for (int i = 0; i < m_opaqueCount; i++) DrawRenderer(m_opaque[i].Renderer, m_opaque[i].Material);
+        for (int i = 0; i < m_opaqueCount; i++) DrawRenderer(m_opaque[i].Renderer, m_opaque[i].Material, m_opaque[i].Bounds);
         Array.Clear(m_opaque, 0, m_opaqueCount);
 
         Mark(1, ref tp);
@@ -256,7 +303,7 @@ sealed unsafe class Renderer3D : IDisposable
             var e = m_transparent[i];
             SetBlend(e.Material.Blend);
             if (e.Material.ZWrite) Rlgl.EnableDepthMask();
-            DrawRenderer(e.Renderer, e.Material);
+            DrawRenderer(e.Renderer, e.Material, e.Bounds);
             if (e.Material.ZWrite) Rlgl.DisableDepthMask();
         }
         Array.Clear(m_transparent, 0, m_transparentCount);
@@ -380,7 +427,8 @@ sealed unsafe class Renderer3D : IDisposable
         {
             var l = lights[i];
             if (l.Type == LightType.Directional || l.Intensity <= 0f || l.Range <= 0f) continue;
-            if (!SphereInView(l.Transform.Position, l.Range, out _)) continue;
+            var reach = Reach(l.Type, l.Transform.Position, l.Direction, l.Range, l.SpotAngle);
+            if (!SphereInView(new Vector3(reach.X, reach.Y, reach.Z), reach.W, out _)) continue;
             float dist = Vector3.Distance(l.Transform.Position, focus);
             int at = n;
             while (at > 0 && m_pointDist[at - 1] > dist) at--;
@@ -388,25 +436,49 @@ sealed unsafe class Renderer3D : IDisposable
             for (int k = Math.Min(n, Shaders.MaxPointLights - 1); k > at; k--)
             {
                 m_pointDist[k] = m_pointDist[k - 1];
+                m_pointWorld[k] = m_pointWorld[k - 1];
                 m_pointPos[k] = m_pointPos[k - 1];
                 m_pointColor[k] = m_pointColor[k - 1];
                 m_pointSpot[k] = m_pointSpot[k - 1];
             }
             m_pointDist[at] = dist;
+            m_pointWorld[at] = reach;
             m_pointPos[at] = new Vector4(Conv.Gl(l.Transform.Position), l.Range);
             m_pointColor[at] = new Vector4(Conv.Rgb(l.Color) * l.Intensity, 1f);
             m_pointSpot[at] = l.Type == LightType.Spot
-                ? new Vector4(Vector3.Normalize(Conv.Gl(l.Direction)), MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 170f) * 0.5f * Mathf.Deg2Rad))
+                ? new Vector4(Vector3.Normalize(Conv.Gl(l.Direction)), SpotEdge(l.SpotAngle))
                 : new Vector4(0f, -1f, 0f, -2f);
             if (n < Shaders.MaxPointLights) n++;
         }
         m_pointCount = n;
     }
 
-    /// <summary>Rough view test with the mesh's bounding sphere; also gives the distance for sorting.</summary>
-    bool InView(MeshRenderer r, out float distance)
+    /// <summary>
+    /// A ball (xyz centre, w radius, the world's space) holding every point a lamp can light: its range around it, or
+    /// for a spot of a narrow enough cone the smallest ball around the cone's sector (the apex and the cap's rim lie on
+    /// it), a little larger so rounding never leaves a lit pixel out.
+    /// </summary>
+    internal static Vector4 Reach(LightType type, Vector3 pos, Vector3 direction, float range, float spotAngle)
     {
-        var b = r.WorldBounds;
+        if (type == LightType.Spot)
+        {
+            float cosEdge = SpotEdge(spotAngle);
+            if (cosEdge > 0.5f)
+            {
+                float m = range / (2f * cosEdge);
+                return new Vector4(pos + Vector3.Normalize(direction) * m, m * 1.01f + 0.01f);
+            }
+        }
+        return new Vector4(pos, range * 1.01f + 0.01f);
+    }
+
+    /// <summary>The cosine of the angle between a spot's axis and its cone's edge, as the shader takes it.</summary>
+    static float SpotEdge(float spotAngle) => MathF.Cos(Math.Clamp(spotAngle, 1f, 170f) * 0.5f * Mathf.Deg2Rad);
+
+    /// <summary>Rough view test with the mesh's bounding sphere; also gives the distance for sorting.</summary>
+    bool InView(MeshRenderer r, out float distance, out Bounds b)
+    {
+        b = r.WorldBounds;
         return SphereInView(b.Center, b.Extents.Length(), out distance);
     }
 
@@ -441,14 +513,16 @@ sealed unsafe class Renderer3D : IDisposable
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
     }
 
-    void DrawRenderer(MeshRenderer r, EMaterial mat)
+    void DrawRenderer(MeshRenderer r, EMaterial mat, in Bounds bounds)
     {
         var gm = Gpu(r.Mesh!);
         if (gm is null || gm.Mesh.TriangleCount == 0) return;
         var tex = mat.MainTexture is null ? default : m_textures.Get(mat.MainTexture);
         m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture is null ? m_textures.WhiteTexture : tex.Texture;
-        var v = Pick(mat);
+        int lamps = mat.Unlit || m_pointCount == 0 ? 0 : LampsReaching(bounds);
+        var v = Pick(mat, lamps);
         Use(v);
+        if (lamps != 0) SetLamps(v, lamps);
         var c = mat.Color;
         if (!mat.IsTransparent) c.A = 1f;
         Set(v.Color, Conv.Rgba(c));
@@ -460,7 +534,7 @@ sealed unsafe class Renderer3D : IDisposable
             _ => 1f,
         };
         Set(v.Flags, new Vector4(0f, 0f, blend, mat.NoFog ? 1f : 0f));
-        Set(v.Water, new Vector2(mat.Shader == EMaterial.WaterShader ? 1f : 0f, m_waterTime));
+        Set(v.Water, new Vector2(1f, m_waterTime));
         var s = mat.MainTextureScale;
         Set(v.Uv, new Vector4(mat.MainTextureOffset.X, mat.MainTextureOffset.Y, s.X, s.Y));
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();

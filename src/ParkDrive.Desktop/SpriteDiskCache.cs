@@ -1,7 +1,7 @@
 using System.Text;
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
+using GGame.UI.Kit;
 
 namespace ParkDrive.Desktop;
 

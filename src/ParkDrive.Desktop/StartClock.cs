@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using GGame;
+using GGame.Play;
 
 namespace ParkDrive.Desktop;
 

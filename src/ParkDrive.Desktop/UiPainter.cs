@@ -28,7 +28,7 @@ sealed unsafe partial class UiPainter : IDisposable
         public bool Bold, Wrap;
         /// <summary>Every character is plain ASCII (the large atlases hold only those).</summary>
         public bool Ascii;
-        public readonly List<(IntPtr Utf8, float Width)> Lines = new();
+        public readonly List<(IntPtr Utf8, float Width)> Lines = new(4);
         public int LastFrame;
 
         public void Free()
@@ -44,7 +44,6 @@ sealed unsafe partial class UiPainter : IDisposable
     readonly int[] m_fontBase = [40, 96, 40, 96];
     readonly Dictionary<Text, Layout> m_layouts = new();
     readonly List<Text> m_stale = new();
-    readonly StringBuilder m_sb = new();
     int m_frame;
 
     /// <summary>Labels laid out again so far (a steady screen should add none).</summary>
@@ -310,13 +309,14 @@ sealed unsafe partial class UiPainter : IDisposable
         string text = StripTags(txt.Content);
         lay.Ascii = System.Text.Ascii.IsValid(text);
 
-        // Greedy word wrap; explicit line breaks always break.
+        // Greedy word wrap; explicit line breaks always break. Lines are cut from the text as spans and encoded
+        // straight into their native copies, so a label that changes mid-drive lays out without allocating.
         int start = 0;
         while (start <= text.Length)
         {
             int nl = text.IndexOf('\n', start);
             int end = nl < 0 ? text.Length : nl;
-            string para = text.Substring(start, end - start).TrimEnd('\r');
+            var para = text.AsSpan(start, end - start).TrimEnd('\r');
             if (!txt.Wrap || width <= 0f) AddLine(lay, font, para, size);
             else WrapParagraph(lay, font, para, size, width);
             if (nl < 0) break;
@@ -325,39 +325,55 @@ sealed unsafe partial class UiPainter : IDisposable
         return lay;
     }
 
-    void WrapParagraph(Layout lay, Font font, string para, float size, float width)
+    /// <summary>
+    /// Breaks a paragraph at spaces so each line fits the width. A line is the stretch of the paragraph from its
+    /// first word to its last, so runs of spaces inside a line stay as written; a break drops the space it falls on.
+    /// </summary>
+    static void WrapParagraph(Layout lay, Font font, ReadOnlySpan<char> para, float size, float width)
     {
         if (para.Length == 0) { AddLine(lay, font, "", size); return; }
-        var words = para.Split(' ');
-        m_sb.Clear();
-        foreach (var word in words)
+        int lineStart = -1, lineEnd = 0;
+        int ws = 0;
+        while (ws <= para.Length)
         {
-            if (m_sb.Length == 0) { m_sb.Append(word); continue; }
-            string candidate = m_sb + " " + word;
-            if (Measure(font, candidate, size) <= width + 0.5f) { m_sb.Append(' ').Append(word); continue; }
-            AddLine(lay, font, m_sb.ToString(), size);
-            m_sb.Clear().Append(word);
+            int sp = para[ws..].IndexOf(' ');
+            int we = sp < 0 ? para.Length : ws + sp;
+            bool empty = we == ws;
+            if (lineStart < 0)
+            {
+                if (!empty) { lineStart = ws; lineEnd = we; }
+            }
+            else if (Measure(font, para[lineStart..we], size) <= width + 0.5f) lineEnd = we;
+            else
+            {
+                AddLine(lay, font, para[lineStart..lineEnd], size);
+                if (empty) lineStart = -1;
+                else { lineStart = ws; lineEnd = we; }
+            }
+            if (sp < 0) break;
+            ws = we + 1;
         }
-        AddLine(lay, font, m_sb.ToString(), size);
+        AddLine(lay, font, lineStart < 0 ? default : para[lineStart..lineEnd], size);
     }
 
-    static void AddLine(Layout lay, Font font, string line, float size)
+    static void AddLine(Layout lay, Font font, ReadOnlySpan<char> line, float size)
     {
-        byte[] bytes = Encoding.UTF8.GetBytes(line);
-        IntPtr p = Marshal.AllocHGlobal(bytes.Length + 1);
-        Marshal.Copy(bytes, 0, p, bytes.Length);
-        Marshal.WriteByte(p, bytes.Length, 0);
+        int n = Encoding.UTF8.GetByteCount(line);
+        IntPtr p = Marshal.AllocHGlobal(n + 1);
+        var bytes = new Span<byte>((void*)p, n + 1);
+        Encoding.UTF8.GetBytes(line, bytes);
+        bytes[n] = 0;
         lay.Lines.Add((p, Measure(font, line, size)));
     }
 
     /// <summary>Width of one line in pixels, as raylib lays it out (advance per glyph).</summary>
-    static float Measure(Font font, string s, float size)
+    static float Measure(Font font, ReadOnlySpan<char> s, float size)
     {
         if (s.Length == 0 || font.BaseSize <= 0) return 0f;
         float scale = size / font.BaseSize, w = 0f;
         for (int i = 0; i < s.Length; i++)
         {
-            int cp = char.IsSurrogatePair(s, i) ? char.ConvertToUtf32(s[i], s[++i]) : s[i];
+            int cp = i + 1 < s.Length && char.IsSurrogatePair(s[i], s[i + 1]) ? char.ConvertToUtf32(s[i], s[++i]) : s[i];
             int gi = Raylib.GetGlyphIndex(font, cp);
             float adv = font.Glyphs[gi].AdvanceX;
             w += (adv != 0 ? adv : font.Recs[gi].Width) * scale;
@@ -368,16 +384,31 @@ sealed unsafe partial class UiPainter : IDisposable
     /// <summary>The rich-text tags of the log console do not belong on screen.</summary>
     static string StripTags(string s) => s.IndexOf('<') < 0 ? s : Log.StripTags(s);
 
+    // A label not drawn for a while gives its lines back (laid out again when it shows, allocating nothing); the
+    // layout of a destroyed label goes.
     void DropStaleLayouts()
     {
         foreach (var (t, lay) in m_layouts)
-            if (!t || m_frame - lay.LastFrame > 600) m_stale.Add(t);
+        {
+            if (!t) m_stale.Add(t);
+            else if (m_frame - lay.LastFrame > 600 && lay.Lines.Count > 0)
+            {
+                lay.Free();
+                lay.Content = "";
+            }
+        }
         for (int i = 0; i < m_stale.Count; i++)
         {
             m_layouts[m_stale[i]].Free();
             m_layouts.Remove(m_stale[i]);
         }
         m_stale.Clear();
+    }
+
+    /// <summary>Makes the layout record of a label before it is first drawn (its lines are made when it is).</summary>
+    public void Prepare(Text txt)
+    {
+        if (!m_layouts.ContainsKey(txt)) m_layouts[txt] = new Layout { LastFrame = m_frame };
     }
 
     /// <summary>Font atlas sizes, for the timing report.</summary>

@@ -36,6 +36,8 @@ sealed unsafe partial class WindowApp
             if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter)) ToggleFullscreen();
             else if (key == KeyboardKey.F12) m_shotRequested = true;
         }
+        // With the key hook in place F12 never reaches raylib's queue (see WindowKeyEvents).
+        if (WindowKeyEvents.TakeScreenshotPress()) m_shotRequested = true;
         if (!IsFullscreen)
         {
             var p = Raylib.GetWindowPosition();
@@ -62,6 +64,8 @@ sealed unsafe partial class WindowApp
         try
         {
             Directory.CreateDirectory(dir);
+            // What is still batched (the overlays drawn last) must reach the picture first.
+            Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);

@@ -1,9 +1,10 @@
 using System.Diagnostics;
-using GGame;
 using ParkDrive.Engine;
 using Raylib_cs;
 using ParkDrive.Engine.Audio;
 using EColor = ParkDrive.Engine.Color;
+using GGame.Editor;
+using GGame.Play;
 
 namespace ParkDrive.Desktop;
 
@@ -15,7 +16,7 @@ sealed unsafe partial class WindowApp
     /// <summary>--edit [FILE]: the level editor; a test drive runs the level in a world of its own and comes back.</summary>
     int RunEditor(string? path)
     {
-        if (!m_o.WindowGiven) Raylib.SetWindowSize(1400, 860);
+        if (!m_o.WindowGiven) WindowPlacement.ApplySize(1400, 860);
         string dataDir = m_o.DataDir ?? DataPaths.DefaultDataDir();
         m_editor = LevelEditor.Open(path, dataDir, out string error);
         if (m_editor is null)
@@ -39,6 +40,8 @@ sealed unsafe partial class WindowApp
                 if (m_drive is not null) DriveFrame(dt, w, h);
                 else
                 {
+                    m_input.Discard();
+                    HandleWindowKeys();
                     m_editor.Update(dt, w, h);
                     m_world = m_editor.World;
                 }
@@ -119,8 +122,10 @@ sealed unsafe partial class WindowApp
         if (m_drive is null) m_editor.DrawOverlay(m_painter!, w, h);
         else
         {
-            Raylib.DrawRectangle(0, 0, 330, 34, new Raylib_cs.Color(10, 14, 24, 200));
-            m_painter!.DrawOverlayText("TEST DRIVE - F5: back to the editor", 10, 8, 16, EColor.White);
+            // Bottom middle, where a test drive shows no banner: the corners hold the game's own buttons.
+            int x = (w - 330) / 2, y = h - 34;
+            Raylib.DrawRectangle(x, y, 330, 34, new Raylib_cs.Color(10, 14, 24, 200));
+            m_painter!.DrawOverlayText("TEST DRIVE - F5: back to the editor", x + 10, y + 8, 16, EColor.White);
         }
     }
 }

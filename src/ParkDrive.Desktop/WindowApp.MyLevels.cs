@@ -1,7 +1,9 @@
 using System.Diagnostics;
-using GGame;
 using ParkDrive.Engine;
 using Raylib_cs;
+using GGame.Editor;
+using GGame.Play;
+using GGame.UI;
 
 namespace ParkDrive.Desktop;
 
@@ -85,6 +87,6 @@ sealed unsafe partial class WindowApp
         ShowToast(r.Ok ? r.Message : $"{name} not imported: {r.Message}");
         var page = MyLevelsScreen.Instance;
         if (page is not null && page) page.Imported(r);
-        else if (r.Ok && GamePlay.Instance is { GameState: GameState.Hall } && GGame.UIManager.Instance is { } ui) MyLevelsScreen.Open(ui.Top).Imported(r);
+        else if (r.Ok && GamePlay.Instance is { GameState: GameState.Hall } && GGame.UI.UIManager.Instance is { } ui) MyLevelsScreen.Open(ui.Top).Imported(r);
     }
 }

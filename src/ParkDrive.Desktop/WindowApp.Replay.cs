@@ -59,19 +59,19 @@ sealed unsafe partial class WindowApp
     /// <summary>The win pop-up's REPLAY opens the viewer as a program of its own, so the game's world stays untouched.</summary>
     IDisposable HookReplayButton()
     {
-        Action<GGame.ReplayFile> handler = OpenViewerProcess;
-        GGame.ReplayViewing.Requested += handler;
-        return new Unhook(() => GGame.ReplayViewing.Requested -= handler);
+        Action<GGame.Replay.ReplayFile> handler = OpenViewerProcess;
+        GGame.Replay.ReplayViewing.Requested += handler;
+        return new Unhook(() => GGame.Replay.ReplayViewing.Requested -= handler);
     }
 
-    void OpenViewerProcess(GGame.ReplayFile replay)
+    void OpenViewerProcess(GGame.Replay.ReplayFile replay)
     {
         if (m_viewerProcess is { HasExited: false }) return;
         string dir = Path.Combine(Path.GetTempPath(), "pd-view-" + Guid.NewGuid().ToString("N")[..12]);
         try
         {
             Directory.CreateDirectory(dir);
-            string file = Path.Combine(dir, "watch" + GGame.ReplayFile.Extension);
+            string file = Path.Combine(dir, "watch" + GGame.Replay.ReplayFile.Extension);
             File.WriteAllBytes(file, replay.ToBytes());
             string exe = Environment.ProcessPath ?? "dotnet";
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false };

@@ -76,7 +76,7 @@ sealed unsafe partial class WindowApp : IDisposable
         m_renderer = new Renderer3D(m_textures);
         if (!m_renderer.ShaderReady) Log.Warning("The lit shader did not compile; surfaces draw unlit.");
         m_painter = new UiPainter(m_textures);
-        m_warmUp = new LevelWarmUp(m_textures);
+        m_warmUp = new LevelWarmUp(m_textures, m_painter);
         // Screenshots and fixed-step runs repeat exactly: full resolution unless a scale is asked for.
         m_scale = new RenderScale(m_o.RenderScale ?? (m_o.FixedStep || m_o.Screenshot is not null ? 1f : null));
         m_audio = new RaylibAudio();

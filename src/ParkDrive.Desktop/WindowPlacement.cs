@@ -73,17 +73,7 @@ public static class WindowPlacement
     /// <summary>Sizes and places the (still hidden) window on the monitor it opened on.</summary>
     public static void Apply(DesktopOptions o)
     {
-        int m = Raylib.GetCurrentMonitor();
-        var pos = Raylib.GetMonitorPosition(m);
-        var monitor = new ScreenArea((int)pos.X, (int)pos.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
-        if (monitor.W <= 0 || monitor.H <= 0) return;
-        var published = NativeDisplay.WorkArea(out bool windowManager);
-        ScreenArea work;
-        if (published is { } wa) work = monitor.Intersect(new ScreenArea(wa.X, wa.Y, wa.W, wa.H));
-        else if (OperatingSystem.IsLinux() && !windowManager) work = monitor; // a bare X server: no panels, no title bars
-        else work = monitor with { H = monitor.H - (int)(monitor.H * 0.06f) }; // unknown: leave room for a taskbar
-        int titleBar = OperatingSystem.IsLinux() && !windowManager ? 0 : TitleBarAllowance;
-
+        if (CurrentWorkArea(out int titleBar) is not { } work) return;
         int w, h;
         if (o.WindowGiven)
         {
@@ -91,8 +81,38 @@ public static class WindowPlacement
             if (shrunk) Log.Warning($"The window {o.Width}x{o.Height} does not fit the screen's work area ({work.W}x{work.H}); opening at {w}x{h}.");
         }
         else (w, h) = FirstSize(work, titleBar);
+        Place(work, titleBar, w, h);
+    }
+
+    /// <summary>A window of its own shape (the level editor's): that size where it fits, else shrunk to fit; centred.</summary>
+    public static void ApplySize(int width, int height)
+    {
+        if (CurrentWorkArea(out int titleBar) is not { } work) return;
+        var (w, h) = Fit(width, height, work, titleBar, out _);
+        Place(work, titleBar, w, h);
+    }
+
+    static void Place(ScreenArea work, int titleBar, int w, int h)
+    {
         if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
         var (x, y) = Centre(work, titleBar, w, h);
         Raylib.SetWindowPosition(x, y);
+    }
+
+    /// <summary>The work area of the monitor the window is on, and what a title bar takes there; null when the monitor is unknown.</summary>
+    static ScreenArea? CurrentWorkArea(out int titleBar)
+    {
+        titleBar = 0;
+        int m = Raylib.GetCurrentMonitor();
+        var pos = Raylib.GetMonitorPosition(m);
+        var monitor = new ScreenArea((int)pos.X, (int)pos.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        if (monitor.W <= 0 || monitor.H <= 0) return null;
+        var published = NativeDisplay.WorkArea(out bool windowManager);
+        ScreenArea work;
+        if (published is { } wa) work = monitor.Intersect(new ScreenArea(wa.X, wa.Y, wa.W, wa.H));
+        else if (OperatingSystem.IsLinux() && !windowManager) work = monitor; // a bare X server: no panels, no title bars
+        else work = monitor with { H = monitor.H - (int)(monitor.H * 0.06f) }; // unknown: leave room for a taskbar
+        titleBar = OperatingSystem.IsLinux() && !windowManager ? 0 : TitleBarAllowance;
+        return work;
     }
 }

@@ -37,9 +37,11 @@ public partial class ArchitectureTests
     public static TheoryData<string, string, string> SourceRules => new()
     {
         { "ParkDrive.Engine", "namespace:GGame", "the engine knows nothing of the game" },
+        { "ParkDrive.Engine", "namespace:GameTable", "the engine knows nothing of the game" },
         { "ParkDrive.Engine", "namespace:ParkDrive.Platform", "the engine knows nothing of the stand-ins" },
         { "ParkDrive.Engine", "namespace:ParkDrive.Desktop", "the engine knows nothing of the window" },
         { "ParkDrive.Platform", "namespace:GGame", "the stand-ins know nothing of the game" },
+        { "ParkDrive.Platform", "namespace:GameTable", "the stand-ins know nothing of the game" },
         { "ParkDrive.Platform", "namespace:ParkDrive.Desktop", "the stand-ins know nothing of the window" },
         { "ParkDrive.Game", "namespace:ParkDrive.Desktop", "the game knows nothing of the window" },
         { "ParkDrive.Engine", "namespace:Raylib_cs", "Raylib is the window's" },
@@ -66,6 +68,101 @@ public partial class ArchitectureTests
                 if (Reaches(m.Value, words, isNamespace)) found.Add($"{Path.GetRelativePath(s_root, file)}: {m.Value}");
         }
         Assert.True(found.Count == 0, why + ":\n" + string.Join("\n", found.Distinct()));
+    }
+
+    /// <summary>(game folder, the other game folders it may name, why). Folders are named as under src/ParkDrive.Game.</summary>
+    public static TheoryData<string, string[], string> GameFolderRules => new()
+    {
+        { "ui/kit", ["framework", "ads", "audio"], "screens are built with the kit: it names no screen, nor the gameplay, shop or levels" },
+        { "analytics", ["framework"], "analytics is told what happened and asks no other folder" },
+        { "audio", ["framework", "game"], "sound and vibration know no screen, shop or ad" },
+        { "editor", ["framework", "level", "replay", "scenes", "vehicle"], "the level editor edits levels: it knows no screen, shop, ad or the gameplay controller" },
+        { "replay", ["framework", "game", "level", "scenes", "vehicle"], "replays record and play drives: they know no screen, shop, ad or editor" },
+    };
+
+    [Theory, MemberData(nameof(GameFolderRules))]
+    public void A_game_folder_names_only_the_folders_it_builds_on(string folder, string[] allowed, string why)
+    {
+        var game = GameNames.Read();
+        var found = new List<string>();
+        foreach (var file in game.FilesOf(folder))
+            foreach (var (word, owner) in game.Named(file))
+                if (owner != folder && !allowed.Contains(owner)) found.Add($"{Path.GetRelativePath(s_root, file)}: {word} ({owner})");
+        Assert.True(found.Count == 0, why + ":\n" + string.Join("\n", found.Distinct()));
+    }
+
+    [Theory]
+    [InlineData("levelgen", "the level generator is an author tool over the game, which never calls it")]
+    public void No_other_game_folder_names(string folder, string why)
+    {
+        var game = GameNames.Read();
+        var found = new List<string>();
+        foreach (var file in game.Files.Where(f => game.FolderOf(f) != folder))
+            foreach (var (word, owner) in game.Named(file))
+                if (owner == folder) found.Add($"{Path.GetRelativePath(s_root, file)}: {word}");
+        Assert.True(found.Count == 0, why + ":\n" + string.Join("\n", found.Distinct()));
+    }
+
+    /// <summary>
+    /// The game's types and namespaces by folder (ui/kit counts apart from ui). A file names a folder when a name in
+    /// its code is one of the folder's types, or a dotted name starts with one of its namespaces; after a dot only
+    /// full names count, so a member called like a type is no arrow.
+    /// </summary>
+    sealed class GameNames
+    {
+        static readonly string s_game = Src("ParkDrive.Game");
+        readonly Dictionary<string, string> m_typeFolder = new(StringComparer.Ordinal);
+        readonly Dictionary<string, string> m_namespaceFolder = new(StringComparer.Ordinal);
+        public readonly List<string> Files;
+
+        GameNames(List<string> files) => Files = files;
+
+        public static GameNames Read()
+        {
+            var names = new GameNames(Sources("ParkDrive.Game").ToList());
+            foreach (var file in names.Files)
+            {
+                var text = File.ReadAllText(file);
+                var folder = names.FolderOf(file);
+                foreach (Match m in TypeDeclaration().Matches(text)) names.m_typeFolder.TryAdd(m.Groups[1].Value, folder);
+                if (NamespaceLine().Match(text) is { Success: true } ns) names.m_namespaceFolder.TryAdd(ns.Groups[1].Value, folder);
+            }
+            Assert.NotEmpty(names.m_typeFolder);
+            return names;
+        }
+
+        public string FolderOf(string file)
+        {
+            var rel = Path.GetRelativePath(s_game, file).Replace(Path.DirectorySeparatorChar, '/');
+            return rel.StartsWith("ui/kit/", StringComparison.Ordinal) ? "ui/kit" : rel.Split('/')[0];
+        }
+
+        public IEnumerable<string> FilesOf(string folder)
+        {
+            var files = Files.Where(f => FolderOf(f) == folder).ToList();
+            Assert.True(files.Count > 0, "no game folder " + folder);
+            return files;
+        }
+
+        public IEnumerable<(string Word, string Folder)> Named(string file)
+        {
+            var code = Code(File.ReadAllText(file));
+            foreach (Match m in Word().Matches(code))
+            {
+                if (m.Index > 0 && code[m.Index - 1] == '.') continue;
+                var parts = m.Value.Split('.');
+                string? owner = null;
+                // The longest namespace the name starts with; then the first of its parts that is a type says more.
+                for (int n = parts.Length; n > 0 && owner is null; n--)
+                    if (m_namespaceFolder.TryGetValue(string.Join('.', parts[..n]), out var f))
+                    {
+                        owner = f;
+                        if (n < parts.Length && m_typeFolder.TryGetValue(parts[n], out var t)) owner = t;
+                    }
+                if (owner is null && m_typeFolder.TryGetValue(parts[0], out var tf)) owner = tf;
+                if (owner is not null) yield return (m.Value, owner);
+            }
+        }
     }
 
     // A dotted name reaches a namespace when it starts with it, and a type when one of its parts is the type.
@@ -115,6 +212,12 @@ public partial class ArchitectureTests
 
     [GeneratedRegex(@"^public\s+(?:(?:sealed|abstract|static|partial|readonly|record)\s+)*(?:class|struct|interface|enum|record)\s+([A-Za-z_][A-Za-z0-9_]*)", RegexOptions.Multiline)]
     private static partial Regex PublicType();
+
+    [GeneratedRegex(@"^(?:(?:public|internal|file|static|sealed|abstract|partial|readonly|ref)\s+)*(?:(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?)\s+|delegate\s+[\w<>\[\],?. ]+?\s+)([A-Za-z_][A-Za-z0-9_]*)", RegexOptions.Multiline)]
+    private static partial Regex TypeDeclaration();
+
+    [GeneratedRegex(@"^namespace\s+([\w.]+)\s*;", RegexOptions.Multiline)]
+    private static partial Regex NamespaceLine();
 
     [GeneratedRegex(@"//[^\n]*|/\*.*?\*/", RegexOptions.Singleline)]
     private static partial Regex Comments();

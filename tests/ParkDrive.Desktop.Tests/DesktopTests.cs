@@ -236,7 +236,7 @@ public sealed class SpriteDiskCacheTests : IDisposable
     [Fact]
     public void A_game_sprite_is_painted_once_and_read_back_on_later_starts()
     {
-        GGame.SpriteRecipes.EnsureRegistered();
+        GGame.UI.Kit.SpriteRecipes.EnsureRegistered();
         var def = new SpriteDefinition("icon_video", 128, 128, Paint, default);
         Assert.Equal(1, new SpriteDiskCache(m_dir).Paint(def)![5]);
         Assert.Equal(1, new SpriteDiskCache(m_dir).Paint(def)![5]);

@@ -1,10 +1,13 @@
-using GGame;
 using ParkDrive.Desktop;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
 using Raylib_cs;
+using GGame;
+using GGame.Play;
+using GGame.Scenes;
+using GGame.UI;
 
 namespace ParkDrive.Desktop.Tests;
 

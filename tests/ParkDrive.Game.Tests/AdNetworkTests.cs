@@ -1,5 +1,5 @@
-using GGame;
 using ParkDrive.Platform.Ads;
+using GGame.Advertising;
 
 namespace GameTests;
 

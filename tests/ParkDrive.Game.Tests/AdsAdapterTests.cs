@@ -1,8 +1,8 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Ads;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.UI;
+using GGame.Advertising;
 
 namespace GameTests;
 

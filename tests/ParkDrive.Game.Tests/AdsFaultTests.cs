@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Ads;
 using ParkDrive.Platform.Analytics;
 using ParkDrive.Engine.UI;
+using GGame.Advertising;
+using GGame.Analytics;
 
 namespace GameTests;
 

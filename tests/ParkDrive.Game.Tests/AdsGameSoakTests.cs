@@ -1,12 +1,16 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using GGame;
 using ParkDrive.Engine;
 using Xunit.Abstractions;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
+using GGame;
+using GGame.Advertising;
+using GGame.Play;
+using GGame.Scenes;
+using GGame.Shop;
 
 namespace GameTests;
 

@@ -1,5 +1,5 @@
-using GGame;
 using ParkDrive.Engine;
+using GGame.Advertising;
 
 namespace GameTests;
 

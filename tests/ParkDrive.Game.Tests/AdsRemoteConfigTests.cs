@@ -1,7 +1,7 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Platform.RemoteConfig;
 using ParkDrive.Engine.UI;
+using GGame.Advertising;
 
 namespace GameTests;
 

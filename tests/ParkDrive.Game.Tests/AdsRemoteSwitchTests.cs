@@ -1,7 +1,9 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Analytics;
 using ParkDrive.Engine.UI;
+using GGame.Advertising;
+using GGame.Analytics;
+using GGame.Scenes;
 
 namespace GameTests;
 

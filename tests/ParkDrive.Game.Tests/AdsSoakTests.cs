@@ -1,7 +1,8 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Ads;
 using ParkDrive.Engine.UI;
+using GGame;
+using GGame.Advertising;
 
 namespace GameTests;
 

@@ -1,7 +1,7 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Ads;
 using ParkDrive.Platform.RemoteConfig;
+using GGame.Advertising;
 
 namespace GameTests;
 

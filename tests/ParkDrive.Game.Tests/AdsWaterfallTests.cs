@@ -1,4 +1,4 @@
-using GGame;
+using GGame.Advertising;
 
 namespace GameTests;
 

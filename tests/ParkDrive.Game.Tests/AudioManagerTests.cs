@@ -1,7 +1,7 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.UI;
+using GGame.Audio;
 
 namespace GameTests;
 

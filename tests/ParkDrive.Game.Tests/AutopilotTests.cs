@@ -1,6 +1,8 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
+using GGame.Levels;
+using GGame.Play;
+using GGame.Vehicle;
 
 namespace GameTests;
 
@@ -32,7 +34,8 @@ public class AutopilotTests
         {
             var r = AutopilotRunner.RunLevel(level, dir, directControls: false, keepTrace: true);
             Assert.True(r.Won, $"level {level} not won after {r.GameSeconds:0.0} s, hearts {r.HeartsLeft}\n{r.Trace}");
-            Assert.True(r.HeartsLeft > 0);
+            // The bay is reachable without a hit: the solution's drive costs no heart.
+            Assert.True(r.HeartsLeft == 3, $"level {level} won with {r.HeartsLeft} hearts left: the drive hits something\n{r.Trace}");
             Assert.False(r.WroteControls, "the autopilot had to write the controls: the wheel did not answer its finger");
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }

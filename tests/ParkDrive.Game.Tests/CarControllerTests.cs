@@ -1,8 +1,9 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.Vehicle;
+using GGame.Play;
+using GGame.Vehicle;
 
 namespace GameTests;
 

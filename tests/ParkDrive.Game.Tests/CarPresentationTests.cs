@@ -1,8 +1,11 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
+using GGame.Levels;
+using GGame.Play;
+using GGame.Shop;
+using GGame.Vehicle;
 
 namespace GameTests;
 

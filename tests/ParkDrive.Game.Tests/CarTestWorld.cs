@@ -1,7 +1,8 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Physics;
+using GGame.Play;
+using GGame.Vehicle;
 
 namespace GameTests;
 

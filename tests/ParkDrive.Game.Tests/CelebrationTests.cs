@@ -1,6 +1,8 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
+using GGame.Levels;
+using GGame.Shop;
+using GGame.UI;
 
 namespace GameTests;
 

@@ -1,8 +1,14 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Analytics;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
+using GGame;
+using GGame.Advertising;
+using GGame.Analytics;
+using GGame.Play;
+using GGame.Shop;
+using GGame.UI;
+using GGame.UI.Kit;
 
 namespace GameTests;
 

@@ -1,8 +1,9 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
+using GGame.UI;
+using GGame.Vehicle;
 
 namespace GameTests;
 

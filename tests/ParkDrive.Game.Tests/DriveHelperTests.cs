@@ -1,6 +1,6 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
+using GGame.Vehicle;
 
 namespace GameTests;
 

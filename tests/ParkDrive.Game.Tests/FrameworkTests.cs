@@ -1,10 +1,10 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
+using GGame;
 
 namespace GameTests;
 

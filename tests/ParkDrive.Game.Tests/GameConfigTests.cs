@@ -1,6 +1,6 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
+using GGame.Play;
 
 namespace GameTests;
 

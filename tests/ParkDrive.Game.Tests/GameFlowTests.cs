@@ -1,4 +1,3 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Input;
@@ -7,6 +6,11 @@ using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
 using ParkDrive.Engine.Vehicle;
+using GGame;
+using GGame.Analytics;
+using GGame.Play;
+using GGame.UI;
+using GGame.Vehicle;
 
 namespace GameTests;
 

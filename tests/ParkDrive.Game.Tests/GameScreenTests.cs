@@ -1,6 +1,8 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
+using GGame.Play;
+using GGame.UI;
+using GGame.Vehicle;
 
 namespace GameTests;
 

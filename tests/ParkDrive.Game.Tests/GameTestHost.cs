@@ -1,6 +1,7 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
+using GGame.Play;
+using GGame.Scenes;
 
 namespace GameTests;
 
@@ -50,7 +51,7 @@ public static class TestLevels
     {
         w.Content.Register("Table/LevelTable_LevelDatas_a", new TextAsset("LevelTable_LevelDatas_a",
             "{ \"LevelDatas\": [ { \"LevelID\": 1, \"World\": \"" + world + "\", \"Folder\": \"Test\", \"Num\": 1 } ] }"));
-        var t = GGame.LevelLoader.Build(levelJson, "Level/Test/Level_01.json", out var errors);
+        var t = GGame.Levels.LevelLoader.Build(levelJson, "Level/Test/Level_01.json", out var errors);
         Assert.True(t is not null, string.Join("\n", errors));
         w.Content.Register("Level/Test/Level_01", t!);
     };
@@ -74,6 +75,6 @@ public static class TestCars
     public static void Register(EngineWorld w)
     {
         foreach (var name in new[] { "Hatchback", "Sedan", "Pickup", "Sports" })
-            w.Content.Register("Vehicles/" + name, GGame.RigCar.Build(name));
+            w.Content.Register("Vehicles/" + name, GGame.Play.RigCar.Build(name));
     }
 }

@@ -1,8 +1,10 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.UI;
+using GGame.Levels;
+using GGame.Play;
+using GGame.UI;
 
 namespace GameTests;
 

@@ -1,7 +1,9 @@
 using System.Collections;
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Storage;
+using GGame.Play;
+using GGame.UI;
+using GGame.Vehicle;
 
 namespace GameTests;
 

@@ -1,8 +1,10 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.Storage;
+using GGame;
+using GGame.Play;
+using GGame.UI;
 
 namespace GameTests;
 

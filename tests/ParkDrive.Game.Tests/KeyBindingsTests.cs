@@ -1,8 +1,9 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
+using GGame;
+using GGame.UI;
 
 namespace GameTests;
 

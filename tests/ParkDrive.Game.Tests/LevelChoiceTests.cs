@@ -1,7 +1,10 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
+using GGame;
+using GGame.Scenes;
+using GGame.Shop;
+using GGame.UI.Kit;
 
 namespace GameTests;
 

@@ -1,7 +1,8 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
+using GGame.Play;
+using GGame.UI;
 
 namespace GameTests;
 

@@ -1,8 +1,10 @@
-using GGame;
 using ParkDrive.Engine;
 using Xunit;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.UI;
+using GGame;
+using GGame.Editor;
+using GGame.Levels;
 
 namespace GameTests;
 
@@ -168,6 +170,9 @@ public class LevelEditorTests
         { "{\"kind\": \"wall\", \"pos\": [0, 0, 0.5], \"yaw\": 90}", "Spawn:0", "spawn[0]: the car starts inside pieces[1] (wall)" },
         { "{\"kind\": \"parkedCar\", \"pos\": [0.5, 0, 14]}", "Goal:0", "goal: the bay overlaps pieces[1] (parkedCar)" },
         { "{\"kind\": \"water\", \"pos\": [0, 0, 14], \"size\": [6, 3, 4]}", "Goal:0", "goal: the bay is not on drivable floor" },
+        // A platform's edges are curbs: the car's tail on the back one, a turned platform's side one across the bay's end.
+        { "{\"kind\": \"platform\", \"pos\": [0, 0, 8], \"size\": [8, 1, 20], \"edges\": \"B\"}", "Spawn:0", "spawn[0]: the car starts on the edge of pieces[1] (platform)" },
+        { "{\"kind\": \"platform\", \"pos\": [0, 0, 14], \"yaw\": 90, \"size\": [5.8, 1, 8], \"edges\": \"L\"}", "Goal:0", "goal: the bay overlaps the edge of pieces[1] (platform)" },
     };
 
     [Theory]
@@ -187,7 +192,7 @@ public class LevelEditorTests
     {
         const string text = "{\"spawn\": [{\"pos\": [0, 0, 0]}], \"goal\": {\"pos\": [0, 3, 30], \"size\": [3, 5.6]}, \"pieces\": ["
             + "{\"kind\": \"wall\", \"pos\": [3, 0, 10], \"size\": [6, 2.5, 0.4]}, {\"kind\": \"wall\", \"pos\": [5.8, 0, 7], \"yaw\": 90, \"size\": [6.4, 2.5, 0.4]},"
-            + "{\"kind\": \"platform\", \"pos\": [0, 3, 30], \"size\": [8, 1, 10]}, {\"kind\": \"stopper\", \"pos\": [0, 3, 32.5]}]}";
+            + "{\"kind\": \"platform\", \"pos\": [0, 3, 30], \"size\": [8, 1, 10], \"edges\": \"LRF\"}, {\"kind\": \"stopper\", \"pos\": [0, 3, 32.5]}]}";
         var doc = LevelDocument.Parse(text, "t.json", out _)!;
         Assert.Empty(LevelChecks.Check(doc, new WorldGround(0f, 400f, false)));
         doc.Move(new EditorItem(ItemKind.Piece, 2), new Vector3(0f, 3f, 40f));

@@ -1,9 +1,12 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
+using GGame.Levels;
+using GGame.Play;
+using GGame.UI;
+using GGame.Vehicle;
 
 namespace GameTests;
 

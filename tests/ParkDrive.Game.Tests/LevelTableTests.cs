@@ -1,9 +1,11 @@
 using GameTable;
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.UI;
+using GGame.Levels;
+using GGame.Play;
+using GGame.Scenes;
 
 namespace GameTests;
 

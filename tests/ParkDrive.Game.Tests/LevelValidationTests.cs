@@ -1,8 +1,11 @@
 using GameTable;
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.UI;
+using GGame.Levels;
+using GGame.Play;
+using GGame.Scenes;
+using GGame.Shop;
 
 namespace GameTests;
 

@@ -1,8 +1,8 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.Storage;
+using GGame.Vehicle;
 
 namespace GameTests;
 

@@ -1,7 +1,14 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.UI;
+using GGame;
+using GGame.Advertising;
+using GGame.Editor;
+using GGame.Play;
+using GGame.Replay;
+using GGame.Shop;
+using GGame.UI;
+using GGame.Vehicle;
 
 namespace GameTests;
 

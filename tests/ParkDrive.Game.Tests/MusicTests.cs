@@ -1,8 +1,11 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Ads;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.Storage;
+using GGame;
+using GGame.Advertising;
+using GGame.Audio;
+using GGame.UI;
 
 namespace GameTests;
 

@@ -1,6 +1,13 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
+using GGame;
+using GGame.Editor;
+using GGame.Levels;
+using GGame.Play;
+using GGame.Replay;
+using GGame.Shop;
+using GGame.UI;
+using GGame.UI.Kit;
 
 namespace GameTests;
 

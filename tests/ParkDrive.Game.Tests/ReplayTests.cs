@@ -1,10 +1,15 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
+using GGame;
+using GGame.Play;
+using GGame.Replay;
+using GGame.Scenes;
+using GGame.Shop;
+using GGame.UI;
 
 namespace GameTests;
 

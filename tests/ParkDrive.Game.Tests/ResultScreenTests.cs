@@ -1,6 +1,8 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
+using GGame.Advertising;
+using GGame.Play;
+using GGame.UI;
 
 namespace GameTests;
 

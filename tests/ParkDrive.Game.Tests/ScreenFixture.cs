@@ -1,6 +1,9 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
+using GGame.Advertising;
+using GGame.Play;
+using GGame.UI;
+using GGame.UI.Kit;
 
 namespace GameTests;
 

@@ -1,7 +1,14 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
+using GGame;
+using GGame.Advertising;
+using GGame.Levels;
+using GGame.Play;
+using GGame.Shop;
+using GGame.UI;
+using GGame.UI.Kit;
+using GGame.Vehicle;
 
 namespace GameTests;
 

@@ -1,6 +1,6 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
+using GGame.Vehicle;
 
 namespace GameTests;
 

@@ -1,7 +1,12 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
+using GGame.Play;
+using GGame.Scenes;
+using GGame.Shop;
+using GGame.UI;
+using GGame.UI.Kit;
+using GGame.Vehicle;
 
 namespace GameTests;
 

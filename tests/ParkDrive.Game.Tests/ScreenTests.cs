@@ -1,7 +1,9 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.UI;
+using GGame;
+using GGame.UI;
+using GGame.UI.Kit;
 
 namespace GameTests;
 

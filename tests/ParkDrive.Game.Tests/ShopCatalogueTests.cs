@@ -1,9 +1,11 @@
 using System.Text.Json;
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
+using GGame;
+using GGame.Shop;
+using GGame.UI.Kit;
 
 namespace GameTests;
 

@@ -1,5 +1,9 @@
-using GGame;
 using ParkDrive.Engine;
+using GGame;
+using GGame.Play;
+using GGame.Shop;
+using GGame.UI;
+using GGame.UI.Kit;
 
 namespace GameTests;
 

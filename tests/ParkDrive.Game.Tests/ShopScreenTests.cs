@@ -1,8 +1,10 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
+using GGame;
+using GGame.Advertising;
+using GGame.Shop;
 
 namespace GameTests;
 

@@ -1,9 +1,12 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
+using GGame;
+using GGame.Play;
+using GGame.Shop;
+using GGame.UI.Kit;
 
 namespace GameTests;
 

@@ -1,9 +1,12 @@
-using GGame;
 using GameTable;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Storage;
+using GGame;
+using GGame.Advertising;
+using GGame.Play;
+using GGame.Shop;
 
 namespace GameTests;
 

@@ -1,6 +1,9 @@
-using GGame;
 using ParkDrive.Engine;
 using Xunit;
+using GGame.Editor;
+using GGame.Levels;
+using GGame.Play;
+using GGame.Replay;
 
 namespace GameTests;
 

@@ -1,8 +1,9 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
+using GGame.Levels;
+using GGame.Scenes;
 
 namespace GameTests;
 

@@ -1,8 +1,12 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
+using GGame.Levels;
+using GGame.Play;
+using GGame.Shop;
+using GGame.UI;
+using GGame.Vehicle;
 
 namespace GameTests;
 

@@ -1,6 +1,7 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Platform.Vibration;
+using GGame;
+using GGame.Audio;
 
 namespace GameTests;
 

@@ -1,6 +1,7 @@
-using GGame;
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
+using GGame.UI;
+using GGame.Vehicle;
 
 namespace GameTests;
 

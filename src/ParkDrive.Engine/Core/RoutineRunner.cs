@@ -68,6 +68,8 @@ public sealed class RoutineRunner
                 co.m_wait = Coroutine.WaitKind.NextFrame; break;
             case WaitForSeconds w:
                 co.m_wait = Coroutine.WaitKind.Seconds; co.m_resumeAt = t.m_time + w.Seconds; break;
+            case WaitForSecondsAgain a:
+                co.m_wait = Coroutine.WaitKind.Seconds; co.m_resumeAt = t.m_time + a.Seconds; break;
             case WaitForSecondsRealtime r:
                 co.m_wait = Coroutine.WaitKind.Realtime; co.m_resumeAt = t.m_unscaledTime + r.Seconds; break;
             case WaitUntil u:

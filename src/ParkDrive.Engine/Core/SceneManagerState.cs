@@ -188,6 +188,13 @@ public sealed class SceneManagerState
         m_persistent.AddRoot(root);
     }
 
+    /// <summary>Every loaded scene's root objects, then the kept-alive ones, added to <paramref name="into"/>.</summary>
+    public void GetAllRootGameObjects(List<GameObject> into)
+    {
+        for (int i = 0; i < m_loaded.Count; i++) into.AddRange(m_loaded[i].m_roots);
+        into.AddRange(m_persistent.m_roots);
+    }
+
     /// <summary>Every loaded scene's roots, the kept-alive ones last.</summary>
     internal IEnumerable<GameObject> AllRoots()
     {

@@ -34,6 +34,16 @@ public sealed class UISystem : EngineSystem
     /// <summary>Reference units the pointer must move from the press before a drag starts.</summary>
     public float DragThreshold { get; set; } = 10f;
 
+    public UISystem()
+    {
+        // Every pointer slot is made now, so a world's first touch allocates nothing.
+        for (int i = 0; i < m_pointers.Length; i++)
+        {
+            m_pointers[i] = new PointerEventData();
+            m_fingers[i] = new Finger();
+        }
+    }
+
     /// <summary>When true, a pointer that is not pressed also enters/exits objects (mouse hover). Off: touch rules.</summary>
     public bool HoverWithoutPress { get; set; }
 
@@ -381,6 +391,28 @@ public sealed class UISystem : EngineSystem
 
     internal void AddFade(Graphic g) => m_fading.Add(g);
 
+    readonly List<GameObject> m_prepareRoots = new();
+
+    /// <summary>
+    /// Makes the pass's view of every UI object in the loaded scenes, shown or not (kept-alive objects included),
+    /// so an object that is shown for the first time later costs the pass nothing. Call it while a level loads.
+    /// </summary>
+    public void Prepare()
+    {
+        World.Scenes.GetAllRootGameObjects(m_prepareRoots);
+        for (int i = 0; i < m_prepareRoots.Count; i++) PrepareTree(m_prepareRoots[i].Transform);
+        m_prepareRoots.Clear();
+    }
+
+    static void PrepareTree(Transform t)
+    {
+        var go = t.GameObject;
+        if (go.m_destroyed) return;
+        UINode.For(go.m_components);
+        var ch = t.m_children;
+        for (int i = 0; i < ch.Count; i++) PrepareTree(ch[i]);
+    }
+
     // ---- routing ------------------------------------------------------------------------------
 
     PointerEventData DataFor(int id)
@@ -394,9 +426,9 @@ public sealed class UISystem : EngineSystem
                 if (!m_pointers[i].IsPressed) { ResetPointer(m_pointers[i], id); return m_pointers[i]; }
             return m_pointers[0];
         }
-        var d = new PointerEventData { PointerId = id };
-        m_pointers[m_pointerCount] = d;
-        m_fingers[m_pointerCount] = new Finger { Index = id };
+        var d = m_pointers[m_pointerCount];
+        d.PointerId = id;
+        m_fingers[m_pointerCount].Index = id;
         m_pointerCount++;
         return d;
     }

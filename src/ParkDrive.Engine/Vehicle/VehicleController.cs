@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using ParkDrive.Engine.Physics;
 
 namespace ParkDrive.Engine.Vehicle;
@@ -112,6 +113,8 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
         public float MassForward, MassLateral;
         public float MotorMax, BrakeMax, GripMax, Target;
         public float AccMotor, AccBrake, AccLateral;
+        /// <summary>Whether a push of no impulse at this wheel adds only zeros (everything it multiplies is finite).</summary>
+        public bool ZeroPushIsNoop;
     }
 
     // ---- read-only state ---------------------------------------------------------------------
@@ -581,49 +584,67 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
         // the dots and crosses are Vector3 ones, so the arithmetic is the same as in Vector3.
         Vector4 lv = new(v, 0f), lw = new(w, 0f);
         Vector4 cx = new(ix, 0f), cy = new(iy, 0f), cz = new(iz, 0f);
+        bool finiteBody = float.IsFinite(invMass) && IsFinite(ix) && IsFinite(iy) && IsFinite(iz);
         for (int i = 0; i < 4; i++)
         {
             ref var s = ref m_state[i];
             s.GroundVelocity = s.Grounded ? s.Ground?.GetPointVelocity(s.Point) ?? Vector3.Zero : Vector3.Zero;
+            s.ZeroPushIsNoop = finiteBody && IsFinite(s.Arm) && IsFinite(s.Forward) && IsFinite(s.Lateral);
         }
+        // The grounded wheels in order, so a sweep's loop has no wheels to pass over.
+        Span<int> order = stackalloc int[4];
+        int groundedCount = 0;
+        for (int i = 0; i < 4; i++) if (m_state[i].Grounded) order[groundedCount++] = i;
+        // A constraint whose impulse did not change pushes nothing: its push would add zeros, which leave every
+        // lane as it is unless the lane itself is zero (-0 + 0 is +0), so the push is skipped only when no lane is.
+        // That keeps the arithmetic the same, and a clamped constraint (most brakes, many motors) no longer holds up
+        // the next one, which needs only the velocities, not this one's result.
         for (int iter = 0; iter < 10; iter++)
         {
             // A sweep that changes no accumulated impulse leaves the velocities as they are, so every later
             // sweep would repeat it exactly: stop there.
             bool changed = false;
-            for (int i = 0; i < 4; i++)
+            for (int k = 0; k < groundedCount; k++)
             {
-                ref var s = ref m_state[i];
-                if (!s.Grounded) continue;
+                ref var s = ref m_state[order[k]];
                 Vector3 vg = s.GroundVelocity;
                 Vector3 arm = s.Arm, forward = s.Forward, lateral = s.Lateral;
                 float motor0 = s.AccMotor, brake0 = s.AccBrake, lateral0 = s.AccLateral;
                 float accMotor = motor0, accBrake = brake0, accLateral = lateral0;
 
-                if (s.MotorMax > 0f)
                 {
-                    float vf = Vector3.Dot(lv.AsVector3() + Vector3.Cross(lw.AsVector3(), arm) - vg, forward);
+                    // Worked out for every wheel and kept only where the motor drives: the JIT keeps the velocities
+                    // in registers through a sweep only without a branch around a whole constraint.
+                    float vf = SweepDot(lv.AsVector3() + Vector3.Cross(lw.AsVector3(), arm) - vg, forward);
                     float old = accMotor;
-                    accMotor = Mathf.Clamp(old + (s.Target - vf) * s.MassForward, -s.MotorMax, s.MotorMax);
-                    Push(ref lv, ref lw, forward * (accMotor - old), arm, invMass, cx, cy, cz);
+                    float acc = Mathf.Clamp(old + (s.Target - vf) * s.MassForward, -s.MotorMax, s.MotorMax);
+                    bool driven = s.MotorMax > 0f;
+                    if (driven) accMotor = acc;
+                    float change = accMotor - old;
+                    if (driven && (change != 0f || !s.ZeroPushIsNoop || HasZeroLane(lv, lw)))
+                        Push(ref lv, ref lw, forward * change, arm, invMass, cx, cy, cz);
                 }
 
                 {
-                    float vf = Vector3.Dot(lv.AsVector3() + Vector3.Cross(lw.AsVector3(), arm) - vg, forward);
+                    float vf = SweepDot(lv.AsVector3() + Vector3.Cross(lw.AsVector3(), arm) - vg, forward);
                     float old = accBrake;
                     float acc = Mathf.Clamp(old - vf * s.MassForward, -s.BrakeMax, s.BrakeMax);
                     float total = Mathf.Clamp(accMotor + acc, -s.GripMax, s.GripMax);
                     accBrake = total - accMotor;
-                    Push(ref lv, ref lw, forward * (accBrake - old), arm, invMass, cx, cy, cz);
+                    float change = accBrake - old;
+                    if (change != 0f || !s.ZeroPushIsNoop || HasZeroLane(lv, lw))
+                        Push(ref lv, ref lw, forward * change, arm, invMass, cx, cy, cz);
                 }
 
                 {
-                    float vl = Vector3.Dot(lv.AsVector3() + Vector3.Cross(lw.AsVector3(), arm) - vg, lateral);
+                    float vl = SweepDot(lv.AsVector3() + Vector3.Cross(lw.AsVector3(), arm) - vg, lateral);
                     float lon = accMotor + accBrake;
                     float latMax = MathF.Sqrt(MathF.Max(0f, s.GripMax * s.GripMax - lon * lon));
                     float old = accLateral;
                     accLateral = Mathf.Clamp(old - vl * s.MassLateral, -latMax, latMax);
-                    Push(ref lv, ref lw, lateral * (accLateral - old), arm, invMass, cx, cy, cz);
+                    float change = accLateral - old;
+                    if (change != 0f || !s.ZeroPushIsNoop || HasZeroLane(lv, lw))
+                        Push(ref lv, ref lw, lateral * change, arm, invMass, cx, cy, cz);
                 }
                 s.AccMotor = accMotor;
                 s.AccBrake = accBrake;
@@ -635,6 +656,29 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
         v = lv.AsVector3();
         w = lw.AsVector3();
         _ = rb;
+    }
+
+    /// <summary>
+    /// <see cref="Vector3.Dot"/> summed as the x64 dot-product instruction sums it (the two first products, then the
+    /// third plus the zero of the unused lane), so the bits are the same, but without that instruction's long
+    /// latency, which every constraint of a sweep waits on.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static float SweepDot(Vector3 a, Vector3 b)
+    {
+        Vector3 p = a * b;
+        return (p.X + p.Y) + (p.Z + 0f);
+    }
+
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Whether a velocity lane (of the three in use) is zero of either sign.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static bool HasZeroLane(Vector4 v, Vector4 w)
+    {
+        uint zeros = Vector128.ExtractMostSignificantBits(Vector128.Equals(v.AsVector128(), Vector128<float>.Zero))
+            | Vector128.ExtractMostSignificantBits(Vector128.Equals(w.AsVector128(), Vector128<float>.Zero));
+        return (zeros & 0b111) != 0;
     }
 
     /// <summary><see cref="ApplyImpulse"/> on velocities carried in Vector4 (fourth lane unused).</summary>

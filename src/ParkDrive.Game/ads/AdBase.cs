@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>
 /// The contract of a network adapter. A show call either shows the ad and later reports on the task, or

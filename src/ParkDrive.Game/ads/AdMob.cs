@@ -4,8 +4,10 @@ using ParkDrive.Platform.Ads;
 
 using ParkDrive.Platform.Analytics;
 using ParkDrive.Engine.Input;
+using GGame.Analytics;
+using GGame.Play;
 
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>
 /// The AdMob adapter: bottom banner, interstitials, rewarded videos and rewarded interstitials per
@@ -75,6 +77,9 @@ public sealed class AdMob : AdBase
         }
     }
 
+    // The start-up routine's pauses (random lengths) are one object.
+    readonly WaitForSecondsAgain m_initWait = new();
+
     public override IEnumerator Init()
     {
         m_bigBanner.Init(this, unitid_big_banner);
@@ -82,19 +87,25 @@ public sealed class AdMob : AdBase
         m_sdk.Initialize(status => Post(() => OnInitComplete(status)));
         RequestInterstitial();
         m_bigBanner.RequestBanner();
-        yield return new WaitForSeconds(Rng.Range(1f, 2.5f));
         var placements = Ads.Instance!.rewardedVideoPlacements;
+        // The rewarded ads and banner views are made now, at start-up; the loads spread over the next seconds (often
+        // into the first drive) then make nothing.
+        foreach (var p in placements)
+            if (rewardUnitIds.ContainsKey(p)) RewardedAdsOf(p);
+        MakeBannerViews(unitid_banners.Length);
+        PrepareAnalyticsIds();
+        yield return m_initWait.For(Rng.Range(1f, 2.5f));
         foreach (var p in placements)
         {
             if (!rewardedInterstitialUnitIds.ContainsKey(p)) continue;
             RequestRewardedInterstitialAd(p);
-            yield return new WaitForSeconds(Rng.Range(1f, 2.5f));
+            yield return m_initWait.For(Rng.Range(1f, 2.5f));
         }
         foreach (var p in placements)
         {
             if (!rewardUnitIds.ContainsKey(p)) continue;
             RequestRewardAd(p);
-            yield return new WaitForSeconds(Rng.Range(1f, 2.5f));
+            yield return m_initWait.For(Rng.Range(1f, 2.5f));
         }
         yield return null;
     }
@@ -241,11 +252,25 @@ public sealed class AdMob : AdBase
 
     public void RequestRewardAd(AdPlacement placement)
     {
+        var arr = RewardedAdsOf(placement);
+        if (arr is null) return;
+        for (int i = 0; i < arr.Length; i++)
+        {
+            var ad = arr[i]!;
+            if (ad.IsLoaded()) continue;
+            ad.LoadAd(AdRequest.Empty());
+            GAWrapper.Ad_Reward_Req_Times();
+        }
+    }
+
+    /// <summary>The placement's rewarded ads (one per unit), made with their handlers the first time; null without units.</summary>
+    RewardedAd?[]? RewardedAdsOf(AdPlacement placement)
+    {
         if (!rewardUnitIds.TryGetValue(placement, out var ids))
         {
             ids = null;
             foreach (var kv in rewardUnitIds) { ids = kv.Value; break; }
-            if (ids is null) return;
+            if (ids is null) return null;
         }
         if (!rewards.TryGetValue(placement, out var arr))
         {
@@ -255,13 +280,7 @@ public sealed class AdMob : AdBase
         }
         for (int i = 0; i < arr.Length; i++)
             arr[i] ??= NewRewardedAd(placement, i, i < ids.Length ? ids[i] : "");
-        for (int i = 0; i < arr.Length; i++)
-        {
-            var ad = arr[i]!;
-            if (ad.IsLoaded()) continue;
-            ad.LoadAd(AdRequest.Empty());
-            GAWrapper.Ad_Reward_Req_Times();
-        }
+        return arr;
     }
 
     /// <summary>A new rewarded ad with its handlers, attached once: attaching on every load would repeat each event.</summary>
@@ -465,10 +484,26 @@ public sealed class AdMob : AdBase
         }
         m_bannerTask = task;
         int idx = Math.Max(0, Math.Min(idIdx, unitid_banners.Length - 1));
-        while (banners.Count < idx + 1 && banners.Count < unitid_banners.Length)
+        MakeBannerViews(idx + 1);
+        if (idx >= banners.Count)
         {
+            m_bannerTask = null;
+            task!.ReqNextAd();
+            return false;
+        }
+        banners[idx].LoadAd(AdRequest.Empty());
+        GAWrapper.Ad_Banner_Req_Times();
+        return true;
+    }
+
+    /// <summary>The banner views of the first <paramref name="count"/> banner units, with their handlers (made once each).</summary>
+    void MakeBannerViews(int count)
+    {
+        while (banners.Count < count && banners.Count < unitid_banners.Length)
+        {
+            int idx = banners.Count;
             var size = CUtils.IsIpad() ? AdSize.Banner : AdSize.GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
-            var view = m_sdk.NewBannerView(unitid_banners[banners.Count], size, AdPosition.Bottom);
+            var view = m_sdk.NewBannerView(unitid_banners[idx], size, AdPosition.Bottom);
             banners.Add(view);
             // Made once per view: a loaded banner refreshes itself, and each refresh answers through these.
             string failure = "";
@@ -480,15 +515,39 @@ public sealed class AdMob : AdBase
             view.OnAdLoaded += (_, _) => Post(loaded);
             view.OnAdOpening += (_, _) => Post(opening);
         }
-        if (idx >= banners.Count)
+    }
+
+    // The size line of the banner's first load, made again only when the size changes.
+    string? m_sizeLine;
+    int m_sizeLineW = -1, m_sizeLineH = -1;
+
+    string SizeLine(BannerView view)
+    {
+        int h = (int)view.GetHeightInPixels(), w = (int)view.GetWidthInPixels();
+        if (m_sizeLine is null || h != m_sizeLineH || w != m_sizeLineW)
         {
-            m_bannerTask = null;
-            task!.ReqNextAd();
-            return false;
+            m_sizeLine = string.Format("Ad Height: {0}, width: {1}", view.GetHeightInPixels(), view.GetWidthInPixels());
+            m_sizeLineH = h;
+            m_sizeLineW = w;
         }
-        banners[idx].LoadAd(AdRequest.Empty());
-        GAWrapper.Ad_Banner_Req_Times();
-        return true;
+        return m_sizeLine;
+    }
+
+    /// <summary>
+    /// The ids of the analytics events this adapter sends for its units, made at start-up (an ad's first events,
+    /// which may come mid-drive, then join no strings).
+    /// </summary>
+    void PrepareAnalyticsIds()
+    {
+        foreach (var id in unitid_banners) GameAnalytics.PrepareAdIds(GAAdType.Banner, Name, id);
+        foreach (var id in interstitialIds) GameAnalytics.PrepareAdIds(GAAdType.Interstitial, Name, id);
+        foreach (var ids in rewardUnitIds.Values)
+            foreach (var id in ids) GameAnalytics.PrepareAdIds(GAAdType.RewardedVideo, Name, id);
+        // Every ad of the network names the same mediation adapter.
+        if (banners.Count > 0) GAWrapper.PrepareAdIds(banners[0].GetResponseInfo().GetMediationAdapterClassName());
+        foreach (var arr in rewards.Values)
+            foreach (var ad in arr)
+                if (ad is not null) GAWrapper.PrepareAdIds(ad.GetResponseInfo().GetMediationAdapterClassName());
     }
 
     void HandleBannerLoaded(BannerView view, int idx)
@@ -520,7 +579,7 @@ public sealed class AdMob : AdBase
         if (!refresh)
         {
             ParkDrive.Engine.Log.Info("HandleAdLoaded event received");
-            ParkDrive.Engine.Log.Info(string.Format("Ad Height: {0}, width: {1}", view.GetHeightInPixels(), view.GetWidthInPixels()));
+            ParkDrive.Engine.Log.Info(SizeLine(view));
         }
         string adapter = view.GetResponseInfo().GetMediationAdapterClassName();
         GameAnalytics.NewAdEvent(GAAdAction.Loaded, GAAdType.Banner, Name, view.AdUnitId);

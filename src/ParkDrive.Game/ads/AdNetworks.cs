@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>
 /// One ad network as the game knows it: its letter in the remote order strings ("a1,f2,u"), the adapter that

@@ -2,8 +2,11 @@ using ParkDrive.Engine;
 using ParkDrive.Platform.Ads;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.UI;
+using GGame.Play;
+using GGame.Scenes;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>
 /// Draws what the ad stand-ins put on the screen: a full-screen ad as an honest placeholder (an animated

@@ -1,7 +1,7 @@
 using System.Collections;
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>
 /// One ad request walking down a waterfall, one entry per frame, until a network serves it. It reports

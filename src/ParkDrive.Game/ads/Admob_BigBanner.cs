@@ -2,7 +2,7 @@ using ParkDrive.Platform.Ads;
 
 using ParkDrive.Platform.Analytics;
 
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>The AdMob medium-rectangle banner (300 x 250 at the bottom), loaded hidden and shown on request.</summary>
 public sealed class Admob_BigBanner

@@ -1,7 +1,9 @@
 using ParkDrive.Engine;
 using ParkDrive.Platform.Ads;
+using GGame.Analytics;
+using GGame.Scenes;
 
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>
 /// The one entry point for ads: per-format waterfalls of network adapters built from order strings,

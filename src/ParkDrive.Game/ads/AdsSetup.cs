@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>Builds the persistent ad objects: the facade with its rewarded placements, the banner keeper and its strip.</summary>
 public static class AdsSetup

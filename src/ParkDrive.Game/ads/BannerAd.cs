@@ -1,6 +1,7 @@
 using ParkDrive.Engine;
+using GGame.Analytics;
 
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>
 /// Keeps the bottom banner requested: first 3 s after start-up, again after a failure (1 s, then a wait that

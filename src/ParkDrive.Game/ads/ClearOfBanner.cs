@@ -1,7 +1,8 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
+using GGame.UI;
 
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>
 /// Keeps a screen's bottom controls above the banner strip: they sit above the band the layout leaves for the

@@ -5,7 +5,7 @@ using ParkDrive.Platform.Ads;
 using ParkDrive.Platform.Analytics;
 using ParkDrive.Engine.Input;
 
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>
 /// The Meta Audience Network adapter: banners, interstitials and rewarded videos. Its callbacks arrive on

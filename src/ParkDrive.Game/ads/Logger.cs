@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>The ad log. Silent unless switched on; with <see cref="DEBUG"/> its lines are also shown as toasts.</summary>
 public static class Logger

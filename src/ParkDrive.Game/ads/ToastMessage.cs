@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>
 /// Short messages echoed to the player while the ad log's debug switch is on. On the desktop a toast is a

@@ -1,8 +1,9 @@
 using System.Collections;
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>
 /// A placeholder strip in the game's UI as high as the native banner plus a small margin, so screens can

@@ -5,7 +5,7 @@ using ParkDrive.Platform.Ads;
 using ParkDrive.Platform.Analytics;
 using ParkDrive.Engine.Input;
 
-namespace GGame;
+namespace GGame.Advertising;
 
 /// <summary>
 /// The Unity Ads adapter. It holds no ad objects: it asks whether a placement is ready, shows it by name

@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Analytics;
 
 /// <summary>The player's A/B group: drawn once on the first run, then kept under its preference key.</summary>
 public sealed class ABTest

@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Analytics;
 
 /// <summary>An analytics back-end started by <see cref="Analysis"/>.</summary>
 public interface IAnalysis

@@ -2,7 +2,7 @@ using ParkDrive.Engine;
 using ParkDrive.Platform.Analytics;
 using ParkDrive.Platform.Social;
 
-namespace GGame;
+namespace GGame.Analytics;
 
 /// <summary>Starts the social SDK and reports the app activation; nothing else goes to it.</summary>
 public sealed class FBWrapper : IAnalysis

@@ -2,7 +2,7 @@ using System.Globalization;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Storage;
 
-namespace GGame;
+namespace GGame.Analytics;
 
 /// <summary>Kept in the scene for the notification service; it schedules nothing.</summary>
 public class MobileNotifications : PersistentBehaviour<MobileNotifications>

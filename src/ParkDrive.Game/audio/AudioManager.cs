@@ -3,7 +3,7 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.Content;
 
-namespace GGame;
+namespace GGame.Audio;
 
 /// <summary>
 /// Plays the game's one-shot sounds by clip name from a pool of emitters. Muting is the listener volume's
@@ -47,11 +47,18 @@ public class AudioManager : Behaviour
 
     /// <summary>
     /// Loads every clip of the clip folder (once) and readies it in the output, so playing one later reads no
-    /// file, decodes nothing and logs nothing.
+    /// file, decodes nothing and logs nothing; and fills the pool up to <see cref="emptySourceCount"/> idle
+    /// emitters, so the first sounds of a drive make no emitter.
     /// </summary>
     public void PreloadClips()
     {
         Setup();
+        for (int i = audioSourceList.Count; i < emptySourceCount; i++)
+        {
+            var idle = Instantiate(baseSource.GameObject, Transform).GetComponent<AudioSource>()!;
+            idle.Enabled = false;
+            audioSourceList.Add(idle);
+        }
         if (string.IsNullOrEmpty(clipResourcePath)) return;
         var world = EngineWorld.Current;
         var audio = world.FindSystem<AudioSystem>();

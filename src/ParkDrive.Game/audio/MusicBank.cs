@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Audio;
 
-namespace GGame;
+namespace GGame.Audio;
 
 /// <summary>The world themes that share a music track.</summary>
 public enum MusicFamily { City = 0, Night = 1, Seaside = 2, Yard = 3 }

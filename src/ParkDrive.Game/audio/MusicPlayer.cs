@@ -1,7 +1,8 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Audio;
+using GGame.Play;
 
-namespace GGame;
+namespace GGame.Audio;
 
 /// <summary>
 /// Plays the background music of the current world's theme family, quietly under the effects. It ducks while a

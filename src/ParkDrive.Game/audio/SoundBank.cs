@@ -2,7 +2,7 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.Audio;
 
 /// <summary>
 /// The game's sound effects, made by a small synthesiser in one style: soft mallet and bell tones with a

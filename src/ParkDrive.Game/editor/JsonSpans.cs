@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Editor;
 
 /// <summary>
 /// Where each top-level member of a level file sits in its text, and where each element of its arrays sits, so a

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
+using GGame.Levels;
 
-namespace GGame;
+namespace GGame.Editor;
 
 /// <summary>A problem with a level; <see cref="Item"/> is the piece (or spawn, bay, coin) it is about, when there is one.</summary>
 public readonly record struct LevelProblem(EditorItem? Item, string Message);
@@ -150,6 +151,11 @@ public static partial class LevelChecks
                 result.Add(new LevelProblem(new EditorItem(ItemKind.Piece, ib), $"pieces[{ib}] ({kb}) overlaps pieces[{ia}] ({ka})"));
             }
 
+        // A platform's edges are curbs the car hits like any solid (they are not pieces of their own).
+        var curbs = new List<(int Index, Footprint Fp)>();
+        for (int i = 0; i < file.Pieces.Count; i++)
+            if (file.Pieces[i] is { Kind: PieceKinds.Platform, Pos.Length: 3, Edges.Length: > 0 } p) AddCurbs(i, p, curbs);
+
         for (int i = 0; i < file.Spawn.Count; i++)
         {
             if (file.Spawn[i]?.Pos is not { Length: 3 }) continue;
@@ -157,6 +163,9 @@ public static partial class LevelChecks
             foreach (var (pi, fp) in solids)
                 if (HeightsMeet(car, fp) && SharedArea(car, fp) > 0.01f)
                     result.Add(new LevelProblem(new EditorItem(ItemKind.Spawn, i), $"spawn[{i}]: the car starts inside pieces[{pi}] ({file.Pieces[pi].Kind})"));
+            foreach (var (pi, fp) in curbs)
+                if (HeightsMeet(car, fp) && SharedArea(car, fp) > 0.01f)
+                    result.Add(new LevelProblem(new EditorItem(ItemKind.Spawn, i), $"spawn[{i}]: the car starts on the edge of pieces[{pi}] (platform)"));
         }
 
         if (file.Goal?.Pos is { Length: 3 })
@@ -169,10 +178,33 @@ public static partial class LevelChecks
                 if (HeightsMeet(bay, fp) && SharedArea(bay, fp) > 0.01f)
                     result.Add(new LevelProblem(EditorItem.GoalItem, $"goal: the bay overlaps pieces[{pi}] ({file.Pieces[pi].Kind})"));
             }
+            foreach (var (pi, fp) in curbs)
+                if (HeightsMeet(bay, fp) && SharedArea(bay, fp) > 0.01f)
+                    result.Add(new LevelProblem(EditorItem.GoalItem, $"goal: the bay overlaps the edge of pieces[{pi}] (platform)"));
             if (!OnFloor(file, bay, ground))
                 result.Add(new LevelProblem(EditorItem.GoalItem, "goal: the bay is not on drivable floor"));
         }
         return result;
+    }
+
+    // The curbs along a platform's edges as the level's builder makes them: 0.3 m wide and high, inside its outline.
+    static void AddCurbs(int index, PieceDef p, List<(int, Footprint)> into)
+    {
+        var s = PieceSizes.Of(p);
+        var top = new Footprint(new Vector2(p.Pos![0], p.Pos[2]), Vector2.Zero, p.Yaw, 0f, 0f);
+        const float w = 0.3f, h = 0.3f;
+        foreach (char e in p.Edges!)
+        {
+            (Vector2 at, Vector2 half) = e switch
+            {
+                'L' => (new Vector2(-s.X / 2f + w / 2f, 0f), new Vector2(w / 2f, s.Z / 2f)),
+                'R' => (new Vector2(s.X / 2f - w / 2f, 0f), new Vector2(w / 2f, s.Z / 2f)),
+                'F' => (new Vector2(0f, s.Z / 2f - w / 2f), new Vector2(s.X / 2f, w / 2f)),
+                _ => (new Vector2(0f, -s.Z / 2f + w / 2f), new Vector2(s.X / 2f, w / 2f)),
+            };
+            var c = top.Center + top.Right * at.X + top.Forward * at.Y;
+            into.Add((index, new Footprint(c, half, p.Yaw, p.Pos[1], p.Pos[1] + h)));
+        }
     }
 
     static EditorItem? ItemOf(string message)

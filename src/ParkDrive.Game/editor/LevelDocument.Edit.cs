@@ -1,4 +1,6 @@
-namespace GGame;
+using GGame.Levels;
+
+namespace GGame.Editor;
 
 /// <summary>The editing operations; every one is a single undoable step.</summary>
 public sealed partial class LevelDocument

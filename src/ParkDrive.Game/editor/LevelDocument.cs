@@ -3,8 +3,9 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.UI;
+using GGame.Levels;
 
-namespace GGame;
+namespace GGame.Editor;
 
 /// <summary>What an editor selection points at.</summary>
 public enum ItemKind { Piece, Spawn, Goal, Coin, Revive, Waypoint }

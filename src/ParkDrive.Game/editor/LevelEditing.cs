@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Editor;
 
 /// <summary>
 /// The way from the game to the level editor. The window provides it (the editor opens beside the game on the level

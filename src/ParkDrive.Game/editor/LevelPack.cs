@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace GGame;
+namespace GGame.Editor;
 
 /// <summary>
 /// A level and its proof drive in one file (<c>.pdlevel</c>), for handing a level to another player:

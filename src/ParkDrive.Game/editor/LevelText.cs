@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using GGame.Levels;
 
-namespace GGame;
+namespace GGame.Editor;
 
 /// <summary>
 /// The level format written out in one fixed layout: keys in a fixed order, defaults left out, one element of a list

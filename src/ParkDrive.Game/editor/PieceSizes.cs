@@ -1,4 +1,6 @@
-namespace GGame;
+using GGame.Levels;
+
+namespace GGame.Editor;
 
 /// <summary>Piece sizes as the editor needs them, read from the piece table.</summary>
 public static class PieceSizes

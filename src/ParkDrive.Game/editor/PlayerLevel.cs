@@ -1,4 +1,7 @@
-namespace GGame;
+using GGame.Levels;
+using GGame.Replay;
+
+namespace GGame.Editor;
 
 /// <summary>
 /// One of the player's own levels under <c>&lt;data dir&gt;/levels/</c>: <c>&lt;Id&gt;.json</c> in the level format and,

@@ -3,8 +3,10 @@ using System.Text;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Storage;
+using GGame.Levels;
+using GGame.Replay;
 
-namespace GGame;
+namespace GGame.Editor;
 
 /// <summary>How an import or export went: the level it made (import), the file it wrote (export), or why it was refused.</summary>
 public readonly record struct LevelFileResult(bool Ok, string Message, PlayerLevel? Level = null, string? Path = null);

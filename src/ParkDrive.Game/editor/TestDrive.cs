@@ -2,8 +2,12 @@ using System.Globalization;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Storage;
+using GGame.Levels;
+using GGame.Replay;
+using GGame.Scenes;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Editor;
 
 /// <summary>
 /// The level being edited, played at once in a world of its own: the real game boots over a throwaway profile with
@@ -75,7 +79,7 @@ public sealed class TestDrive : IDisposable
     {
         w.MakeCurrent();
         w.Content.Register("Table/LevelTable_LevelDatas_a", new TextAsset("LevelTable_LevelDatas_a",
-            "{ \"LevelDatas\": [ { \"LevelID\": 1, \"World\": " + GGame.LevelText.Name(worldScene) + ", \"Folder\": \"Editor\", \"Num\": 1 } ] }"));
+            "{ \"LevelDatas\": [ { \"LevelID\": 1, \"World\": " + GGame.Editor.LevelText.Name(worldScene) + ", \"Folder\": \"Editor\", \"Num\": 1 } ] }"));
         var template = LevelLoader.Build(levelText, LevelPath + ".json", out _);
         if (template is not null) w.Content.Register(LevelPath, template);
         // The author knows the controls: the lesson would hold the car between its steps.

@@ -19,6 +19,3 @@ public sealed class EventListener
         => ReferenceEquals(obj, other.obj) && type == other.type && method == other.method
            && (funcDelegate is null) == (other.funcDelegate is null);
 }
-
-/// <summary>Base of event data objects.</summary>
-public class EventData { }

@@ -1,4 +1,6 @@
 using ParkDrive.Engine;
+using GGame.Play;
+using GGame.Shop;
 
 namespace GGame;
 

@@ -2,8 +2,13 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Vehicle;
+using GGame.Advertising;
+using GGame.Levels;
+using GGame.Shop;
+using GGame.UI;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Play;
 
 /// <summary>
 /// Drives the live level like a player: taps the start cover, holds and turns the steering wheel, drags the gear
@@ -46,6 +51,8 @@ public sealed class Autopilot : Behaviour
     enum Step { WaitReady, TapStart, TapStartUp, WaitStarted, Drive, ShiftRelease, ShiftDown, ShiftMove, ShiftUp }
     Step m_step;
     AutopilotPlan? m_plan;
+    // Every level's plan is built into this one.
+    readonly AutopilotPlan m_planRoom = new();
     Level? m_planLevel;
     bool m_fingerDown;
     bool m_onWheel;
@@ -132,7 +139,7 @@ public sealed class Autopilot : Behaviour
         if (m_planLevel != gp.Level)
         {
             m_planLevel = gp.Level;
-            m_plan = BuildPlan(gp);
+            m_plan = BuildPlan(gp, m_planRoom);
             m_step = Step.WaitReady;
         }
         var car = gp.Car!;
@@ -198,14 +205,14 @@ public sealed class Autopilot : Behaviour
         }
     }
 
-    static AutopilotPlan BuildPlan(GamePlay gp)
+    static AutopilotPlan BuildPlan(GamePlay gp, AutopilotPlan? into)
     {
         var level = gp.Level!;
         var finish = level.GetComponentInChildren<LevelFinish>();
         var car = gp.Car!.Transform.Position;
         Vector2 goal = finish is not null ? new Vector2(finish.Transform.Position.X, finish.Transform.Position.Z) : Vector2.Zero;
         Vector3 f = finish is not null ? finish.Transform.Forward : Vector3.UnitZ;
-        return AutopilotPlan.Build(new Vector2(car.X, car.Z), level.Solution, goal, new Vector2(f.X, f.Z));
+        return AutopilotPlan.Build(new Vector2(car.X, car.Z), level.Solution, goal, new Vector2(f.X, f.Z), into);
     }
 
     void Drive(GamePlay gp, GameScreen screen, CarController car)

@@ -1,6 +1,8 @@
 using ParkDrive.Engine;
+using GGame.Levels;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Play;
 
 /// <summary>
 /// Plans a drive along a level's authored solution: phases of one gear each, pure pursuit along each phase's
@@ -8,11 +10,13 @@ namespace GGame;
 /// </summary>
 public sealed class AutopilotPlan
 {
-    public readonly List<Vector2> Points = new();
-    public readonly List<Gear> Gears = new();
-    public readonly List<float> Speeds = new();
+    // Room for a long authored drive, so building a plan again into the same object allocates nothing.
+    const int Room = 64;
+    public readonly List<Vector2> Points = new(Room);
+    public readonly List<Gear> Gears = new(Room);
+    public readonly List<float> Speeds = new(Room);
     /// <summary>Index of the first point of each phase (a run of points driven in one gear).</summary>
-    public readonly List<int> PhaseStarts = new();
+    public readonly List<int> PhaseStarts = new(Room);
 
     public float Lookahead = 3.2f;
     public float PhaseDoneDistance = 0.9f;
@@ -27,12 +31,25 @@ public sealed class AutopilotPlan
     public Gear PhaseGear => Gears[PhaseEnd];
     public int PhaseEnd => Phase + 1 < PhaseStarts.Count ? PhaseStarts[Phase + 1] - 1 : Points.Count - 1;
 
-    /// <summary>Builds the plan from the start pose, the authored points and the goal (centre and axis).</summary>
-    public static AutopilotPlan Build(Vector2 start, LevelSolution? solution, Vector2 goal, Vector2 goalAxis)
+    /// <summary>
+    /// Builds the plan from the start pose, the authored points and the goal (centre and axis); into
+    /// <paramref name="into"/> when given (its earlier plan is dropped), else into a new plan.
+    /// </summary>
+    public static AutopilotPlan Build(Vector2 start, LevelSolution? solution, Vector2 goal, Vector2 goalAxis, AutopilotPlan? into = null)
     {
-        var plan = new AutopilotPlan { Start = start };
+        var plan = into ?? new AutopilotPlan();
+        plan.Points.Clear();
+        plan.Gears.Clear();
+        plan.Speeds.Clear();
+        plan.PhaseStarts.Clear();
+        plan.Phase = 0;
+        plan.Start = start;
         if (solution is not null)
-            foreach (var p in solution.Points) plan.Add(p.Position, p.Gear, p.Speed);
+            for (int i = 0; i < solution.Points.Count; i++)
+            {
+                var p = solution.Points[i];
+                plan.Add(p.Position, p.Gear, p.Speed);
+            }
         if (plan.Points.Count == 0 || Vector2.Distance(plan.Points[^1], goal) > 0.5f) plan.Add(goal, plan.Gears.Count > 0 ? plan.Gears[^1] : Gear.D, 0f);
 
         // Come onto the goal's axis before the goal, so the car arrives lined up; an authored run that is already

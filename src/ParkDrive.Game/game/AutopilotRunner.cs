@@ -1,7 +1,9 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
+using GGame.Scenes;
+using GGame.Shop;
 
-namespace GGame;
+namespace GGame.Play;
 
 /// <summary>What one headless autopilot run of a level gave.</summary>
 public readonly record struct AutopilotResult(int Level, bool Won, float GameSeconds, int HeartsLeft, int Coins, string Trace, bool WroteControls = false, float Travelled = 0f);

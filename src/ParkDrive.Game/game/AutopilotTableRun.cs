@@ -1,6 +1,7 @@
 using ParkDrive.Engine;
+using GGame.Scenes;
 
-namespace GGame;
+namespace GGame.Play;
 
 /// <summary>One world driving the table from level 1 on, as a player would: each won level leads to the next.</summary>
 public static class AutopilotTableRun

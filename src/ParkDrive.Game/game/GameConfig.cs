@@ -3,7 +3,7 @@ using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.Play;
 
 /// <summary>Game tuning values (the asset the gameplay controller holds). Authored in content/Table/GameConfig.json.</summary>
 public sealed class GameConfig

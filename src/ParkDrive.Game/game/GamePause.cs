@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Play;
 
 /// <summary>What is holding the game still.</summary>
 public enum PauseReason { PausePopup = 0, Settings = 1, FullScreenAd = 2 }

@@ -1,7 +1,8 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
+using GGame.Levels;
 
-namespace GGame;
+namespace GGame.Play;
 
 // The four virtual cameras, the follow rigs and the shake.
 public sealed partial class GamePlay

@@ -1,7 +1,8 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
+using GGame.UI;
 
-namespace GGame;
+namespace GGame.Play;
 
 // What a won level shows before the coin reward: confetti over the car, the word and the camera swing.
 public sealed partial class GamePlay

@@ -1,6 +1,9 @@
 using ParkDrive.Engine;
+using GGame.Editor;
+using GGame.Levels;
+using GGame.UI;
 
-namespace GGame;
+namespace GGame.Play;
 
 // The player's own levels, played through the normal flow: the same reset, hearts, failure and revive, but a win
 // pays no coins, offers no car, moves the player's level on by nothing, and ends on the own-level pop-up.

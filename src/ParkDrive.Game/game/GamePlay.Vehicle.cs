@@ -1,8 +1,9 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Vehicle;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Play;
 
 // What the controller asks of the vehicle-physics kit and the car's body.
 public sealed partial class GamePlay

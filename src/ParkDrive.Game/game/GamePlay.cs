@@ -1,14 +1,23 @@
 using System.Collections;
 using GameTable;
 using ParkDrive.Engine;
+using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.UI;
 using ParkDrive.Engine.Vehicle;
+using GGame.Advertising;
+using GGame.Analytics;
+using GGame.Audio;
+using GGame.Levels;
+using GGame.Scenes;
+using GGame.Shop;
+using GGame.UI;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Play;
 
 public enum GameState { Hall = 0, Gaming = 1, Result = 2 }
 
@@ -313,10 +322,26 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
         var screen = Screen;
         if (screen) screen!.OnGameStart();
         if (ui && ui!.LoadingScreen) ui.LoadingScreen.SetActive(false);
+        PrepareForDrive(CurrentLevel);
         yield return new WaitForSeconds(0.3f);
         IsStageReady = true;
         m_resetRoutine = null;
     }
+
+    /// <summary>
+    /// Tweens the drive will start, the UI's view of every screen piece it may show and the ids of the level's
+    /// analytics events are made now.
+    /// </summary>
+    static void PrepareForDrive(int level)
+    {
+        GAWrapper.PrepareLevel(level);
+        var world = EngineWorld.Current;
+        world.FindSystem<UISystem>()?.Prepare();
+        world.FindSystem<TweenSystem>()?.Warm(DriveTweens);
+    }
+
+    /// <summary>Tweens kept ready for a drive (lights, pop-ups, the coin counter run a few dozen at most).</summary>
+    const int DriveTweens = 64;
 
     IEnumerator LoadLevelCo()
     {
@@ -492,6 +517,9 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
         m_successRoutine = StartCoroutine(GameSuccessCo());
     }
 
+    // The result sequences' first pauses (a wait is only read, so one object serves every level).
+    static readonly WaitForSeconds s_beforeCompleteSound = new(0.2f), s_afterCompleteSound = new(1f);
+
     IEnumerator GameSuccessCo()
     {
         var screen = Screen;
@@ -503,9 +531,9 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
             ResultParticle.Play();
             PlayEmittersUnder(ResultParticle.GameObject);
         }
-        if (!IsSkipping) yield return new WaitForSeconds(0.2f);
+        if (!IsSkipping) yield return s_beforeCompleteSound;
         PlaySound("level_complete");
-        if (!IsSkipping) yield return new WaitForSeconds(1f);
+        if (!IsSkipping) yield return s_afterCompleteSound;
         if (OwnLevel is not null)
         {
             FinishOwnLevelWin();

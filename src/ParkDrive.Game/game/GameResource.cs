@@ -1,8 +1,10 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
+using GGame.Audio;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Play;
 
 public enum ResourceType { Coin = 0, Cube = 1 }
 

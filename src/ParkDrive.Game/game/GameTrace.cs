@@ -7,7 +7,7 @@ using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.Play;
 
 /// <summary>A snapshot of the game for the run trace's once-a-second state line.</summary>
 public sealed record GameTraceState(string State, int Level, int UserLevel, int Hearts, int Coins, bool StageReady, string Gear);

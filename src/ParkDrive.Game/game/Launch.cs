@@ -1,7 +1,7 @@
 using System.Collections;
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Play;
 
 /// <summary>The boot object: waits a moment behind the splash, loads "Main" in place of everything, then removes itself.</summary>
 public sealed class Launch : PersistentBehaviour<Launch>

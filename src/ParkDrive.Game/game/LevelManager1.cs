@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Play;
 
 /// <summary>The level manager service; it holds no state (the gameplay controller does the loading).</summary>
 public sealed partial class LevelManager1

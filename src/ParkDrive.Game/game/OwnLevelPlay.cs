@@ -1,7 +1,8 @@
 using GameTable;
 using ParkDrive.Engine;
+using GGame.Editor;
 
-namespace GGame;
+namespace GGame.Play;
 
 /// <summary>The player's own level being played: the level, its built template and the table row it stands in for.</summary>
 public sealed class OwnLevelPlay

@@ -1,8 +1,9 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.Vehicle;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Play;
 
 /// <summary>
 /// A plain car built in code on the vehicle kit: chassis, four wheels, the camera targets and the car controller.

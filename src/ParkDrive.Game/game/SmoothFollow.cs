@@ -1,7 +1,9 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
+using GGame.Levels;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Play;
 
 /// <summary>Follow rig: trails the target at a distance and height, easing its heading and height.</summary>
 public sealed class SmoothFollow : Behaviour

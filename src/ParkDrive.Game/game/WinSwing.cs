@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Play;
 
 /// <summary>
 /// The short camera swing round the parked car: it starts where the driving view stands, circles the car while

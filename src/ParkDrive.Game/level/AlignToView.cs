@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>Faces the same way as the camera (signs and markers that should always read flat).</summary>
 public sealed class AlignToView : Behaviour

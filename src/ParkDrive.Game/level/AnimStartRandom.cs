@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>Starts an animation at a random point so copies of it run out of step.</summary>
 public sealed class AnimStartRandom : Behaviour

@@ -1,7 +1,7 @@
 using System.Collections;
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>Destroys its object a moment after it starts (short-lived effects).</summary>
 public sealed class AutoDestroy : Behaviour

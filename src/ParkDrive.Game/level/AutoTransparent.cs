@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>An obstacle that turns see-through while it stands between the camera and the car.</summary>
 public sealed class AutoTransparent : Behaviour

@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>On the game camera: a trigger volume towards the car; obstacles inside it turn see-through.</summary>
 public sealed class AutoTransparentMgr : Behaviour

@@ -1,7 +1,8 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
+using GGame.Play;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>
 /// Keeps a trigger box on the camera that reaches from just in front of the lens to just short of the car, so

@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>A place the car may start from.</summary>
 public sealed class CarSpawnPoint : Behaviour

@@ -2,7 +2,7 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.Tween;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>A low stopper that flashes its second material when the car strikes it.</summary>
 public sealed class CarStopperHurdle : Behaviour

@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>Replaces the engine's gravity on one body with a scaled one.</summary>
 public sealed class CustomGravity : Behaviour

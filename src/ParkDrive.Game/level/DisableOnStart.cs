@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>Switches its own object off when it starts (authoring helpers visible only in the editor).</summary>
 public sealed class DisableOnStart : Behaviour

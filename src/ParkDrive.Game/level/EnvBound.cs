@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>A square of walls around a level, laid out for its size by <see cref="ResetSize"/> (an authoring step).</summary>
 public sealed class EnvBound : Behaviour

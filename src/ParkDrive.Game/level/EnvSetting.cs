@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>Environment of a world: fog, ambient light, sky, shadow distance.</summary>
 public sealed class EnvSetting : Behaviour

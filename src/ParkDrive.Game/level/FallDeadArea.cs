@@ -1,7 +1,8 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>The fall line of a level (its height); its trigger, when it has one, catches the car as well.</summary>
 public sealed class FallDeadArea : Behaviour

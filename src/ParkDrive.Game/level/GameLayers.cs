@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>Physics layers the levels use. The car treats <see cref="Ground"/> as the road (hits elsewhere cost hearts).</summary>
 public static class GameLayers

@@ -1,7 +1,8 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
+using GGame.Play;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>
 /// The tall marker over the parking bay that the player can spot from across the level: a column of light and a

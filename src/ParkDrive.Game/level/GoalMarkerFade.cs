@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>
 /// Keeps a goal marker (the arrow over the bay, the beacon's pin) readable but small on screen: it keeps its size

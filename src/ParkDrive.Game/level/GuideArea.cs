@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>An inert marker area; entering it does nothing.</summary>
 public sealed class GuideArea : Behaviour

@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>The root of every level template: spawn choice, fall check and gate start.</summary>
 public sealed class Level : Behaviour

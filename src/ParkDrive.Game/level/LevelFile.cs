@@ -1,4 +1,6 @@
-namespace GGame;
+using GGame.Vehicle;
+
+namespace GGame.Levels;
 
 public sealed class LevelFile
 {

@@ -1,8 +1,11 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
+using GGame.Audio;
+using GGame.Play;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>
 /// The parking goal. Yellow shows while the car touches the goal without being parked; green once every wheel is

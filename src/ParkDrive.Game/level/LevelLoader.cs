@@ -1,8 +1,9 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.UI;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>
 /// Turns a level file into a level template: an object tree rooted in a <see cref="Level"/>. Problems are logged

@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>What a piece's builder gets: the kit, the piece's own object, its definition, its colour if authored and its kind's default size.</summary>
 public readonly record struct PieceBuild(PieceKit Kit, Transform T, PieceDef P, Color? Color, float[]? DefaultSize);

@@ -4,8 +4,9 @@ using ParkDrive.Engine.Audio;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
+using GGame.Play;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>Builds each kind of level piece out of primitives, with the level components it needs.</summary>
 public static partial class LevelPieces

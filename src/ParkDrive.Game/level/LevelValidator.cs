@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>Checks a level file; every problem names the file and the field.</summary>
 public static class LevelValidator

@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>
 /// A light loose piece (cone, barrel, road barrier) that the car knocks over and pushes aside instead of being held

@@ -1,8 +1,12 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Physics;
+using GGame.Audio;
+using GGame.Play;
+using GGame.UI;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>
 /// A gate across the road. Ordinary gates open the first time the player takes the wheel; spike barriers never

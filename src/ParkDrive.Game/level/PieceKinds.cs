@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>The piece kinds the format knows.</summary>
 public static class PieceKinds

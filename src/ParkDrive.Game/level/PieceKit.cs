@@ -2,7 +2,7 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>Small helpers to make visible, solid pieces out of primitives, sharing a material per colour.</summary>
 public sealed class PieceKit

@@ -1,7 +1,8 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
+using GGame.Play;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>Coin magnet that rides with the car and pulls nearby coins into the car's box.</summary>
 public sealed class ResCollector : Behaviour

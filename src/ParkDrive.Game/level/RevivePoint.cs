@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>A place a revived car is put back to.</summary>
 public sealed class RevivePoint : Behaviour

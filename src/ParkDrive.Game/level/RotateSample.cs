@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>Spins at a fixed rate (degrees per second about x, y, z).</summary>
 public sealed class RotateSample : Behaviour

@@ -2,7 +2,7 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>Decoration models made of primitives: trees, buildings, lamps, crates, containers, cranes and the like.</summary>
 public static class Scenery

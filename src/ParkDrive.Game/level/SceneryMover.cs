@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>
 /// Slides a decoration along its own forward at a steady speed and starts it again after a set distance, so a

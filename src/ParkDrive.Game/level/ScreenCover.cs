@@ -2,7 +2,7 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>How much of the screen a box takes, as seen from a camera.</summary>
 public static class ScreenCover

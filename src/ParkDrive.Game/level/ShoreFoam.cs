@@ -1,7 +1,8 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
+using GGame.Scenes;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>
 /// The shore line round a platform that stands in the sea: a band of moving foam where its sides meet the water.

@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>
 /// Scenery models of the water, rooftop, train and truck themes, made of primitives like the others in

@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Levels;
 
 /// <summary>Keeps an object at an offset from a target, in the target's frame, while following is on.</summary>
 public sealed class TransformBind : Behaviour

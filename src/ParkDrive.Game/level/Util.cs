@@ -1,6 +1,6 @@
 using ParkDrive.Engine.Physics;
 
-namespace GGame;
+namespace GGame.Levels;
 
 public static class Util
 {

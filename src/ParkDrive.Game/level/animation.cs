@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
 
-namespace GGame;
+namespace GGame.Levels;
 
 #pragma warning disable CS8981 // the texture scroller keeps its authored name
 /// <summary>Scrolls the main texture of its renderer's material.</summary>

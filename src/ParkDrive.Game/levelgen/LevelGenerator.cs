@@ -4,7 +4,7 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.LevelGen;
 
 /// <summary>One proposed level: its archetype, theme, title and the level file's text.</summary>
 public sealed record GeneratedLevel(string Archetype, string Theme, string Name, string Json, string Signature);

@@ -2,8 +2,13 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
+using GGame.Levels;
+using GGame.Play;
+using GGame.Scenes;
+using GGame.Shop;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.LevelGen;
 
 /// <summary>
 /// Tries a level file in the real game before it joins the table: it is played as the row after the last one,

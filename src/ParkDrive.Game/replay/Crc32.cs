@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Replay;
 
 /// <summary>CRC-32 (IEEE), enough to tell a damaged or cut replay from a sound one.</summary>
 static class Crc32

@@ -1,7 +1,8 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
+using GGame.Play;
 
-namespace GGame;
+namespace GGame.Replay;
 
 /// <summary>
 /// The player's best run of the level, driving beside the current attempt as a translucent car: it follows the

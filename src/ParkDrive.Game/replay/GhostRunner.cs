@@ -1,6 +1,8 @@
 using ParkDrive.Engine;
+using GGame.Levels;
+using GGame.Play;
 
-namespace GGame;
+namespace GGame.Replay;
 
 /// <summary>Puts a ghost on each level that has a best run, while the player has the ghost switched on.</summary>
 public sealed class GhostRunner : EngineSystem

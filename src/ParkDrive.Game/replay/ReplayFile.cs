@@ -2,8 +2,9 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text.Json;
 using ParkDrive.Engine;
+using GGame.Play;
 
-namespace GGame;
+namespace GGame.Replay;
 
 /// <summary>
 /// A recorded attempt: the header, every frame's time and input events from the level load to the end, and the

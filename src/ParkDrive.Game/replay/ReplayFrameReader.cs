@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using ParkDrive.Engine.Input;
 
-namespace GGame;
+namespace GGame.Replay;
 
 /// <summary>Walks a replay's frames one at a time: the frame time and its pointer and key events.</summary>
 public sealed class ReplayFrameReader

@@ -1,4 +1,6 @@
-namespace GGame;
+using GGame.Play;
+
+namespace GGame.Replay;
 
 /// <summary>How a recorded attempt ended.</summary>
 public enum ReplayOutcome : byte { Abandoned = 0, Won = 1, Lost = 2 }

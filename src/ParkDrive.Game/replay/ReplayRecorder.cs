@@ -3,15 +3,19 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.Storage;
 using ParkDrive.Engine.UI;
+using GGame.Play;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Replay;
 
 /// <summary>
 /// Records every level attempt of its world: from the moment the level starts loading, each frame's time and the
 /// pointer and key events applied in it, the fixed steps, and every sixth step the car's pose; at the end (won,
 /// lost, or left for another level or the home screen) the attempt becomes a <see cref="ReplayFile"/> and is
 /// handed to <see cref="Finished"/> (the store writes it to disk). Buffers are kept between attempts, so a frame
-/// of recording allocates nothing.
+/// of recording allocates nothing. The attempt's end is taken at the end of its last frame, but the file is made
+/// and handed on at the start of the next one (or at the next load, or when the world ends), so the frame that
+/// reaches the goal or loses the last heart stays free of that work.
 /// </summary>
 public sealed class ReplayRecorder : EngineSystem
 {
@@ -26,6 +30,8 @@ public sealed class ReplayRecorder : EngineSystem
     float m_lastDt;
     bool m_recording;
     bool m_ending;
+    // The attempt ended at the end of a frame; its file is made at the start of the next.
+    bool m_sealed;
     ReplayOutcome m_endOutcome;
     ReplayHeader m_header = new();
     readonly List<ReplayPose> m_poses = new(2048);
@@ -64,6 +70,7 @@ public sealed class ReplayRecorder : EngineSystem
 
     protected override void OnShutdown()
     {
+        Complete();
         GamePlay.LevelLoading -= m_onLoading;
         GamePlay.StateChanged -= m_onState;
     }
@@ -74,8 +81,13 @@ public sealed class ReplayRecorder : EngineSystem
     void OnLevelLoading(GamePlay gp)
     {
         if (!Mine) return;
+        Complete();
         // A new load while recording: the attempt was left (restart, another level). Its last frame is this one.
-        if (m_recording) Finish(ReplayOutcome.Abandoned);
+        if (m_recording)
+        {
+            Seal(ReplayOutcome.Abandoned);
+            Complete();
+        }
         Begin(gp);
     }
 
@@ -134,6 +146,7 @@ public sealed class ReplayRecorder : EngineSystem
 
     protected override void OnFixedStep(float dt)
     {
+        Complete();
         if (!m_recording) return;
         m_steps++;
         var car = CurrentCar();
@@ -152,6 +165,7 @@ public sealed class ReplayRecorder : EngineSystem
 
     protected override void OnInput()
     {
+        Complete();
         if (!m_recording) return;
         var input = World.Input;
         Append(World.Time.UnscaledDeltaTime, input.FrameEvents, input.FrameKeyEvents, input.FramePadEvents);
@@ -235,13 +249,15 @@ public sealed class ReplayRecorder : EngineSystem
 
     protected override void OnEndOfFrame()
     {
-        if (m_recording && m_ending) Finish(m_endOutcome);
+        if (m_recording && m_ending) Seal(m_endOutcome);
     }
 
-    void Finish(ReplayOutcome outcome)
+    /// <summary>Takes the attempt's end as it stands now (no allocation); <see cref="Complete"/> makes the file.</summary>
+    void Seal(ReplayOutcome outcome)
     {
         m_recording = false;
         m_ending = false;
+        m_sealed = true;
         var gp = GamePlay.Instance;
         var h = m_header;
         h.Outcome = outcome;
@@ -257,7 +273,24 @@ public sealed class ReplayRecorder : EngineSystem
         var car = CurrentCar();
         Vector3 p = car is not null ? car.Transform.Position : m_lastPosition;
         Quaternion r = car is not null ? car.Transform.Rotation : m_lastRotation;
-        h.EndPose = [p.X, p.Y, p.Z, r.X, r.Y, r.Z, r.W];
+        if (h.EndPose is not { Length: 7 }) h.EndPose = new float[7];
+        var e = h.EndPose;
+        e[0] = p.X; e[1] = p.Y; e[2] = p.Z; e[3] = r.X; e[4] = r.Y; e[5] = r.Z; e[6] = r.W;
+        m_lastPosition = p;
+        m_lastRotation = r;
+    }
+
+    /// <summary>
+    /// Makes the file of an attempt that ended and hands it to <see cref="Finished"/>; nothing when none is waiting.
+    /// Runs by itself at the start of the frame after the end; a re-simulation calls it to read its result at once.
+    /// </summary>
+    public void Complete()
+    {
+        if (!m_sealed) return;
+        m_sealed = false;
+        var h = m_header;
+        Vector3 p = m_lastPosition;
+        Quaternion r = m_lastRotation;
         if (m_steps > 0 && (m_poses.Count == 0 || m_poses[^1].Step != m_steps)) m_poses.Add(new ReplayPose(m_steps, p, r));
         var file = new ReplayFile { Header = h, FrameBytes = m_frames.AsSpan(0, m_frameBytes).ToArray(), FrameByteCount = m_frameBytes };
         file.Poses.AddRange(m_poses);

@@ -1,8 +1,10 @@
 using System.Globalization;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Input;
+using GGame.Play;
+using GGame.Scenes;
 
-namespace GGame;
+namespace GGame.Replay;
 
 /// <summary>
 /// Plays a replay back in a world of its own: the game boots with the recorded profile in a throwaway data dir,
@@ -149,6 +151,9 @@ public sealed class ReplaySession : IDisposable
     public ReplayVerdict Verdict()
     {
         var want = File.Header;
+        // The attempt's file is made at the start of the frame after its end; the re-run has no such frame.
+        Host.World.MakeCurrent();
+        Recorder.Complete();
         var got = Result?.Header;
         if (got is null)
             return new ReplayVerdict(false, $"the re-run did not end: recorded {Describe(want)}, re-run still playing after {FramesPlayed} frames");

@@ -2,7 +2,7 @@ using System.Globalization;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Storage;
 
-namespace GGame;
+namespace GGame.Replay;
 
 /// <summary>
 /// Keeps the player's replays under <c>&lt;data dir&gt;/replays/</c>: the last <see cref="KeepAttempts"/> attempts

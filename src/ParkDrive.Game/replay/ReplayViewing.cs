@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Replay;
 
 /// <summary>
 /// The win pop-up's REPLAY button asks here to watch the attempt just won; the window answers by opening the

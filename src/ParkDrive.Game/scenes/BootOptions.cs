@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Scenes;
 
 /// <summary>How the game is started: what the command line (or a test) asks of one run. Read-only once booted.</summary>
 public sealed record BootOptions

@@ -1,8 +1,10 @@
 using ParkDrive.Engine;
-using static GGame.UIWidgets;
+using static GGame.UI.Kit.UIWidgets;
 using ParkDrive.Engine.UI;
+using GGame.Play;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.Scenes;
 
 /// <summary>The first scene: the boot object behind a short branded splash.</summary>
 public static class BootScene

@@ -1,7 +1,14 @@
 using ParkDrive.Engine;
 using ParkDrive.Platform.Analytics;
+using GGame.Advertising;
+using GGame.Levels;
+using GGame.Play;
+using GGame.Replay;
+using GGame.Shop;
+using GGame.UI;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Scenes;
 
 /// <summary>
 /// How the game comes up in a world: registers every scene builder and resource loader, then loads the boot

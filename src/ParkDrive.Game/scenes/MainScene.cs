@@ -4,8 +4,13 @@ using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.Vehicle;
+using GGame.Levels;
+using GGame.Play;
+using GGame.Shop;
+using GGame.UI;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.Scenes;
 
 /// <summary>
 /// The main scene: the gameplay controller, the UI root, sound, ads, analytics, vibration, the cameras and the

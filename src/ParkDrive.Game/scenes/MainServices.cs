@@ -1,6 +1,9 @@
 using ParkDrive.Engine;
+using GGame.Advertising;
+using GGame.Analytics;
+using GGame.Audio;
 
-namespace GGame;
+namespace GGame.Scenes;
 
 /// <summary>The long-lived service objects of "Main": sound, ads and banner, analytics, vibration.</summary>
 public static class MainServices

@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Scenes;
 
 /// <summary>The game's scene names, in one place: the boot scene, the persistent "Main", and the two reward scenes.</summary>
 public static class SceneNames

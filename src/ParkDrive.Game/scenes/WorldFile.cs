@@ -1,4 +1,6 @@
-namespace GGame;
+using GGame.Levels;
+
+namespace GGame.Scenes;
 
 /// <summary>A world theme file (content/World/&lt;Name&gt;.json): the environment a level is played in.</summary>
 public sealed class WorldFile

@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Scenes;
 
 /// <summary>
 /// What kind of place the loaded world is, for the pieces that dress up for it: at night the cars drive with their

@@ -1,8 +1,9 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Rendering;
+using GGame.Levels;
 
-namespace GGame;
+namespace GGame.Scenes;
 
 /// <summary>Builds world scenes from their theme files; one scene per file in content/World/.</summary>
 public static class WorldScenes

@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>One entry of the car-skin table.</summary>
 public sealed class CarSkinInfo

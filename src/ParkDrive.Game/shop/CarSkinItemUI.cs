@@ -3,7 +3,7 @@ using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>A list item showing one skin: its icon or the locked picture, and the current and random-pick highlights.</summary>
 public class CarSkinItemUI : Behaviour

@@ -2,8 +2,10 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.UI;
+using GGame.UI;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>Coins bursting out and flying one by one into a coin counter, paying into <c>User.Coins</c> as they land.</summary>
 public class CoinFly : Behaviour

@@ -2,8 +2,13 @@ using System.Collections;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.UI;
+using GGame.Advertising;
+using GGame.Analytics;
+using GGame.Play;
+using GGame.Replay;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>
 /// The coin reward after a won level: the plain reward, or three times as much for a rewarded video; the coins

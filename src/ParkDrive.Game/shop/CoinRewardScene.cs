@@ -1,9 +1,13 @@
 using ParkDrive.Engine;
-using static GGame.UIWidgets;
+using static GGame.UI.Kit.UIWidgets;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.UI;
+using GGame.Advertising;
+using GGame.Scenes;
+using GGame.UI;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>The "CoinReward" scene: its own canvas over the level, opened after a won level.</summary>
 public static class CoinRewardScene

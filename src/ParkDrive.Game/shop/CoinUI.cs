@@ -2,7 +2,7 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>The coin counter: shows <c>User.Coins</c> and follows its changes.</summary>
 public class CoinUI : Behaviour

@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>Centres the shown page dots under the slots, however many windows there are.</summary>
 public sealed class PagePointsLayout : Behaviour

@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>A car: its template name under "Vehicles/", shop icon and the colours it can take.</summary>
 public class ShopCarData : ShopItemData

@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>The car catalogue; the current car is also the profile's <c>CarSkin</c>.</summary>
 public class ShopCars : ShopData

@@ -1,6 +1,6 @@
 using ParkDrive.Engine;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>A body colour of a car. <see cref="Mat1"/> is the body material's colour as "#RRGGBB".</summary>
 public class ShopColourData : ShopItemData

@@ -1,6 +1,6 @@
 using ParkDrive.Engine.Content;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>Lets the resource loader hand out the authored catalogues by path ("Shop/ShopCars", "Shop/ShopControls").</summary>
 public static class ShopContent

@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>A control style: the pictures of the steering wheel, the gear rail and the gear stick.</summary>
 public class ShopControlData : ShopItemData

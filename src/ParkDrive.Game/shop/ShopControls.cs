@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>The control-style catalogue: the look of the steering wheel and the gear lever.</summary>
 public class ShopControls : ShopData

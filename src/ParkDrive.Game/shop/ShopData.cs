@@ -2,7 +2,7 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using ParkDrive.Engine.Storage;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>
 /// Base of a shop catalogue. Ownership lives in the preference store as one JSON text per catalogue and is

@@ -1,6 +1,9 @@
 using ParkDrive.Engine;
+using GGame.Play;
+using GGame.Scenes;
+using GGame.UI;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>
 /// Developer aid: opens a shop page or the skin reward once the first level is ready, so a window run can take

@@ -1,7 +1,8 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
+using GGame.Play;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>
 /// The shop's icon studio: one offscreen camera per car, each looking at a still copy of that car, so the car

@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>One item of a shop list: authored price and unlock rule plus the player's ownership state.</summary>
 public class ShopItemData

@@ -1,7 +1,9 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
+using GGame.Play;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>
 /// One tab of the shop: a catalogue shown six items at a time from <see cref="itemStartIdx"/> (a multiple of

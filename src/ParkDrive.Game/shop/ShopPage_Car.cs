@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>The cars.</summary>
 public class ShopPage_Car : ShopPage

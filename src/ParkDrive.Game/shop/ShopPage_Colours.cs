@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>The colours of the car chosen on the car page (owned or only previewed).</summary>
 public class ShopPage_Colours : ShopPage

@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>The control styles (steering wheel and gear lever looks), with the big preview.</summary>
 public class ShopPage_Controls : ShopPage

@@ -1,8 +1,11 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.UI;
+using GGame.Play;
+using GGame.UI;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>
 /// The shop: tabbed pages of cars, colours of the chosen car and control styles, six slots at a time. Choosing a

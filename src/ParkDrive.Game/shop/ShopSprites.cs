@@ -1,7 +1,8 @@
 using ParkDrive.Engine;
-using static GGame.SpritePainter;
+using static GGame.UI.Kit.SpritePainter;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>The shop's painted pictures: colour swatches, slot badges and the skin-table car icons.</summary>
 public static class ShopSprites

@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>
 /// Still pictures of the car models for screens: a copy of a car's meshes (no body, no controller, no lights)

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>
 /// The car-skin table: which skins exist, which the player unlocked and which is current. Independent of the

@@ -1,7 +1,13 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
+using GGame.Advertising;
+using GGame.Analytics;
+using GGame.Levels;
+using GGame.Play;
+using GGame.UI;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>
 /// The car reward: offers the car the level table names for this level in exchange for a rewarded video. The

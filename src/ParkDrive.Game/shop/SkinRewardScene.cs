@@ -1,8 +1,9 @@
 using ParkDrive.Engine;
-using static GGame.UIWidgets;
+using static GGame.UI.Kit.UIWidgets;
 using ParkDrive.Engine.UI;
+using GGame.Scenes;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>The "SkinReward" scene: its own canvas over the level, opened by the success sequence.</summary>
 public static class SkinRewardScene

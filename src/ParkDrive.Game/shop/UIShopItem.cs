@@ -1,7 +1,12 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
+using GGame.Advertising;
+using GGame.Analytics;
+using GGame.Play;
+using GGame.UI;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.Shop;
 
 /// <summary>
 /// One shop slot: the item's picture, price and badges (selected, current, locked, videos watched). Buying and

@@ -1,8 +1,9 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.UI;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>
 /// The word that pops over the view the moment the car is parked: "PERFECT!" when no heart was lost, else

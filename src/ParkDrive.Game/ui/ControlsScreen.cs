@@ -1,9 +1,10 @@
 using ParkDrive.Engine;
-using static GGame.UIWidgets;
+using static GGame.UI.Kit.UIWidgets;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.UI;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>
 /// The controls page, opened from the settings card: every action with its key and its pad button. Tapping a key
@@ -97,30 +98,5 @@ public sealed class ControlsScreen : UIScreen
         var b = KeyBindings.Current;
         for (int i = 0; i < KeyTexts.Count; i++)
             KeyTexts[i].Content = Waiting is { } w && (int)w == i ? "press a key" : KeyBindings.Label(b[(GameAction)i]);
-    }
-}
-
-/// <summary>Keeps a keyboard help card's key legend on the player's keys.</summary>
-public sealed class KeyLegend : Behaviour
-{
-    public Text Label = null!;
-
-    protected override void OnEnable() => Refresh();
-
-    protected override void Update() => Refresh();
-
-    string? m_shown;
-    int m_stamp = -1;
-
-    void Refresh()
-    {
-        if (Label is null) return;
-        var b = KeyBindings.Current;
-        int stamp = b.Version;
-        if (stamp == m_stamp && m_shown is not null) return;
-        m_stamp = stamp;
-        m_shown = $"{KeyBindings.Label(b[GameAction.SteerLeft])} {KeyBindings.Label(b[GameAction.SteerRight])}  steer     {KeyBindings.Label(b[GameAction.Gas])}  gas     {KeyBindings.Label(b[GameAction.Brake])}  brake\n"
-            + $"{KeyBindings.Label(b[GameAction.GearP])}  {KeyBindings.Label(b[GameAction.GearR])}  {KeyBindings.Label(b[GameAction.GearN])}  {KeyBindings.Label(b[GameAction.GearD])}  gear     {KeyBindings.Label(b[GameAction.Pause])}  pause";
-        Label.Content = m_shown;
     }
 }

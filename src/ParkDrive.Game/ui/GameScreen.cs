@@ -3,8 +3,14 @@ using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.Tween;
 using ParkDrive.Engine.UI;
+using GGame.Advertising;
+using GGame.Analytics;
+using GGame.Levels;
+using GGame.Play;
+using GGame.UI.Kit;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>
 /// The in-game screen: level, hearts, damage flash, the driving controls, the start cover and countdown, and the
@@ -48,7 +54,7 @@ public class GameScreen : Behaviour
     Level? m_goalLevel;
     LevelFinish? m_goal;
     Action<Gear>? m_onChangeGear;
-    Action? m_onViewShown;
+    Action? m_onViewShown, m_startCountdown;
 
     static GamePlay? Play => GamePlay.Instance;
 
@@ -56,6 +62,7 @@ public class GameScreen : Behaviour
     {
         m_onChangeGear = OnChangeGear;
         m_onViewShown = OnViewShown;
+        m_startCountdown = StartCoundown;
         SetLevel(1);
         DamageFx.JumpToEnd("Crash");
         GearButtons.OnGearChanged.AddListener(m_onChangeGear);
@@ -317,7 +324,7 @@ public class GameScreen : Behaviour
     public void OnTapStart()
     {
         StartScreen.SetActive(false);
-        Invoke(nameof(StartCoundown), StartCoundown, Play?.StartDura ?? 1.2f);
+        Invoke(nameof(StartCoundown), m_startCountdown ??= StartCoundown, Play?.StartDura ?? 1.2f);
         Play?.SetStartCamera();
     }
 

@@ -1,8 +1,10 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.UI;
+using GGame.Levels;
+using GGame.Play;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>
 /// The in-game pointer to the parking goal: while the goal is off screen it waits at the edge of the free part of

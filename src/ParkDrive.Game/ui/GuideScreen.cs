@@ -2,8 +2,11 @@ using System.Collections;
 using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.UI;
+using GGame.Analytics;
+using GGame.Play;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.UI;
 
 public enum GuideType { Start = 0, Turn = 1 }
 
@@ -280,7 +283,7 @@ public class GuideScreen : UISingletonScreen<GuideScreen>
     static bool IsInReverse()
     {
         var car = GamePlay.Instance?.Car;
-        return car && car!.Gear == GGame.Gear.R;
+        return car && car!.Gear == GGame.Vehicle.Gear.R;
     }
 
     void Tick()

@@ -1,7 +1,8 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>The small card that tells a desktop player the keyboard drives too (first level's cover, settings).</summary>
 public static class KeyboardHelp

@@ -1,7 +1,10 @@
 using ParkDrive.Engine;
-using static GGame.SpritePainter;
+using static GGame.UI.Kit.SpritePainter;
+using GGame.Editor;
+using GGame.Levels;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>
 /// A level's cover for the My levels page: the lot seen from straight above, painted as a schematic (floors, water,

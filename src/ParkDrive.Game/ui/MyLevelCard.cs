@@ -1,8 +1,10 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
-using static GGame.UIWidgets;
+using static GGame.UI.Kit.UIWidgets;
+using GGame.Editor;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>One level on the My levels page: its cover, name, what it holds, and its buttons.</summary>
 public sealed class MyLevelCard : Behaviour

@@ -1,7 +1,8 @@
 using ParkDrive.Engine;
-using static GGame.SpritePainter;
+using static GGame.UI.Kit.SpritePainter;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>The icons of the My levels page, painted like the game's others.</summary>
 public static class MyLevelsIcons

@@ -1,8 +1,12 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.UI;
-using static GGame.UIWidgets;
+using static GGame.UI.Kit.UIWidgets;
+using GGame.Advertising;
+using GGame.Editor;
+using GGame.Play;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>
 /// The My levels page, over the home screen: the player's own levels with their covers, four to a page, each with

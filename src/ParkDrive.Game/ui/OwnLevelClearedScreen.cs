@@ -1,9 +1,11 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.UI;
-using static GGame.UIWidgets;
+using static GGame.UI.Kit.UIWidgets;
+using GGame.Play;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>The pop-up after a won own level: no coins to collect, just the way on (play it again, or back to the list).</summary>
 public sealed class OwnLevelClearedScreen : UISingletonScreen<OwnLevelClearedScreen>

@@ -1,8 +1,9 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Input;
 using ParkDrive.Engine.UI;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>
 /// Menus with a gamepad: the d-pad moves a focus ring between the buttons a finger could tap now (the topmost at

@@ -1,7 +1,9 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Input;
+using GGame.Play;
+using GGame.Shop;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>
 /// The screen manager on the UI root: switches the permanent screens and creates the transient ones on the

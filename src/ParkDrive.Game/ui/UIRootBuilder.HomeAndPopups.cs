@@ -1,9 +1,12 @@
 using ParkDrive.Engine;
-using static GGame.UIWidgets;
+using static GGame.UI.Kit.UIWidgets;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.UI;
+using GGame.Advertising;
+using GGame.Shop;
+using GGame.UI.Kit;
 
-namespace GGame;
+namespace GGame.UI;
 
 // The home screen and the pop-up and full-screen templates of the UI root.
 public static partial class UIRootBuilder

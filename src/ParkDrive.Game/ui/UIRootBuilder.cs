@@ -1,9 +1,14 @@
 using ParkDrive.Engine;
-using static GGame.UIWidgets;
+using static GGame.UI.Kit.UIWidgets;
 using ParkDrive.Engine.Animation;
 using ParkDrive.Engine.UI;
+using GGame.Advertising;
+using GGame.Play;
+using GGame.Shop;
+using GGame.UI.Kit;
+using GGame.Vehicle;
 
-namespace GGame;
+namespace GGame.UI;
 
 /// <summary>
 /// Builds the UI root of the main scene: the screen manager with its permanent screens, layers and pop-up

@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>
 /// The car tuning asset shared by the car and the level objects: the ground layer, hit suppression, the

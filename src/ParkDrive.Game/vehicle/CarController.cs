@@ -3,8 +3,15 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.Vehicle;
+using GGame.Analytics;
+using GGame.Audio;
+using GGame.Levels;
+using GGame.Play;
+using GGame.Scenes;
+using GGame.Shop;
+using GGame.UI;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>The gear lever's positions; the values index the lever's position list.</summary>
 public enum Gear { P = 0, R = 1, N = 2, D = 3 }
@@ -68,6 +75,8 @@ public partial class CarController : Behaviour
 
     readonly List<BoxCollider> m_boxes = new(4);
     readonly Vector3[] m_contactPoints = new Vector3[8];
+    // The crash effect (one per contact point of a hit) and the fall effects, made with the level.
+    EffectPool? m_crashFx, m_splashFx, m_fallDustFx;
 
     /// <summary>How often a hit asked the guide to point at the gear lever.</summary>
     public int GearGuideRequests { get; private set; }
@@ -178,10 +187,19 @@ public partial class CarController : Behaviour
         StartCoroutine(EnableShiftingSoundCo());
 
         AttachResCollector();
+        MakeEffects();
 
         m_lastIsRun = false;
         CarVisual?.OnIdle();
         SetupMainCollider();
+    }
+
+    void MakeEffects()
+    {
+        var parent = Play?.Level is { } level && level ? level.Transform : null;
+        if (CarConfig.CrashTemplate is { } crash) (m_crashFx ??= new EffectPool(crash, m_contactPoints.Length)).Fill(parent);
+        if (CarConfig.SplashTemplate is { } splash) (m_splashFx ??= new EffectPool(splash, 1)).Fill(parent);
+        if (CarConfig.FallDustTemplate is { } dust) (m_fallDustFx ??= new EffectPool(dust, 1)).Fill(parent);
     }
 
     void AttachResCollector()
@@ -400,11 +418,8 @@ public partial class CarController : Behaviour
         for (int i = 0; i < contacts.Length; i++)
         {
             Vector3 point = contacts[i];
-            if (CarConfig.CrashTemplate is not null)
-            {
-                var fx = Instantiate(CarConfig.CrashTemplate, point, Quaternion.Identity);
-                Destroy(fx, CarEffects.CrashLifetime);
-            }
+            if (m_crashFx is not null) m_crashFx.Play(point, Quaternion.Identity);
+            else if (CarConfig.CrashTemplate is not null) Destroy(Instantiate(CarConfig.CrashTemplate, point, Quaternion.Identity), CarEffects.CrashLifetime);
             if (i == 0) play.Shake(point, impulse);
         }
         play.Shake();
@@ -422,8 +437,10 @@ public partial class CarController : Behaviour
     {
         var play = Play;
         if (play is null || play.GameState != GameState.Gaming) return;
+        var pool = water ? m_splashFx : m_fallDustFx;
         var template = water ? CarConfig.SplashTemplate : CarConfig.FallDustTemplate;
-        if (template is not null) Destroy(Instantiate(template, at, template.Transform.Rotation), CarEffects.FallLifetime);
+        if (pool is not null) pool.Play(at);
+        else if (template is not null) Destroy(Instantiate(template, at, template.Transform.Rotation), CarEffects.FallLifetime);
         var audio = AudioManager.Instance;
         if (audio) audio!.PlaySound(audio.GetClipByName(water ? "splash" : "fall"), at, 1f);
     }

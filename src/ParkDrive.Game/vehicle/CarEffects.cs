@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>The car's particle effects: exhaust smoke while idling, the puff when it drives off, and the crash.</summary>
 public static class CarEffects

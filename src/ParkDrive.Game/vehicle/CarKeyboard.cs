@@ -1,7 +1,9 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Input;
+using GGame.Play;
+using GGame.UI;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>
 /// Keyboard driving on the desktop (the player's keys, <see cref="KeyBindings"/>), through the on-screen controls rather than around them: the arrow keys

@@ -1,7 +1,7 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Rendering;
 
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>Pictures the car parts draw with: the path guide's chevron strip.</summary>
 public static class CarSprites

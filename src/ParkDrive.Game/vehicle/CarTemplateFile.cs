@@ -1,4 +1,4 @@
-namespace GGame;
+namespace GGame.Vehicle;
 
 /// <summary>
 /// A car template as authored under content/Vehicles/ (the format is described there): measurements and tuning of the

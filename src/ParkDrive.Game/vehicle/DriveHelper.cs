@@ -1,62 +1,9 @@
 using ParkDrive.Engine;
 using ParkDrive.Engine.Physics;
 using ParkDrive.Engine.Rendering;
+using GGame.Play;
 
-namespace GGame;
-
-/// <summary>A curve over 0..1 made of keys joined by straight lines, held flat beyond the ends.</summary>
-public sealed class FloatCurve
-{
-    public List<Vector2> Keys = new();
-
-    public FloatCurve() { }
-    public FloatCurve(params Vector2[] keys) { Keys.AddRange(keys); }
-
-    public float Evaluate(float t)
-    {
-        int n = Keys.Count;
-        if (n == 0) return 1f;
-        if (t <= Keys[0].X) return Keys[0].Y;
-        for (int i = 1; i < n; i++)
-        {
-            var b = Keys[i];
-            if (t <= b.X)
-            {
-                var a = Keys[i - 1];
-                float span = b.X - a.X;
-                return span <= 0f ? b.Y : a.Y + (b.Y - a.Y) * ((t - a.X) / span);
-            }
-        }
-        return Keys[n - 1].Y;
-    }
-}
-
-/// <summary>Colours along 0..1, blended linearly between keys.</summary>
-public sealed class ColorGradient
-{
-    public List<(float Time, Color Color)> Keys = new();
-
-    public ColorGradient() { }
-    public ColorGradient(params (float, Color)[] keys) { Keys.AddRange(keys); }
-
-    public Color Evaluate(float t)
-    {
-        int n = Keys.Count;
-        if (n == 0) return Color.White;
-        if (t <= Keys[0].Time) return Keys[0].Color;
-        for (int i = 1; i < n; i++)
-        {
-            var b = Keys[i];
-            if (t <= b.Time)
-            {
-                var a = Keys[i - 1];
-                float span = b.Time - a.Time;
-                return span <= 0f ? b.Color : Color.Lerp(a.Color, b.Color, (t - a.Time) / span);
-            }
-        }
-        return Keys[n - 1].Color;
-    }
-}
+namespace GGame.Vehicle;
 
 /// <summary>
 /// The predicted path of the car drawn on the ground in the first levels: two thin strips under the front
@@ -100,6 +47,11 @@ public partial class DriveHelper : Behaviour
         }
         LeftRender ??= MakeStrip("PathLeft", -1f);
         RightRender ??= MakeStrip("PathRight", 1f);
+        // The longest guide: its start, a point every MinSegLength and the end; room for it is made now.
+        int most = Math.Max(m_points.Capacity, (int)MathF.Ceiling(Lenght / MathF.Max(0.001f, MinSegLength)) + 2);
+        Spline.Reserve(most);
+        LeftRender.Reserve(most);
+        RightRender.Reserve(most);
     }
 
     PathStrip MakeStrip(string name, float side)

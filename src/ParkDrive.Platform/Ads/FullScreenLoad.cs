@@ -12,7 +12,12 @@ internal sealed class FullScreenLoad
     int m_generation;
 
     /// <param name="singleUse">The object serves one show and loads no more after it.</param>
-    public FullScreenLoad(bool singleUse) => m_singleUse = singleUse;
+    public FullScreenLoad(bool singleUse)
+    {
+        m_singleUse = singleUse;
+        // The first load's answer is made with the ad object, so no load makes one (answers come back for reuse).
+        m_spareAnswers.Push(new Answer(this));
+    }
 
     public bool IsLoaded { get { lock (m_lock) return m_loaded && !m_destroyed; } }
     public bool IsLoading { get { lock (m_lock) return m_loading; } }

@@ -39,5 +39,19 @@ public sealed class AnalyticsEvent
     /// <summary>How long the ad was up, in milliseconds, where the sender knows it.</summary>
     public long? DurationMs;
 
+    /// <summary>Made by the service with no listener to hear it: it may be reused once written.</summary>
+    internal bool Reusable;
+
+    /// <summary>Back to a new event's values, for reuse.</summary>
+    internal void Reset()
+    {
+        Kind = default; Id = ""; UnixTimeMs = 0; Sequence = 0; Build = BuildInfo.Version; CustomDimension01 = null;
+        Value = null;
+        Status = default; Progression01 = Progression02 = Progression03 = null; Score = null;
+        Flow = default; Currency = ItemType = ItemId = null; Amount = 0f;
+        AdAction = default; AdType = default; AdSdkName = AdPlacement = null; DurationMs = null;
+        Reusable = false;
+    }
+
     public override string ToString() => $"{Kind} {Id}";
 }

@@ -47,6 +47,10 @@ public sealed class AnalyticsService : IDisposable
     readonly object m_flushLock = new();
     readonly List<AnalyticsEvent> m_queue = new();
     readonly List<AnalyticsEvent> m_batch = new();
+    // Written events come back here when the sink does not keep them, so an event sent mid-drive allocates
+    // nothing (guarded by the queue lock).
+    readonly Stack<AnalyticsEvent> m_free = new(FreeEvents);
+    const int FreeEvents = 64, MaxFreeEvents = 512;
     readonly Dictionary<string, TimerEntry> m_timers = new(StringComparer.Ordinal);
     readonly HashSet<string> m_currencies;
     readonly HashSet<string> m_itemTypes;
@@ -96,6 +100,21 @@ public sealed class AnalyticsService : IDisposable
         m_currencies = new HashSet<string>(Settings.ResourceCurrencies, StringComparer.Ordinal);
         m_itemTypes = new HashSet<string>(Settings.ResourceItemTypes.Take(AnalyticsValidator.MaxDeclaredItemTypes), StringComparer.Ordinal);
         m_dimensions = new HashSet<string>(Settings.CustomDimensions01, StringComparer.Ordinal);
+        if (!m_sink.KeepsEvents)
+            for (int i = 0; i < FreeEvents; i++) m_free.Push(new AnalyticsEvent());
+        // The enum names ids and lines are made of are read once, now, not by the first event of each kind.
+        EnumText<GAProgressionStatus>.Warm();
+        EnumText<GAResourceFlowType>.Warm();
+        EnumText<GAAdAction>.Warm();
+        EnumText<GAAdType>.Warm();
+        EnumText<AnalyticsEventKind>.Warm();
+    }
+
+    /// <summary>An event to fill: a written one when there is one to reuse.</summary>
+    AnalyticsEvent NewEvent()
+    {
+        lock (m_queueLock) if (m_free.Count > 0) return m_free.Pop();
+        return new AnalyticsEvent();
     }
 
     /// <summary>Starts the service: key check, remote values after their delay, background flushing.</summary>
@@ -121,29 +140,32 @@ public sealed class AnalyticsService : IDisposable
     public bool AddDesignEvent(string eventId, float? value = null)
     {
         if (!AnalyticsValidator.ValidateDesign(eventId, out var err)) return Reject("design", eventId, err);
-        return Accept(new AnalyticsEvent { Kind = AnalyticsEventKind.Design, Id = eventId, Value = value });
+        var e = NewEvent();
+        e.Kind = AnalyticsEventKind.Design; e.Id = eventId; e.Value = value;
+        return Accept(e);
     }
 
     public bool AddProgressionEvent(GAProgressionStatus status, string progression01, string? progression02 = null, string? progression03 = null, int? score = null)
     {
-        string id = JoinId(status.ToString(), progression01, progression02, progression03);
+        string id = ProgressionId(status, progression01, progression02, progression03);
         if (!AnalyticsValidator.ValidateProgression(status, progression01, progression02, progression03, score.HasValue, out var err))
             return Reject("progression", id, err);
-        return Accept(new AnalyticsEvent
-        {
-            Kind = AnalyticsEventKind.Progression, Id = id, Status = status,
-            Progression01 = progression01, Progression02 = NullIfEmpty(progression02), Progression03 = NullIfEmpty(progression03), Score = score,
-        });
+        var e = NewEvent();
+        e.Kind = AnalyticsEventKind.Progression; e.Id = id; e.Status = status;
+        e.Progression01 = progression01; e.Progression02 = NullIfEmpty(progression02); e.Progression03 = NullIfEmpty(progression03); e.Score = score;
+        return Accept(e);
     }
 
     public bool AddResourceEvent(GAResourceFlowType flow, string currency, float amount, string itemType, string itemId)
     {
-        string id = JoinId(flow.ToString(), currency, itemType, itemId);
+        string id = ResourceId(flow, currency, itemType, itemId);
         if (!AnalyticsValidator.ValidateResource(flow, currency, amount, itemType, itemId, m_currencies, m_itemTypes, out var err))
             return Reject("resource", id, err);
         // The service books what leaves the player's hands as a negative amount.
         float signed = flow == GAResourceFlowType.Sink ? -amount : amount;
-        return Accept(new AnalyticsEvent { Kind = AnalyticsEventKind.Resource, Id = id, Flow = flow, Currency = currency, Amount = signed, ItemType = itemType, ItemId = itemId });
+        var e = NewEvent();
+        e.Kind = AnalyticsEventKind.Resource; e.Id = id; e.Flow = flow; e.Currency = currency; e.Amount = signed; e.ItemType = itemType; e.ItemId = itemId;
+        return Accept(e);
     }
 
     public bool AddAdEvent(GAAdAction action, GAAdType adType, string adSdkName, string adPlacement) => AddAdEvent(action, adType, adSdkName, adPlacement, null);
@@ -154,7 +176,9 @@ public sealed class AnalyticsService : IDisposable
         string id = AdId(action, adType, adSdkName, adPlacement);
         if (!AnalyticsValidator.ValidateAd(action, adType, adSdkName, adPlacement, out var err)) return Reject("ad", id, err);
         if (durationMs is < 0) durationMs = 0;
-        return Accept(new AnalyticsEvent { Kind = AnalyticsEventKind.Ad, Id = id, AdAction = action, AdType = adType, AdSdkName = adSdkName, AdPlacement = adPlacement, DurationMs = durationMs });
+        var e = NewEvent();
+        e.Kind = AnalyticsEventKind.Ad; e.Id = id; e.AdAction = action; e.AdType = adType; e.AdSdkName = adSdkName; e.AdPlacement = adPlacement; e.DurationMs = durationMs;
+        return Accept(e);
     }
 
     public bool SetCustomDimension01(string value)
@@ -173,12 +197,45 @@ public sealed class AnalyticsService : IDisposable
     // Ad events repeat a few ids all through play (every load and show of every unit): each is joined once.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(GAAdAction, GAAdType, string?, string?), string> s_adIds = new();
 
+    /// <summary>Makes the ids of every action of one ad unit, so its events join no strings later.</summary>
+    public static void PrepareAdIds(GAAdType adType, string? sdk, string? placement)
+    {
+        foreach (var action in Enum.GetValues<GAAdAction>()) AdId(action, adType, sdk, placement);
+    }
+
     static string AdId(GAAdAction action, GAAdType adType, string? sdk, string? placement)
     {
         var key = (action, adType, sdk, placement);
         if (s_adIds.TryGetValue(key, out var id)) return id;
         id = JoinId(EnumText<GAAdAction>.Of(action), EnumText<GAAdType>.Of(adType), sdk, placement);
         if (s_adIds.Count < 256) s_adIds.TryAdd(key, id);
+        return id;
+    }
+
+    // Progression and resource ids repeat too (a hit in a level, a level's start and end): each is joined once.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(GAProgressionStatus, string?, string?, string?), string> s_progressionIds = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(GAResourceFlowType, string?, string?, string?), string> s_resourceIds = new();
+    const int MaxKeptIds = 1024;
+
+    /// <summary>Makes a progression event's id now (a level's hit and finish events are sent mid-drive).</summary>
+    public static void PrepareProgressionId(GAProgressionStatus status, string p1, string? p2 = null, string? p3 = null)
+        => ProgressionId(status, p1, NullIfEmpty(p2), NullIfEmpty(p3));
+
+    static string ProgressionId(GAProgressionStatus status, string? p1, string? p2, string? p3)
+    {
+        var key = (status, p1, p2, p3);
+        if (s_progressionIds.TryGetValue(key, out var id)) return id;
+        id = JoinId(EnumText<GAProgressionStatus>.Of(status), p1, p2, p3);
+        if (s_progressionIds.Count < MaxKeptIds) s_progressionIds.TryAdd(key, id);
+        return id;
+    }
+
+    static string ResourceId(GAResourceFlowType flow, string? currency, string? itemType, string? itemId)
+    {
+        var key = (flow, currency, itemType, itemId);
+        if (s_resourceIds.TryGetValue(key, out var id)) return id;
+        id = JoinId(EnumText<GAResourceFlowType>.Of(flow), currency, itemType, itemId);
+        if (s_resourceIds.Count < MaxKeptIds) s_resourceIds.TryAdd(key, id);
         return id;
     }
 
@@ -204,6 +261,8 @@ public sealed class AnalyticsService : IDisposable
         e.Sequence = Interlocked.Increment(ref m_sequence);
         e.UnixTimeMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         e.CustomDimension01 = CustomDimension01;
+        // A listener may keep the event it heard: such an event is never reused.
+        e.Reusable = EventAccepted is null && !m_sink.KeepsEvents;
         lock (m_queueLock)
         {
             m_queue.Add(e);
@@ -236,6 +295,13 @@ public sealed class AnalyticsService : IDisposable
                 {
                     m_queue.RemoveRange(0, m_batch.Count);
                     m_journal?.Delivered(m_batch.Count);
+                    for (int i = 0; i < m_batch.Count; i++)
+                    {
+                        var e = m_batch[i];
+                        if (!e.Reusable || m_free.Count >= MaxFreeEvents) continue;
+                        e.Reset();
+                        m_free.Push(e);
+                    }
                 }
             }
         }

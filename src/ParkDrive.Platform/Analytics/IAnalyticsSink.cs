@@ -5,4 +5,7 @@ public interface IAnalyticsSink
 {
     /// <summary>Stores the batch; false when it could not (the service keeps the events and tries again).</summary>
     bool Write(IReadOnlyList<AnalyticsEvent> batch);
+
+    /// <summary>Whether the sink holds on to the events it was given (else the service may reuse them once written).</summary>
+    bool KeepsEvents => true;
 }

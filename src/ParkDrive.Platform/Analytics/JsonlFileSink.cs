@@ -87,6 +87,9 @@ public sealed class JsonlFileSink : IAnalyticsSink
         catch (JsonException) { return false; }
     }
 
+    /// <summary>The events are written out as text; the objects are not kept.</summary>
+    public bool KeepsEvents => false;
+
     public bool Write(IReadOnlyList<AnalyticsEvent> batch)
     {
         // A read-only data dir keeps nothing; the player was told so once at start.
@@ -254,6 +257,9 @@ internal static class EnumText<T> where T : struct, Enum
         foreach (var v in Enum.GetValues<T>()) d[v] = lower ? v.ToString().ToLowerInvariant() : v.ToString();
         return d;
     }
+
+    /// <summary>Makes the tables (they are made on first use otherwise).</summary>
+    public static void Warm() => _ = s_names.Count + s_lower.Count;
 
     public static string Of(T v) => s_names.TryGetValue(v, out var n) ? n : v.ToString();
     public static string Lower(T v) => s_lower.TryGetValue(v, out var n) ? n : v.ToString().ToLowerInvariant();

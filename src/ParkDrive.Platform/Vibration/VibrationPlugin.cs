@@ -82,6 +82,16 @@ public static class VibrationPlugin
         return copy;
     }
 
+    /// <summary>
+    /// Keeps a copy of a pattern a caller is going to send, so its first vibration copies nothing (the plugin's state
+    /// is made now too).
+    /// </summary>
+    public static void Expect(long[] pattern)
+    {
+        var st = S;
+        lock (st.Lock) Keep(st, pattern);
+    }
+
     /// <summary>Forgets what the current world's plugin saw (and puts the plugin back).</summary>
     public static void Clear()
     {

@@ -1,0 +1,3 @@
+namespace ParkDrive.Engine.UI;
+
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData eventData); }

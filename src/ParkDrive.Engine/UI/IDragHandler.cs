@@ -1,0 +1,3 @@
+namespace ParkDrive.Engine.UI;
+
+public interface IDragHandler { void OnDrag(PointerEventData eventData); }

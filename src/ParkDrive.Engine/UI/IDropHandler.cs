@@ -1,0 +1,3 @@
+namespace ParkDrive.Engine.UI;
+
+public interface IDropHandler { void OnDrop(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace ParkDrive.Engine.UI;
+
+public interface IEndDragHandler { void OnEndDrag(PointerEventData eventData); }

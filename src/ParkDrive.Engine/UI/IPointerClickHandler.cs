@@ -1,0 +1,3 @@
+namespace ParkDrive.Engine.UI;
+
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace ParkDrive.Engine.UI;
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData eventData); }

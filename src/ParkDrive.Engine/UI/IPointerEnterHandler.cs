@@ -1,0 +1,3 @@
+namespace ParkDrive.Engine.UI;
+
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace ParkDrive.Engine.UI;
+
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData eventData); }

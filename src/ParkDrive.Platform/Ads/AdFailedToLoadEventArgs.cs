@@ -1,0 +1,9 @@
+using ParkDrive.Engine;
+
+namespace ParkDrive.Platform.Ads;
+
+public sealed class AdFailedToLoadEventArgs : EventArgs
+{
+    public string Message = "";
+    public override string ToString() => Message;
+}

@@ -1,0 +1,9 @@
+using ParkDrive.Engine;
+
+namespace ParkDrive.Platform.Ads;
+
+public sealed class Reward
+{
+    public string Type = "";
+    public double Amount;
+}
