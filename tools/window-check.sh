@@ -129,12 +129,13 @@ LOT
 cp "$lot" "$ed/original.json"
 hold() { xdotool keydown "$1"; sleep 0.15; xdotool keyup "$1"; sleep 0.4; }
 click() { xdotool mousemove --window "$WID" "$1" "$2" mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.5; }
+tap() { xdotool mousemove --window "$WID" "$1" "$2" click 1; sleep 0.5; } # pressed and let go at once, as a touchpad taps
 title() { xdotool getwindowname "$WID"; }
 if start "$ed" --edit "$lot"; then
   hold ctrl+s
   if cmp -s "$lot" "$ed/original.json"; then pass "editor save unchanged" "byte for byte"; else fail "editor save unchanged" "$(diff "$ed/original.json" "$lot" | head -3)"; fi
-  # The palette's cone lands in the middle of the view, selected; E turns it 15 degrees; undo, redo, save.
-  click 100 280; hold e; hold ctrl+z; hold ctrl+y; hold ctrl+s
+  # The palette's cone (a quick tap) lands in the middle of the view, selected; E turns it 15 degrees; undo, redo, save.
+  tap 100 280; hold e; hold ctrl+z; hold ctrl+y; hold ctrl+s
   changed=$(diff "$ed/original.json" "$lot" | grep -c '^>')
   if [ "$changed" -eq 1 ] && grep -q '{"kind": "cone", "pos": \[0, 0, 8\], "yaw": 15}' "$lot"; then
     pass "editor place, turn, undo, redo, save" "one changed line"
