@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # The window's desktop conventions in a real window, each under a private Xvfb, driven with xdotool:
 #   - the first window lies inside screens of 1920x1080, 1366x768 and 3840x2160 at the portrait shape;
-#   - F11 switches to fullscreen and back (screenshots of both);
+#   - the window has the game's title and icon; F11 switches to fullscreen and back (screenshots of both);
 #   - F12 (held, and with Ctrl) saves one picture that is not blank into <data dir>/screenshots/ and nothing
 #     anywhere else (raylib's own capture would leave screenshot000.png or a GIF in the working directory);
 #   - a window moved and resized by the player opens at that size and place on the next start, and while a window
@@ -11,14 +11,14 @@
 #     unchanged level saves back byte for byte, a test drive (F5) is won and comes back to the editor, and the drive
 #     recorded as the solution (F6) re-simulates from the saved files (--replay).
 # Usage: tools/window-check.sh [OUT_DIR] [GAME]   (GAME: the built executable, default the Debug build)
-# Needs: xvfb, xdotool, imagemagick. Prints one line per check; exits 1 when one fails.
+# Needs: xvfb, xdotool, imagemagick, x11-utils. Prints one line per check; exits 1 when one fails.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 out=${1:-$(mktemp -d)}; mkdir -p "$out"
 game=${2:-$(ls src/ParkDrive.Desktop/bin/Debug/*/ParkDrive 2>/dev/null | head -1)}
 [ -x "$game" ] || { echo "window check: no built game ($game)"; exit 1; }
 game=$(cd "$(dirname "$game")" && pwd)/$(basename "$game")
-for t in Xvfb xdotool identify import; do command -v $t >/dev/null || { echo "window check: needs $t (apt-get install xvfb xdotool imagemagick)"; exit 1; }; done
+for t in Xvfb xdotool identify import xprop; do command -v $t >/dev/null || { echo "window check: needs $t (apt-get install xvfb xdotool imagemagick x11-utils)"; exit 1; }; done
 failed=0
 pass() { echo "window check $1: passed${2:+ ($2)}"; }
 fail() { echo "window check $1: FAILED ($2)"; failed=$((failed + 1)); }
@@ -62,6 +62,10 @@ data="$out/profile"
 start "$data" || exit 1
 read -r x0 y0 w0 h0 < <(geometry)
 import -window root "$out/windowed.png"
+icon=$(xprop -id "$WID" _NET_WM_ICON | head -n 2 | tail -n 1)
+if [ "$(xdotool getwindowname "$WID")" = "ParkDrive" ] && [ -n "$icon" ] && ! xprop -id "$WID" _NET_WM_ICON | grep -q 'not found'; then
+  pass "title and icon" "ParkDrive, ${icon# }"
+else fail "title and icon" "title \"$(xdotool getwindowname "$WID")\", icon: $(xprop -id "$WID" _NET_WM_ICON | head -c 80)"; fi
 xdotool windowactivate --sync "$WID" >/dev/null 2>&1
 xdotool key F11; sleep 1.5
 read -r x1 y1 w1 h1 < <(geometry)
