@@ -62,10 +62,10 @@ data="$out/profile"
 start "$data" || exit 1
 read -r x0 y0 w0 h0 < <(geometry)
 import -window root "$out/windowed.png"
-icon=$(xprop -id "$WID" _NET_WM_ICON | head -n 2 | tail -n 1)
-if [ "$(xdotool getwindowname "$WID")" = "ParkDrive" ] && [ -n "$icon" ] && ! xprop -id "$WID" _NET_WM_ICON | grep -q 'not found'; then
-  pass "title and icon" "ParkDrive, ${icon# }"
-else fail "title and icon" "title \"$(xdotool getwindowname "$WID")\", icon: $(xprop -id "$WID" _NET_WM_ICON | head -c 80)"; fi
+icon=$(xprop -id "$WID" -f _NET_WM_ICON 32c ' $0x$1' _NET_WM_ICON) # the first icon's width and height
+if [ "$(xdotool getwindowname "$WID")" = "ParkDrive" ] && [[ "$icon" =~ \ [1-9][0-9]*x[1-9][0-9]*$ ]]; then
+  pass "title and icon" "ParkDrive, a ${icon##* } icon"
+else fail "title and icon" "title \"$(xdotool getwindowname "$WID")\", icon: ${icon:0:80}"; fi
 xdotool windowactivate --sync "$WID" >/dev/null 2>&1
 xdotool key F11; sleep 1.5
 read -r x1 y1 w1 h1 < <(geometry)
