@@ -6,7 +6,8 @@ namespace GGame.UI.Kit;
 /// <summary>A button whose state colour tints every active graphic below it, not just its own.</summary>
 public class MultiImageButton : Button
 {
-    readonly List<Graphic> m_graphics = new();
+    // Room for a button's few graphics: a button first shown mid-drive (the skip button) fills it without growing it.
+    readonly List<Graphic> m_graphics = new(8);
 
     protected override void DoStateTransition(SelectionState state, bool instant)
     {
