@@ -110,22 +110,27 @@ NAME = re.compile(r'(?<![\w.])([A-Z]\w*)\b')
 
 
 def type_uses(code):
-    """The capitalised names that may be types. Not a name after a dot (a member), a name assigned or labelled
-    (`Gear = w.Gear`, `Level: 3`), a type the file declares itself (it hides any other of that name), nor a name
-    the file declares as a member, parameter or local (`Text LevelText;`, `int Level)`): a file that also uses a
-    type of that name keeps the using it has, or is given it by hand."""
-    own = set(re.findall(r'\b(?:class|struct|interface|enum|record)\s+(\w+)', code))
-    uses = []
+    """The capitalised names that may be types. A name in a type's place (`Gear Gear`, `Gear? g`, `new Level(`,
+    `typeof(Ads)`, `List<Level>`) always counts. Otherwise not a name after a dot (a member), a name assigned or
+    labelled (`Gear = w.Gear`, `Level: 3`), a type the file declares itself (it hides any other of that name), nor
+    a name the file declares as a member, parameter or local (`Text LevelText;`, `int Level)`), whose other uses
+    are most likely that member."""
+    types = set(re.findall(r'\b(?:class|struct|interface|enum|record)\s+(\w+)', code))
+    own, sure, maybe = set(types), [], []
     for m in NAME.finditer(code):
-        name, before, after = m.group(1), code[max(0, m.start() - 80):m.start()], code[m.end():m.end() + 3]
+        name, before, after = m.group(1), code[max(0, m.start() - 80):m.start()], code[m.end():m.end() + 40]
+        if re.match(r'(?:\?|\[\])?\s+(?!(?:is|as|and|or|not|when|in|switch|with|into|on|equals|by)\b)[A-Za-z_]', after) \
+                or re.match(r'\s*<', after) or re.search(r'(?:\bnew|\bis|\bas|typeof\(|<)\s*$', before):
+            sure.append(name)
+            continue
         if re.search(r'[\w>\]?]\s+$', before) and re.match(r'\s*(?:[;={,)(]|=>)', after):
             word = re.search(r'(\w+)\s+$', before)
             if not (word and word.group(1) in KEYWORDS):
-                own.add(name)  # a member, parameter or local of that name: its other uses are most likely it
+                own.add(name)
                 continue
         if re.match(r'\s*(?:=(?![=>])|:(?!:))', after): continue
-        uses.append(name)
-    return [n for n in uses if n not in own]
+        maybe.append(name)
+    return [n for n in sure if n not in types] + [n for n in maybe if n not in own]
 
 
 def qualified(m, type_ns):
@@ -147,7 +152,6 @@ def rewrite(path, text, own_ns, type_ns, extension_ns):
     head, body = text[:body_start], text[body_start:]
     existing = set(GAME_USING.findall(head))
     had_game_using = bool(existing)
-    head = GAME_USING.sub('', head)
     # The game types the file names (not as a member after a dot), found outside comments and strings.
     code = code_only(body)
     names = set(type_uses(code))
@@ -156,26 +160,30 @@ def rewrite(path, text, own_ns, type_ns, extension_ns):
     # Extension methods are named after a dot, without their class.
     for called in set(re.findall(r'\.(\w+)\s*[(<]', code)):
         needed |= extension_ns.get(called, set())
-    # A namespace that encloses the file's own is searched without a using.
-    needed = {ns for ns in needed if not (file_ns == ns or file_ns.startswith(ns + '.'))}
     # A using the file has stays while its namespace exists (the compiler, not this script, says it is unused).
     needed |= existing & set(type_ns.values())
+    # A namespace that encloses the file's own is searched without a using.
+    needed = {ns for ns in needed if not (file_ns == ns or file_ns.startswith(ns + '.'))}
     if re.search(r'^using GameTable;', head, re.M): needed.discard('GameTable')
     # Outside the game only a file that used the game before gets its usings (others write names in full, or
     # mean a type of the same name from elsewhere).
     if own_ns is None and not had_game_using: needed = set()
     if not needed and not had_game_using:
         return head + body
-    if not re.search(r'^using ', head, re.M): head = head.lstrip('\n')
-    lines = head.split('\n')
-    usings = [i for i, l in enumerate(lines) if l.startswith('using ')]
-    block = [f'using {ns};' for ns in sorted(needed)]
+    # Game usings that stay keep their place; those that go are dropped; new ones follow the last game using
+    # (or the last using, or open the file).
+    lines = [l for l in head.split('\n') if not ((m := GAME_USING.match(l + '\n')) and m.group(1) not in needed)]
+    have = {GAME_USING.match(l + '\n').group(1) for l in lines if GAME_USING.match(l + '\n')}
+    block = [f'using {ns};' for ns in sorted(needed - have)]
+    if not block: return '\n'.join(lines) + body
+    game = [i for i, l in enumerate(lines) if GAME_USING.match(l + '\n')]
+    usings = game or [i for i, l in enumerate(lines) if l.startswith('using ')]
     if usings:
         at = usings[-1] + 1
         lines[at:at] = block
-    elif block:
+    else:
+        while lines and lines[0] == '': del lines[0]
         lines[0:0] = block + ['']
     return '\n'.join(lines) + body
-
 
 main()

@@ -4,8 +4,12 @@
 #   - F11 switches to fullscreen and back (screenshots of both);
 #   - F12 (held, and with Ctrl) saves one picture that is not blank into <data dir>/screenshots/ and nothing
 #     anywhere else (raylib's own capture would leave screenshot000.png or a GIF in the working directory);
-#   - a window moved and resized by the player opens at that size and place on the next start;
-#   - the autopilot wins level 1 through the on-screen controls in landscape windows of 1280x720 and 1920x1080.
+#   - a window moved and resized by the player opens at that size and place on the next start, and while a window
+#     holds its profile a second game (headless or window) is refused;
+#   - the autopilot wins level 1 through the on-screen controls in landscape windows of 1280x720 and 1920x1080;
+#   - the level editor: a piece placed from the palette, turned, undone, redone and saved is one changed line, an
+#     unchanged level saves back byte for byte, a test drive (F5) is won and comes back to the editor, and the drive
+#     recorded as the solution (F6) re-simulates from the saved files (--replay).
 # Usage: tools/window-check.sh [OUT_DIR] [GAME]   (GAME: the built executable, default the Debug build)
 # Needs: xvfb, xdotool, imagemagick. Prints one line per check; exits 1 when one fails.
 set -uo pipefail
@@ -83,7 +87,13 @@ read -r xa ya wa ha < <(geometry)
 stop
 start "$data" || exit 1
 read -r xb yb wb hb < <(geometry)
+# While this window holds the profile, a second game of either kind stops at once with exit code 2.
+"$game" --headless --data-dir "$data" --max-seconds 1 >"$out/second-headless.log" 2>&1; rh=$?
+"$game" --data-dir "$data" --frames 5 >"$out/second-window.log" 2>&1; rw=$?
 stop
+if [ "$rh" -eq 2 ] && [ "$rw" -eq 2 ] && grep -q "in use by process" "$out/second-headless.log" && grep -q "in use by process" "$out/second-window.log"; then
+  pass "profile held by a window" "a second headless game and a second window both refused"
+else fail "profile held by a window" "second headless exit $rh, second window exit $rw"; fi
 if [ "$xa $ya $wa $ha" = "$xb $yb $wb $hb" ] && [ "$wb" -eq 540 ]; then
   pass "remembered window" "${wb}x$hb at $xb,$yb"
 else fail "remembered window" "left ${wa}x$ha at $xa,$ya, opened ${wb}x$hb at $xb,$yb"; fi
@@ -100,5 +110,52 @@ for s in 1280x720 1920x1080; do
     pass "autopilot at $s" "level 1 won through the on-screen controls"
   else fail "autopilot at $s" "level 1 not won in 240 s"; fi
 done
+
+# The level editor on a small straight lot of the player's own.
+screen 1280x1400
+ed="$out/editor"; mkdir -p "$ed/levels"; lot="$ed/levels/lot.json"
+cat >"$lot" <<'LOT'
+{
+  "name": "Straight lot",
+  "spawn": [ { "pos": [0, 0, 0] } ],
+  "revive": [ { "pos": [0, 0, 2] } ],
+  "goal": { "pos": [0, 0, 16], "size": [3, 5.6] },
+  "fallLine": -3,
+  "pieces": [ { "kind": "cone", "pos": [3, 0, 8] } ],
+  "coins": [],
+  "solution": [ { "x": 0, "z": 16 } ]
+}
+LOT
+cp "$lot" "$ed/original.json"
+hold() { xdotool keydown "$1"; sleep 0.15; xdotool keyup "$1"; sleep 0.4; }
+click() { xdotool mousemove --window "$WID" "$1" "$2" mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.5; }
+title() { xdotool getwindowname "$WID"; }
+if start "$ed" --edit "$lot"; then
+  hold ctrl+s
+  if cmp -s "$lot" "$ed/original.json"; then pass "editor save unchanged" "byte for byte"; else fail "editor save unchanged" "$(diff "$ed/original.json" "$lot" | head -3)"; fi
+  # The palette's cone lands in the middle of the view, selected; E turns it 15 degrees; undo, redo, save.
+  click 100 280; hold e; hold ctrl+z; hold ctrl+y; hold ctrl+s
+  changed=$(diff "$ed/original.json" "$lot" | grep -c '^>')
+  if [ "$changed" -eq 1 ] && grep -q '{"kind": "cone", "pos": \[0, 0, 8\], "yaw": 15}' "$lot"; then
+    pass "editor place, turn, undo, redo, save" "one changed line"
+  else fail "editor place, turn, undo, redo, save" "$(diff "$ed/original.json" "$lot" | tail -2)"; fi
+  # Off the drive line again (the cone went to the middle of the view), saved, then a test drive.
+  hold Delete; hold ctrl+s
+  import -window "$WID" "$out/editor.png"
+  hold F5; sleep 3
+  t1=$(title)
+  import -window "$WID" "$out/test-drive.png"
+  click 640 500 # the start cover; the car creeps in D into the bay ahead
+  for _ in $(seq 60); do case "$(title)" in *"level editor"*) break;; esac; sleep 1; done
+  t2=$(title)
+  case "$t1|$t2" in *"test drive"*"|"*"level editor"*) pass "editor test drive" "won and back in the editor";; *) fail "editor test drive" "titles: $t1 / $t2";; esac
+  hold F6; hold ctrl+s; sleep 1
+  import -window "$WID" "$out/editor-solution.png"
+  stop
+  recheck=$("$game" --headless --replay "$ed/levels/lot.pdreplay" 2>&1); rc=$?
+  if [ "$rc" -eq 0 ] && ! grep -q '"solution": \[ { "x": 0, "z": 16 } \]' "$lot"; then
+    pass "editor solution" "recorded, and ${recheck#*: }"
+  else fail "editor solution" "exit $rc: $recheck"; fi
+fi
 
 [ "$failed" -eq 0 ] || { echo "window check: logs and pictures in $out"; exit 1; }

@@ -33,6 +33,7 @@ sealed class LevelWarmUp
     {
         if (GamePlay.Instance is not { GameState: GameState.Gaming, Level: { } level } || ReferenceEquals(level, m_warmed)) return;
         m_warmed = level;
+        m_painter.PrepareLargeText();
         world.Scenes.GetAllRootGameObjects(m_roots);
         for (int r = 0; r < m_roots.Count; r++) Warm(m_roots[r]);
         m_roots.Clear();

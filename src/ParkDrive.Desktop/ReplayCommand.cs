@@ -3,6 +3,8 @@ using ParkDrive.Engine;
 using ParkDrive.Engine.Content;
 using GGame.Play;
 using GGame.Replay;
+using GGame.Editor;
+using ParkDrive.Engine.Storage;
 
 namespace ParkDrive.Desktop;
 
@@ -43,18 +45,38 @@ public static class ReplayCommand
                 Console.WriteLine($"{name}: refused: {error}");
                 continue;
             }
-            var verdict = CheckOne(replay);
-            Console.WriteLine($"{name}: {verdict.Message}");
+            var level = LevelBeside(f, replay, out error);
+            var verdict = error.Length > 0 ? new ReplayVerdict(false, error) : CheckOne(replay, level);
+            Console.WriteLine($"{name}: {verdict.Message}{(level is null ? "" : $" (over {Path.GetFileName(Path.ChangeExtension(f, ".json"))})")}");
             if (verdict.Reproduced) good++;
         }
         if (files.Count > 1) Console.WriteLine($"replays: {good} of {files.Count} reproduced exactly");
         return good == files.Count ? Program.ExitOk : Program.ExitFailed;
     }
 
-    public static ReplayVerdict CheckOne(ReplayFile replay)
+    public static ReplayVerdict CheckOne(ReplayFile replay, Action<EngineWorld>? level = null)
     {
-        using var session = ReplaySession.Open(replay, out string error);
+        using var session = ReplaySession.Open(replay, out string error, beforeBoot: level);
         return session is null ? new ReplayVerdict(false, error) : session.Check();
+    }
+
+    /// <summary>
+    /// A level file of the replay's own name beside it (the editor saves a level's proof drive so, and My levels keeps
+    /// them so): the drive was played on that level, so it is set up in the replay's world in place of the table's
+    /// row. Null when there is none; <paramref name="error"/> says why one that is there cannot be used.
+    /// </summary>
+    public static Action<EngineWorld>? LevelBeside(string replayPath, ReplayFile replay, out string error)
+    {
+        error = "";
+        string path = Path.ChangeExtension(replayPath, ".json");
+        if (!File.Exists(path)) return null;
+        byte[]? data = BoundedFile.TryRead(path, LevelPack.MaxBytes, out string? problem);
+        if (data is null)
+        {
+            error = $"the level beside it ({Path.GetFileName(path)}) cannot be read: {problem}";
+            return null;
+        }
+        return TestDrive.Setup(System.Text.Encoding.UTF8.GetString(data), replay.Header.World);
     }
 
     /// <summary>Drives every row of the level table with the autopilot and writes each win into <paramref name="dir"/>.</summary>

@@ -14,6 +14,7 @@ namespace ParkDrive.Desktop;
 sealed class ReplayViewer : IDisposable
 {
     readonly ReplayFile m_file;
+    readonly Action<EngineWorld>? m_level;
     ReplaySession m_session;
     float m_speed = 1f;
     float m_budget;
@@ -29,10 +30,11 @@ sealed class ReplayViewer : IDisposable
     public bool CloseRequested { get; private set; }
     public EngineWorld World => m_session.Host.World;
 
-    ReplayViewer(ReplayFile file, ReplaySession session)
+    ReplayViewer(ReplayFile file, ReplaySession session, Action<EngineWorld>? level)
     {
         m_file = file;
         m_session = session;
+        m_level = level;
     }
 
     /// <summary>Reads the replay and boots its world; null with the reason when it cannot be played.</summary>
@@ -40,7 +42,9 @@ sealed class ReplayViewer : IDisposable
     {
         var file = ReplayFile.Load(path, out error);
         if (file is null) return null;
-        var session = ReplaySession.Open(file, out error, headless: false);
+        var level = ReplayCommand.LevelBeside(path, file, out error);
+        if (error.Length > 0) return null;
+        var session = ReplaySession.Open(file, out error, headless: false, beforeBoot: level);
         if (session is null) return null;
         if (!session.RunToStart())
         {
@@ -48,7 +52,7 @@ sealed class ReplayViewer : IDisposable
             error = "the recorded level never began loading";
             return null;
         }
-        return new ReplayViewer(file, session);
+        return new ReplayViewer(file, session, level);
     }
 
     /// <summary>The recorded screen size, so the window opens the shape the attempt was played in.</summary>
@@ -126,7 +130,7 @@ sealed class ReplayViewer : IDisposable
 
     void Again()
     {
-        var fresh = ReplaySession.Open(m_file, out string error, headless: false);
+        var fresh = ReplaySession.Open(m_file, out string error, headless: false, beforeBoot: m_level);
         if (fresh is null || !fresh.RunToStart())
         {
             Log.Error($"replay: it could not be played again: {error}");

@@ -40,6 +40,13 @@ sealed unsafe partial class UiPainter
         return f;
     }
 
+    /// <summary>Makes both large atlases now (a drive's first big text, the countdown, would make one mid-drive).</summary>
+    public void PrepareLargeText()
+    {
+        LargeFont(false);
+        LargeFont(true);
+    }
+
     /// <summary>Width in pixels of a line drawn with <see cref="DrawOverlayText"/>.</summary>
     public float MeasureOverlayText(string text, int size) => Raylib.MeasureTextEx(m_fonts[size > 48 ? 1 : 0], text, size, 0f).X;
 

@@ -122,8 +122,10 @@ sealed unsafe partial class WindowApp
         if (m_drive is null) m_editor.DrawOverlay(m_painter!, w, h);
         else
         {
-            Raylib.DrawRectangle(0, 0, 330, 34, new Raylib_cs.Color(10, 14, 24, 200));
-            m_painter!.DrawOverlayText("TEST DRIVE - F5: back to the editor", 10, 8, 16, EColor.White);
+            // Bottom middle, where a test drive shows no banner: the corners hold the game's own buttons.
+            int x = (w - 330) / 2, y = h - 34;
+            Raylib.DrawRectangle(x, y, 330, 34, new Raylib_cs.Color(10, 14, 24, 200));
+            m_painter!.DrawOverlayText("TEST DRIVE - F5: back to the editor", x + 10, y + 8, 16, EColor.White);
         }
     }
 }

@@ -63,18 +63,45 @@ public sealed class CommandLineExitTests : IDisposable
             Assert.Contains(part, output);
     }
 
-    [Fact]
-    public void A_shared_level_imports_from_the_command_line_once()
+    /// <summary>A small level and the won test drive that proves it, as the editor makes them.</summary>
+    static (GGame.Editor.LevelDocument Doc, byte[] Proof) ProvedLevel(string title)
     {
-        var doc = GGame.Editor.LevelDocument.New("Shared lot");
+        var doc = GGame.Editor.LevelDocument.New(title);
         doc.Place(GGame.Levels.PieceKinds.Cone, new Vector3(-3f, 0f, 6f));
         doc.SetSolution([new GGame.Levels.WaypointDef { X = 0f, Z = 14f }]);
         using var drive = GGame.Editor.TestDrive.Start(doc.Save(), GGame.Editor.PlayerLevels.WorldScene, out string error);
         Assert.True(drive is not null, error);
         GGame.Play.Autopilot.Install(drive!.World).AutoAdvance = false;
         Assert.True(drive.Host.RunUntil(() => drive.LastWin is not null, 60f), "the test drive was not won");
+        return (doc, drive.LastWin!.ToBytes());
+    }
+
+    [Fact]
+    public void A_proof_saved_beside_its_level_re_simulates_over_that_level_and_not_over_a_changed_one()
+    {
+        var (doc, proof) = ProvedLevel("Own lot");
+        string level = Path.Combine(m_dir, "lot.json"), replay = Path.Combine(m_dir, "lot.pdreplay");
+        File.WriteAllText(level, doc.Save());
+        File.WriteAllBytes(replay, proof);
+        var (exit, output) = Run(["--headless", "--replay", replay]);
+        Assert.True(exit == 0, output);
+        Assert.Contains("reproduced exactly", output);
+        Assert.Contains("(over lot.json)", output);
+
+        // A wall where the drive went: the same replay no longer wins there.
+        doc.Place(GGame.Levels.PieceKinds.Wall, new Vector3(0f, 0f, 9f));
+        File.WriteAllText(level, doc.Save());
+        (exit, output) = Run(["--headless", "--replay", replay]);
+        Assert.True(exit == 1, output);
+        Assert.DoesNotContain("reproduced exactly", output);
+    }
+
+    [Fact]
+    public void A_shared_level_imports_from_the_command_line_once()
+    {
+        var (doc, proof) = ProvedLevel("Shared lot");
         string pack = Path.Combine(m_dir, "shared.pdlevel");
-        File.WriteAllBytes(pack, new GGame.Editor.LevelPack { Level = doc.Save(), Proof = drive.LastWin!.ToBytes() }.ToBytes());
+        File.WriteAllBytes(pack, new GGame.Editor.LevelPack { Level = doc.Save(), Proof = proof }.ToBytes());
 
         string data = Path.Combine(m_dir, "player");
         var (exit, output) = Run(["--import-level", pack, "--data-dir", data]);

@@ -180,6 +180,31 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Stay_listeners_added_or_removed_during_an_overlap_are_heard_from_the_next_step()
+    {
+        using var f = new PhysicsFixture();
+        var trigger = f.StaticBox("Gate", new Vector3(0, 0, 0), new Vector3(4, 4, 4), trigger: true);
+        var box = f.DynamicBox("Resting", new Vector3(0, 0, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        box.UseGravity = false;
+        f.Host.RunSeconds(0.5f); // staying, with nobody on either side listening
+
+        var first = trigger.GameObject.AddComponent<MessageProbe>();
+        var second = trigger.GameObject.AddComponent<MessageProbe>();
+        var boxSide = box.GameObject.AddComponent<MessageProbe>();
+        f.Host.RunSeconds(0.5f);
+        foreach (var p in new[] { first, second, boxSide }) Assert.InRange(p.TriggerStay, 28, 31);
+
+        // One of two listeners on an object goes: the other still hears every step.
+        EngineObject.Destroy(first);
+        f.Host.RunSeconds(0.1f);
+        int firstHeard = first.TriggerStay, secondHeard = second.TriggerStay;
+        f.Host.RunSeconds(0.5f);
+        Assert.Equal(firstHeard, first.TriggerStay);
+        Assert.InRange(second.TriggerStay - secondHeard, 28, 31);
+        Assert.Equal(0, first.TriggerEnter + second.TriggerEnter + boxSide.TriggerEnter);
+    }
+
+    [Fact]
     public void A_trigger_reports_enter_stay_per_step_and_exit_without_pushing()
     {
         using var f = new PhysicsFixture();

@@ -178,7 +178,7 @@ public class AnalyticsTests : IDisposable
     [Fact]
     public void TheCatalogueTableCoversEveryEventOperation()
     {
-        var notEvents = new HashSet<string> { nameof(GAWrapper.GetRemoteInt), nameof(GAWrapper.GetRemoteString), nameof(GAWrapper.AdvertiserPart) };
+        var notEvents = new HashSet<string> { nameof(GAWrapper.GetRemoteInt), nameof(GAWrapper.GetRemoteString), nameof(GAWrapper.AdvertiserPart), nameof(GAWrapper.PrepareAdIds), nameof(GAWrapper.PrepareLevel) };
         var operations = typeof(GAWrapper).GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly)
             .Where(m => !m.IsSpecialName && !notEvents.Contains(m.Name)).Select(m => m.Name).ToHashSet();
         var covered = Catalogue.Select(row => ((string)row[0]).Split(' ')[0]).ToHashSet();

@@ -95,6 +95,66 @@ public class SteadyStateAllocationTests
         Assert.True(bytes == 0, report);
     }
 
+    // A coin on the way, a loose cone to knock (a hit: a heart, a vibration, the crash effect, the light flash) and
+    // a normal gate that opens when the wheel is first taken, then the goal.
+    const string CoinHitGateGoal = """
+        {
+          "spawn": [ { "pos": [0, 0, 0] } ],
+          "goal": { "pos": [0, 0, 26], "size": [3, 5.6] },
+          "pieces": [
+            { "kind": "gate", "pos": [0, 0, 7], "size": [4.2], "type": "normal" },
+            { "kind": "cone", "pos": [0, 0, 13] }
+          ],
+          "coins": [ [0, 0, 4] ],
+          "solution": [ { "x": 0, "z": 26 } ]
+        }
+        """;
+
+    [Fact]
+    public void The_first_drive_through_a_coin_a_gate_and_a_hit_allocates_nothing_but_the_hit_and_the_goal()
+    {
+        using var h = new GameTestHost(w =>
+        {
+            TestLevels.Only(CoinHitGateGoal)(w);
+            w.Prefs.SetInt("FirstGuide", 0);
+        });
+        Settle(h);
+        var pilot = Autopilot.Install(h.World);
+        pilot.AutoAdvance = false;
+        Assert.True(h.Host.RunUntil(() => GamePlay.Instance is { GameState: GameState.Gaming, IsStageReady: true, Car.IsStarted: true }, 10f),
+            "the drive never started");
+
+        // Every frame from the car's start until the level is decided, but the hit's frame, the frame that reaches
+        // the goal (the celebration's routine) and what the physics library makes for new contact pairs (a knocked
+        // cone tumbling): the world's allocation watch tells that piece apart.
+        var allocating = new List<string>();
+        var watch = new AllocationWatch();
+        int frames = 0, heart = h.Play.Heart;
+        h.World.MakeCurrent();
+        while (frames < 60 * 40 && GamePlay.Instance is { GameState: GameState.Gaming })
+        {
+            watch.Clear();
+            h.World.AllocationWatch = watch;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.World.Frame(h.Host.FrameTime);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            h.World.AllocationWatch = null;
+            frames++;
+            bool hit = h.Play.Heart != heart, decided = h.Play.GameState != GameState.Gaming;
+            heart = h.Play.Heart;
+            if (bytes == 0 || hit || decided) continue;
+            bool contacts = watch.Count > 0 && watch.Attributed == bytes;
+            for (int k = 0; k < watch.Count; k++) contacts &= watch[k].What is ParkDrive.Engine.Physics.PhysicsSystem;
+            if (!contacts) allocating.Add($"t={h.Host.Elapsed:0.00} s {bytes} B (coins {h.Play.CoinCollected})");
+        }
+
+        Assert.Equal(GameState.Result, h.Play.GameState);
+        Assert.Equal(1, h.Play.CoinCollected);
+        Assert.Equal(GamePlay.FullHearts - 1, h.Play.Heart);
+        Assert.True(frames > 120, $"the drive took only {frames} frames");
+        Assert.True(allocating.Count == 0, $"{allocating.Count} of {frames} driving frames allocated: {string.Join(", ", allocating.Take(20))}");
+    }
+
     public static TheoryData<string> IdleScreens => new() { "cover", "settings pop-up" };
 
     [Theory]

@@ -253,6 +253,7 @@ public sealed class EngineWorld : IDisposable
         else go.Transform.DetachFromParentRaw();
         go.m_components.Clear();
         go.m_components.Add(go.Transform);
+        go.m_behaviourCalls = FrameCalls.None;
     }
 
     void DestroyComponent(Component c, bool removeFromObject)

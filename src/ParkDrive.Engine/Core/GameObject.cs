@@ -4,6 +4,11 @@ namespace ParkDrive.Engine;
 public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> m_components = new(4);
+    /// <summary>
+    /// What the object's behaviours take, all together (physics asks it of both objects of every stay, every step).
+    /// Added to with each behaviour and not taken from when one goes, so it may name too much, never too little.
+    /// </summary>
+    internal FrameCalls m_behaviourCalls;
     internal bool m_activeSelf = true;
     internal Scene? m_scene;
     internal bool m_isTemplate;
@@ -105,6 +110,7 @@ public sealed class GameObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         c.AttachTo(this);
         m_components.Add(c);
+        if (c is Behaviour b) m_behaviourCalls |= b.m_frameCalls;
         if (!m_isTemplate && !m_destroyed) EngineWorld.Current.OnComponentAdded(c);
     }
 

@@ -15,13 +15,19 @@ public sealed class InvokeScheduler
     }
 
     readonly EngineWorld m_world;
-    readonly List<Entry> m_entries = new();
-    // Finished entries are reused: a delayed call made mid-drive allocates nothing.
-    readonly Stack<Entry> m_free = new();
+    const int Stock = 32;
+    readonly List<Entry> m_entries = new(Stock);
+    // Finished entries are reused, and a stock of them is made with the world: a delayed call made mid-drive
+    // allocates nothing, the first one included.
+    readonly Stack<Entry> m_free = new(Stock);
     long m_order;
     bool m_needsCompact;
 
-    internal InvokeScheduler(EngineWorld world) => m_world = world;
+    internal InvokeScheduler(EngineWorld world)
+    {
+        m_world = world;
+        for (int i = 0; i < Stock; i++) m_free.Push(new Entry());
+    }
 
     public int Count => m_entries.Count;
 

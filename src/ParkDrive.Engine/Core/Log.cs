@@ -22,10 +22,21 @@ public static partial class Log
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
     public static bool ConsoleEnabled { get; set; } = true;
 
-    // The last lines of the session, whatever the console level, for crash reports.
-    static readonly string[] s_recent = new string[RecentCapacity];
+    // The last lines of the session, whatever the console level, for crash reports: kept as their parts (the text
+    // is the caller's string) and put together only when asked for, so a line logged mid-drive allocates nothing.
+    readonly struct Recent
+    {
+        public readonly DateTime When;
+        public readonly string Prefix, Text;
+        public Recent(DateTime when, string prefix, string text) { When = when; Prefix = prefix; Text = text; }
+    }
+
+    static readonly Recent[] s_recent = new Recent[RecentCapacity];
     static int s_recentNext, s_recentCount;
     public const int RecentCapacity = 200;
+    const string StampFormat = "yyyy-MM-dd HH:mm:ss.fff";
+    // The file line is put together here (grown for a longer line, kept after).
+    static char[] s_lineBuffer = new char[512];
 
     /// <summary>The session's last lines (at most <see cref="RecentCapacity"/>), oldest first.</summary>
     public static string[] RecentLines()
@@ -34,7 +45,11 @@ public static partial class Log
         {
             var lines = new string[s_recentCount];
             int start = (s_recentNext - s_recentCount + s_recent.Length) % s_recent.Length;
-            for (int i = 0; i < s_recentCount; i++) lines[i] = s_recent[(start + i) % s_recent.Length];
+            for (int i = 0; i < s_recentCount; i++)
+            {
+                var r = s_recent[(start + i) % s_recent.Length];
+                lines[i] = r.When.ToString(StampFormat, System.Globalization.CultureInfo.CurrentCulture) + " " + r.Prefix + r.Text;
+            }
             return lines;
         }
     }
@@ -105,14 +120,32 @@ public static partial class Log
                 var w = level == LogLevel.Info ? Console.Out : Console.Error;
                 w.WriteLine(prefix + text);
             }
-            string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {prefix}{text}";
-            s_recent[s_recentNext] = line;
+            var now = DateTime.Now;
+            s_recent[s_recentNext] = new Recent(now, prefix, text);
             s_recentNext = (s_recentNext + 1) % s_recent.Length;
             if (s_recentCount < s_recent.Length) s_recentCount++;
-            try { s_file?.WriteLine(line); }
-            catch (IOException) { /* a full disk must not stop the game */ }
+            if (s_file is not null)
+            {
+                try { s_file.WriteLine(FileLine(now, prefix, text)); }
+                catch (IOException) { /* a full disk must not stop the game */ }
+            }
         }
         Message?.Invoke(level, text);
+    }
+
+    /// <summary>"time prefix text" in the line buffer (the caller holds the lock).</summary>
+    static ReadOnlySpan<char> FileLine(DateTime when, string prefix, string text)
+    {
+        int need = 32 + prefix.Length + text.Length;
+        if (s_lineBuffer.Length < need) s_lineBuffer = new char[Math.Max(need, s_lineBuffer.Length * 2)];
+        var b = s_lineBuffer.AsSpan();
+        if (!when.TryFormat(b, out int n, StampFormat, System.Globalization.CultureInfo.CurrentCulture)) n = 0;
+        b[n++] = ' ';
+        prefix.AsSpan().CopyTo(b[n..]);
+        n += prefix.Length;
+        text.AsSpan().CopyTo(b[n..]);
+        n += text.Length;
+        return b[..n];
     }
 
     /// <summary>The text without its rich-text colour tags, for places that cannot show them.</summary>

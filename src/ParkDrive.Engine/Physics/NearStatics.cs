@@ -14,6 +14,8 @@ internal sealed class NearStatics
 {
     public IDynamicTreeProxy[] Proxies = new IDynamicTreeProxy[8];
     public Collider[] Owners = new Collider[8];
+    /// <summary>Each proxy as a shape a ray can test, or null (found once here, not by a cast on every probe).</summary>
+    public IRayCastable?[] RayShapes = new IRayCastable?[8];
     public int Count;
     public JBoundingBox Room;
     public int Version = -1;
@@ -24,8 +26,10 @@ internal sealed class NearStatics
         {
             Array.Resize(ref Proxies, Count * 2);
             Array.Resize(ref Owners, Count * 2);
+            Array.Resize(ref RayShapes, Count * 2);
         }
         Proxies[Count] = proxy;
+        RayShapes[Count] = proxy as IRayCastable;
         Owners[Count++] = owner;
     }
 
@@ -33,6 +37,7 @@ internal sealed class NearStatics
     {
         Array.Clear(Proxies, 0, Count);
         Array.Clear(Owners, 0, Count);
+        Array.Clear(RayShapes, 0, Count);
         Count = 0;
     }
 }

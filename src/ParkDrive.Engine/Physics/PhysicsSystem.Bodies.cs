@@ -76,7 +76,7 @@ public sealed partial class PhysicsSystem
         var rb = c.m_binding.Attached;
         if (!m_disposed) DetachShape(c);
         if (rb is not null) rb.m_massDirty = true;
-        m_colliders.Remove(c);
+        m_colliders.RemoveReference(c);
         c.m_binding.System = null;
         c.m_binding.Attached = null;
     }
@@ -124,12 +124,12 @@ public sealed partial class PhysicsSystem
     {
         // Any proxy leaving the tree (or changing from static to moving) sends moving triggers looking afresh.
         m_staticVersion++;
-        m_movingStep = -1;
+        m_movingKnown = false;
         if (c.m_binding.Trigger is not null)
         {
             m_world.DynamicTree.RemoveProxy(c.m_binding.Trigger);
             c.m_binding.Trigger = null;
-            m_triggers.Remove(c);
+            m_triggers.RemoveReference(c);
         }
         if (c.m_binding.Shape is not null)
         {
@@ -156,7 +156,7 @@ public sealed partial class PhysicsSystem
     void AttachShapeUnchecked(Collider c)
     {
         m_staticVersion++;
-        m_movingStep = -1;
+        m_movingKnown = false;
         var t = c.Transform;
         c.m_binding.ShapeDirty = false;
         c.m_binding.BuiltTrigger = c.IsTrigger;

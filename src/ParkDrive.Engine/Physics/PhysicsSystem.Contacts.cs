@@ -148,7 +148,7 @@ public sealed partial class PhysicsSystem
                 var other = m_moving[k];
                 // Two moving triggers: the one created first reports the pair.
                 if (other.m_binding.Trigger is not null && other.m_binding.Id < trig.m_binding.Id) continue;
-                if (Overlaps(nodes, ProxyOf(other)!, query)) TestTriggerPair(trig, other);
+                if (Overlaps(nodes, m_movingProxies[k], query)) TestTriggerPair(trig, other);
             }
         }
         // Static triggers are found from the moving colliders, which are few, and are few themselves: each pair's
@@ -179,17 +179,23 @@ public sealed partial class PhysicsSystem
 
     /// <summary>
     /// The colliders that move with a body and have a proxy in the tree: few, so they are compared directly
-    /// instead of through tree queries. Found once per step (the topology does not change inside one).
+    /// instead of through tree queries. Found again only after a proxy joined or left the tree (which is also how a
+    /// collider comes to move with a body or stops doing so), not by a scan of every collider each step.
     /// </summary>
     void FindMoving()
     {
-        if (m_movingStep == StepCount && !m_topologyDirty) return;
-        m_movingStep = StepCount;
+        if (m_movingKnown && !m_topologyDirty) return;
+        m_movingKnown = true;
         m_moving.Clear();
+        m_movingProxies.Clear();
+        m_movingRayShapes.Clear();
         for (int i = 0; i < m_colliders.Count; i++)
         {
             var c = m_colliders[i];
-            if (c.m_binding.Attached is not null && ProxyOf(c) is not null) m_moving.Add(c);
+            if (c.m_binding.Attached is null || ProxyOf(c) is not { } proxy) continue;
+            m_moving.Add(c);
+            m_movingProxies.Add(proxy);
+            m_movingRayShapes.Add(proxy as IRayCastable);
         }
     }
 
@@ -343,12 +349,7 @@ public sealed partial class PhysicsSystem
         return rb is not null && rb.GameObject != self.GameObject && Takes(rb.GameObject, call);
     }
 
-    static bool Takes(GameObject go, FrameCalls call)
-    {
-        for (int i = 0, n = go.ComponentCount; i < n; i++)
-            if (go.ComponentAt(i) is Behaviour b && (b.m_frameCalls & call) != 0) return true;
-        return false;
-    }
+    static bool Takes(GameObject go, FrameCalls call) => (go.m_behaviourCalls & call) != 0;
 
     void SendCollision(MessageKind kind, in PairRecord p, bool selfIsA)
     {

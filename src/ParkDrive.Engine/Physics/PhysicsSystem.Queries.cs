@@ -31,10 +31,11 @@ public sealed partial class PhysicsSystem
     bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         => a is not TriggerProxy && b is not TriggerProxy && !(a is StaticBoxShape && b is StaticBoxShape) && JWorld.DefaultDynamicTreeFilter(a, b);
 
-    bool RayPreFilter(IDynamicTreeProxy proxy)
+    bool RayPreFilter(IDynamicTreeProxy proxy) => OwnerOf(proxy) is { } c && RayFilter(c);
+
+    bool RayFilter(Collider c)
     {
-        var c = OwnerOf(proxy);
-        if (c is null || c.m_binding.System != this) return false;
+        if (c.m_binding.System != this) return false;
         if ((m_rayMask & (1 << (c.GameObject.Layer & 31))) == 0) return false;
         if (c.m_binding.Trigger is not null && !m_rayTriggers) return false;
         if (m_rayIgnore is not null && c.m_binding.Attached == m_rayIgnore) return false;
@@ -174,11 +175,13 @@ public sealed partial class PhysicsSystem
             if (near.Version != m_staticVersion || !TriggerProxy.Inside(query, near.Room)) FindNearStatics(near, query);
             var nodes = m_world.DynamicTree.Nodes;
             for (int k = 0; k < near.Count; k++)
-                if (Overlaps(nodes, near.Proxies[k], query)) AddProbe(near.Proxies[k]);
+                if (near.RayShapes[k] is { } shape && Overlaps(nodes, near.Proxies[k], query)) AddProbe(shape, near.Owners[k]);
             for (int k = 0; k < m_moving.Count; k++)
             {
-                var proxy = ProxyOf(m_moving[k])!;
-                if (Overlaps(nodes, proxy, query)) AddProbe(proxy);
+                // The car's own colliders (the ray skips them) and triggers (wheel rays never take them) need no box test.
+                var c = m_moving[k];
+                if (c.m_binding.Attached == body || c.m_binding.Trigger is not null || m_movingRayShapes[k] is not { } shape) continue;
+                if (Overlaps(nodes, m_movingProxies[k], query)) AddProbe(shape, c);
             }
         }
         else
@@ -199,14 +202,20 @@ public sealed partial class PhysicsSystem
 
     void AddProbe(IDynamicTreeProxy proxy)
     {
-        if (proxy is not IRayCastable shape || !RayPreFilter(proxy)) return;
+        if (proxy is IRayCastable shape && OwnerOf(proxy) is { } owner) AddProbe(shape, owner);
+    }
+
+    /// <summary>Takes a shape (a proxy owned by <paramref name="owner"/>) when the wheel ray's filter lets it through.</summary>
+    void AddProbe(IRayCastable shape, Collider owner)
+    {
+        if (!RayFilter(owner)) return;
         if (m_probeCount == m_probeShapes.Length)
         {
             Array.Resize(ref m_probeShapes, m_probeCount * 2);
             Array.Resize(ref m_probeOwners, m_probeCount * 2);
         }
         m_probeShapes[m_probeCount] = shape;
-        m_probeOwners[m_probeCount++] = OwnerOf(proxy)!;
+        m_probeOwners[m_probeCount++] = owner;
     }
 
     internal void EndWheelProbes()

@@ -37,7 +37,11 @@ public sealed partial class PhysicsSystem : EngineSystem
     readonly List<Collider> m_triggers = new(32);
     // This step's colliders on rigidbodies that have a proxy in the tree (trigger collection).
     readonly List<Collider> m_moving = new(16);
-    int m_movingStep = -1;
+    // The tree proxy of each of m_moving, and that proxy as a ray shape (or null), in the same order.
+    readonly List<IDynamicTreeProxy> m_movingProxies = new(16);
+    readonly List<IRayCastable?> m_movingRayShapes = new(16);
+    // Cleared by every proxy that joins or leaves the tree, the only ways the set can change.
+    bool m_movingKnown;
     // Moves on whenever a static collider's proxy appears, goes or moves: moving triggers then look up their
     // static neighbours afresh.
     int m_staticVersion;

@@ -27,6 +27,7 @@ public sealed class PathStrip : Behaviour
     Vector2 m_builtUvOffset, m_builtUvScale;
     Color m_builtColor;
     Spline? m_builtSpline;
+    int m_reserved;
 
     /// <summary>Length of the strip as last built, in metres.</summary>
     public float Length { get; private set; }
@@ -38,6 +39,7 @@ public sealed class PathStrip : Behaviour
         m_renderer = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
         m_renderer.Mesh = m_mesh;
         m_renderer.CastShadows = false;
+        if (m_reserved >= 2) Reserve(m_reserved);
         if (m_renderer.SharedMaterial is null)
         {
             var mat = Material.Transparent("PathStrip", Color.White);
@@ -55,6 +57,18 @@ public sealed class PathStrip : Behaviour
         m_mesh = null;
         m_renderer = null;
         m_builtVersion = -1;
+    }
+
+    /// <summary>
+    /// Makes the mesh room for a spline of <paramref name="splinePoints"/> points now, so the first build of a path
+    /// that long (a guide shown mid-drive) allocates nothing.
+    /// </summary>
+    public void Reserve(int splinePoints)
+    {
+        m_reserved = Math.Max(m_reserved, splinePoints);
+        if (m_mesh is null || splinePoints < 2) return; // made when the strip wakes
+        int samples = (splinePoints - 1) * Math.Max(1, SamplesPerSegment) + 1;
+        m_mesh.EnsureCapacity(samples * 2, (samples - 1) * 6, true);
     }
 
     /// <summary>Rebuilds the mesh now when the spline or a setting changed.</summary>

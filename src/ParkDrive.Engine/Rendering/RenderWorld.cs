@@ -29,15 +29,15 @@ public sealed class RenderWorld : EngineSystem
 
     internal void Add(Camera c)
     {
-        if (m_cameras.Contains(c)) return;
+        if (m_cameras.ContainsReference(c)) return;
         int i = 0;
         while (i < m_cameras.Count && m_cameras[i].Depth <= c.Depth) i++;
         m_cameras.Insert(i, c);
     }
-    internal void Remove(Camera c) => m_cameras.Remove(c);
+    internal void Remove(Camera c) => m_cameras.RemoveReference(c);
     internal void DepthChanged(Camera c)
     {
-        if (!m_cameras.Remove(c)) return;
+        if (!m_cameras.RemoveReference(c)) return;
         Add(c);
     }
     internal void Add(MeshRenderer r) { if (!r.m_inRenderWorld) { r.m_inRenderWorld = true; m_renderers.Add(r); } }
@@ -47,15 +47,15 @@ public sealed class RenderWorld : EngineSystem
         r.m_inRenderWorld = false;
         // Searched from the end: a level unload takes its renderers away newest first, so each is found at once
         // and nothing after it moves (a front-first search made the unload quadratic). Order is kept.
-        int i = m_renderers.LastIndexOf(r);
+        int i = m_renderers.LastIndexOfReference(r);
         if (i >= 0) m_renderers.RemoveAt(i);
     }
-    internal void Add(Light l) { if (!m_lights.Contains(l)) m_lights.Add(l); }
-    internal void Remove(Light l) => m_lights.Remove(l);
-    internal void Add(ParticleEffect p) { if (!m_particles.Contains(p)) m_particles.Add(p); }
-    internal void Remove(ParticleEffect p) => m_particles.Remove(p);
-    internal void Add(PathStrip s) { if (!m_strips.Contains(s)) m_strips.Add(s); }
-    internal void Remove(PathStrip s) => m_strips.Remove(s);
+    internal void Add(Light l) { if (!m_lights.ContainsReference(l)) m_lights.Add(l); }
+    internal void Remove(Light l) => m_lights.RemoveReference(l);
+    internal void Add(ParticleEffect p) { if (!m_particles.ContainsReference(p)) m_particles.Add(p); }
+    internal void Remove(ParticleEffect p) => m_particles.RemoveReference(p);
+    internal void Add(PathStrip s) { if (!m_strips.ContainsReference(s)) m_strips.Add(s); }
+    internal void Remove(PathStrip s) => m_strips.RemoveReference(s);
 
     /// <summary>The strongest enabled directional light, or null.</summary>
     public Light? MainLight

@@ -67,6 +67,9 @@ public sealed class Spline : Behaviour
         Version++;
     }
 
+    /// <summary>Makes room for <paramref name="points"/> points (setting that many later allocates nothing).</summary>
+    public void Reserve(int points) { if (m_points.Capacity < points) m_points.Capacity = points; }
+
     public void AddPoint(SplinePoint p) { m_points.Add(p); Version++; }
     public void Clear() { if (m_points.Count == 0) return; m_points.Clear(); Version++; }
 

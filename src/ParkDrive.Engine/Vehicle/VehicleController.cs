@@ -591,6 +591,10 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
             s.GroundVelocity = s.Grounded ? s.Ground?.GetPointVelocity(s.Point) ?? Vector3.Zero : Vector3.Zero;
             s.ZeroPushIsNoop = finiteBody && IsFinite(s.Arm) && IsFinite(s.Forward) && IsFinite(s.Lateral);
         }
+        // The grounded wheels in order, so a sweep's loop has no wheels to pass over.
+        Span<int> order = stackalloc int[4];
+        int groundedCount = 0;
+        for (int i = 0; i < 4; i++) if (m_state[i].Grounded) order[groundedCount++] = i;
         // A constraint whose impulse did not change pushes nothing: its push would add zeros, which leave every
         // lane as it is unless the lane itself is zero (-0 + 0 is +0), so the push is skipped only when no lane is.
         // That keeps the arithmetic the same, and a clamped constraint (most brakes, many motors) no longer holds up
@@ -600,22 +604,24 @@ public sealed class VehicleController : Behaviour, IPhysicsStepHandler
             // A sweep that changes no accumulated impulse leaves the velocities as they are, so every later
             // sweep would repeat it exactly: stop there.
             bool changed = false;
-            for (int i = 0; i < 4; i++)
+            for (int k = 0; k < groundedCount; k++)
             {
-                ref var s = ref m_state[i];
-                if (!s.Grounded) continue;
+                ref var s = ref m_state[order[k]];
                 Vector3 vg = s.GroundVelocity;
                 Vector3 arm = s.Arm, forward = s.Forward, lateral = s.Lateral;
                 float motor0 = s.AccMotor, brake0 = s.AccBrake, lateral0 = s.AccLateral;
                 float accMotor = motor0, accBrake = brake0, accLateral = lateral0;
 
-                if (s.MotorMax > 0f)
                 {
+                    // Worked out for every wheel and kept only where the motor drives: the JIT keeps the velocities
+                    // in registers through a sweep only without a branch around a whole constraint.
                     float vf = SweepDot(lv.AsVector3() + Vector3.Cross(lw.AsVector3(), arm) - vg, forward);
                     float old = accMotor;
-                    accMotor = Mathf.Clamp(old + (s.Target - vf) * s.MassForward, -s.MotorMax, s.MotorMax);
+                    float acc = Mathf.Clamp(old + (s.Target - vf) * s.MassForward, -s.MotorMax, s.MotorMax);
+                    bool driven = s.MotorMax > 0f;
+                    if (driven) accMotor = acc;
                     float change = accMotor - old;
-                    if (change != 0f || !s.ZeroPushIsNoop || HasZeroLane(lv, lw))
+                    if (driven && (change != 0f || !s.ZeroPushIsNoop || HasZeroLane(lv, lw)))
                         Push(ref lv, ref lw, forward * change, arm, invMass, cx, cy, cz);
                 }
 

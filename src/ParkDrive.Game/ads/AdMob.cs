@@ -88,10 +88,12 @@ public sealed class AdMob : AdBase
         RequestInterstitial();
         m_bigBanner.RequestBanner();
         var placements = Ads.Instance!.rewardedVideoPlacements;
-        // The rewarded ads are made now, at start-up; the loads spread over the next seconds (often into the first
-        // drive) then make nothing.
+        // The rewarded ads and banner views are made now, at start-up; the loads spread over the next seconds (often
+        // into the first drive) then make nothing.
         foreach (var p in placements)
             if (rewardUnitIds.ContainsKey(p)) RewardedAdsOf(p);
+        MakeBannerViews(unitid_banners.Length);
+        PrepareAnalyticsIds();
         yield return m_initWait.For(Rng.Range(1f, 2.5f));
         foreach (var p in placements)
         {
@@ -482,10 +484,26 @@ public sealed class AdMob : AdBase
         }
         m_bannerTask = task;
         int idx = Math.Max(0, Math.Min(idIdx, unitid_banners.Length - 1));
-        while (banners.Count < idx + 1 && banners.Count < unitid_banners.Length)
+        MakeBannerViews(idx + 1);
+        if (idx >= banners.Count)
         {
+            m_bannerTask = null;
+            task!.ReqNextAd();
+            return false;
+        }
+        banners[idx].LoadAd(AdRequest.Empty());
+        GAWrapper.Ad_Banner_Req_Times();
+        return true;
+    }
+
+    /// <summary>The banner views of the first <paramref name="count"/> banner units, with their handlers (made once each).</summary>
+    void MakeBannerViews(int count)
+    {
+        while (banners.Count < count && banners.Count < unitid_banners.Length)
+        {
+            int idx = banners.Count;
             var size = CUtils.IsIpad() ? AdSize.Banner : AdSize.GetCurrentOrientationAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
-            var view = m_sdk.NewBannerView(unitid_banners[banners.Count], size, AdPosition.Bottom);
+            var view = m_sdk.NewBannerView(unitid_banners[idx], size, AdPosition.Bottom);
             banners.Add(view);
             // Made once per view: a loaded banner refreshes itself, and each refresh answers through these.
             string failure = "";
@@ -497,15 +515,39 @@ public sealed class AdMob : AdBase
             view.OnAdLoaded += (_, _) => Post(loaded);
             view.OnAdOpening += (_, _) => Post(opening);
         }
-        if (idx >= banners.Count)
+    }
+
+    // The size line of the banner's first load, made again only when the size changes.
+    string? m_sizeLine;
+    int m_sizeLineW = -1, m_sizeLineH = -1;
+
+    string SizeLine(BannerView view)
+    {
+        int h = (int)view.GetHeightInPixels(), w = (int)view.GetWidthInPixels();
+        if (m_sizeLine is null || h != m_sizeLineH || w != m_sizeLineW)
         {
-            m_bannerTask = null;
-            task!.ReqNextAd();
-            return false;
+            m_sizeLine = string.Format("Ad Height: {0}, width: {1}", view.GetHeightInPixels(), view.GetWidthInPixels());
+            m_sizeLineH = h;
+            m_sizeLineW = w;
         }
-        banners[idx].LoadAd(AdRequest.Empty());
-        GAWrapper.Ad_Banner_Req_Times();
-        return true;
+        return m_sizeLine;
+    }
+
+    /// <summary>
+    /// The ids of the analytics events this adapter sends for its units, made at start-up (an ad's first events,
+    /// which may come mid-drive, then join no strings).
+    /// </summary>
+    void PrepareAnalyticsIds()
+    {
+        foreach (var id in unitid_banners) GameAnalytics.PrepareAdIds(GAAdType.Banner, Name, id);
+        foreach (var id in interstitialIds) GameAnalytics.PrepareAdIds(GAAdType.Interstitial, Name, id);
+        foreach (var ids in rewardUnitIds.Values)
+            foreach (var id in ids) GameAnalytics.PrepareAdIds(GAAdType.RewardedVideo, Name, id);
+        // Every ad of the network names the same mediation adapter.
+        if (banners.Count > 0) GAWrapper.PrepareAdIds(banners[0].GetResponseInfo().GetMediationAdapterClassName());
+        foreach (var arr in rewards.Values)
+            foreach (var ad in arr)
+                if (ad is not null) GAWrapper.PrepareAdIds(ad.GetResponseInfo().GetMediationAdapterClassName());
     }
 
     void HandleBannerLoaded(BannerView view, int idx)
@@ -537,7 +579,7 @@ public sealed class AdMob : AdBase
         if (!refresh)
         {
             ParkDrive.Engine.Log.Info("HandleAdLoaded event received");
-            ParkDrive.Engine.Log.Info(string.Format("Ad Height: {0}, width: {1}", view.GetHeightInPixels(), view.GetWidthInPixels()));
+            ParkDrive.Engine.Log.Info(SizeLine(view));
         }
         string adapter = view.GetResponseInfo().GetMediationAdapterClassName();
         GameAnalytics.NewAdEvent(GAAdAction.Loaded, GAAdType.Banner, Name, view.AdUnitId);

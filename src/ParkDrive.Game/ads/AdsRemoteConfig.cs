@@ -102,6 +102,16 @@ public static class AdsRemoteConfig
         public string? ServerPath;
         public string? CountryOverride;
         public EngineWorld? World;
+        // The last order read per placement: the document, the country and what they gave. The waterfalls are
+        // sorted again at every request (mid-drive too); a document already read is not parsed again.
+        public readonly Dictionary<AdPlacement, ReadOrder> Orders = new();
+    }
+
+    sealed class ReadOrder
+    {
+        public string Text = "", Country = "", Order = "";
+        // The config events the reading sent, to send again when the order is served from here.
+        public bool ReadEvent, ReadRemote, FallbackEvent;
     }
 
     static Values V => WorldLocal<Values>.GetOrCreate(EngineWorld.Current, static () => new Values());
@@ -239,12 +249,31 @@ public static class AdsRemoteConfig
     {
         string country = GetISOCode().ToLowerInvariant();
         if (Logger.On) Logger.Log("country: " + country);
+        var orders = V.Orders;
+        if (orders.TryGetValue(placement, out var known) && string.Equals(known.Text, jsonText, StringComparison.Ordinal) && known.Country == country)
+        {
+            if (known.ReadEvent) ConfigGetEvent(known.ReadRemote, placement);
+            if (known.FallbackEvent) ConfigGetEvent(false, placement);
+            return known.Order;
+        }
+        if (known is null) orders[placement] = known = new ReadOrder();
+        known.Text = jsonText;
+        known.Country = country;
+        known.ReadEvent = known.ReadRemote = known.FallbackEvent = false;
+        known.Order = ReadConfigStr(jsonText, placement, country, known);
+        return known.Order;
+    }
+
+    static string ReadConfigStr(string jsonText, AdPlacement placement, string country, ReadOrder read)
+    {
         try
         {
             using var doc = JsonDocument.Parse(jsonText ?? "");
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new InvalidOperationException("order document is not a JSON object");
-            ConfigGetEvent(!root.TryGetProperty(local, out _), placement);
+            read.ReadEvent = true;
+            read.ReadRemote = !root.TryGetProperty(local, out _);
+            ConfigGetEvent(read.ReadRemote, placement);
             if (root.TryGetProperty(country, out var byCountry)) return AsString(byCountry, country);
             if (root.TryGetProperty("default", out var byDefault)) return AsString(byDefault, "default");
         }
@@ -252,6 +281,7 @@ public static class AdsRemoteConfig
         {
             if (Logger.On) Logger.LogError("GetConfigStr " + placement + ": " + e.Message);
         }
+        read.FallbackEvent = true;
         ConfigGetEvent(false, placement);
         return default_config;
     }

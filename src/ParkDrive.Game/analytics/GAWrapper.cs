@@ -130,6 +130,18 @@ public class GAWrapper : PersistentBehaviour<GAWrapper>
     // The ad ids are sent again with every load and show of a network: each is made once (the networks are few).
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), string> s_adIds = new();
 
+    static readonly string[] s_adPrefixes =
+    [
+        "banner:filling:", "banner:show:", "banner:click:", "inter:filling:", "inter:show:", "inter:click:",
+        "reward:filling:", "reward:show:", "reward:click:",
+    ];
+
+    /// <summary>Makes the ad funnel's ids for one advertiser now (an ad network's first events then join nothing).</summary>
+    public static void PrepareAdIds(string advertiser)
+    {
+        foreach (var prefix in s_adPrefixes) AdId(prefix, advertiser);
+    }
+
     static string AdId(string prefix, string advertiser)
     {
         if (s_adIds.TryGetValue((prefix, advertiser), out var id)) return id;
@@ -208,6 +220,18 @@ public class GAWrapper : PersistentBehaviour<GAWrapper>
     public static void PE_FailGamePeople(int level) => Progression(Fail, "game", "people", N(level));
     public static void OnProgressionFailScore(int levelNumber) => Progression(Fail, "game", "level", N(levelNumber));
     public static void PE_HeartHitTimes(int level) => Progression(Complete, "hitheart", "times", N(level));
+
+    /// <summary>The ids of the events a drive of <paramref name="level"/> sends while driving (a hit, the win, the loss), made now.</summary>
+    public static void PrepareLevel(int level)
+    {
+        string n = N(level);
+        GameAnalytics.PrepareProgressionId(Complete, "hitheart", "times", n);
+        GameAnalytics.PrepareProgressionId(Complete, "game", "people", n);
+        GameAnalytics.PrepareProgressionId(Complete, "game", "level", n);
+        GameAnalytics.PrepareProgressionId(Fail, "game", "times", n);
+        GameAnalytics.PrepareProgressionId(Fail, "game", "people", n);
+        GameAnalytics.PrepareProgressionId(Fail, "game", "level", n);
+    }
     public static void PE_ClickShop(int level) => Progression(PStart, "shop_click", N(level));
     public static void PE_ResetClick(int level) => Progression(Complete, "continuePage", "replay", N(level));
     public static void PE_CompleteReplaypageTimes(int level) => Progression(Complete, "replaypage", "times", N(level));

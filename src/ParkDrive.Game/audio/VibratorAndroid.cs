@@ -27,7 +27,10 @@ public class VibratorAndroid : PersistentBehaviour<VibratorAndroid>
 
     protected override void OnFirstAwake()
     {
-        // The plugin, its instance and the patterns this bridge sends are set up now, not by the first vibration.
+        // The plugin, its instance, the call's arguments and the patterns this bridge sends are set up now, not by
+        // the first vibration.
+        m_invokeTime = InvokeTime;
+        m_args = [m_pattern, s_noRepeat];
         if (!IsPluginPlatform) return;
         m_plugin = new PluginClass(VibrationPlugin.ClassName).CallStatic("GetInstance", GameObject.Name);
         VibrationPlugin.Expect([LightTime, LightAmplitude]);

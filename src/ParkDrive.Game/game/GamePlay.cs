@@ -322,15 +322,19 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
         var screen = Screen;
         if (screen) screen!.OnGameStart();
         if (ui && ui!.LoadingScreen) ui.LoadingScreen.SetActive(false);
-        PrepareForDrive();
+        PrepareForDrive(CurrentLevel);
         yield return new WaitForSeconds(0.3f);
         IsStageReady = true;
         m_resetRoutine = null;
     }
 
-    /// <summary>Tweens the drive will start, and the UI's view of every screen piece it may show, are made now.</summary>
-    static void PrepareForDrive()
+    /// <summary>
+    /// Tweens the drive will start, the UI's view of every screen piece it may show and the ids of the level's
+    /// analytics events are made now.
+    /// </summary>
+    static void PrepareForDrive(int level)
     {
+        GAWrapper.PrepareLevel(level);
         var world = EngineWorld.Current;
         world.FindSystem<UISystem>()?.Prepare();
         world.FindSystem<TweenSystem>()?.Warm(DriveTweens);

@@ -47,6 +47,11 @@ public partial class DriveHelper : Behaviour
         }
         LeftRender ??= MakeStrip("PathLeft", -1f);
         RightRender ??= MakeStrip("PathRight", 1f);
+        // The longest guide: its start, a point every MinSegLength and the end; room for it is made now.
+        int most = Math.Max(m_points.Capacity, (int)MathF.Ceiling(Lenght / MathF.Max(0.001f, MinSegLength)) + 2);
+        Spline.Reserve(most);
+        LeftRender.Reserve(most);
+        RightRender.Reserve(most);
     }
 
     PathStrip MakeStrip(string name, float side)

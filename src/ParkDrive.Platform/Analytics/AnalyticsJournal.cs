@@ -51,6 +51,7 @@ public sealed class AnalyticsJournal : IDisposable
             }
             File.Move(tmp, path, true);
             j.m_lines = pending.Count;
+            j.WarmLine();
             // Not opened for appending: that mode refuses the truncation done once all is delivered.
             j.m_file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1);
             j.m_file.Seek(0, SeekOrigin.End);
@@ -108,6 +109,29 @@ public sealed class AnalyticsJournal : IDisposable
             return doc.RootElement.TryGetProperty("delivered", out var v) && v.TryGetInt64(out n);
         }
         catch (JsonException) { return false; }
+    }
+
+    /// <summary>
+    /// Writes a line of each kind of event into the line buffer and drops it, so the buffer, the writer and the
+    /// buffers it borrows are there before the first event (an ad's first event mid-drive made 4.5 KB of them).
+    /// </summary>
+    void WarmLine()
+    {
+        string unit = new('x', 96);
+        AnalyticsEvent[] samples =
+        [
+            new() { Kind = AnalyticsEventKind.Design, Id = unit, Value = 1f, CustomDimension01 = unit },
+            new() { Kind = AnalyticsEventKind.Progression, Id = unit, Progression01 = unit, Progression02 = unit, Progression03 = unit, Score = 1 },
+            new() { Kind = AnalyticsEventKind.Resource, Id = unit, Currency = unit, Amount = 1f, ItemType = unit, ItemId = unit },
+            new() { Kind = AnalyticsEventKind.Ad, Id = unit, AdSdkName = unit, AdPlacement = "ca-app-pub-0000000000000000/0000000000" + unit, DurationMs = 1 },
+        ];
+        foreach (var e in samples)
+        {
+            m_line.SetLength(0);
+            JsonlFileSink.WriteLine(m_line, e);
+            m_line.WriteByte((byte)'\n');
+        }
+        m_line.SetLength(0);
     }
 
     /// <summary>Appends one accepted event, in one write.</summary>

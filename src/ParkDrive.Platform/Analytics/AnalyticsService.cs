@@ -102,6 +102,12 @@ public sealed class AnalyticsService : IDisposable
         m_dimensions = new HashSet<string>(Settings.CustomDimensions01, StringComparer.Ordinal);
         if (!m_sink.KeepsEvents)
             for (int i = 0; i < FreeEvents; i++) m_free.Push(new AnalyticsEvent());
+        // The enum names ids and lines are made of are read once, now, not by the first event of each kind.
+        EnumText<GAProgressionStatus>.Warm();
+        EnumText<GAResourceFlowType>.Warm();
+        EnumText<GAAdAction>.Warm();
+        EnumText<GAAdType>.Warm();
+        EnumText<AnalyticsEventKind>.Warm();
     }
 
     /// <summary>An event to fill: a written one when there is one to reuse.</summary>
@@ -191,6 +197,12 @@ public sealed class AnalyticsService : IDisposable
     // Ad events repeat a few ids all through play (every load and show of every unit): each is joined once.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(GAAdAction, GAAdType, string?, string?), string> s_adIds = new();
 
+    /// <summary>Makes the ids of every action of one ad unit, so its events join no strings later.</summary>
+    public static void PrepareAdIds(GAAdType adType, string? sdk, string? placement)
+    {
+        foreach (var action in Enum.GetValues<GAAdAction>()) AdId(action, adType, sdk, placement);
+    }
+
     static string AdId(GAAdAction action, GAAdType adType, string? sdk, string? placement)
     {
         var key = (action, adType, sdk, placement);
@@ -204,6 +216,10 @@ public sealed class AnalyticsService : IDisposable
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(GAProgressionStatus, string?, string?, string?), string> s_progressionIds = new();
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(GAResourceFlowType, string?, string?, string?), string> s_resourceIds = new();
     const int MaxKeptIds = 1024;
+
+    /// <summary>Makes a progression event's id now (a level's hit and finish events are sent mid-drive).</summary>
+    public static void PrepareProgressionId(GAProgressionStatus status, string p1, string? p2 = null, string? p3 = null)
+        => ProgressionId(status, p1, NullIfEmpty(p2), NullIfEmpty(p3));
 
     static string ProgressionId(GAProgressionStatus status, string? p1, string? p2, string? p3)
     {

@@ -56,17 +56,18 @@ public static class AnalyticsValidator
         { error = "progression status must be Start, Complete or Fail"; return false; }
         if (string.IsNullOrEmpty(p1)) { error = "progression01 is required"; return false; }
         if (!string.IsNullOrEmpty(p3) && string.IsNullOrEmpty(p2)) { error = "progression03 needs progression02"; return false; }
-        foreach (var p in new[] { p1, p2, p3 })
-        {
-            if (string.IsNullOrEmpty(p)) continue;
-            if (!IsShortIdentifier(p, MaxProgressionPartLength))
-            {
-                error = $"progression part '{p}' must be 1-{MaxProgressionPartLength} characters of letters, digits, space and -_.()!?";
-                return false;
-            }
-        }
+        // Part by part, without an array of them: progression events are sent mid-drive (a hit, the goal).
+        if (!ValidPart(p1, out error) || !ValidPart(p2, out error) || !ValidPart(p3, out error)) return false;
         if (hasScore && status == GAProgressionStatus.Start) { error = "a score is sent only with Complete or Fail"; return false; }
         return true;
+    }
+
+    static bool ValidPart(string? p, out string error)
+    {
+        error = "";
+        if (string.IsNullOrEmpty(p) || IsShortIdentifier(p, MaxProgressionPartLength)) return true;
+        error = $"progression part '{p}' must be 1-{MaxProgressionPartLength} characters of letters, digits, space and -_.()!?";
+        return false;
     }
 
     public static bool ValidateResource(GAResourceFlowType flow, string? currency, float amount, string? itemType, string? itemId,

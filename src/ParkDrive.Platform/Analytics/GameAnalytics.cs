@@ -61,6 +61,11 @@ public static class GameAnalytics
     public static void NewProgressionEvent(GAProgressionStatus status, string p1, string p2, string p3, int score) => S.AddProgressionEvent(status, p1, p2, p3, score);
     public static void NewResourceEvent(GAResourceFlowType flow, string currency, float amount, string itemType, string itemId) => S.AddResourceEvent(flow, currency, amount, itemType, itemId);
     public static void NewAdEvent(GAAdAction action, GAAdType adType, string adSdkName, string adPlacement) => S.AddAdEvent(action, adType, adSdkName, adPlacement);
+    /// <summary>Makes the id of a progression event now, so sending it later joins no strings.</summary>
+    public static void PrepareProgressionId(GAProgressionStatus status, string p1, string? p2 = null, string? p3 = null)
+        => AnalyticsService.PrepareProgressionId(status, p1, p2, p3);
+    /// <summary>Makes the ids of every ad event of one unit now.</summary>
+    public static void PrepareAdIds(GAAdType adType, string adSdkName, string adPlacement) => AnalyticsService.PrepareAdIds(adType, adSdkName, adPlacement);
     public static void NewAdEvent(GAAdAction action, GAAdType adType, string adSdkName, string adPlacement, long duration) => S.AddAdEvent(action, adType, adSdkName, adPlacement, duration);
     public static void SetCustomDimension01(string value) => S.SetCustomDimension01(value);
 

@@ -258,6 +258,9 @@ internal static class EnumText<T> where T : struct, Enum
         return d;
     }
 
+    /// <summary>Makes the tables (they are made on first use otherwise).</summary>
+    public static void Warm() => _ = s_names.Count + s_lower.Count;
+
     public static string Of(T v) => s_names.TryGetValue(v, out var n) ? n : v.ToString();
     public static string Lower(T v) => s_lower.TryGetValue(v, out var n) ? n : v.ToString().ToLowerInvariant();
 }
