@@ -257,7 +257,7 @@ sealed unsafe class Renderer3D : IDisposable
         m_proj = Perspective(m_tanHalfFov, m_aspect, near, m_far);
 
         long tp = System.Diagnostics.Stopwatch.GetTimestamp();
-        DrawBackground(cam, env, vx, vy, vw, vh);
+        DrawBackground(cam, vx, vy, vw, vh);
         Mark(0, ref tp);
 
         Rlgl.DrawRenderBatchActive();
@@ -299,6 +299,7 @@ sealed unsafe class Renderer3D : IDisposable
         SortFrontToBack();
         for (int i = 0; i < m_opaqueCount; i++) DrawRenderer(m_opaque[i].Renderer, m_opaque[i].Material, m_opaque[i].Bounds);
         Array.Clear(m_opaque, 0, m_opaqueCount);
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(env, vy, vh);
 
         Mark(1, ref tp);
         // Contact shadows lie on what was just drawn.
@@ -375,14 +376,18 @@ sealed unsafe class Renderer3D : IDisposable
         return m;
     }
 
-    void DrawBackground(Engine.Rendering.Camera cam, RenderEnvironment env, int vx, int vy, int vw, int vh)
+    /// <summary>A plain background colour; the sky comes after the opaque meshes (<see cref="DrawSky"/>).</summary>
+    static void DrawBackground(Engine.Rendering.Camera cam, int vx, int vy, int vw, int vh)
     {
-        if (cam.ClearFlags == CameraClearFlags.SolidColor)
-        {
-            Raylib.DrawRectangle(vx, vy, vw, vh, Conv.ToRl(cam.BackgroundColor));
-            return;
-        }
-        if (cam.ClearFlags != CameraClearFlags.Skybox) return;
+        if (cam.ClearFlags == CameraClearFlags.SolidColor) Raylib.DrawRectangle(vx, vy, vw, vh, Conv.ToRl(cam.BackgroundColor));
+    }
+
+    /// <summary>
+    /// The sky gradient, after the opaque meshes and behind them: drawn at the far end of the depth range with the
+    /// depth test on, so only pixels nothing covers are shaded (once, without blending when it is opaque).
+    /// </summary>
+    void DrawSky(RenderEnvironment env, int vy, int vh)
+    {
         // Where the horizon crosses the screen: straight ahead, flattened, far away.
         Vector3 flat = new(m_camFwd.X, 0f, m_camFwd.Z);
         float horizon;
@@ -397,18 +402,44 @@ sealed unsafe class Renderer3D : IDisposable
         var top = Conv.ToRl(env.SkyTop);
         var hor = Conv.ToRl(env.Fog ? EColor.Lerp(env.SkyHorizon, env.FogColor, 0.6f) : env.SkyHorizon);
         var bottom = Conv.ToRl(env.Fog ? env.FogColor : env.SkyBottom);
-        // An opaque sky covers what is under it: drawn without blending, software GL reads no destination pixels.
         bool opaque = top.A == 255 && hor.A == 255 && bottom.A == 255;
-        Raylib.BeginScissorMode(vx, vy, vw, vh);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         if (opaque) Rlgl.DisableColorBlend();
         int skyH = (int)(vh * 0.75f);
         int h0 = (int)horizon - skyH;
-        if (h0 > vy) Raylib.DrawRectangle(vx, vy, vw, h0 - vy + 1, top);
-        Raylib.DrawRectangleGradientV(vx, h0, vw, skyH + 1, top, hor);
+        Rlgl.Begin(DrawMode.Quads);
+        if (h0 > vy) SkyBand(vy, h0 + 1, top, top, vy, vh);
+        SkyBand(h0, h0 + skyH + 1, top, hor, vy, vh);
         int below = vy + vh - (int)horizon;
-        if (below > 0) Raylib.DrawRectangleGradientV(vx, (int)horizon, vw, below + 1, hor, bottom);
-        Raylib.EndScissorMode();
+        if (below > 0) SkyBand((int)horizon, vy + vh + 1, hor, bottom, vy, vh);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
         if (opaque) Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(m_proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(m_view));
+    }
+
+    /// <summary>A band of the sky across the view from pixel row y0 to y1, colour a above fading to b below.</summary>
+    static void SkyBand(int y0, int y1, Raylib_cs.Color a, Raylib_cs.Color b, int vy, int vh)
+    {
+        // Rows of the view to its clip space, at the far end of the depth range (the cleared depth still passes).
+        const float Far = 0.99999f;
+        float t = 1f - 2f * (y0 - vy) / vh, u = 1f - 2f * (y1 - vy) / vh;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Color4ub(a.R, a.G, a.B, a.A);
+        Rlgl.Vertex3f(-1f, t, Far);
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A);
+        Rlgl.Vertex3f(-1f, u, Far);
+        Rlgl.Vertex3f(1f, u, Far);
+        Rlgl.Color4ub(a.R, a.G, a.B, a.A);
+        Rlgl.Vertex3f(1f, t, Far);
     }
 
     void SetFrameUniforms(RenderWorld rw, RenderEnvironment env)
