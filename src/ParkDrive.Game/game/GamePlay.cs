@@ -517,6 +517,9 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
         m_successRoutine = StartCoroutine(GameSuccessCo());
     }
 
+    // The result sequences' first pauses (a wait is only read, so one object serves every level).
+    static readonly WaitForSeconds s_beforeCompleteSound = new(0.2f), s_afterCompleteSound = new(1f);
+
     IEnumerator GameSuccessCo()
     {
         var screen = Screen;
@@ -528,9 +531,9 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
             ResultParticle.Play();
             PlayEmittersUnder(ResultParticle.GameObject);
         }
-        if (!IsSkipping) yield return new WaitForSeconds(0.2f);
+        if (!IsSkipping) yield return s_beforeCompleteSound;
         PlaySound("level_complete");
-        if (!IsSkipping) yield return new WaitForSeconds(1f);
+        if (!IsSkipping) yield return s_afterCompleteSound;
         if (OwnLevel is not null)
         {
             FinishOwnLevelWin();

@@ -54,7 +54,7 @@ public class GameScreen : Behaviour
     Level? m_goalLevel;
     LevelFinish? m_goal;
     Action<Gear>? m_onChangeGear;
-    Action? m_onViewShown;
+    Action? m_onViewShown, m_startCountdown;
 
     static GamePlay? Play => GamePlay.Instance;
 
@@ -62,6 +62,7 @@ public class GameScreen : Behaviour
     {
         m_onChangeGear = OnChangeGear;
         m_onViewShown = OnViewShown;
+        m_startCountdown = StartCoundown;
         SetLevel(1);
         DamageFx.JumpToEnd("Crash");
         GearButtons.OnGearChanged.AddListener(m_onChangeGear);
@@ -323,7 +324,7 @@ public class GameScreen : Behaviour
     public void OnTapStart()
     {
         StartScreen.SetActive(false);
-        Invoke(nameof(StartCoundown), StartCoundown, Play?.StartDura ?? 1.2f);
+        Invoke(nameof(StartCoundown), m_startCountdown ??= StartCoundown, Play?.StartDura ?? 1.2f);
         Play?.SetStartCamera();
     }
 
