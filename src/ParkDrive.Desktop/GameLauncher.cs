@@ -56,6 +56,6 @@ static class GameSprites
     static void Register(SpriteRecipe r)
     {
         if (Sprites.Contains(r.Name)) return;
-        Sprites.Register(r.Name, r.Width, r.Height, () => r.Paint().ToRgba());
+        Sprites.Register(r.Name, r.Width, r.Height, () => r.Paint().Finish());
     }
 }

@@ -3,6 +3,7 @@ using ParkDrive.Engine.Rendering;
 using ParkDrive.Engine.UI;
 using EImage = ParkDrive.Engine.UI.Image;
 using GGame.Play;
+using GGame.UI.Kit;
 
 namespace ParkDrive.Desktop;
 
@@ -37,6 +38,8 @@ sealed class LevelWarmUp
         world.Scenes.GetAllRootGameObjects(m_roots);
         for (int r = 0; r < m_roots.Count; r++) Warm(m_roots[r]);
         m_roots.Clear();
+        // Nothing more is painted until the next level's screens: the painters' spare buffer may go.
+        SpritePainter.DropSpare();
         // Loading the level freed more C heap than it kept.
         NativeHeap.Trim();
     }

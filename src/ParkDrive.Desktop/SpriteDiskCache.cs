@@ -49,7 +49,9 @@ sealed class SpriteDiskCache
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(e); }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var painted = def.Paint?.Invoke();
+        StartClock.Painted(def.Width * def.Height, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
         if (painted is null || painted.Length != bytes || m_failed) return painted;
         try
         {

@@ -51,7 +51,10 @@ sealed unsafe partial class WindowApp : IDisposable
         if (m_o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        StartClock.Enable(m_o.Timing);
+        StartClock.Mark("main");
         Raylib.InitWindow(m_o.Width, m_o.Height, "ParkDrive");
+        StartClock.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened.");
@@ -79,6 +82,7 @@ sealed unsafe partial class WindowApp : IDisposable
         // Screenshots and fixed-step runs repeat exactly: full resolution unless a scale is asked for.
         m_scale = new RenderScale(m_o.RenderScale ?? (m_o.FixedStep || m_o.Screenshot is not null ? 1f : null), m_o.Fps > 0 ? 1000.0 / m_o.Fps : 1000.0 / 60.0);
         m_audio = new RaylibAudio();
+        StartClock.Mark("renderer+fonts+audio");
 
         if (m_o.Replay is not null) return RunReplay(m_o.Replay);
         if (m_o.Edit) return RunEditor(m_o.EditFile);
@@ -96,7 +100,10 @@ sealed unsafe partial class WindowApp : IDisposable
         if (m_audio.Ready) m_world.GetSystem<AudioSystem>().Backend = m_audio;
         m_world.RenderHook = Draw;
         m_crashNotice = CrashReports.AnnounceWaiting(m_world.DataDir);
+        StartClock.Mark("world");
+        if (m_o.Timing) m_world.Scenes.SceneLoaded += (scene, _) => StartClock.Mark(scene.Name);
         if (!GameLauncher.Boot(m_world, m_o)) return Program.ExitFailed;
+        StartClock.Mark("boot");
         HookMyLevels(m_world);
         using var replayButton = HookReplayButton();
         InputScript? script = m_o.LoadedScript;
@@ -139,6 +146,7 @@ sealed unsafe partial class WindowApp : IDisposable
             m_driving.BeforeFrame(m_world);
             m_world.Frame(dt);
             m_driving.AfterFrame(m_world, m_world.Time.UnscaledTime);
+            if (m_frame == 1) StartClock.Mark("first-frame");
             StartClock.AfterFrame(m_o.Timing);
             m_scale!.AddFrame((m_clock.ElapsedTicks - last) * 1000.0 / Stopwatch.Frequency);
             pacer.Wait();

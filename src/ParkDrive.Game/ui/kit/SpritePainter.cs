@@ -1,23 +1,61 @@
+using System.Runtime.CompilerServices;
+
 namespace GGame.UI.Kit;
 
 /// <summary>
 /// A small anti-aliased vector painter for the game's flat UI sprites: shapes are filled by their signed
 /// distance, so edges stay smooth at any size. Pixels are straight-alpha RGBA, row 0 at the top.
+/// The per-pixel code is compiled optimised from its first call: a start paints a few million pixels in it
+/// before tiered compilation would have promoted it.
+/// Shapes are pure functions of the place, so large shapes may be painted on several threads at once.
 /// </summary>
 public sealed class SpritePainter
 {
     public readonly int Width, Height;
-    readonly float[] m_px; // r, g, b, a per pixel, premultiplied while painting
+    float[] m_px; // r, g, b, a per pixel, premultiplied while painting
+    bool m_taken;
+
+    // One spare pixel buffer, handed from one painting to the next: fresh buffers of a few megabytes each cost
+    // more in page faults (and in memory before the collector comes by) than the painting itself. Process-wide
+    // like the sprite registry, never world state; dropped once a level's sprites are painted.
+    static float[]? s_spare;
 
     public SpritePainter(int width, int height)
     {
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
-        m_px = new float[Width * Height * 4];
+        int n = Width * Height * 4;
+        var spare = Interlocked.Exchange(ref s_spare, null);
+        if (spare is not null && spare.Length >= n)
+        {
+            Array.Clear(spare, 0, n);
+            m_px = spare;
+        }
+        else
+        {
+            if (spare is not null) GiveBack(spare);
+            m_px = new float[n];
+        }
+    }
+
+    /// <summary>Lets the spare pixel buffer go (after a batch of paintings).</summary>
+    public static void DropSpare() => Interlocked.Exchange(ref s_spare, null);
+
+    /// <summary>Keeps the larger of two spare buffers.</summary>
+    static void GiveBack(float[] buffer)
+    {
+        var old = Interlocked.Exchange(ref s_spare, buffer);
+        if (old is not null && old.Length > buffer.Length) Interlocked.CompareExchange(ref s_spare, old, buffer);
     }
 
     /// <summary>A signed distance: negative inside, positive outside, in pixels.</summary>
     public delegate float Sdf(float x, float y);
+
+    /// <summary>
+    /// Shapes over at least this many pixels are painted a row per task on the thread pool. Every pixel is worked
+    /// out from its own place alone, so the picture is the same bit for bit; a start paints a few million pixels.
+    /// </summary>
+    const int ParallelPixels = 1 << 14;
 
     /// <summary>Fills a shape with one colour (or a vertical gradient when <paramref name="bottom"/> is given).</summary>
     public void Fill(Sdf sdf, ParkDrive.Engine.Color top, ParkDrive.Engine.Color? bottom = null,
@@ -28,21 +66,29 @@ public sealed class SpritePainter
         int iy1 = Math.Min(Height - 1, y1 >= Height ? Height - 1 : (int)MathF.Ceiling(y1) + 2);
         if (gradBottom < 0) gradBottom = Height;
         var b = bottom ?? top;
-        for (int y = iy0; y <= iy1; y++)
+        if (ix1 < ix0 || iy1 < iy0) return;
+        if ((long)(ix1 - ix0 + 1) * (iy1 - iy0 + 1) < ParallelPixels)
+            for (int y = iy0; y <= iy1; y++) FillRow(sdf, top, b, y, ix0, ix1, gradTop, gradBottom);
+        else
+            Parallel.For(iy0, iy1 + 1, y => FillRow(sdf, top, b, y, ix0, ix1, gradTop, gradBottom));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void FillRow(Sdf sdf, ParkDrive.Engine.Color top, ParkDrive.Engine.Color bottom, int y, int ix0, int ix1, float gradTop, float gradBottom)
+    {
+        float py = y + 0.5f;
+        float t = gradBottom > gradTop ? Math.Clamp((py - gradTop) / (gradBottom - gradTop), 0f, 1f) : 0f;
+        var c = ParkDrive.Engine.Color.Lerp(top, bottom, t);
+        for (int x = ix0; x <= ix1; x++)
         {
-            float py = y + 0.5f;
-            float t = gradBottom > gradTop ? Math.Clamp((py - gradTop) / (gradBottom - gradTop), 0f, 1f) : 0f;
-            var c = ParkDrive.Engine.Color.Lerp(top, b, t);
-            for (int x = ix0; x <= ix1; x++)
-            {
-                float d = sdf(x + 0.5f, py);
-                float cov = Math.Clamp(0.5f - d, 0f, 1f);
-                if (cov <= 0f) continue;
-                Blend(x, y, c, cov);
-            }
+            float d = sdf(x + 0.5f, py);
+            float cov = Math.Clamp(0.5f - d, 0f, 1f);
+            if (cov <= 0f) continue;
+            Blend(x, y, c, cov);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Blend(int x, int y, ParkDrive.Engine.Color c, float cov)
     {
         int i = (y * Width + x) * 4;
@@ -60,33 +106,47 @@ public sealed class SpritePainter
     /// </summary>
     public void EdgeGlow(Sdf sdf, ParkDrive.Engine.Color c, float width)
     {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                float depth = -sdf(x + 0.5f, y + 0.5f);
-                if (depth >= width) continue;
-                float t = 1f - Math.Clamp(depth / width, 0f, 1f);
-                Blend(x, y, c, t * t * (3f - 2f * t));
-            }
+        if (Width * Height < ParallelPixels) for (int y = 0; y < Height; y++) EdgeGlowRow(sdf, c, width, y);
+        else Parallel.For(0, Height, y => EdgeGlowRow(sdf, c, width, y));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void EdgeGlowRow(Sdf sdf, ParkDrive.Engine.Color c, float width, int y)
+    {
+        for (int x = 0; x < Width; x++)
+        {
+            float depth = -sdf(x + 0.5f, y + 0.5f);
+            if (depth >= width) continue;
+            float t = 1f - Math.Clamp(depth / width, 0f, 1f);
+            Blend(x, y, c, t * t * (3f - 2f * t));
+        }
     }
 
     /// <summary>Cuts a shape out of what is painted (for holes and slashes).</summary>
     public void Erase(Sdf sdf)
     {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                float cov = Math.Clamp(0.5f - sdf(x + 0.5f, y + 0.5f), 0f, 1f);
-                if (cov <= 0f) continue;
-                int i = (y * Width + x) * 4;
-                float k = 1f - cov;
-                m_px[i] *= k; m_px[i + 1] *= k; m_px[i + 2] *= k; m_px[i + 3] *= k;
-            }
+        if (Width * Height < ParallelPixels) for (int y = 0; y < Height; y++) EraseRow(sdf, y);
+        else Parallel.For(0, Height, y => EraseRow(sdf, y));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void EraseRow(Sdf sdf, int y)
+    {
+        for (int x = 0; x < Width; x++)
+        {
+            float cov = Math.Clamp(0.5f - sdf(x + 0.5f, y + 0.5f), 0f, 1f);
+            if (cov <= 0f) continue;
+            int i = (y * Width + x) * 4;
+            float k = 1f - cov;
+            m_px[i] *= k; m_px[i + 1] *= k; m_px[i + 2] *= k; m_px[i + 3] *= k;
+        }
     }
 
     /// <summary>Straight-alpha RGBA bytes, row 0 at the top.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] ToRgba()
     {
+        if (m_taken) throw new InvalidOperationException("The painting was finished: its pixels were handed on.");
         var bytes = new byte[Width * Height * 4];
         for (int p = 0; p < Width * Height; p++)
         {
@@ -101,21 +161,34 @@ public sealed class SpritePainter
         return bytes;
     }
 
+    /// <summary>
+    /// The picture as <see cref="ToRgba"/> gives it, handing the painter's pixel buffer on to the next painting:
+    /// the painter is done with after this.
+    /// </summary>
+    public byte[] Finish()
+    {
+        var bytes = ToRgba();
+        m_taken = true;
+        GiveBack(m_px);
+        m_px = [];
+        return bytes;
+    }
+
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     public float AlphaAt(int x, int y) => m_px[(y * Width + x) * 4 + 3];
 
     // ---- shapes --------------------------------------------------------------------------------
 
-    public static Sdf Circle(float cx, float cy, float r) => (x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
+    public static Sdf Circle(float cx, float cy, float r) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
 
     public static Sdf Ring(float cx, float cy, float r0, float r1)
-        => (x, y) => { float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)); return MathF.Max(r0 - d, d - r1); };
+        => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => { float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)); return MathF.Max(r0 - d, d - r1); };
 
     public static Sdf RoundRect(float x, float y, float w, float h, float r)
     {
         float cx = x + w * 0.5f, cy = y + h * 0.5f, hx = w * 0.5f - r, hy = h * 0.5f - r;
-        return (px, py) =>
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
         {
             float qx = MathF.Abs(px - cx) - hx, qy = MathF.Abs(py - cy) - hy;
             float ox = MathF.Max(qx, 0f), oy = MathF.Max(qy, 0f);
@@ -127,7 +200,7 @@ public sealed class SpritePainter
     public static Sdf Segment(float ax, float ay, float bx, float by, float halfWidth)
     {
         float dx = bx - ax, dy = by - ay, len2 = dx * dx + dy * dy;
-        return (x, y) =>
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float t = len2 > 0f ? Math.Clamp(((x - ax) * dx + (y - ay) * dy) / len2, 0f, 1f) : 0f;
             float ex = x - (ax + t * dx), ey = y - (ay + t * dy);
@@ -138,7 +211,7 @@ public sealed class SpritePainter
     /// <summary>A convex or concave polygon (even-odd), points in order.</summary>
     public static Sdf Polygon(params (float X, float Y)[] pts)
     {
-        return (x, y) =>
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float d = float.MaxValue;
             bool inside = false;
@@ -162,7 +235,7 @@ public sealed class SpritePainter
     /// <summary>A circular arc band from angle a0 to a1 (degrees, 0 = right, counter-clockwise on screen).</summary>
     public static Sdf Arc(float cx, float cy, float radius, float halfWidth, float a0, float a1)
     {
-        return (x, y) =>
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float dx = x - cx, dy = cy - y;
             float ang = MathF.Atan2(dy, dx) * 57.29578f;
@@ -182,11 +255,11 @@ public sealed class SpritePainter
         };
     }
 
-    public static Sdf Union(Sdf a, Sdf b) => (x, y) => MathF.Min(a(x, y), b(x, y));
-    public static Sdf Subtract(Sdf a, Sdf b) => (x, y) => MathF.Max(a(x, y), -b(x, y));
-    public static Sdf Intersect(Sdf a, Sdf b) => (x, y) => MathF.Max(a(x, y), b(x, y));
-    public static Sdf Offset(Sdf a, float dx, float dy) => (x, y) => a(x - dx, y - dy);
-    public static Sdf Grow(Sdf a, float by) => (x, y) => a(x, y) - by;
+    public static Sdf Union(Sdf a, Sdf b) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Min(a(x, y), b(x, y));
+    public static Sdf Subtract(Sdf a, Sdf b) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Max(a(x, y), -b(x, y));
+    public static Sdf Intersect(Sdf a, Sdf b) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Max(a(x, y), b(x, y));
+    public static Sdf Offset(Sdf a, float dx, float dy) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => a(x - dx, y - dy);
+    public static Sdf Grow(Sdf a, float by) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => a(x, y) - by;
 
     /// <summary>A heart centred at (cx, cy), about 2r wide.</summary>
     public static Sdf Heart(float cx, float cy, float r)

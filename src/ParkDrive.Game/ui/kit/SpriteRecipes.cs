@@ -33,7 +33,7 @@ public static class SpriteRecipes
         if (s_recipes.TryAdd(name, r))
         {
             // The window paints it the first time it is drawn; headless runs never do.
-            Sprites.RegisterIfMissing(name, w, h, () => paint().ToRgba());
+            Sprites.RegisterIfMissing(name, w, h, () => paint().Finish());
             Added?.Invoke(r);
         }
         return name;
