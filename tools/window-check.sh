@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # The window's desktop conventions in a real window, each under a private Xvfb, driven with xdotool:
 #   - the first window lies inside screens of 1920x1080, 1366x768 and 3840x2160 at the portrait shape;
-#   - F11 switches to fullscreen and back (screenshots of both);
+#   - the window has the game's title and icon; F11 switches to fullscreen and back (screenshots of both);
 #   - F12 (held, and with Ctrl) saves one picture that is not blank into <data dir>/screenshots/ and nothing
 #     anywhere else (raylib's own capture would leave screenshot000.png or a GIF in the working directory);
 #   - a window moved and resized by the player opens at that size and place on the next start, and while a window
@@ -11,14 +11,14 @@
 #     unchanged level saves back byte for byte, a test drive (F5) is won and comes back to the editor, and the drive
 #     recorded as the solution (F6) re-simulates from the saved files (--replay).
 # Usage: tools/window-check.sh [OUT_DIR] [GAME]   (GAME: the built executable, default the Debug build)
-# Needs: xvfb, xdotool, imagemagick. Prints one line per check; exits 1 when one fails.
+# Needs: xvfb, xdotool, imagemagick, x11-utils. Prints one line per check; exits 1 when one fails.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 out=${1:-$(mktemp -d)}; mkdir -p "$out"
 game=${2:-$(ls src/ParkDrive.Desktop/bin/Debug/*/ParkDrive 2>/dev/null | head -1)}
 [ -x "$game" ] || { echo "window check: no built game ($game)"; exit 1; }
 game=$(cd "$(dirname "$game")" && pwd)/$(basename "$game")
-for t in Xvfb xdotool identify import; do command -v $t >/dev/null || { echo "window check: needs $t (apt-get install xvfb xdotool imagemagick)"; exit 1; }; done
+for t in Xvfb xdotool identify import xprop; do command -v $t >/dev/null || { echo "window check: needs $t (apt-get install xvfb xdotool imagemagick x11-utils)"; exit 1; }; done
 failed=0
 pass() { echo "window check $1: passed${2:+ ($2)}"; }
 fail() { echo "window check $1: FAILED ($2)"; failed=$((failed + 1)); }
@@ -62,6 +62,10 @@ data="$out/profile"
 start "$data" || exit 1
 read -r x0 y0 w0 h0 < <(geometry)
 import -window root "$out/windowed.png"
+icon=$(xprop -id "$WID" -f _NET_WM_ICON 32c ' $0x$1' _NET_WM_ICON) # the first icon's width and height
+if [ "$(xdotool getwindowname "$WID")" = "ParkDrive" ] && [[ "$icon" =~ \ [1-9][0-9]*x[1-9][0-9]*$ ]]; then
+  pass "title and icon" "ParkDrive, a ${icon##* } icon"
+else fail "title and icon" "title \"$(xdotool getwindowname "$WID")\", icon: ${icon:0:80}"; fi
 xdotool windowactivate --sync "$WID" >/dev/null 2>&1
 xdotool key F11; sleep 1.5
 read -r x1 y1 w1 h1 < <(geometry)
@@ -129,12 +133,13 @@ LOT
 cp "$lot" "$ed/original.json"
 hold() { xdotool keydown "$1"; sleep 0.15; xdotool keyup "$1"; sleep 0.4; }
 click() { xdotool mousemove --window "$WID" "$1" "$2" mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.5; }
+tap() { xdotool mousemove --window "$WID" "$1" "$2" click 1; sleep 0.5; } # pressed and let go at once, as a touchpad taps
 title() { xdotool getwindowname "$WID"; }
 if start "$ed" --edit "$lot"; then
   hold ctrl+s
   if cmp -s "$lot" "$ed/original.json"; then pass "editor save unchanged" "byte for byte"; else fail "editor save unchanged" "$(diff "$ed/original.json" "$lot" | head -3)"; fi
-  # The palette's cone lands in the middle of the view, selected; E turns it 15 degrees; undo, redo, save.
-  click 100 280; hold e; hold ctrl+z; hold ctrl+y; hold ctrl+s
+  # The palette's cone (a quick tap) lands in the middle of the view, selected; E turns it 15 degrees; undo, redo, save.
+  tap 100 280; hold e; hold ctrl+z; hold ctrl+y; hold ctrl+s
   changed=$(diff "$ed/original.json" "$lot" | grep -c '^>')
   if [ "$changed" -eq 1 ] && grep -q '{"kind": "cone", "pos": \[0, 0, 8\], "yaw": 15}' "$lot"; then
     pass "editor place, turn, undo, redo, save" "one changed line"

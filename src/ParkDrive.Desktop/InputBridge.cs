@@ -42,28 +42,45 @@ sealed partial class InputBridge
     }
 
     /// <summary>
-    /// Once a frame while no world takes the window's input (the level editor between test drives): the window's key
-    /// hook is in place (it keeps F12 from raylib) and what the hooks recorded is dropped, so none of it reaches the
-    /// next test drive late.
+    /// Once a frame while no world takes the window's input (the level editor between test drives): the window's
+    /// hooks are in place (the key hook keeps F12 from raylib) and what they recorded is dropped, so none of it
+    /// reaches the next test drive late. Returns where a left click began that was pressed and let go since the last
+    /// frame (window units), which raylib's once-a-frame button state does not show; null when there was none.
     /// </summary>
-    public void Discard()
+    public Vector2? Discard()
     {
+        EnsurePointerHook();
         EnsureKeyHook();
-        if (WindowPointerEvents.Installed) WindowPointerEvents.Drain(m_events);
+        Vector2? quick = null;
+        if (WindowPointerEvents.Installed)
+        {
+            WindowPointerEvents.Drain(m_events);
+            for (int i = 0; i + 1 < m_events.Count && quick is null; i++)
+            {
+                if (m_events[i].Kind != PointerEventKind.Down) continue;
+                for (int j = i + 1; j < m_events.Count; j++)
+                    if (m_events[j].Kind == PointerEventKind.Up) { quick = m_events[i].WindowPosition; break; }
+            }
+            if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)) quick = null; // raylib saw this one
+        }
         if (WindowKeyEvents.Installed) WindowKeyEvents.Drain(m_keyEvents);
         m_events.Clear();
         m_keyEvents.Clear();
+        return quick;
+    }
+
+    void EnsurePointerHook()
+    {
+        if (m_hookTried) return;
+        m_hookTried = true;
+        if (!WindowPointerEvents.Install(out string why))
+            Log.Warning($"Mouse input is read once a frame ({why}): a click shorter than a frame may be missed.");
     }
 
     /// <summary>Hands this frame's mouse and key changes to the world (before its frame runs).</summary>
     public void Poll(EngineWorld world)
     {
-        if (!m_hookTried)
-        {
-            m_hookTried = true;
-            if (!WindowPointerEvents.Install(out string why))
-                Log.Warning($"Mouse input is read once a frame ({why}): a click shorter than a frame may be missed.");
-        }
+        EnsurePointerHook();
         if (WindowPointerEvents.Installed)
         {
             WindowPointerEvents.Drain(m_events);

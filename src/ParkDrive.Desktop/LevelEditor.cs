@@ -206,6 +206,9 @@ sealed class LevelEditor : IDisposable
 
     // ---- per frame ----
 
+    /// <summary>Where a left click pressed and let go since the last frame began (window units), as the window's hook saw it.</summary>
+    public Vector2? QuickClick { get; set; }
+
     public void Update(float dt, int w, int h)
     {
         m_world.MakeCurrent();
@@ -297,12 +300,18 @@ sealed class LevelEditor : IDisposable
         var mouse = PixelDensity.Current().WindowToPixels(Raylib.GetMousePosition());
         var delta = mouse - m_lastMouse;
         m_lastMouse = mouse;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        // A click pressed and let go inside one frame (a touchpad tap) is one raylib's button state never shows.
+        Vector2? quick = QuickClick is { } q ? PixelDensity.Current().WindowToPixels(q) : null;
+        QuickClick = null;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || quick is not null)
         {
-            if (mouse.X < PaletteWidth) { Click(m_palette, PaletteRow(mouse.Y)); return; }
-            if (mouse.Y < BarHeight) { Click(m_buttons, ButtonAt(mouse.X, w)); return; }
-            if (mouse.X > w - ListWidth) { ClickProblem(mouse.Y); return; }
-            StartDrag(mouse, h);
+            var at = quick ?? mouse;
+            if (at.X < PaletteWidth) { Click(m_palette, PaletteRow(at.Y)); return; }
+            if (at.Y < BarHeight) { Click(m_buttons, ButtonAt(at.X, w)); return; }
+            if (at.X > w - ListWidth) { ClickProblem(at.Y); return; }
+            StartDrag(at, h);
+            // Already let go: it selects, and drags nothing.
+            if (quick is not null) m_drag = Drag.None;
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle))
             if (RayAt(mouse, h) is not null) m_drag = TopDown || Raylib.IsMouseButtonPressed(MouseButton.Middle) ? Drag.Pan : Drag.Orbit;

@@ -201,9 +201,11 @@ public static class Program
             return ExitUsage;
         }
         // One game per profile, window or headless; the second one stops before it writes anything. A read-only
-        // profile is written by no one, so two games on it cannot collide.
+        // profile is written by no one, so two games on it cannot collide. The author tools and the replay check
+        // play in throwaway worlds of their own and never touch the profile: they run beside a game.
+        bool tool = o.WriteProofs is not null || o.Generate is not null || o.ReplaceRow is not null || (o.Replay is not null && o.Headless);
         ProfileLock? profile = null;
-        if (!readOnly && ProfileLock.Enter(dataDir, out profile) is int busy) return busy;
+        if (!readOnly && !tool && ProfileLock.Enter(dataDir, out profile) is int busy) return busy;
         using var held = profile;
         if (o.Script is not null)
         {

@@ -40,7 +40,7 @@ sealed unsafe partial class WindowApp
                 if (m_drive is not null) DriveFrame(dt, w, h);
                 else
                 {
-                    m_input.Discard();
+                    m_editor.QuickClick = m_input.Discard();
                     HandleWindowKeys();
                     m_editor.Update(dt, w, h);
                     m_world = m_editor.World;

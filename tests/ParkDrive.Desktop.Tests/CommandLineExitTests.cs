@@ -83,7 +83,7 @@ public sealed class CommandLineExitTests : IDisposable
         string level = Path.Combine(m_dir, "lot.json"), replay = Path.Combine(m_dir, "lot.pdreplay");
         File.WriteAllText(level, doc.Save());
         File.WriteAllBytes(replay, proof);
-        var (exit, output) = Run(["--headless", "--replay", replay]);
+        var (exit, output) = Run(["--headless", "--replay", replay, "--data-dir", Path.Combine(m_dir, "data")]);
         Assert.True(exit == 0, output);
         Assert.Contains("reproduced exactly", output);
         Assert.Contains("(over lot.json)", output);
@@ -91,7 +91,7 @@ public sealed class CommandLineExitTests : IDisposable
         // A wall where the drive went: the same replay no longer wins there.
         doc.Place(GGame.Levels.PieceKinds.Wall, new Vector3(0f, 0f, 9f));
         File.WriteAllText(level, doc.Save());
-        (exit, output) = Run(["--headless", "--replay", replay]);
+        (exit, output) = Run(["--headless", "--replay", replay, "--data-dir", Path.Combine(m_dir, "data")]);
         Assert.True(exit == 1, output);
         Assert.DoesNotContain("reproduced exactly", output);
     }

@@ -13,18 +13,19 @@ public sealed class ProfileLockTests : IDisposable
         try { Directory.Delete(m_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    static ProcessStartInfo Game(string dataDir, string seconds)
+    static ProcessStartInfo Game(string dataDir, string seconds, params string[] more)
     {
         var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["DOTNET_EnableDiagnostics"] = "0"; // a killed runtime would leave its debugger pipes in the temp dir
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "ParkDrive.dll"), "--headless", "--data-dir", dataDir, "--max-seconds", seconds })
             psi.ArgumentList.Add(a);
+        foreach (var a in more) psi.ArgumentList.Add(a);
         return psi;
     }
 
-    static (int Exit, string Output) RunToEnd(string dataDir)
+    static (int Exit, string Output) RunToEnd(string dataDir, params string[] more)
     {
-        using var p = Process.Start(Game(dataDir, "1"))!;
+        using var p = Process.Start(Game(dataDir, "1", more))!;
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(60_000), "the game did not end");
@@ -65,6 +66,12 @@ public sealed class ProfileLockTests : IDisposable
 
             var beside = RunToEnd(Path.Combine(m_dir, "other"));
             Assert.True(beside.Exit == Program.ExitOk, beside.Output);
+
+            // Checking a replay plays in a world of its own: it runs beside the game holding the profile.
+            string proof = Path.Combine(ParkDrive.Engine.Content.ResourceStore.FindContentDir(), "Replays", "Level_001.pdreplay");
+            var check = RunToEnd(profile, "--replay", proof);
+            Assert.True(check.Exit == Program.ExitOk, check.Output);
+            Assert.Contains("reproduced exactly", check.Output);
 
             holder.Kill();
             holder.WaitForExit();

@@ -32,7 +32,7 @@ public sealed class AdOverlay : PersistentBehaviour<AdOverlay>
     internal GameObject m_toast = null!;
     internal Text m_toastText = null!;
 
-    readonly List<VisibleBanner> m_banners = new();
+    readonly List<VisibleBanner> m_banners = new(4);
     FullScreenAd? m_shown;
     int m_shownSecond = -1;
     bool m_shownCanClose, m_shownWatched;
@@ -208,6 +208,9 @@ public sealed class AdOverlay : PersistentBehaviour<AdOverlay>
         _ => "interstitial",
     };
 
+    string? m_bannerLineNetwork;
+    string m_bannerLine = "";
+
     void ShowBanner(AdScreen screen)
     {
         screen.GetBanners(m_banners);
@@ -222,7 +225,13 @@ public sealed class AdOverlay : PersistentBehaviour<AdOverlay>
             m_banner.SetActive(top is not null);
             if (top is not null)
             {
-                m_bannerText.Content = $"AD \u00b7 placeholder banner \u00b7 {top.Network}";
+                // Made again only for another network: a banner that comes back mid-drive makes no text.
+                if (!string.Equals(m_bannerLineNetwork, top.Network, StringComparison.Ordinal))
+                {
+                    m_bannerLineNetwork = top.Network;
+                    m_bannerLine = $"AD \u00b7 placeholder banner \u00b7 {top.Network}";
+                }
+                m_bannerText.Content = m_bannerLine;
                 var r = m_banner.UIRect();
                 r.SizeDelta = new Vector2(0f, top.Height);
             }

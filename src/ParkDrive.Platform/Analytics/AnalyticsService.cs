@@ -45,8 +45,9 @@ public sealed class AnalyticsService : IDisposable
     readonly Func<long> m_clock;
     readonly object m_queueLock = new();
     readonly object m_flushLock = new();
-    readonly List<AnalyticsEvent> m_queue = new();
-    readonly List<AnalyticsEvent> m_batch = new();
+    // Room for the events of a few flush periods of play, so queueing one mid-drive does not grow the queue.
+    readonly List<AnalyticsEvent> m_queue = new(FreeEvents * 4);
+    readonly List<AnalyticsEvent> m_batch = new(FreeEvents * 4);
     // Written events come back here when the sink does not keep them, so an event sent mid-drive allocates
     // nothing (guarded by the queue lock).
     readonly Stack<AnalyticsEvent> m_free = new(FreeEvents);
