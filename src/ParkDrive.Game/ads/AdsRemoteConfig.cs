@@ -105,6 +105,8 @@ public static class AdsRemoteConfig
         // The last order read per placement: the document, the country and what they gave. The waterfalls are
         // sorted again at every request (mid-drive too); a document already read is not parsed again.
         public readonly Dictionary<AdPlacement, ReadOrder> Orders = new();
+        // The order document's UTF-8 text while it is read (kept for the next one).
+        public byte[] Utf8 = new byte[4096];
     }
 
     sealed class ReadOrder
@@ -264,18 +266,49 @@ public static class AdsRemoteConfig
         return known.Order;
     }
 
+    // How the document's members are taken: the last definition of a member counts, as a parsed document has it.
+    enum Member { None, Text, NotText }
+
+    /// <summary>
+    /// Reads the order for the country (else the default member) straight from the document's UTF-8 text with a
+    /// reader: no document object, and an order text equal to one already read is that same string. The order
+    /// documents arrive (or change) while the first drive runs, and each new one is read at the next ad request.
+    /// </summary>
     static string ReadConfigStr(string jsonText, AdPlacement placement, string country, ReadOrder read)
     {
         try
         {
-            using var doc = JsonDocument.Parse(jsonText ?? "");
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new InvalidOperationException("order document is not a JSON object");
+            var v = V;
+            string text = jsonText ?? "";
+            int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+            if (v.Utf8.Length < most) v.Utf8 = new byte[Math.Max(most, v.Utf8.Length * 2)];
+            int n = System.Text.Encoding.UTF8.GetBytes(text, v.Utf8);
+            var reader = new Utf8JsonReader(v.Utf8.AsSpan(0, n));
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new InvalidOperationException("order document is not a JSON object");
+            bool hasLocal = false;
+            Member byCountry = Member.None, byDefault = Member.None;
+            string? countryOrder = null, defaultOrder = null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                bool isLocal = reader.ValueTextEquals(local), isCountry = reader.ValueTextEquals(country), isDefault = reader.ValueTextEquals("default");
+                reader.Read();
+                hasLocal |= isLocal;
+                if (isCountry || isDefault)
+                {
+                    bool isText = reader.TokenType == JsonTokenType.String;
+                    string? order = isText ? KnownOrder(ref reader, v) : null;
+                    if (isCountry) { byCountry = isText ? Member.Text : Member.NotText; countryOrder = order; }
+                    if (isDefault) { byDefault = isText ? Member.Text : Member.NotText; defaultOrder = order; }
+                }
+                reader.Skip();
+            }
+            // The rest of the text must be nothing but white space.
+            if (reader.Read()) throw new InvalidOperationException("order document has more after its object");
             read.ReadEvent = true;
-            read.ReadRemote = !root.TryGetProperty(local, out _);
+            read.ReadRemote = !hasLocal;
             ConfigGetEvent(read.ReadRemote, placement);
-            if (root.TryGetProperty(country, out var byCountry)) return AsString(byCountry, country);
-            if (root.TryGetProperty("default", out var byDefault)) return AsString(byDefault, "default");
+            if (byCountry != Member.None) return byCountry == Member.Text ? countryOrder! : throw new InvalidOperationException($"member \"{country}\" is not a string");
+            if (byDefault != Member.None) return byDefault == Member.Text ? defaultOrder! : throw new InvalidOperationException("member \"default\" is not a string");
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
@@ -286,10 +319,13 @@ public static class AdsRemoteConfig
         return default_config;
     }
 
-    static string AsString(JsonElement e, string member)
+    /// <summary>The string the reader stands on: an order already read when the text is the same, else a new one.</summary>
+    static string KnownOrder(ref Utf8JsonReader reader, Values v)
     {
-        if (e.ValueKind != JsonValueKind.String) throw new InvalidOperationException($"member \"{member}\" is not a string");
-        return e.GetString() ?? "";
+        foreach (var known in v.Orders.Values)
+            if (known.Order.Length > 0 && reader.ValueTextEquals(known.Order)) return known.Order;
+        if (reader.ValueTextEquals(default_config)) return default_config;
+        return reader.GetString() ?? "";
     }
 
     public static void ConfigGetEvent(bool remote, AdPlacement placement)

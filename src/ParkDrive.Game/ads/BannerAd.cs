@@ -16,6 +16,8 @@ public sealed class BannerAd : PersistentBehaviour<BannerAd>
     bool m_started, m_switchedOff;
     AdCallback? m_callback;
     Action? m_onRemote;
+    // The delayed calls' delegates, made once: retries and refreshes are planned mid-drive.
+    Action? m_require, m_refreshUnityBanner;
     GAWrapper? m_remoteSource;
 
     public bool IsRequiring => m_isRequiring;
@@ -23,11 +25,13 @@ public sealed class BannerAd : PersistentBehaviour<BannerAd>
     protected override void Start()
     {
         if (Instance != this) return;
+        m_require = Require;
+        m_refreshUnityBanner = RefreshUnityBanner;
         m_started = true;
         m_onRemote = OnRemoteValues;
         m_remoteSource = GAWrapper.Instance;
         if (m_remoteSource) m_remoteSource!.RemoteValuesChanged += m_onRemote;
-        if (GAWrapper.ShowAd) Invoke(Require, 3f);
+        if (GAWrapper.ShowAd) Invoke(nameof(Require), m_require ??= Require, 3f);
         else m_switchedOff = true;
     }
 
@@ -54,7 +58,7 @@ public sealed class BannerAd : PersistentBehaviour<BannerAd>
         {
             m_switchedOff = false;
             m_failures = 0;
-            if (!m_isRequiring && !IsInvoking(nameof(Require))) Invoke(Require, 0.5f);
+            if (!m_isRequiring && !IsInvoking(nameof(Require))) Invoke(nameof(Require), m_require ??= Require, 0.5f);
         }
     }
 
@@ -80,13 +84,13 @@ public sealed class BannerAd : PersistentBehaviour<BannerAd>
         {
             m_failures++;
             CancelInvoke(nameof(Require));
-            Invoke(Require, (float)AdLoadBackoff.DelayAfter(m_failures));
+            Invoke(nameof(Require), m_require ??= Require, (float)AdLoadBackoff.DelayAfter(m_failures));
             return;
         }
         m_failures = 0;
         if (ad == Advertiser.UnityAd)
         {
-            Invoke(RefreshUnityBanner, 40f);
+            Invoke(nameof(RefreshUnityBanner), m_refreshUnityBanner ??= RefreshUnityBanner, 40f);
         }
     }
 
@@ -95,11 +99,11 @@ public sealed class BannerAd : PersistentBehaviour<BannerAd>
         if (!GAWrapper.ShowAd) return;
         if (!m_canShow)
         {
-            Invoke(RefreshUnityBanner, 1f);
+            Invoke(nameof(RefreshUnityBanner), m_refreshUnityBanner ??= RefreshUnityBanner, 1f);
             return;
         }
         if (Ads.Instance) Ads.Instance!.HideBanner();
-        Invoke(Require, 0.5f);
+        Invoke(nameof(Require), m_require ??= Require, 0.5f);
     }
 
     public void SetCanShow(bool can) => m_canShow = can;

@@ -32,11 +32,14 @@ public sealed partial class GamePlay
         m_isIdleCamera = true;
     }
 
+    // Made when the controller wakes: the start tap plans the switch mid-drive.
+    Action? m_setNormalCamera;
+
     public void SetStartCamera()
     {
         SetLive(StartCam);
         m_isIdleCamera = false;
-        Invoke(nameof(SetNormalCamera), SetNormalCamera, StartCameraDura);
+        Invoke(nameof(SetNormalCamera), m_setNormalCamera ??= SetNormalCamera, StartCameraDura);
     }
 
     public void SetNormalCamera()

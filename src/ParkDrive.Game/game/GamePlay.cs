@@ -136,6 +136,7 @@ public sealed partial class GamePlay : PersistentBehaviour<GamePlay>
 
     protected override void OnFirstAwake()
     {
+        m_setNormalCamera = SetNormalCamera;
         SetState(GameState.Hall);
         IsStageReady = false;
 
