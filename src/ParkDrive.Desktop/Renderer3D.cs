@@ -98,7 +98,14 @@ sealed unsafe class Renderer3D : IDisposable
     Vector3 m_camPos, m_camFwd, m_sunDir;
     float m_fogDensity;
     bool m_fogOn;
-    float m_tanHalfFov, m_aspect, m_far;
+    float m_tanHalfFov, m_aspect, m_far, m_near;
+    int m_vx, m_vy, m_vw, m_vh, m_targetH;
+
+    // The picture is cut into cells; a lit mesh is drawn per group of cells with the lamps that show there.
+    const int Cols = 4, Rows = 6;
+    readonly int[] m_cellMask = new int[Cols * Rows];
+    readonly CellRun[] m_runs = new CellRun[Cols * Rows];
+    readonly Rect[] m_lampRect = new Rect[Shaders.MaxPointLights];
 
     /// <summary>Accumulated ticks per pass: background, opaque, shadows, transparent, particles.</summary>
     public readonly long[] PassTicks = new long[5];
@@ -242,13 +249,15 @@ sealed unsafe class Renderer3D : IDisposable
         m_camUp = Conv.Gl(ct.Up);
         m_aspect = vw / (float)Math.Max(1, vh);
         float near = MathF.Max(0.01f, cam.NearClipPlane);
+        m_near = near;
+        m_vx = vx; m_vy = vy; m_vw = Math.Max(1, vw); m_vh = Math.Max(1, vh); m_targetH = targetH;
         m_far = MathF.Max(near + 0.1f, cam.FarClipPlane);
         m_tanHalfFov = cam.TanHalfFov(m_aspect);
         m_view = Matrix4x4.CreateLookAt(m_eye, m_eye + Conv.Gl(m_camFwd), m_camUp);
         m_proj = Perspective(m_tanHalfFov, m_aspect, near, m_far);
 
         long tp = System.Diagnostics.Stopwatch.GetTimestamp();
-        DrawBackground(cam, env, vx, vy, vw, vh);
+        DrawBackground(cam, vx, vy, vw, vh);
         Mark(0, ref tp);
 
         Rlgl.DrawRenderBatchActive();
@@ -290,6 +299,7 @@ sealed unsafe class Renderer3D : IDisposable
         SortFrontToBack();
         for (int i = 0; i < m_opaqueCount; i++) DrawRenderer(m_opaque[i].Renderer, m_opaque[i].Material, m_opaque[i].Bounds);
         Array.Clear(m_opaque, 0, m_opaqueCount);
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(env, vy, vh);
 
         Mark(1, ref tp);
         // Contact shadows lie on what was just drawn.
@@ -354,7 +364,7 @@ sealed unsafe class Renderer3D : IDisposable
         }
     }
 
-    static Matrix4x4 Perspective(float tanHalf, float aspect, float near, float far)
+    internal static Matrix4x4 Perspective(float tanHalf, float aspect, float near, float far)
     {
         float f = 1f / tanHalf;
         var m = new Matrix4x4();
@@ -366,14 +376,18 @@ sealed unsafe class Renderer3D : IDisposable
         return m;
     }
 
-    void DrawBackground(Engine.Rendering.Camera cam, RenderEnvironment env, int vx, int vy, int vw, int vh)
+    /// <summary>A plain background colour; the sky comes after the opaque meshes (<see cref="DrawSky"/>).</summary>
+    static void DrawBackground(Engine.Rendering.Camera cam, int vx, int vy, int vw, int vh)
     {
-        if (cam.ClearFlags == CameraClearFlags.SolidColor)
-        {
-            Raylib.DrawRectangle(vx, vy, vw, vh, Conv.ToRl(cam.BackgroundColor));
-            return;
-        }
-        if (cam.ClearFlags != CameraClearFlags.Skybox) return;
+        if (cam.ClearFlags == CameraClearFlags.SolidColor) Raylib.DrawRectangle(vx, vy, vw, vh, Conv.ToRl(cam.BackgroundColor));
+    }
+
+    /// <summary>
+    /// The sky gradient, after the opaque meshes and behind them: drawn at the far end of the depth range with the
+    /// depth test on, so only pixels nothing covers are shaded (once, without blending when it is opaque).
+    /// </summary>
+    void DrawSky(RenderEnvironment env, int vy, int vh)
+    {
         // Where the horizon crosses the screen: straight ahead, flattened, far away.
         Vector3 flat = new(m_camFwd.X, 0f, m_camFwd.Z);
         float horizon;
@@ -388,18 +402,44 @@ sealed unsafe class Renderer3D : IDisposable
         var top = Conv.ToRl(env.SkyTop);
         var hor = Conv.ToRl(env.Fog ? EColor.Lerp(env.SkyHorizon, env.FogColor, 0.6f) : env.SkyHorizon);
         var bottom = Conv.ToRl(env.Fog ? env.FogColor : env.SkyBottom);
-        // An opaque sky covers what is under it: drawn without blending, software GL reads no destination pixels.
         bool opaque = top.A == 255 && hor.A == 255 && bottom.A == 255;
-        Raylib.BeginScissorMode(vx, vy, vw, vh);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         if (opaque) Rlgl.DisableColorBlend();
         int skyH = (int)(vh * 0.75f);
         int h0 = (int)horizon - skyH;
-        if (h0 > vy) Raylib.DrawRectangle(vx, vy, vw, h0 - vy + 1, top);
-        Raylib.DrawRectangleGradientV(vx, h0, vw, skyH + 1, top, hor);
+        Rlgl.Begin(DrawMode.Quads);
+        if (h0 > vy) SkyBand(vy, h0 + 1, top, top, vy, vh);
+        SkyBand(h0, h0 + skyH + 1, top, hor, vy, vh);
         int below = vy + vh - (int)horizon;
-        if (below > 0) Raylib.DrawRectangleGradientV(vx, (int)horizon, vw, below + 1, hor, bottom);
-        Raylib.EndScissorMode();
+        if (below > 0) SkyBand((int)horizon, vy + vh + 1, hor, bottom, vy, vh);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
         if (opaque) Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(m_proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(m_view));
+    }
+
+    /// <summary>A band of the sky across the view from pixel row y0 to y1, colour a above fading to b below.</summary>
+    static void SkyBand(int y0, int y1, Raylib_cs.Color a, Raylib_cs.Color b, int vy, int vh)
+    {
+        // Rows of the view to its clip space, at the far end of the depth range (the cleared depth still passes).
+        const float Far = 0.99999f;
+        float t = 1f - 2f * (y0 - vy) / vh, u = 1f - 2f * (y1 - vy) / vh;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Color4ub(a.R, a.G, a.B, a.A);
+        Rlgl.Vertex3f(-1f, t, Far);
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A);
+        Rlgl.Vertex3f(-1f, u, Far);
+        Rlgl.Vertex3f(1f, u, Far);
+        Rlgl.Color4ub(a.R, a.G, a.B, a.A);
+        Rlgl.Vertex3f(1f, t, Far);
     }
 
     void SetFrameUniforms(RenderWorld rw, RenderEnvironment env)
@@ -451,6 +491,13 @@ sealed unsafe class Renderer3D : IDisposable
             if (n < Shaders.MaxPointLights) n++;
         }
         m_pointCount = n;
+        var all = new Rect { X0 = float.MinValue, Y0 = float.MinValue, X1 = float.MaxValue, Y1 = float.MaxValue };
+        for (int i = 0; i < n; i++)
+        {
+            var w = m_pointWorld[i];
+            var half = new Vector3(w.W);
+            m_lampRect[i] = ScreenRect(new Bounds(new Vector3(w.X, w.Y, w.Z), half * 2f), out var r) ? r : all;
+        }
     }
 
     /// <summary>
@@ -520,6 +567,145 @@ sealed unsafe class Renderer3D : IDisposable
         var tex = mat.MainTexture is null ? default : m_textures.Get(mat.MainTexture);
         m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture is null ? m_textures.WhiteTexture : tex.Texture;
         int lamps = mat.Unlit || m_pointCount == 0 ? 0 : LampsReaching(bounds);
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        var model = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * s_mirror);
+        if (lamps == 0 || !ScreenRect(bounds, out var rect)) DrawWith(gm, mat, model, lamps);
+        else DrawInCells(gm, mat, model, lamps, rect);
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+        Triangles += gm.Mesh.TriangleCount;
+    }
+
+    /// <summary>
+    /// A lit mesh drawn part by part over the screen's cells, each part with the lamps whose reach shows in its cells
+    /// (a lamp lights no pixel outside the picture of its reach); neighbouring cells with the same lamps draw together.
+    /// </summary>
+    void DrawInCells(GpuMesh gm, EMaterial mat, Matrix4x4 model, int lamps, Rect rect)
+    {
+        // The cells the mesh covers and each one's lamps.
+        int c0 = CellCol(rect.X0), c1 = CellCol(rect.X1), r0 = CellRow(rect.Y0), r1 = CellRow(rect.Y1);
+        int distinct = -1;
+        bool one = true;
+        for (int row = r0; row <= r1; row++)
+            for (int col = c0; col <= c1; col++)
+            {
+                int m = lamps & CellLamps(col, row);
+                m_cellMask[row * Cols + col] = m;
+                if (distinct == -1) distinct = m;
+                else if (distinct != m) one = false;
+            }
+        if (one) { DrawWith(gm, mat, model, distinct); return; }
+
+        int runs = CellRuns(m_cellMask, Cols, c0, c1, r0, r1, m_runs);
+        for (int i = 0; i < runs; i++)
+        {
+            var run = m_runs[i];
+            int x0 = CellX(run.Col0), x1 = CellX(run.Col1 + 1), y0 = CellY(run.Row0), y1 = CellY(run.Row1 + 1);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x0, m_targetH - y1, x1 - x0, y1 - y0);
+            DrawWith(gm, mat, model, run.Mask);
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    /// <summary>Cells from <see cref="Col0"/> to <see cref="Col1"/> and <see cref="Row0"/> to <see cref="Row1"/> (inclusive) that share one lamp mask.</summary>
+    internal readonly record struct CellRun(int Col0, int Col1, int Row0, int Row1, int Mask);
+
+    /// <summary>
+    /// Cuts the cells [c0, c1] x [r0, r1] of a grid of lamp masks (row by row, <paramref name="cols"/> wide) into
+    /// rectangles of equal masks: runs along a row, grown downwards while the next row holds the same run. Every cell
+    /// lands in exactly one rectangle. The masks are used up (set to -1).
+    /// </summary>
+    internal static int CellRuns(int[] masks, int cols, int c0, int c1, int r0, int r1, CellRun[] runs)
+    {
+        int n = 0;
+        for (int row = r0; row <= r1; row++)
+            for (int col = c0; col <= c1; col++)
+            {
+                int m = masks[row * cols + col];
+                if (m < 0) continue;
+                int end = col;
+                while (end < c1 && masks[row * cols + end + 1] == m) end++;
+                int bottom = row;
+                while (bottom < r1 && SameRun(masks, cols, bottom + 1, col, end, m)) bottom++;
+                for (int rr = row; rr <= bottom; rr++)
+                    for (int cc = col; cc <= end; cc++) masks[rr * cols + cc] = -1;
+                runs[n++] = new CellRun(col, end, row, bottom, m);
+                col = end;
+            }
+        return n;
+    }
+
+    static bool SameRun(int[] masks, int cols, int row, int col, int end, int m)
+    {
+        for (int c = col; c <= end; c++) if (masks[row * cols + c] != m) return false;
+        return true;
+    }
+
+    int CellCol(float x) => Math.Clamp((int)((x - m_vx) * Cols / m_vw), 0, Cols - 1);
+    int CellRow(float y) => Math.Clamp((int)((y - m_vy) * Rows / m_vh), 0, Rows - 1);
+    int CellX(int col) => m_vx + m_vw * col / Cols;
+    int CellY(int row) => m_vy + m_vh * row / Rows;
+
+    /// <summary>The lamps whose reach shows in a cell (a lamp's picture rectangle overlapping it).</summary>
+    int CellLamps(int col, int row)
+    {
+        float x0 = CellX(col), x1 = CellX(col + 1), y0 = CellY(row), y1 = CellY(row + 1);
+        int mask = 0;
+        for (int i = 0; i < m_pointCount; i++)
+        {
+            var l = m_lampRect[i];
+            if (l.X0 < x1 && l.X1 > x0 && l.Y0 < y1 && l.Y1 > y0) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    /// <summary>A rectangle of the target in pixels, top-left origin.</summary>
+    internal struct Rect { public float X0, Y0, X1, Y1; }
+
+    /// <summary>
+    /// Where a box shows on this camera's picture, a pixel larger all round: the outline of its part in front of the
+    /// near plane (its corners there and where its edges cross the plane). False when none of it is in front.
+    /// </summary>
+    bool ScreenRect(in Bounds b, out Rect rect) => ScreenRect(b, m_view * m_proj, m_near, m_vx, m_vy, m_vw, m_vh, out rect);
+
+    internal static bool ScreenRect(in Bounds b, in Matrix4x4 viewProj, float near, int vx, int vy, int vw, int vh, out Rect rect)
+    {
+        rect = new Rect { X0 = float.MaxValue, Y0 = float.MaxValue, X1 = float.MinValue, Y1 = float.MinValue };
+        Vector3 lo = b.Center - b.Extents, hi = b.Center + b.Extents;
+        Span<Vector4> clip = stackalloc Vector4[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) != 0 ? hi.X : lo.X, (i & 2) != 0 ? hi.Y : lo.Y, (i & 4) != 0 ? hi.Z : lo.Z);
+            clip[i] = Vector4.Transform(new Vector4(Conv.Gl(p), 1f), viewProj);
+        }
+        bool any = false;
+        for (int i = 0; i < 8; i++)
+        {
+            if (clip[i].W >= near) { Grow(ref rect, clip[i], near, vx, vy, vw, vh); any = true; }
+            // Each edge once, from its lower corner: where it crosses the near plane.
+            for (int axis = 1; axis < 8; axis <<= 1)
+            {
+                if ((i & axis) != 0) continue;
+                Vector4 a = clip[i], c = clip[i | axis];
+                if ((a.W >= near) == (c.W >= near)) continue;
+                Grow(ref rect, Vector4.Lerp(a, c, (near - a.W) / (c.W - a.W)), near, vx, vy, vw, vh);
+            }
+        }
+        rect.X0 -= 1f; rect.Y0 -= 1f; rect.X1 += 1f; rect.Y1 += 1f;
+        return any;
+    }
+
+    static void Grow(ref Rect rect, Vector4 clip, float near, int vx, int vy, int vw, int vh)
+    {
+        float w = MathF.Max(clip.W, near);
+        float x = vx + (clip.X / w + 1f) * 0.5f * vw, y = vy + (1f - clip.Y / w) * 0.5f * vh;
+        rect.X0 = MathF.Min(rect.X0, x); rect.X1 = MathF.Max(rect.X1, x);
+        rect.Y0 = MathF.Min(rect.Y0, y); rect.Y1 = MathF.Max(rect.Y1, y);
+    }
+
+    /// <summary>Draws a mesh with its material and the given lamps.</summary>
+    void DrawWith(GpuMesh gm, EMaterial mat, Matrix4x4 model, int lamps)
+    {
         var v = Pick(mat, lamps);
         Use(v);
         if (lamps != 0) SetLamps(v, lamps);
@@ -537,11 +723,8 @@ sealed unsafe class Renderer3D : IDisposable
         Set(v.Water, new Vector2(1f, m_waterTime));
         var s = mat.MainTextureScale;
         Set(v.Uv, new Vector4(mat.MainTextureOffset.X, mat.MainTextureOffset.Y, s.X, s.Y));
-        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(gm.Mesh, m_material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix * s_mirror));
-        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+        Raylib.DrawMesh(gm.Mesh, m_material, model);
         DrawCalls++;
-        Triangles += gm.Mesh.TriangleCount;
     }
 
     GpuMesh? Gpu(EMesh mesh)

@@ -32,6 +32,8 @@ sealed unsafe partial class WindowApp : IDisposable
     LevelWarmUp? m_warmUp;
     RenderScale? m_scale;
     readonly Stopwatch m_clock = new();
+    /// <summary>How long the last frame took, its wait included: the next frame's time step.</summary>
+    float m_frameSeconds = 1f / 60f;
     bool m_hadFocus = true;
     int m_vibrations;
     float m_nudgeStart = -1f;
@@ -78,7 +80,7 @@ sealed unsafe partial class WindowApp : IDisposable
         m_painter = new UiPainter(m_textures);
         m_warmUp = new LevelWarmUp(m_textures, m_painter);
         // Screenshots and fixed-step runs repeat exactly: full resolution unless a scale is asked for.
-        m_scale = new RenderScale(m_o.RenderScale ?? (m_o.FixedStep || m_o.Screenshot is not null ? 1f : null));
+        m_scale = new RenderScale(m_o.RenderScale ?? (m_o.FixedStep || m_o.Screenshot is not null ? 1f : null), m_o.Fps > 0 ? 1000.0 / m_o.Fps : 1000.0 / 60.0);
         m_audio = new RaylibAudio();
         StartClock.Mark("renderer+fonts+audio");
 
@@ -113,6 +115,9 @@ sealed unsafe partial class WindowApp : IDisposable
 
         using var probe = Environment.GetEnvironmentVariable("PARKDRIVE_ALLOC_PROBE") == "1" ? new AllocationProbe() : null;
         m_clock.Start();
+        // The game paces its own frames, so it knows what each frame's work took apart from the wait for its turn.
+        Raylib.SetTargetFPS(0);
+        var pacer = new FramePacer(m_clock, m_o.Fps);
         long last = m_clock.ElapsedTicks;
         bool first = true;
         try
@@ -136,16 +141,18 @@ sealed unsafe partial class WindowApp : IDisposable
                 if (script.QuitRequested) break;
             }
 
-            float dt = first || m_o.FixedStep ? 1f / Math.Max(30, m_o.Fps == 0 ? 60 : m_o.Fps) : Raylib.GetFrameTime();
+            float dt = first || m_o.FixedStep ? 1f / Math.Max(30, m_o.Fps == 0 ? 60 : m_o.Fps) : m_frameSeconds;
             first = false;
             m_driving.BeforeFrame(m_world);
             m_world.Frame(dt);
             m_driving.AfterFrame(m_world, m_world.Time.UnscaledTime);
             if (m_frame == 1) StartClock.Mark("first-frame");
             StartClock.AfterFrame(m_o.Timing);
+            m_scale!.AddFrame((m_clock.ElapsedTicks - last) * 1000.0 / Stopwatch.Frequency);
+            pacer.Wait();
             long now = m_clock.ElapsedTicks;
+            m_frameSeconds = (float)((now - last) / (double)Stopwatch.Frequency);
             if (m_frame > 1) m_stats.Add((now - last) * 1000.0 / Stopwatch.Frequency);
-            m_scale!.AddFrame((now - last) * 1000.0 / Stopwatch.Frequency);
             if (m_frame == 120) m_stats.MarkSteady();
             last = now;
             if (m_o.Frames is { } n && m_frame >= n) break;
@@ -281,7 +288,7 @@ sealed unsafe partial class WindowApp : IDisposable
 
     void DrawDevOverlay(EngineWorld world)
     {
-        string line = $"{Raylib.GetFPS()} fps  {m_renderer!.DrawCalls} draws  {RenderWorld.Of(world).Renderers.Count} renderers";
+        string line = $"{1f / MathF.Max(m_frameSeconds, 1e-4f):0} fps  {m_renderer!.DrawCalls} draws  {RenderWorld.Of(world).Renderers.Count} renderers";
         m_painter!.DrawOverlayText(line, 8, 8, 18, EColor.White);
     }
 

@@ -58,24 +58,37 @@ public sealed class RenderScaleTests
     static void Frames(RenderScale s, int n, double ms) { for (int i = 0; i < n; i++) s.AddFrame(ms); }
 
     [Fact]
-    public void The_view_drops_while_frames_miss_the_budget_and_comes_back_when_they_keep_it()
+    public void The_view_drops_to_the_size_that_fits_and_steps_up_when_the_larger_one_would_fit()
     {
         var s = new RenderScale(null);
-        Frames(s, 30, 16.7);
+        Frames(s, 60, 12);
         Assert.Equal(1f, s.Scale);
-        Frames(s, 30, 30);
-        Assert.Equal(1f - RenderScale.Step, s.Scale);
-        Frames(s, 300, 40);
+        // 30 ms of work at full resolution: at once to the size whose pixels take 80 % of the budget (0.667, a step
+        // below), not one step per window.
+        Frames(s, 15, 30);
+        Assert.Equal(0.625f, s.Scale);
+        Frames(s, 15, 40);
         Assert.Equal(RenderScale.Min, s.Scale);
-        Frames(s, 300, 16.7);
+        // Room, but not for the next size's pixels (10 ms would be 15.6 ms there).
+        Frames(s, 600, 10);
+        Assert.Equal(RenderScale.Min, s.Scale);
+        Frames(s, 120, 8);
         Assert.Equal(RenderScale.Min + RenderScale.Step, s.Scale);
         // Raised and missed at once: down again, and held there far longer than the usual calm spell.
-        Frames(s, 30, 30);
+        Frames(s, 15, 30);
         Assert.Equal(RenderScale.Min, s.Scale);
-        Frames(s, 600, 16.7);
+        Frames(s, 600, 8);
         Assert.Equal(RenderScale.Min, s.Scale);
-        Frames(s, 1500, 16.7);
+        Frames(s, 1500, 8);
         Assert.True(s.Scale > RenderScale.Min);
+    }
+
+    [Fact]
+    public void A_slower_frame_rate_gives_a_longer_budget()
+    {
+        var s = new RenderScale(null, 1000.0 / 30);
+        Frames(s, 300, 25);
+        Assert.Equal(1f, s.Scale);
     }
 
     [Fact]
