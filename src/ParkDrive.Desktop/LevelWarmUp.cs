@@ -40,6 +40,10 @@ sealed class LevelWarmUp
         m_roots.Clear();
         // Nothing more is painted until the next level's screens: the painters' spare buffer may go.
         SpritePainter.DropSpare();
+        // The garbage of the last drive, the screens since and this level's loading goes now, and the collector
+        // gives the memory it held back: its first budget is tens of megabytes on a large cache, so without this
+        // the heap grows with every level played until a collection happens to come by.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // Loading the level freed more C heap than it kept.
         NativeHeap.Trim();
     }

@@ -25,15 +25,13 @@ sealed unsafe partial class UiPainter
         if (path is null) return null;
         var codepoints = new int[95];
         for (int c = 0; c < codepoints.Length; c++) codepoints[c] = 32 + c;
-        var f = Raylib.LoadFontEx(path, LargeBase, codepoints, codepoints.Length);
+        var f = FontAtlasAlpha.Load(path, LargeBase, codepoints);
         if (f.Texture.Id == 0 || f.GlyphCount == 0)
         {
             if (f.Texture.Id != 0) Raylib.UnloadFont(f);
             Log.Warning($"The large text atlas ({LargeBase} px) could not be made; big texts are scaled up from the smaller one.");
             return null;
         }
-        DropGlyphBitmaps(f);
-        FontAtlasAlpha.ToAlphaOnly(ref f);
         Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         m_large[i] = f;

@@ -67,11 +67,9 @@ sealed unsafe partial class UiPainter : IDisposable
             Font f = default;
             if (path is not null)
             {
-                f = Raylib.LoadFontEx(path, m_fontBase[i], codepoints, codepoints.Length);
+                f = FontAtlasAlpha.Load(path, m_fontBase[i], codepoints);
                 if (f.Texture.Id != 0 && f.GlyphCount > 0 && Raylib.MeasureTextEx(f, "Ag", 20, 0).X > 0f)
                 {
-                    DropGlyphBitmaps(f);
-                    FontAtlasAlpha.ToAlphaOnly(ref f);
                     Raylib.GenTextureMipmaps(ref f.Texture);
                     Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
                     m_ownFont[i] = true;
@@ -90,22 +88,6 @@ sealed unsafe partial class UiPainter : IDisposable
                 m_fontBase[i] = Math.Max(1, f.BaseSize);
             }
             m_fonts[i] = f;
-        }
-    }
-
-    /// <summary>
-    /// Texts draw from the atlas, its rectangles and the glyph metrics alone: the bitmap of every glyph that the
-    /// font loader keeps beside them is CPU memory nothing reads again (several MB for the four atlases).
-    /// </summary>
-    static void DropGlyphBitmaps(Font f)
-    {
-        for (int i = 0; i < f.GlyphCount; i++)
-        {
-            ref var g = ref f.Glyphs[i];
-            if (g.Image.Data == null) continue;
-            Raylib.UnloadImage(g.Image);
-            // Unloading the font later frees nothing twice.
-            g.Image = default;
         }
     }
 
