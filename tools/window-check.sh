@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The window's desktop conventions in a real window, each under a private Xvfb, driven with xdotool:
-#   - the first window lies inside screens of 1920x1080, 1366x768 and 3840x2160 at the portrait shape;
+#   - the first window lies inside screens of 1920x1080, 1366x768 and 3840x2160 at the portrait shape, and a
+#     --window larger than the screen is shrunk to fit with one line saying so;
 #   - the window has the game's title and icon; F11 switches to fullscreen and back (screenshots of both);
 #   - F12 (held, and with Ctrl) saves one picture that is not blank into <data dir>/screenshots/ and nothing
 #     anywhere else (raylib's own capture would leave screenshot000.png or a GIF in the working directory);
@@ -56,6 +57,17 @@ for s in 1920x1080 1366x768 3840x2160; do
     pass "first window on $s" "${w}x$h at $x,$y"
   else fail "first window on $s" "${w}x$h at $x,$y"; fi
 done
+
+# A --window larger than the screen is shrunk to fit, keeping its shape, with one line saying so.
+screen 1366x768
+start "$out/too-big" --window 1080x1920 || true
+read -r x y w h < <(geometry)
+stop
+said=$(grep -c "The window 1080x1920 does not fit the screen" "$out/game.log")
+shape=$((w * 16 - h * 9)); shape=${shape#-}
+if [ "$x" -ge 0 ] && [ "$y" -ge 0 ] && [ $((x + w)) -le 1366 ] && [ $((y + h)) -le 768 ] && [ "$shape" -le 16 ] && [ "$said" -eq 1 ]; then
+  pass "a window too big for the screen" "1080x1920 opened at ${w}x$h at $x,$y on 1366x768, said once"
+else fail "a window too big for the screen" "${w}x$h at $x,$y, $said lines about it"; fi
 
 screen 1280x1400
 data="$out/profile"
