@@ -38,12 +38,12 @@ sealed unsafe partial class UiPainter
         return f;
     }
 
-    /// <summary>Makes both large atlases now (a drive's first big text, the countdown, would make one mid-drive).</summary>
-    public void PrepareLargeText()
-    {
-        LargeFont(false);
-        LargeFont(true);
-    }
+    /// <summary>
+    /// Makes the bold large atlas now: a drive's big texts (the countdown, the praise on parking) are bold, and the
+    /// first of them would make it mid-drive. The regular one waits for a big regular text: no screen of play shows
+    /// one, and its 2048 x 2048 atlas with mipmaps is 5.3 MB held for nothing.
+    /// </summary>
+    public void PrepareLargeText() => LargeFont(true);
 
     /// <summary>Width in pixels of a line drawn with <see cref="DrawOverlayText"/>.</summary>
     public float MeasureOverlayText(string text, int size) => Raylib.MeasureTextEx(m_fonts[size > 48 ? 1 : 0], text, size, 0f).X;
