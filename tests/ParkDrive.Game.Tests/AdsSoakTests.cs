@@ -10,6 +10,11 @@ namespace GameTests;
 /// Thousands of requests of every format against networks that fail to fill, fail to show, are closed
 /// early, are tapped and raise their events on worker threads at random moments.
 /// </summary>
+/// <remarks>
+/// Alone on the machine: the racing run needs the thread pool to run the stand-ins' workers while it steps, and
+/// tests running beside it in this process can hold every pool thread until its requests are all answered unfilled.
+/// </remarks>
+[Collection(Quiet.Name)]
 public class AdsSoakTests
 {
     // The frames here run far faster than the worker threads; the show guard counts game time, so it is given
@@ -129,6 +134,9 @@ public class AdsSoakTests
             }
             h.Step();
             frames++;
+            // Racing threads still get some real time: frames here take microseconds, and on a loaded machine
+            // the workers could otherwise be starved until every request had already been answered as unfilled.
+            if (dispatch == Dispatch.Racing && frames % 8 == 0) Thread.Sleep(1);
         }
 
         // Whatever the threads did meanwhile, the end is judged on drained frames: a stuck event fails the drain.
