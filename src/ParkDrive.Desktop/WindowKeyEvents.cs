@@ -36,39 +36,11 @@ static unsafe class WindowKeyEvents
     {
         reason = "";
         if (s_installed) return true;
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
-        {
-            reason = "only known on 64-bit Linux";
-            return false;
-        }
-        try
-        {
-            nint lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            nint initWindow = NativeLibrary.GetExport(lib, "InitWindow");
-            string? path = WindowPointerEvents.MappedFileOf(initWindow);
-            if (path is null) { reason = "raylib's library file was not found"; return false; }
-            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetKeyCallback");
-            if (symbols is null) { reason = "raylib's library has no readable symbol table"; return false; }
-            if (!symbols.TryGetValue("InitWindow", out ulong initAt) || !symbols.TryGetValue("glfwGetCurrentContext", out ulong ctxAt)
-                || !symbols.TryGetValue("glfwSetKeyCallback", out ulong keyAt))
-            {
-                reason = "the window functions are not in raylib's symbol table";
-                return false;
-            }
-            nint bias = initWindow - (nint)initAt;
-            var getContext = (delegate* unmanaged<nint>)(bias + (nint)ctxAt);
-            var setKey = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, int, void>, delegate* unmanaged<nint, int, int, int, int, void>>)(bias + (nint)keyAt);
-            nint window = getContext();
-            if (window == 0) { reason = "no window is open"; return false; }
-            s_prev = setKey(window, &OnKey);
-            s_installed = true;
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException or BadImageFormatException)
-        {
-            reason = e.Message;
-            return false;
-        }
+        if (!WindowLibrary.TryFind(["glfwSetKeyCallback"], out nint window, out var at, out reason)) return false;
+        var setKey = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, int, void>, delegate* unmanaged<nint, int, int, int, int, void>>)at[0];
+        s_prev = setKey(window, &OnKey);
+        s_installed = true;
+        return true;
     }
 
     /// <summary>True once for each F12 press since the last call (the game's screenshot key).</summary>

@@ -35,41 +35,13 @@ static unsafe class WindowPointerEvents
     {
         reason = "";
         if (s_installed) return true;
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
-        {
-            reason = "only known on 64-bit Linux";
-            return false;
-        }
-        try
-        {
-            nint lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            nint initWindow = NativeLibrary.GetExport(lib, "InitWindow");
-            string? path = MappedFileOf(initWindow);
-            if (path is null) { reason = "raylib's library file was not found"; return false; }
-            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback");
-            if (symbols is null) { reason = "raylib's library has no readable symbol table"; return false; }
-            if (!symbols.TryGetValue("InitWindow", out ulong initAt) || !symbols.TryGetValue("glfwGetCurrentContext", out ulong ctxAt)
-                || !symbols.TryGetValue("glfwSetMouseButtonCallback", out ulong buttonAt) || !symbols.TryGetValue("glfwSetCursorPosCallback", out ulong cursorAt))
-            {
-                reason = "the window functions are not in raylib's symbol table";
-                return false;
-            }
-            nint bias = initWindow - (nint)initAt;
-            var getContext = (delegate* unmanaged<nint>)(bias + (nint)ctxAt);
-            var setButton = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)(bias + (nint)buttonAt);
-            var setCursor = (delegate* unmanaged<nint, delegate* unmanaged<nint, double, double, void>, delegate* unmanaged<nint, double, double, void>>)(bias + (nint)cursorAt);
-            nint window = getContext();
-            if (window == 0) { reason = "no window is open"; return false; }
-            s_prevButton = setButton(window, &OnButton);
-            s_prevCursor = setCursor(window, &OnCursor);
-            s_installed = true;
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException or BadImageFormatException)
-        {
-            reason = e.Message;
-            return false;
-        }
+        if (!WindowLibrary.TryFind(["glfwSetMouseButtonCallback", "glfwSetCursorPosCallback"], out nint window, out var at, out reason)) return false;
+        var setButton = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)at[0];
+        var setCursor = (delegate* unmanaged<nint, delegate* unmanaged<nint, double, double, void>, delegate* unmanaged<nint, double, double, void>>)at[1];
+        s_prevButton = setButton(window, &OnButton);
+        s_prevCursor = setCursor(window, &OnCursor);
+        s_installed = true;
+        return true;
     }
 
     /// <summary>Moves the events recorded since the last call into <paramref name="into"/> (cleared first).</summary>
@@ -96,24 +68,6 @@ static unsafe class WindowPointerEvents
         if (s_prevCursor != null) s_prevCursor(window, x, y);
         try { s_events.Add(new Event(PointerEventKind.Move, Raylib.GetMousePosition())); }
         catch (Exception) { }
-    }
-
-    /// <summary>The file mapped into this process at <paramref name="address"/>, from /proc/self/maps.</summary>
-    internal static string? MappedFileOf(nint address)
-    {
-        ulong a = (ulong)address;
-        foreach (var line in File.ReadLines("/proc/self/maps"))
-        {
-            int dash = line.IndexOf('-');
-            int space = line.IndexOf(' ');
-            if (dash <= 0 || space <= dash) continue;
-            if (!ulong.TryParse(line.AsSpan(0, dash), System.Globalization.NumberStyles.HexNumber, null, out ulong from)) continue;
-            if (!ulong.TryParse(line.AsSpan(dash + 1, space - dash - 1), System.Globalization.NumberStyles.HexNumber, null, out ulong to)) continue;
-            if (a < from || a >= to) continue;
-            int slash = line.IndexOf('/');
-            return slash < 0 ? null : line[slash..];
-        }
-        return null;
     }
 }
 
